@@ -1,0 +1,46 @@
+using System.Diagnostics;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// The quick run: a short measurement of every figure, printed as "name: value" lines, so that CI
+/// and developers see the numbers in well under a minute. The full runs use BenchmarkDotNet.
+/// </summary>
+internal static class QuickRun
+{
+    public static int Run()
+    {
+        var figures = new List<(string Name, string Value)>();
+        figures.AddRange(CoreFigures());
+        foreach (var (name, value) in figures)
+            Console.WriteLine($"{name}: {value}");
+        return 0;
+    }
+
+    private static IEnumerable<(string, string)> CoreFigures()
+    {
+        var bench = new CoreBenchmarks();
+        bench.SetupFrame();
+        for (var i = 0; i < 200; i++) bench.Frame();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        const int frames = 1000;
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < frames; i++) bench.Frame();
+        watch.Stop();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        bench.Cleanup();
+        yield return ("frame_alloc_bytes", (allocated / frames).ToString());
+        yield return ("frame_us_2000_components", Format(watch.Elapsed.TotalMicroseconds / frames));
+
+        bench.SetupCopy();
+        for (var i = 0; i < 2000; i++) bench.CopyAndDestroyTemplate();
+        const int copies = 20000;
+        watch.Restart();
+        for (var i = 0; i < copies; i++) bench.CopyAndDestroyTemplate();
+        watch.Stop();
+        bench.Cleanup();
+        yield return ("template_copy_us", Format(watch.Elapsed.TotalMicroseconds / copies));
+    }
+
+    internal static string Format(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,399 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>
+/// Turns expanded declarations into blueprints: checks each component type, each setting's name and
+/// the type of its value, and resolves references to objects, templates and assets. Every problem is
+/// added to the errors; binding goes on so that one pass reports them all.
+/// </summary>
+internal sealed class BlueprintBinder
+{
+    private readonly ContentLibrary library;
+    private readonly NodeReader reader;
+    private readonly Dictionary<ObjectDeclaration, int> indexOf = new();
+    private readonly Dictionary<ObjectDeclaration, List<ComponentTypeInfo>> typesOf = new();
+    private IReadOnlyList<ObjectDeclaration> unitRoots = Array.Empty<ObjectDeclaration>();
+    private bool isScene;
+
+    public BlueprintBinder(ContentLibrary library, ContentErrors errors)
+    {
+        this.library = library;
+        reader = new NodeReader(errors);
+    }
+
+    /// <summary>Binds a template's expanded tree into one build unit.</summary>
+    public ObjectBlueprint BindTemplate(ObjectDeclaration root)
+    {
+        var roots = BindUnit(new[] { root }, scene: false);
+        return roots[0];
+    }
+
+    /// <summary>Binds a scene's top objects into one build unit; returns the roots and the unit size.</summary>
+    public (IReadOnlyList<ObjectBlueprint> Roots, int UnitSize) BindScene(IReadOnlyList<ObjectDeclaration> roots)
+    {
+        var bound = BindUnit(roots, scene: true);
+        return (bound, indexOf.Count);
+    }
+
+    private IReadOnlyList<ObjectBlueprint> BindUnit(IReadOnlyList<ObjectDeclaration> roots, bool scene)
+    {
+        indexOf.Clear();
+        typesOf.Clear();
+        unitRoots = roots;
+        isScene = scene;
+        foreach (var root in roots) Number(root);
+        CheckUniqueNames(roots, "the top of the scene");
+        var result = roots.Select(BindObject).ToList();
+        foreach (var blueprint in result) blueprint.UnitSize = indexOf.Count;
+        return result;
+    }
+
+    private void Number(ObjectDeclaration declaration)
+    {
+        indexOf[declaration] = indexOf.Count;
+        var types = new List<ComponentTypeInfo>();
+        foreach (var component in declaration.Components)
+        {
+            var info = library.ComponentTypes.Find(component.TypeName);
+            if (info is null)
+                reader.Errors.Add(component.Spot, component.DocumentPath, $"unknown component type \"{component.TypeName}\"");
+            else
+                types.Add(info);
+        }
+        typesOf[declaration] = types;
+        CheckUniqueNames(declaration.Children, $"\"{declaration.Name}\"");
+        foreach (var child in declaration.Children) Number(child);
+    }
+
+    private void CheckUniqueNames(IReadOnlyList<ObjectDeclaration> siblings, string where)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var sibling in siblings)
+            if (sibling.Name is not null && !seen.Add(sibling.Name))
+                reader.Errors.Add(sibling.Spot, sibling.DocumentPath, $"two objects under {where} are named \"{sibling.Name}\"; names of siblings must be unique");
+    }
+
+    private ObjectBlueprint BindObject(ObjectDeclaration declaration)
+    {
+        var tag = Tags.Untagged;
+        if (declaration.Tag is { } tagValue)
+        {
+            tag = reader.String(tagValue.Node, tagValue.DocumentPath);
+            if (!library.Settings.Tags.Contains(tag))
+                reader.Error(tagValue.Node, tagValue.DocumentPath, $"no tag named \"{tag}\" (the tags are listed in settings.json)");
+        }
+        var layer = 0;
+        if (declaration.Layer is { } layerValue)
+        {
+            var name = reader.String(layerValue.Node, layerValue.DocumentPath);
+            layer = library.Layers.IndexOf(name);
+            if (layer < 0)
+            {
+                reader.Error(layerValue.Node, layerValue.DocumentPath, $"no layer named \"{name}\" (the layers are listed in settings.json)");
+                layer = 0;
+            }
+        }
+
+        var components = new List<ComponentBlueprint>();
+        foreach (var component in declaration.Components)
+        {
+            var info = library.ComponentTypes.Find(component.TypeName);
+            if (info is null) continue;
+            components.Add(new ComponentBlueprint
+            {
+                Type = info,
+                Spot = component.Spot,
+                DocumentPath = component.DocumentPath,
+                Settings = BindSettings(info, component),
+            });
+        }
+
+        return new ObjectBlueprint
+        {
+            Name = declaration.Name ?? "Object",
+            Tag = tag,
+            Layer = layer,
+            Active = declaration.Active is not { } active || reader.Bool(active.Node, active.DocumentPath),
+            LocalPosition = declaration.Position is { } position ? reader.Vector3(position.Node, position.DocumentPath) : Vector3.Zero,
+            LocalEulerAngles = ReadRotation(declaration.Rotation),
+            LocalScale = ReadScale(declaration.Scale),
+            Spot = declaration.Spot,
+            DocumentPath = declaration.DocumentPath,
+            Index = indexOf[declaration],
+            Components = components,
+            Children = declaration.Children.Select(BindObject).ToList(),
+        };
+    }
+
+    private Vector3 ReadRotation(WrittenValue? value)
+    {
+        if (value is null) return Vector3.Zero;
+        if (reader.TryFloat(value.Node, out var z)) return new Vector3(0, 0, z);
+        return reader.Vector3(value.Node, value.DocumentPath);
+    }
+
+    private Vector3 ReadScale(WrittenValue? value)
+    {
+        if (value is null) return Vector3.One;
+        if (reader.TryFloat(value.Node, out var both)) return new Vector3(both, both, 1);
+        return reader.Vector3(value.Node, value.DocumentPath, defaultZ: 1);
+    }
+
+    private List<SettingAssignment> BindSettings(ComponentTypeInfo info, ComponentDeclaration component)
+    {
+        var settings = new List<SettingAssignment>();
+        foreach (var field in component.Fields)
+        {
+            var member = info.FindSetting(field.Name);
+            if (member is null)
+            {
+                reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{Suggest(field.Name, info.Settings.Select(s => s.Name))}");
+                continue;
+            }
+            var value = BindValue(member.MemberType, field.Value, field.DocumentPath, field.Scope);
+            if (value is null) continue;
+            settings.Add(new SettingAssignment { Member = member, Value = value, Spot = field.Value.Spot, DocumentPath = field.DocumentPath });
+        }
+        return settings;
+    }
+
+    /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
+    private ValueSpec? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        var underlying = Nullable.GetUnderlyingType(type);
+        if (node.IsNull)
+        {
+            if (!type.IsValueType || underlying is not null) return new ConstantValue(null);
+            reader.Error(node, path, $"expected {Describe(type)}, found null");
+            return null;
+        }
+        type = underlying ?? type;
+
+        if (type == typeof(float)) return Number(node, path, n => (float)n);
+        if (type == typeof(double)) return Number(node, path, n => n);
+        if (type == typeof(int))
+        {
+            if (reader.TryInt(node, out var i)) return new ConstantValue(i);
+            reader.Error(node, path, $"expected a whole number, found {node.Describe()}");
+            return null;
+        }
+        if (type == typeof(bool))
+        {
+            if (node.Kind is ContentNodeKind.True or ContentNodeKind.False) return new ConstantValue(node.Kind == ContentNodeKind.True);
+            reader.Error(node, path, $"expected true or false, found {node.Describe()}");
+            return null;
+        }
+        if (type == typeof(string))
+        {
+            if (node.Kind == ContentNodeKind.String) return new ConstantValue(node.Text);
+            reader.Error(node, path, $"expected a text in quotes, found {node.Describe()}");
+            return null;
+        }
+        if (type.IsEnum) return BindEnum(type, node, path);
+        if (type == typeof(Vector2)) return Checked(node, path, () => reader.Vector2(node, path));
+        if (type == typeof(Vector3)) return Checked(node, path, () => reader.Vector3(node, path));
+        if (type == typeof(Color)) return Checked(node, path, () => reader.Color(node, path));
+        if (type == typeof(ObjectTemplate)) return BindTemplateReference(node, path);
+        if (type == typeof(SceneObject)) return BindObjectReference(node, path, scope, ReferenceKind.SceneObject, null);
+        if (type == typeof(Transform)) return BindObjectReference(node, path, scope, ReferenceKind.Transform, null);
+        if (typeof(Component).IsAssignableFrom(type)) return BindObjectReference(node, path, scope, ReferenceKind.Component, type);
+        if (library.FindAssetKind(type) is { } kind) return BindAsset(kind, node, path);
+        if (type.IsArray && type.GetArrayRank() == 1) return BindSequence(type.GetElementType()!, node, path, scope, list: null);
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>)) return BindSequence(type.GetGenericArguments()[0], node, path, scope, list: type);
+        if (IsRecord(type)) return BindRecord(type, node, path, scope);
+
+        reader.Error(node, path, $"this setting's type ({type.Name}) cannot be set from content");
+        return null;
+    }
+
+    private ValueSpec? Number(ContentNode node, string path, Func<double, object> convert)
+    {
+        if (node.TryGetDouble(out var number)) return new ConstantValue(convert(number));
+        reader.Error(node, path, $"expected a number, found {node.Describe()}");
+        return null;
+    }
+
+    private ValueSpec? Checked<T>(ContentNode node, string path, Func<T> read)
+    {
+        var before = reader.Errors.Count;
+        var value = read();
+        return reader.Errors.Count == before ? new ConstantValue(value) : null;
+    }
+
+    private ValueSpec? BindEnum(Type type, ContentNode node, string path)
+    {
+        var names = Enum.GetNames(type);
+        if (node.Kind == ContentNodeKind.String && Array.IndexOf(names, node.Text) >= 0)
+            return new ConstantValue(Enum.Parse(type, node.Text!));
+        var choices = names.Length <= 16 ? $" (one of: {string.Join(", ", names)})" : "";
+        reader.Error(node, path, $"expected a {type.Name} name{choices}, found {node.Describe()}");
+        return null;
+    }
+
+    private ValueSpec? BindTemplateReference(ContentNode node, string path)
+    {
+        if (node.Kind != ContentNodeKind.String)
+        {
+            reader.Error(node, path, $"expected a template name in quotes, found {node.Describe()}");
+            return null;
+        }
+        var template = library.FindTemplate(node.Text!);
+        if (template is not null) return new ConstantValue(template);
+        reader.Error(node, path, $"no template named \"{node.Text}\"{Suggest(node.Text!, library.TemplateNames)}");
+        return null;
+    }
+
+    private ValueSpec? BindAsset(IAssetKind kind, ContentNode node, string path)
+    {
+        if (node.Kind != ContentNodeKind.String)
+        {
+            reader.Error(node, path, $"expected a {kind.KindName} name in quotes, found {node.Describe()}");
+            return null;
+        }
+        var asset = kind.Find(node.Text!);
+        if (asset is not null) return new ConstantValue(asset);
+        reader.Error(node, path, $"no {kind.KindName} named \"{node.Text}\"{Suggest(node.Text!, kind.Names)}");
+        return null;
+    }
+
+    private ValueSpec? BindObjectReference(ContentNode node, string path, ObjectDeclaration? scope, ReferenceKind kind, Type? componentType)
+    {
+        if (node.Kind != ContentNodeKind.String)
+        {
+            reader.Error(node, path, $"expected the path of an object in quotes, found {node.Describe()}");
+            return null;
+        }
+        var text = node.Text!;
+        if (scope is not null && text.StartsWith('/'))
+            return new ScenePathValue(text.TrimStart('/'), kind, componentType, node.Spot);
+
+        var target = Resolve(scope, text);
+        if (target is null)
+        {
+            var where = scope is null ? "in this scene" : "in this template";
+            reader.Error(node, path, $"no object \"{text}\" {where}");
+            return null;
+        }
+        if (kind == ReferenceKind.Component)
+        {
+            var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
+            if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
+            {
+                reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component");
+                return null;
+            }
+        }
+        return new ObjectReferenceValue(indexOf[target], kind, componentType);
+    }
+
+    /// <summary>Follows a path of names: from a template's top object ("" or "." is that object), or from the top of the scene.</summary>
+    private ObjectDeclaration? Resolve(ObjectDeclaration? scope, string path)
+    {
+        var parts = path.TrimStart('/').Split('/', StringSplitOptions.RemoveEmptyEntries);
+        ObjectDeclaration? current;
+        var first = 0;
+        if (scope is not null)
+        {
+            current = scope;
+        }
+        else
+        {
+            if (!isScene || parts.Length == 0) return null;
+            current = unitRoots.FirstOrDefault(r => r.Name == parts[0]);
+            first = 1;
+        }
+        for (var i = first; current is not null && i < parts.Length; i++)
+            current = parts[i] == "." ? current : current.FindChild(parts[i]);
+        return current;
+    }
+
+    private ValueSpec? BindSequence(Type elementType, ContentNode node, string path, ObjectDeclaration? scope, Type? list)
+    {
+        if (!reader.ExpectArray(node, path)) return null;
+        var items = new ValueSpec[node.Items.Count];
+        var ok = true;
+        for (var i = 0; i < items.Length; i++)
+        {
+            var item = BindValue(elementType, node.Items[i], NodeReader.Index(path, i), scope);
+            if (item is null) ok = false;
+            else items[i] = item;
+        }
+        if (!ok) return null;
+        return list is null ? new ArrayValue(elementType, items) : new ListValue(list, items);
+    }
+
+    private ValueSpec? BindRecord(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        if (!reader.ExpectObject(node, path)) return null;
+        var members = SettingMember.Of(type);
+        var bound = new List<(SettingMember, ValueSpec)>();
+        var ok = true;
+        foreach (var property in node.Properties)
+        {
+            var key = NodeReader.Join(path, property.Name);
+            var member = members.FirstOrDefault(m => m.Name == property.Name);
+            if (member is null)
+            {
+                reader.Errors.Add(property.NameSpot, key, $"{type.Name} has no field \"{property.Name}\"{Suggest(property.Name, members.Select(m => m.Name))}");
+                ok = false;
+                continue;
+            }
+            var value = BindValue(member.MemberType, property.Value, key, scope);
+            if (value is null) ok = false;
+            else bound.Add((member, value));
+        }
+        return ok ? new RecordValue(type, bound.ToArray()) : null;
+    }
+
+    private static bool IsRecord(Type type)
+    {
+        if (type.IsPrimitive || type.IsAbstract || type.IsInterface || type == typeof(object)) return false;
+        if (type.Namespace?.StartsWith("System", StringComparison.Ordinal) == true) return false;
+        return type.IsValueType || type.GetConstructor(Type.EmptyTypes) is not null;
+    }
+
+    private static string Describe(Type type)
+    {
+        if (type == typeof(float) || type == typeof(double)) return "a number";
+        if (type == typeof(int)) return "a whole number";
+        if (type == typeof(bool)) return "true or false";
+        return $"a {type.Name}";
+    }
+
+    /// <summary>" (did you mean "X"?)" when one known name is close to the unknown one.</summary>
+    internal static string Suggest(string wrong, IEnumerable<string> known)
+    {
+        string? best = null;
+        var bestDistance = int.MaxValue;
+        foreach (var candidate in known)
+        {
+            var distance = EditDistance(wrong.ToLowerInvariant(), candidate.ToLowerInvariant());
+            if (distance < bestDistance)
+            {
+                bestDistance = distance;
+                best = candidate;
+            }
+        }
+        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? $" (did you mean \"{best}\"?)" : "";
+    }
+
+    private static int EditDistance(string a, string b)
+    {
+        var previous = new int[b.Length + 1];
+        var current = new int[b.Length + 1];
+        for (var j = 0; j <= b.Length; j++) previous[j] = j;
+        for (var i = 1; i <= a.Length; i++)
+        {
+            current[0] = i;
+            for (var j = 1; j <= b.Length; j++)
+            {
+                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
+                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + cost);
+            }
+            (previous, current) = (current, previous);
+        }
+        return previous[b.Length];
+    }
+}

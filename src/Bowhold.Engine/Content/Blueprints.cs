@@ -1,0 +1,166 @@
+using System.Collections;
+using System.Numerics;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>
+/// A checked, ready-to-build object: everything a copy needs, with every setting already converted
+/// to its type and every reference resolved. Objects of one build unit (a template, or a whole
+/// scene) are numbered in order so that references between them can be rebuilt on each copy.
+/// </summary>
+public sealed class ObjectBlueprint
+{
+    public required string Name { get; init; }
+    public string Tag { get; init; } = Tags.Untagged;
+    public int Layer { get; init; }
+    public bool Active { get; init; } = true;
+    public Vector3 LocalPosition { get; init; }
+    public Vector3 LocalEulerAngles { get; init; }
+    public Vector3 LocalScale { get; init; } = Vector3.One;
+    public IReadOnlyList<ComponentBlueprint> Components { get; internal set; } = Array.Empty<ComponentBlueprint>();
+    public IReadOnlyList<ObjectBlueprint> Children { get; internal set; } = Array.Empty<ObjectBlueprint>();
+    public SourceSpot Spot { get; init; }
+    public string DocumentPath { get; init; } = "";
+
+    /// <summary>Position within its build unit, in depth-first order.</summary>
+    internal int Index { get; init; }
+
+    /// <summary>The number of objects in this object's build unit; set on the unit's top objects.</summary>
+    internal int UnitSize { get; set; }
+
+    /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
+    public bool HasComponent(Type type) => Components.Any(c => type.IsAssignableFrom(c.Type.Type));
+}
+
+public sealed class ComponentBlueprint
+{
+    public required ComponentTypeInfo Type { get; init; }
+    public IReadOnlyList<SettingAssignment> Settings { get; init; } = Array.Empty<SettingAssignment>();
+    public SourceSpot Spot { get; init; }
+    public string DocumentPath { get; init; } = "";
+
+    /// <summary>The value content gave the named setting, when it is a plain constant (for checks that read content).</summary>
+    public object? ConstantSetting(string name)
+    {
+        foreach (var setting in Settings)
+            if (setting.Member.Name == name && setting.Value is ConstantValue constant) return constant.Value;
+        return null;
+    }
+}
+
+public sealed class SettingAssignment
+{
+    public required SettingMember Member { get; init; }
+    internal ValueSpec Value { get; init; } = null!;
+    public SourceSpot Spot { get; init; }
+    public string DocumentPath { get; init; } = "";
+
+    /// <summary>The records or constants of the value, to let content checks look inside.</summary>
+    public object? Describe() => Value.Describe();
+}
+
+/// <summary>A value to put into a setting on each copy.</summary>
+internal abstract class ValueSpec
+{
+    public abstract object? Build(BuildContext context);
+
+    /// <summary>A plain description for content checks: constants as they are, lists and records as lists and dictionaries.</summary>
+    public virtual object? Describe() => null;
+}
+
+internal sealed class ConstantValue(object? value) : ValueSpec
+{
+    public object? Value { get; } = value;
+
+    public override object? Build(BuildContext context) => Value;
+
+    public override object? Describe() => Value;
+}
+
+internal enum ReferenceKind
+{
+    SceneObject,
+    Transform,
+    Component,
+}
+
+/// <summary>A reference to an object of the same build unit: on a copy, it points into the copy.</summary>
+internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : ValueSpec
+{
+    public int Index { get; } = index;
+
+    public override object? Build(BuildContext context) => BuildContext.Select(context.Objects[Index], kind, componentType);
+}
+
+/// <summary>A reference from a template to an object of the scene the copy is made in, by its path from the top.</summary>
+internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? componentType, SourceSpot spot) : ValueSpec
+{
+    public override object? Build(BuildContext context)
+    {
+        var target = context.Scene.FindByPath(path);
+        if (target is null)
+        {
+            context.Scene.Runtime.Log.Write($"{spot}: no object \"{path}\" in scene \"{context.Scene.Name}\"; the setting stays empty");
+            return null;
+        }
+        return BuildContext.Select(target, kind, componentType);
+    }
+}
+
+internal sealed class ArrayValue(Type elementType, ValueSpec[] items) : ValueSpec
+{
+    public override object? Build(BuildContext context)
+    {
+        var array = Array.CreateInstance(elementType, items.Length);
+        for (var i = 0; i < items.Length; i++)
+            array.SetValue(items[i].Build(context), i);
+        return array;
+    }
+
+    public override object? Describe() => items.Select(i => i.Describe()).ToList();
+}
+
+internal sealed class ListValue(Type listType, ValueSpec[] items) : ValueSpec
+{
+    public override object? Build(BuildContext context)
+    {
+        var list = (IList)Activator.CreateInstance(listType)!;
+        foreach (var item in items)
+            list.Add(item.Build(context));
+        return list;
+    }
+
+    public override object? Describe() => items.Select(i => i.Describe()).ToList();
+}
+
+/// <summary>A small record (a struct or a plain class) built afresh, field by field, on each copy.</summary>
+internal sealed class RecordValue(Type type, (SettingMember Member, ValueSpec Value)[] members) : ValueSpec
+{
+    public override object? Build(BuildContext context)
+    {
+        var record = Activator.CreateInstance(type)!;
+        foreach (var (member, value) in members)
+            member.SetValue(record, value.Build(context));
+        return record;
+    }
+
+    public override object? Describe() => members.ToDictionary(m => m.Member.Name, m => m.Value.Describe());
+}
+
+internal sealed class BuildContext(Scene scene, SceneObject[] objects)
+{
+    public Scene Scene { get; } = scene;
+
+    public SceneObject[] Objects { get; } = objects;
+
+    public static object? Select(SceneObject target, ReferenceKind kind, Type? componentType)
+    {
+        return kind switch
+        {
+            ReferenceKind.SceneObject => target,
+            ReferenceKind.Transform => target.Transform,
+            _ => target.FindComponent(componentType!),
+        };
+    }
+}

@@ -1,0 +1,114 @@
+using System.Reflection;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>A member that content may set: a public field, or a public property marked as a scene setting.</summary>
+public sealed class SettingMember
+{
+    private readonly FieldInfo? field;
+    private readonly PropertyInfo? property;
+
+    private SettingMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
+    {
+        Name = name;
+        MemberType = type;
+        this.field = field;
+        this.property = property;
+    }
+
+    /// <summary>The key that content uses: the member's name with its first letter in lower case.</summary>
+    public string Name { get; }
+
+    public Type MemberType { get; }
+
+    public void SetValue(object target, object? value)
+    {
+        if (field is not null) field.SetValue(target, value);
+        else property!.SetValue(target, value);
+    }
+
+    public object? GetValue(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
+
+    /// <summary>The settings of a component or record type, in declaration order, base class first.</summary>
+    public static IReadOnlyList<SettingMember> Of(Type type)
+    {
+        var members = new List<SettingMember>();
+        var chain = new List<Type>();
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType) chain.Insert(0, t);
+        foreach (var t in chain)
+        {
+            const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
+            foreach (var f in t.GetFields(flags))
+                if (!f.IsInitOnly && !f.IsLiteral) members.Add(new SettingMember(KeyOf(f.Name), f.FieldType, f, null));
+            foreach (var p in t.GetProperties(flags))
+                if (p.CanWrite && p.GetCustomAttribute<SceneSettingAttribute>() is not null)
+                    members.Add(new SettingMember(KeyOf(p.Name), p.PropertyType, null, p));
+        }
+        return members;
+    }
+
+    private static string KeyOf(string memberName) => char.ToLowerInvariant(memberName[0]) + memberName[1..];
+}
+
+/// <summary>What the engine knows of one kind of component: how to make it and what content may set.</summary>
+public sealed class ComponentTypeInfo
+{
+    private readonly Func<Component> factory;
+    private readonly Dictionary<string, SettingMember> settingsByName;
+
+    internal ComponentTypeInfo(Type type)
+    {
+        Type = type;
+        Settings = SettingMember.Of(type);
+        settingsByName = Settings.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        var constructor = type.GetConstructor(Type.EmptyTypes)!;
+        factory = () => (Component)constructor.Invoke(null);
+    }
+
+    public Type Type { get; }
+
+    public string Name => Type.Name;
+
+    public IReadOnlyList<SettingMember> Settings { get; }
+
+    public SettingMember? FindSetting(string name) => settingsByName.GetValueOrDefault(name);
+
+    public Component Create() => factory();
+}
+
+/// <summary>The component types that content can name, found in the engine and game assemblies.</summary>
+public sealed class ComponentTypes
+{
+    private readonly Dictionary<string, ComponentTypeInfo> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, ComponentTypeInfo> byType = new();
+
+    public ComponentTypes(IEnumerable<Assembly> assemblies)
+    {
+        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+            foreach (var type in assembly.GetTypes())
+                Add(type);
+    }
+
+    public ComponentTypes(IEnumerable<Type> extraTypes, IEnumerable<Assembly> assemblies) : this(assemblies)
+    {
+        foreach (var type in extraTypes) Add(type);
+    }
+
+    public IEnumerable<ComponentTypeInfo> All => byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
+
+    public ComponentTypeInfo? Find(string name) => byName.GetValueOrDefault(name);
+
+    public ComponentTypeInfo? Find(Type type) => byType.GetValueOrDefault(type);
+
+    private void Add(Type type)
+    {
+        if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) return;
+        if (byType.ContainsKey(type)) return;
+        if (byName.TryGetValue(type.Name, out var existing))
+            throw new InvalidOperationException($"Two component types are named {type.Name}: {existing.Type.FullName} and {type.FullName}.");
+        var info = new ComponentTypeInfo(type);
+        byName.Add(type.Name, info);
+        byType.Add(type, info);
+    }
+}

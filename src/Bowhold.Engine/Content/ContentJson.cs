@@ -1,0 +1,131 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>
+/// Reads content JSON (comments and trailing commas allowed) into <see cref="ContentNode"/> trees
+/// that remember the line and column of every value.
+/// </summary>
+public static class ContentJson
+{
+    private static readonly JsonReaderOptions Options = new()
+    {
+        CommentHandling = JsonCommentHandling.Skip,
+        AllowTrailingCommas = true,
+        MaxDepth = 128,
+    };
+
+    /// <summary>Parses a file's text; malformed JSON adds one error and gives null.</summary>
+    public static ContentNode? Parse(string text, string displayFile, ContentErrors errors)
+    {
+        return Parse(Encoding.UTF8.GetBytes(text), displayFile, errors);
+    }
+
+    public static ContentNode? Parse(byte[] bytes, string displayFile, ContentErrors errors)
+    {
+        var start = bytes.Length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        var span = new ReadOnlySpan<byte>(bytes, start, bytes.Length - start);
+        var lines = new LineIndex(bytes, start, displayFile);
+        try
+        {
+            var reader = new Utf8JsonReader(span, Options);
+            if (!reader.Read())
+            {
+                errors.Add(new SourceSpot(displayFile, 1, 1), "", "the file is empty");
+                return null;
+            }
+            var root = ReadValue(ref reader, lines, errors);
+            if (reader.Read())
+                errors.Add(lines.SpotAt(reader.TokenStartIndex), "", "unexpected text after the end of the document");
+            return root;
+        }
+        catch (JsonException ex)
+        {
+            var line = (int)(ex.LineNumber ?? 0) + 1;
+            var column = (int)(ex.BytePositionInLine ?? 0) + 1;
+            errors.Add(new SourceSpot(displayFile, line, column), "", "malformed JSON: " + CleanMessage(ex.Message));
+            return null;
+        }
+    }
+
+    private static ContentNode ReadValue(ref Utf8JsonReader reader, LineIndex lines, ContentErrors errors)
+    {
+        var spot = lines.SpotAt(reader.TokenStartIndex);
+        switch (reader.TokenType)
+        {
+            case JsonTokenType.StartObject:
+                return ReadObject(ref reader, spot, lines, errors);
+            case JsonTokenType.StartArray:
+                var items = new List<ContentNode>();
+                while (reader.Read() && reader.TokenType != JsonTokenType.EndArray)
+                    items.Add(ReadValue(ref reader, lines, errors));
+                return ContentNode.Array(spot, items);
+            case JsonTokenType.String:
+                return ContentNode.String(spot, reader.GetString() ?? "");
+            case JsonTokenType.Number:
+                return ContentNode.Number(spot, Encoding.UTF8.GetString(reader.ValueSpan));
+            case JsonTokenType.True:
+                return ContentNode.Literal(spot, ContentNodeKind.True);
+            case JsonTokenType.False:
+                return ContentNode.Literal(spot, ContentNodeKind.False);
+            default:
+                return ContentNode.Literal(spot, ContentNodeKind.Null);
+        }
+    }
+
+    private static ContentNode ReadObject(ref Utf8JsonReader reader, SourceSpot spot, LineIndex lines, ContentErrors errors)
+    {
+        var properties = new List<ContentProperty>();
+        while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
+        {
+            var nameSpot = lines.SpotAt(reader.TokenStartIndex);
+            var name = reader.GetString() ?? "";
+            reader.Read();
+            var value = ReadValue(ref reader, lines, errors);
+            if (properties.Exists(p => p.Name == name))
+            {
+                errors.Add(nameSpot, "", $"the key \"{name}\" appears twice in the same object");
+                continue;
+            }
+            properties.Add(new ContentProperty(name, nameSpot, value));
+        }
+        return ContentNode.Object(spot, properties);
+    }
+
+    private static string CleanMessage(string message)
+    {
+        var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
+        var text = cut >= 0 ? message[..cut] : message;
+        return text.TrimEnd(' ', '.');
+    }
+
+    /// <summary>Turns byte offsets into 1-based lines and character columns.</summary>
+    private sealed class LineIndex
+    {
+        private readonly byte[] bytes;
+        private readonly int start;
+        private readonly string file;
+        private readonly List<int> lineStarts = new();
+
+        public LineIndex(byte[] bytes, int start, string file)
+        {
+            this.bytes = bytes;
+            this.start = start;
+            this.file = file;
+            lineStarts.Add(start);
+            for (var i = start; i < bytes.Length; i++)
+                if (bytes[i] == (byte)'\n') lineStarts.Add(i + 1);
+        }
+
+        public SourceSpot SpotAt(long offsetInSpan)
+        {
+            var offset = (int)offsetInSpan + start;
+            var index = lineStarts.BinarySearch(offset);
+            if (index < 0) index = ~index - 1;
+            var lineStart = lineStarts[index];
+            var column = Encoding.UTF8.GetCharCount(bytes, lineStart, offset - lineStart) + 1;
+            return new SourceSpot(file, index + 1, column);
+        }
+    }
+}

@@ -1,0 +1,227 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>
+/// Everything the content folder holds, checked and ready: settings, assets, object templates and
+/// scenes. Loading reads every file and collects every problem before it reports.
+/// </summary>
+/// <remarks>
+/// Layout of the folder: <c>settings.json</c>; one folder per asset kind (<c>sprites/</c>,
+/// <c>sounds/</c>, <c>animations/</c>); <c>templates/</c> with one object template per file and
+/// <c>scenes/</c> with one scene per file, each named after its file.
+/// </remarks>
+public sealed class ContentLibrary
+{
+    public const string SettingsFile = "settings.json";
+    public const string TemplatesFolder = "templates";
+    public const string ScenesFolder = "scenes";
+
+    private readonly List<IAssetKind> assetKinds;
+    private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
+    private readonly List<string> templateNames = new();
+    private readonly List<string> sceneNames = new();
+    private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+
+    private ContentLibrary(string folder, string displayRoot, ComponentTypes componentTypes)
+    {
+        Folder = folder;
+        DisplayRoot = displayRoot;
+        ComponentTypes = componentTypes;
+        assetKinds = AssetKinds.CreateAll();
+    }
+
+    /// <summary>The folder on disk.</summary>
+    public string Folder { get; }
+
+    /// <summary>How file names start in messages ("content").</summary>
+    public string DisplayRoot { get; }
+
+    public ComponentTypes ComponentTypes { get; }
+
+    public EngineSettings Settings { get; private set; } = new();
+
+    public Layers Layers { get; private set; } = new(new[] { Layers.DefaultLayer });
+
+    public IReadOnlyList<string> TemplateNames => templateNames;
+
+    /// <summary>The names of the scenes the game ships, in file order.</summary>
+    public IReadOnlyList<string> SceneNames => sceneNames;
+
+    public IReadOnlyList<IAssetKind> AssetKindList => assetKinds;
+
+    public ObjectTemplate? FindTemplate(string name) => templates.GetValueOrDefault(name);
+
+    public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
+
+    public IAssetKind? FindAssetKind(Type assetType) => assetKinds.FirstOrDefault(k => k.AssetType == assetType);
+
+    public T? FindAsset<T>(string name) where T : class => FindAssetKind(typeof(T))?.Find(name) as T;
+
+    public IEnumerable<T> AssetsOf<T>() where T : class
+    {
+        var kind = FindAssetKind(typeof(T));
+        if (kind is null) yield break;
+        foreach (var name in kind.Names)
+            if (kind.Find(name) is T asset) yield return asset;
+    }
+
+    /// <summary>Reads a content folder. The library is usable only when the errors are empty.</summary>
+    public static (ContentLibrary Library, ContentErrors Errors) Load(string folder, ComponentTypes componentTypes, string? displayRoot = null)
+    {
+        var errors = new ContentErrors();
+        var library = new ContentLibrary(Path.GetFullPath(folder), (displayRoot ?? folder).Replace('\\', '/').TrimEnd('/'), componentTypes);
+        library.LoadAll(errors);
+        return (library, errors);
+    }
+
+    /// <summary>Reads a content folder and throws a <see cref="ContentException"/> with every problem when there is any.</summary>
+    public static ContentLibrary LoadOrThrow(string folder, ComponentTypes componentTypes, string? displayRoot = null)
+    {
+        var (library, errors) = Load(folder, componentTypes, displayRoot);
+        if (errors.Any) throw new ContentException(errors);
+        return library;
+    }
+
+    /// <summary>Checks a scene given as JSON text against this library (for tests and tools); throws with every problem.</summary>
+    public SceneDefinition ParseScene(string json, string name = "Inline")
+    {
+        var errors = new ContentErrors();
+        var definition = ReadScene(json, name, $"{name}.json", errors);
+        if (errors.Any || definition is null) throw new ContentException(errors);
+        return definition;
+    }
+
+    private void LoadAll(ContentErrors errors)
+    {
+        if (!Directory.Exists(Folder))
+        {
+            errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", "the content folder does not exist");
+            return;
+        }
+        LoadSettings(errors);
+        foreach (var kind in assetKinds)
+            foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
+                kind.Load(new AssetFile(name, node, new NodeReader(errors)), this);
+
+        rawTemplates = new Dictionary<string, ObjectDeclaration>(StringComparer.Ordinal);
+        foreach (var (name, display, node) in ReadFolder(TemplatesFolder, errors))
+        {
+            var declaration = DeclarationParser.ParseTemplateRoot(node, new NodeReader(errors));
+            if (declaration is null) continue;
+            rawTemplates[name] = declaration;
+            templates[name] = new ObjectTemplate(name, declaration.Spot);
+            templateNames.Add(name);
+        }
+
+        var expander = new TemplateExpander(rawTemplates, errors);
+        var binder = new BlueprintBinder(this, errors);
+        foreach (var name in templateNames)
+        {
+            var expanded = expander.ExpandTemplate(name);
+            if (expanded is not null) templates[name].Blueprint = binder.BindTemplate(expanded);
+        }
+
+        foreach (var (name, display, node) in ReadFolder(ScenesFolder, errors))
+        {
+            var definition = BindScene(node, name, expander, binder, errors);
+            if (definition is null) continue;
+            scenes[name] = definition;
+            sceneNames.Add(name);
+        }
+
+        RunChecks(errors);
+
+        if (Settings.StartScene.Length > 0 && !scenes.ContainsKey(Settings.StartScene))
+            errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "startScene", $"no scene named \"{Settings.StartScene}\"{BlueprintBinder.Suggest(Settings.StartScene, sceneNames)}");
+    }
+
+    private void LoadSettings(ContentErrors errors)
+    {
+        var path = Path.Combine(Folder, SettingsFile);
+        if (!File.Exists(path))
+        {
+            errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
+            return;
+        }
+        var node = ContentJson.Parse(File.ReadAllBytes(path), Display(SettingsFile), errors);
+        if (node is null) return;
+        Settings = EngineSettings.Parse(node, errors);
+        try
+        {
+            Layers = new Layers(Settings.Layers);
+        }
+        catch (ArgumentException)
+        {
+            // Already reported by the settings reader; keep the default layer so loading can go on.
+        }
+    }
+
+    private SceneDefinition? ReadScene(string json, string name, string display, ContentErrors errors)
+    {
+        var node = ContentJson.Parse(json, display, errors);
+        if (node is null) return null;
+        var expander = new TemplateExpander(rawTemplates, errors);
+        var binder = new BlueprintBinder(this, errors);
+        var definition = BindScene(node, name, expander, binder, errors);
+        if (definition is not null)
+            foreach (var check in ContentChecks.All())
+                foreach (var root in definition.Roots)
+                    check.Check(this, root, errors);
+        return definition;
+    }
+
+    private static SceneDefinition? BindScene(ContentNode node, string name, TemplateExpander expander, BlueprintBinder binder, ContentErrors errors)
+    {
+        var raw = DeclarationParser.ParseSceneObjects(node, new NodeReader(errors));
+        var map = new Dictionary<ObjectDeclaration, ObjectDeclaration>();
+        var expanded = raw.Select(r =>
+        {
+            var declaration = expander.Expand(r, map);
+            if (declaration.Name is null && r.BaseTemplate is not null) declaration.Name = r.BaseTemplate;
+            return declaration;
+        }).ToList();
+        var (roots, unitSize) = binder.BindScene(expanded);
+        return new SceneDefinition(name, roots, unitSize);
+    }
+
+    private void RunChecks(ContentErrors errors)
+    {
+        var checks = ContentChecks.All();
+        foreach (var check in checks)
+        {
+            foreach (var name in templateNames)
+                if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
+            foreach (var name in sceneNames)
+                foreach (var root in scenes[name].Roots)
+                    check.Check(this, root, errors);
+        }
+    }
+
+    /// <summary>Every *.json file under a folder of content, in a fixed order, with the name it gives its asset.</summary>
+    private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
+    {
+        var directory = Path.Combine(Folder, folder);
+        if (!Directory.Exists(directory)) yield break;
+        var files = Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
+            .OrderBy(f => f, StringComparer.Ordinal)
+            .ToList();
+        var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        foreach (var file in files)
+        {
+            var display = Display(Path.GetRelativePath(Folder, file));
+            var name = Path.GetFileNameWithoutExtension(file);
+            if (seen.TryGetValue(name, out var other))
+            {
+                errors.Add(new SourceSpot(display, 0, 0), "", $"the name \"{name}\" is already taken by {other}; file names within {folder}/ must be unique");
+                continue;
+            }
+            seen[name] = display;
+            var node = ContentJson.Parse(File.ReadAllBytes(file), display, errors);
+            if (node is not null) yield return (name, display, node);
+        }
+    }
+
+    private string Display(string relative) => $"{DisplayRoot}/{relative.Replace('\\', '/')}";
+}

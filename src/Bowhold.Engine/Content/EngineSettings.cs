@@ -1,0 +1,150 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>The game-wide settings of <c>content/settings.json</c>.</summary>
+public sealed class EngineSettings
+{
+    public float FixedStepLength { get; init; } = 0.02f;
+
+    public int TargetFrameRate { get; init; } = 60;
+
+    /// <summary>Size in pixels of the screen that the user interface is laid out in.</summary>
+    public Vector2 ReferenceResolution { get; init; } = new(1280, 720);
+
+    /// <summary>World units seen from the bottom to the top of the screen.</summary>
+    public float WorldViewHeight { get; init; } = 10.8f;
+
+    public Color BackgroundColor { get; init; } = new(0.1f, 0.1f, 0.12f, 1f);
+
+    /// <summary>The scene the game opens in.</summary>
+    public string StartScene { get; init; } = "";
+
+    public IReadOnlyList<string> Layers { get; init; } = new[] { Core.Layers.DefaultLayer };
+
+    public IReadOnlyList<string> Tags { get; init; } = new[] { Core.Tags.Untagged };
+
+    /// <summary>Pairs of layers whose colliders never report contacts with each other.</summary>
+    public IReadOnlyList<(string A, string B)> LayersThatNeverMeet { get; init; } = Array.Empty<(string, string)>();
+
+    internal static EngineSettings Parse(ContentNode root, ContentErrors errors)
+    {
+        var reader = new NodeReader(errors);
+        if (root.Kind != ContentNodeKind.Object)
+        {
+            errors.Add(root.Spot, "", "the settings must be a JSON object");
+            return new EngineSettings();
+        }
+        var defaults = new EngineSettings();
+        float fixedStep = defaults.FixedStepLength, viewHeight = defaults.WorldViewHeight;
+        int frameRate = defaults.TargetFrameRate;
+        var resolution = defaults.ReferenceResolution;
+        var background = defaults.BackgroundColor;
+        var startScene = "";
+        var layers = new List<string>(defaults.Layers);
+        var tags = new List<string>(defaults.Tags);
+        var neverMeet = new List<(string, string)>();
+
+        foreach (var property in root.Properties)
+        {
+            var value = property.Value;
+            switch (property.Name)
+            {
+                case "fixedStepLength":
+                    fixedStep = reader.Float(value, property.Name);
+                    if (fixedStep < 0.001f || fixedStep > 0.25f)
+                        errors.Add(value.Spot, property.Name, "the fixed step length must be between 0.001 and 0.25 seconds");
+                    break;
+                case "targetFrameRate":
+                    frameRate = reader.Int(value, property.Name);
+                    break;
+                case "referenceResolution":
+                    resolution = reader.Vector2(value, property.Name);
+                    break;
+                case "worldViewHeight":
+                    viewHeight = reader.Float(value, property.Name);
+                    break;
+                case "backgroundColor":
+                    background = reader.Color(value, property.Name);
+                    break;
+                case "startScene":
+                    startScene = reader.String(value, property.Name);
+                    break;
+                case "layers":
+                    layers = ReadNameList(reader, value, property.Name, Core.Layers.DefaultLayer, errors);
+                    if (layers.Count > Core.Layers.MaxLayers)
+                        errors.Add(value.Spot, property.Name, $"at most {Core.Layers.MaxLayers} layers");
+                    break;
+                case "tags":
+                    tags = ReadNameList(reader, value, property.Name, Core.Tags.Untagged, errors);
+                    break;
+                case "layersThatNeverMeet":
+                    neverMeet = ReadPairs(reader, value, property.Name, errors);
+                    break;
+                default:
+                    errors.Add(property.NameSpot, property.Name, "unknown setting");
+                    break;
+            }
+        }
+
+        foreach (var (a, b) in neverMeet)
+        {
+            if (!layers.Contains(a)) errors.Add(root.Spot, "layersThatNeverMeet", $"no layer named \"{a}\"");
+            if (!layers.Contains(b)) errors.Add(root.Spot, "layersThatNeverMeet", $"no layer named \"{b}\"");
+        }
+
+        return new EngineSettings
+        {
+            FixedStepLength = fixedStep,
+            TargetFrameRate = frameRate,
+            ReferenceResolution = resolution,
+            WorldViewHeight = viewHeight,
+            BackgroundColor = background,
+            StartScene = startScene,
+            Layers = layers,
+            Tags = tags,
+            LayersThatNeverMeet = neverMeet,
+        };
+    }
+
+    private static List<string> ReadNameList(NodeReader reader, ContentNode node, string path, string mustStartWith, ContentErrors errors)
+    {
+        var names = new List<string>();
+        if (node.Kind != ContentNodeKind.Array)
+        {
+            errors.Add(node.Spot, path, "expected a list of names");
+            return new List<string> { mustStartWith };
+        }
+        for (var i = 0; i < node.Items.Count; i++)
+        {
+            var name = reader.String(node.Items[i], $"{path}[{i}]");
+            if (names.Contains(name)) errors.Add(node.Items[i].Spot, $"{path}[{i}]", $"\"{name}\" is listed twice");
+            else names.Add(name);
+        }
+        if (names.Count == 0 || names[0] != mustStartWith)
+            errors.Add(node.Spot, path, $"the list must start with \"{mustStartWith}\"");
+        return names;
+    }
+
+    private static List<(string, string)> ReadPairs(NodeReader reader, ContentNode node, string path, ContentErrors errors)
+    {
+        var pairs = new List<(string, string)>();
+        if (node.Kind != ContentNodeKind.Array)
+        {
+            errors.Add(node.Spot, path, "expected a list of layer pairs");
+            return pairs;
+        }
+        for (var i = 0; i < node.Items.Count; i++)
+        {
+            var item = node.Items[i];
+            if (item.Kind != ContentNodeKind.Array || item.Items.Count != 2)
+            {
+                errors.Add(item.Spot, $"{path}[{i}]", "expected a pair of layer names");
+                continue;
+            }
+            pairs.Add((reader.String(item.Items[0], $"{path}[{i}][0]"), reader.String(item.Items[1], $"{path}[{i}][1]")));
+        }
+        return pairs;
+    }
+}

@@ -1,0 +1,98 @@
+namespace Bowhold.Engine.Core;
+
+/// <summary>
+/// Behaviour attached to a scene object. Public fields are scene settings: their values come from
+/// the scene or the object template, and the constructor's values are the defaults.
+///
+/// Hooks, and when the engine calls them:
+/// <list type="bullet">
+/// <item>on load: once, when the component is loaded. When a scene loads, every on load of the scene
+/// runs before any on start. An object copied from a template at run time gets its on load during
+/// the copy call. An object that starts inactive is loaded when it is first shown.</item>
+/// <item>on start: once, before the component's first fixed step or frame step.</item>
+/// <item>fixed step: once per fixed simulation step, with the fixed step length.</item>
+/// <item>frame step: once per rendered frame, with the frame time.</item>
+/// <item>trigger contact / collision contact: after a fixed step, for each collider that began to
+/// overlap one of this object's colliders.</item>
+/// <item>application pause: when the application goes to the background (true) or comes back (false).</item>
+/// </list>
+/// One frame runs: the fixed steps that are due, each followed by contact delivery; pointer input;
+/// every frame step; animation advance; destruction; then a requested scene change. Inactive or
+/// destroyed objects, and disabled components, get no steps.
+/// </summary>
+public abstract class Component
+{
+    private SceneObject? sceneObject;
+    private bool enabled = true;
+
+    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    public Transform Transform => SceneObject.Transform;
+
+    public Scene Scene => SceneObject.Scene;
+
+    public GameRuntime Runtime => SceneObject.Scene.Runtime;
+
+    /// <summary>A disabled component gets no steps and no contacts.</summary>
+    [SceneSetting]
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            OnEnabledChanged();
+        }
+    }
+
+    internal bool IsLoaded { get; set; }
+
+    internal bool IsStarted { get; set; }
+
+    /// <summary>Set when the object was removed from the scene at the end of a phase.</summary>
+    internal bool IsRemoved { get; set; }
+
+    /// <summary>Live object, enabled component: the component takes part in steps and queries.</summary>
+    public bool IsActiveAndEnabled => enabled && sceneObject is not null && sceneObject.IsLive;
+
+    internal void Bind(SceneObject owner) => sceneObject = owner;
+
+    protected virtual void OnLoad() { }
+
+    protected virtual void OnStart() { }
+
+    protected virtual void OnFixedStep(float fixedStepLength) { }
+
+    protected virtual void OnFrameStep(float frameTime) { }
+
+    protected virtual void OnTriggerContact(Physics.Collider other) { }
+
+    protected virtual void OnCollisionContact(Physics.Collider other) { }
+
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    // The engine calls the hooks through these, so that the hooks stay protected in every assembly.
+    internal void RunLoad() => OnLoad();
+
+    internal void RunStart() => OnStart();
+
+    internal void RunFixedStep(float fixedStepLength) => OnFixedStep(fixedStepLength);
+
+    internal void RunFrameStep(float frameTime) => OnFrameStep(frameTime);
+
+    internal void RunTriggerContact(Physics.Collider other) => OnTriggerContact(other);
+
+    internal void RunCollisionContact(Physics.Collider other) => OnCollisionContact(other);
+
+    internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
+
+    /// <summary>Engine services register their components here (colliders, controllers, widgets).</summary>
+    internal virtual void OnAttachedToScene() { }
+
+    /// <summary>Called once when the object is removed from the scene.</summary>
+    internal virtual void OnRemovedFromScene() { }
+
+    /// <summary>Engine components react to being switched on or off.</summary>
+    internal virtual void OnEnabledChanged() { }
+}

@@ -1,0 +1,222 @@
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Randomness;
+
+namespace Bowhold.Engine.Core;
+
+/// <summary>How a runtime is set up by its host.</summary>
+public sealed record RuntimeOptions
+{
+    public ulong Seed { get; init; } = 1;
+
+    /// <summary>The persistent data folder; see <see cref="PersistentDataFolder.ResolvePath"/>.</summary>
+    public required string DataFolder { get; init; }
+
+    public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
+
+    /// <summary>Screen size in pixels; the reference resolution when not given.</summary>
+    public int ScreenWidth { get; init; }
+
+    public int ScreenHeight { get; init; }
+}
+
+/// <summary>
+/// The engine at run time: the current scene, the services components use (time, pointer, audio,
+/// random numbers, the log, the data folder) and the frame that runs them, in this order:
+/// <list type="number">
+/// <item>the fixed steps that are due (the frame time is limited to 0.25 s), each followed by contact delivery;</item>
+/// <item>pointer input for the frame, with presses delivered to buttons;</item>
+/// <item>every frame step;</item>
+/// <item>animation advance;</item>
+/// <item>delayed destruction;</item>
+/// <item>a requested scene change.</item>
+/// </list>
+/// Objects destroyed during a phase are removed at the end of that phase.
+/// </summary>
+public sealed class GameRuntime
+{
+    public const float MaxFrameTime = 0.25f;
+
+    private double fixedAccumulator;
+    private string? requestedScene;
+
+    public GameRuntime(ContentLibrary content, RuntimeOptions options)
+    {
+        Content = content;
+        Time = new EngineTime(content.Settings.FixedStepLength, content.Settings.TargetFrameRate)
+        {
+            ScreenWidth = options.ScreenWidth > 0 ? options.ScreenWidth : (int)content.Settings.ReferenceResolution.X,
+            ScreenHeight = options.ScreenHeight > 0 ? options.ScreenHeight : (int)content.Settings.ReferenceResolution.Y,
+        };
+        Random = new SeededRandom(options.Seed);
+        Data = new PersistentDataFolder(options.DataFolder);
+        Audio = options.Audio;
+        CurrentScene = new Scene(this, "(none)");
+    }
+
+    public ContentLibrary Content { get; }
+
+    public EngineSettings Settings => Content.Settings;
+
+    public Layers Layers => Content.Layers;
+
+    public EngineTime Time { get; }
+
+    public PointerInput Pointer { get; } = new();
+
+    public DebugLog Log { get; } = new();
+
+    public SeededRandom Random { get; }
+
+    public PersistentDataFolder Data { get; }
+
+    public IAudioOutput Audio { get; set; }
+
+    public Scene CurrentScene { get; private set; }
+
+    public bool IsQuitRequested { get; private set; }
+
+    public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>Runs after the old scene is torn down and before the new one loads, so registries can let go of it.</summary>
+    public event Action<Scene>? SceneUnloaded;
+
+    /// <summary>
+    /// What happens when the host asks to quit (the window was closed): the game sets this to save
+    /// first and then call <see cref="Quit"/>. Without it the runtime quits at once.
+    /// </summary>
+    public Action? QuitHandler { get; set; }
+
+    /// <summary>Loads a scene the content ships, now; for start-up. Returns false (and logs one line) for any other name.</summary>
+    public bool LoadSceneNow(string name)
+    {
+        var definition = FindShippedScene(name);
+        if (definition is null) return false;
+        ReplaceScene(definition);
+        return true;
+    }
+
+    /// <summary>Replaces the current scene with one given directly (tests, tools).</summary>
+    public Scene LoadScene(SceneDefinition definition)
+    {
+        ReplaceScene(definition);
+        return CurrentScene;
+    }
+
+    /// <summary>
+    /// Asks for the scene of that name to replace the current one at the end of this frame. Only
+    /// names of scenes the content ships are accepted: a path, "..", an empty or unknown name is
+    /// refused with one log line, and the current scene stays.
+    /// </summary>
+    public bool RequestSceneChange(string name)
+    {
+        if (FindShippedScene(name) is null) return false;
+        requestedScene = name;
+        return true;
+    }
+
+    /// <summary>Ends the game after the current frame.</summary>
+    public void Quit() => IsQuitRequested = true;
+
+    /// <summary>The host's request to quit: the game's handler may save first.</summary>
+    public void AskToQuit()
+    {
+        if (QuitHandler is { } handler) handler();
+        else Quit();
+    }
+
+    public void SetScreenSize(int width, int height)
+    {
+        Time.ScreenWidth = width;
+        Time.ScreenHeight = height;
+    }
+
+    /// <summary>The application went to the background (true) or came back (false).</summary>
+    public void SetApplicationPaused(bool paused)
+    {
+        if (IsApplicationPaused == paused) return;
+        IsApplicationPaused = paused;
+        CurrentScene.DeliverApplicationPause(paused);
+    }
+
+    /// <summary>Runs one frame covering <paramref name="frameTime"/> seconds.</summary>
+    public void RunFrame(float frameTime)
+    {
+        var dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
+        var fixedLength = Time.FixedStepLength;
+        fixedAccumulator += dt;
+        // A hair of tolerance so that 0.02 + 0.02 + ... lands on whole steps despite rounding.
+        while (fixedAccumulator >= fixedLength - 1e-7)
+        {
+            fixedAccumulator -= fixedLength;
+            RunOneFixedStep();
+        }
+
+        var scene = CurrentScene;
+        Pointer.BeginFrame();
+        scene.Ui.DispatchPointer(Pointer);
+        scene.RemoveDestroyed();
+
+        Time.FrameTime = dt;
+        scene.RunFrameSteps(dt);
+        scene.RemoveDestroyed();
+
+        scene.Animation.Advance(dt);
+        scene.RemoveDestroyed();
+
+        scene.TickDelayedDestruction(dt);
+        scene.RemoveDestroyed();
+
+        Time.Elapsed += dt;
+        Time.FrameCount++;
+        ApplyRequestedScene();
+    }
+
+    /// <summary>Runs a single fixed step with its contacts, outside the frame (for tests that step physics alone).</summary>
+    public void RunFixedStep() => RunOneFixedStep();
+
+    private void RunOneFixedStep()
+    {
+        var scene = CurrentScene;
+        var fixedLength = Time.FixedStepLength;
+        Time.FrameTime = fixedLength;
+        scene.RunFixedSteps(fixedLength);
+        scene.Physics.DetectAndDeliverContacts();
+        scene.RemoveDestroyed();
+    }
+
+    private SceneDefinition? FindShippedScene(string name)
+    {
+        if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
+        {
+            Log.Write($"Scene \"{name}\" refused: a scene is named by one of the game's scenes, not by a path; staying in \"{CurrentScene.Name}\".");
+            return null;
+        }
+        var definition = Content.FindScene(name);
+        if (definition is null)
+            Log.Write($"Scene \"{name}\" refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); staying in \"{CurrentScene.Name}\".");
+        return definition;
+    }
+
+    private void ApplyRequestedScene()
+    {
+        if (requestedScene is null) return;
+        var name = requestedScene;
+        requestedScene = null;
+        var definition = Content.FindScene(name);
+        if (definition is not null) ReplaceScene(definition);
+    }
+
+    private void ReplaceScene(SceneDefinition definition)
+    {
+        var old = CurrentScene;
+        old.Unload();
+        SceneUnloaded?.Invoke(old);
+        var scene = new Scene(this, definition.Name);
+        CurrentScene = scene;
+        fixedAccumulator = 0;
+        BlueprintBuilder.BuildScene(scene, definition);
+        scene.LoadAll();
+    }
+}

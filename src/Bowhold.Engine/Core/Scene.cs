@@ -1,0 +1,353 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+
+namespace Bowhold.Engine.Core;
+
+/// <summary>
+/// The objects of one loaded scene and the bookkeeping that runs their hooks in a fixed order.
+/// Additions are visible at once; removals of destroyed objects are committed at the end of each
+/// phase of the frame, so that a phase never sees its lists change under it.
+/// </summary>
+public sealed class Scene
+{
+    private readonly List<SceneObject> objects = new();
+    private readonly List<Component> components = new();
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<DelayedDestruction> delayedDestruction = new();
+    private long nextSerial;
+    private bool anyRemoved;
+
+    internal Scene(GameRuntime runtime, string name)
+    {
+        Runtime = runtime;
+        Name = name;
+        Physics = new Physics.PhysicsWorld(this);
+        Animation = new Animation.AnimationSystem(this);
+        Ui = new UI.UiSystem(this);
+    }
+
+    public string Name { get; }
+
+    public GameRuntime Runtime { get; }
+
+    public Physics.PhysicsWorld Physics { get; }
+
+    internal Animation.AnimationSystem Animation { get; }
+
+    public UI.UiSystem Ui { get; }
+
+    /// <summary>Set once the scene's own objects have all been loaded.</summary>
+    public bool IsRunning { get; private set; }
+
+    /// <summary>Every object of the scene in creation order, destroyed ones until their removal.</summary>
+    public IReadOnlyList<SceneObject> Objects => objects;
+
+    internal IReadOnlyList<Component> AllComponents => components;
+
+    /// <summary>Creates an empty live object, optionally as a child (keeping its local placement).</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(this, name, nextSerial++);
+        objects.Add(obj);
+        if (parent is not null)
+            obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
+    }
+
+    /// <summary>
+    /// Copies a template at a world position and rotation about z, at the top level of the scene.
+    /// The copy's components are loaded during this call and started before their first step.
+    /// </summary>
+    public SceneObject CopyTemplate(ObjectTemplate template, Vector3 position, float rotationZ)
+    {
+        var root = BlueprintBuilder.Build(this, template.Blueprint, parent: null);
+        root.Transform.LocalPosition = position;
+        root.Transform.LocalEulerAngles = new Vector3(0, 0, rotationZ);
+        LoadNewObjects(root);
+        return root;
+    }
+
+    /// <summary>Copies a template at its own placement, at the top level of the scene.</summary>
+    public SceneObject CopyTemplate(ObjectTemplate template)
+    {
+        var root = BlueprintBuilder.Build(this, template.Blueprint, parent: null);
+        LoadNewObjects(root);
+        return root;
+    }
+
+    /// <summary>Copies a template as a child of <paramref name="parent"/>, keeping the template's local placement.</summary>
+    public SceneObject CopyTemplateAsChild(ObjectTemplate template, Transform parent)
+    {
+        var root = BlueprintBuilder.Build(this, template.Blueprint, parent);
+        LoadNewObjects(root);
+        return root;
+    }
+
+    /// <summary>Destroys the object and its children: no hooks from now on, removal at the end of the current phase.</summary>
+    public void Destroy(SceneObject obj)
+    {
+        if (obj.IsDestroyed) return;
+        MarkDestroyed(obj);
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys the object once <paramref name="delay"/> seconds of frame time have passed.</summary>
+    public void Destroy(SceneObject obj, float delay)
+    {
+        if (delay <= 0)
+        {
+            Destroy(obj);
+            return;
+        }
+        delayedDestruction.Add(new DelayedDestruction(obj, delay));
+    }
+
+    /// <summary>Adds every live object with the tag to <paramref name="into"/>, in creation order.</summary>
+    public void FindObjectsWithTag(string tag, List<SceneObject> into)
+    {
+        foreach (var obj in objects)
+            if (obj.IsLive && obj.CompareTag(tag)) into.Add(obj);
+    }
+
+    public int CountObjectsWithTag(string tag)
+    {
+        var count = 0;
+        foreach (var obj in objects)
+            if (obj.IsLive && obj.CompareTag(tag)) count++;
+        return count;
+    }
+
+    /// <summary>The object at a path of names from the top of the scene ("UI/HealthBar/Fill"), or null.</summary>
+    public SceneObject? FindByPath(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (parts.Length == 0) return null;
+        SceneObject? current = null;
+        foreach (var obj in objects)
+        {
+            if (obj.Parent is null && !obj.IsDestroyed && obj.Name == parts[0])
+            {
+                current = obj;
+                break;
+            }
+        }
+        for (var i = 1; current is not null && i < parts.Length; i++)
+            current = current.FindChild(parts[i]);
+        return current;
+    }
+
+    internal void Register(Component component)
+    {
+        components.Add(component);
+        component.OnAttachedToScene();
+    }
+
+    internal void LoadIfLive(Component component)
+    {
+        if (!IsRunning || component.IsLoaded || !component.SceneObject.IsLive) return;
+        Load(component);
+    }
+
+    /// <summary>Loads the scene's own objects, all on loads before any on start.</summary>
+    internal void LoadAll()
+    {
+        LoadFrom(0);
+        IsRunning = true;
+    }
+
+    internal void OnObjectActivated(SceneObject obj)
+    {
+        if (!IsRunning) return;
+        LoadSubtree(obj);
+    }
+
+    private void LoadNewObjects(SceneObject root)
+    {
+        if (!IsRunning) return;
+        LoadSubtree(root);
+    }
+
+    private void LoadSubtree(SceneObject obj)
+    {
+        if (!obj.IsLive) return;
+        for (var i = 0; i < obj.Components.Count; i++)
+        {
+            var component = obj.Components[i];
+            if (!component.IsLoaded && !component.IsRemoved && obj.IsLive) Load(component);
+        }
+        for (var i = 0; i < obj.Transform.Children.Count; i++)
+            LoadSubtree(obj.Transform.Children[i].SceneObject);
+    }
+
+    private void LoadFrom(int start)
+    {
+        for (var i = start; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (!component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive) Load(component);
+        }
+    }
+
+    private void Load(Component component)
+    {
+        component.IsLoaded = true;
+        pendingStart.Add(component);
+        component.RunLoad();
+    }
+
+    /// <summary>Runs on start for every loaded component that is live and has not started yet.</summary>
+    internal void StartPending()
+    {
+        // An on start may copy templates or show objects; their components join the list and
+        // start in this same pass, so they are started before their first step too.
+        var guard = 0;
+        while (pendingStart.Count > 0 && guard++ < 64)
+        {
+            var anyStarted = false;
+            for (var i = 0; i < pendingStart.Count; i++)
+            {
+                var component = pendingStart[i];
+                if (component.IsRemoved || component.IsStarted)
+                {
+                    pendingStart.RemoveAt(i--);
+                    continue;
+                }
+                if (!component.SceneObject.IsLive) continue;
+                pendingStart.RemoveAt(i--);
+                component.IsStarted = true;
+                anyStarted = true;
+                component.RunStart();
+            }
+            if (!anyStarted) break;
+        }
+    }
+
+    internal void RunFixedSteps(float fixedStepLength)
+    {
+        StartPending();
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+                component.RunFixedStep(fixedStepLength);
+        }
+    }
+
+    internal void RunFrameSteps(float frameTime)
+    {
+        StartPending();
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+                component.RunFrameStep(frameTime);
+        }
+    }
+
+    internal void DeliverApplicationPause(bool paused)
+    {
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive)
+                component.RunApplicationPause(paused);
+        }
+    }
+
+    /// <summary>
+    /// Counts down delayed destruction by the frame time and destroys what is due. A delay asked for
+    /// during this frame starts counting with the next frame.
+    /// </summary>
+    internal void TickDelayedDestruction(float frameTime)
+    {
+        for (var i = 0; i < delayedDestruction.Count; i++)
+        {
+            var entry = delayedDestruction[i];
+            if (entry.IsNew)
+            {
+                entry.IsNew = false;
+                delayedDestruction[i] = entry;
+                continue;
+            }
+            entry.Remaining -= frameTime;
+            if (entry.Remaining <= 1e-6 || entry.Target.IsDestroyed)
+            {
+                delayedDestruction.RemoveAt(i--);
+                Destroy(entry.Target);
+            }
+            else
+            {
+                delayedDestruction[i] = entry;
+            }
+        }
+    }
+
+    /// <summary>Removes the objects destroyed during the phase that just ended.</summary>
+    internal void RemoveDestroyed()
+    {
+        if (destroyQueue.Count == 0) return;
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            var root = destroyQueue[i];
+            if (root.Parent is { IsDestroyed: false })
+                root.Transform.DetachFromParentForRemoval();
+            RemoveSubtree(root);
+        }
+        destroyQueue.Clear();
+        if (!anyRemoved) return;
+        anyRemoved = false;
+        objects.RemoveAll(static o => o.IsDestroyed);
+        components.RemoveAll(static c => c.IsRemoved);
+    }
+
+    /// <summary>Tears the scene down when another replaces it: no hooks run.</summary>
+    internal void Unload()
+    {
+        foreach (var component in components)
+        {
+            if (component.IsRemoved) continue;
+            component.IsRemoved = true;
+            component.OnRemovedFromScene();
+        }
+        foreach (var obj in objects)
+            obj.IsDestroyed = true;
+        IsRunning = false;
+        objects.Clear();
+        components.Clear();
+        pendingStart.Clear();
+        destroyQueue.Clear();
+        delayedDestruction.Clear();
+    }
+
+    private static void MarkDestroyed(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var child in obj.Transform.Children)
+            MarkDestroyed(child.SceneObject);
+    }
+
+    private void RemoveSubtree(SceneObject obj)
+    {
+        obj.IsDestroyed = true;
+        foreach (var component in obj.Components)
+        {
+            if (component.IsRemoved) continue;
+            component.IsRemoved = true;
+            component.OnRemovedFromScene();
+        }
+        anyRemoved = true;
+        foreach (var child in obj.Transform.Children)
+            RemoveSubtree(child.SceneObject);
+    }
+
+    private struct DelayedDestruction(SceneObject target, double remaining)
+    {
+        public readonly SceneObject Target = target;
+        public double Remaining = remaining;
+        public bool IsNew = true;
+    }
+}

@@ -1,0 +1,140 @@
+namespace Bowhold.Engine.Core;
+
+/// <summary>
+/// One object of a scene: a name, a tag, a layer, an active flag, a placement and the components
+/// that give it behaviour. An inactive object (or one under an inactive parent) gets no hooks, is
+/// not found by tag search and takes part in no queries.
+/// </summary>
+public sealed class SceneObject
+{
+    private readonly List<Component> components = new();
+    private bool activeSelf = true;
+
+    internal SceneObject(Scene scene, string name, long serial)
+    {
+        Scene = scene;
+        Name = name;
+        Serial = serial;
+        Transform = new Transform(this);
+        ActiveInHierarchy = true;
+    }
+
+    public Scene Scene { get; }
+
+    public string Name { get; set; }
+
+    public string Tag { get; set; } = Tags.Untagged;
+
+    /// <summary>Layer index, 0 to 31; see <see cref="Layers"/>.</summary>
+    public int Layer { get; set; }
+
+    public Transform Transform { get; }
+
+    /// <summary>Creation order within the scene; ties in any ordering are broken by it.</summary>
+    public long Serial { get; }
+
+    public bool IsActiveSelf => activeSelf;
+
+    /// <summary>True while the object and all its parents are active.</summary>
+    public bool ActiveInHierarchy { get; private set; }
+
+    /// <summary>True once destruction was asked for; the object gets no further hooks.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Active in the hierarchy and not destroyed: the object takes part in the game.</summary>
+    public bool IsLive => ActiveInHierarchy && !IsDestroyed;
+
+    public SceneObject? Parent => Transform.Parent?.SceneObject;
+
+    public IReadOnlyList<Component> Components => components;
+
+    public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
+
+    /// <summary>Shows (true) or hides (false) the object and, with it, its children.</summary>
+    public void SetActive(bool active)
+    {
+        if (activeSelf == active) return;
+        activeSelf = active;
+        RefreshActiveInHierarchy();
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object, or null.</summary>
+    public T? FindComponent<T>() where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.IsRemoved) return match;
+        return null;
+    }
+
+    /// <summary>The first component of the given type (or a type derived from it) on this object, or null.</summary>
+    public Component? FindComponent(Type type)
+    {
+        foreach (var component in components)
+            if (type.IsInstanceOfType(component) && !component.IsRemoved) return component;
+        return null;
+    }
+
+    /// <summary>The first component of type <typeparamref name="T"/> on this object or its nearest ancestor that has one.</summary>
+    public T? FindComponentInSelfOrAncestors<T>() where T : class
+    {
+        for (var obj = this; obj is not null; obj = obj.Parent)
+        {
+            var found = obj.FindComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Adds every component of type <typeparamref name="T"/> on this object to <paramref name="into"/>.</summary>
+    public void FindComponents<T>(List<T> into) where T : class
+    {
+        foreach (var component in components)
+            if (component is T match && !component.IsRemoved) into.Add(match);
+    }
+
+    /// <summary>The direct child with the given name, or null.</summary>
+    public SceneObject? FindChild(string name)
+    {
+        foreach (var child in Transform.Children)
+            if (child.SceneObject.Name == name) return child.SceneObject;
+        return null;
+    }
+
+    /// <summary>
+    /// Adds a new component built from its constructor defaults. Its on load runs now when the object
+    /// is live in a running scene; its on start comes before its first step.
+    /// </summary>
+    public T AddComponent<T>() where T : Component, new()
+    {
+        var component = new T();
+        AttachComponent(component);
+        Scene.LoadIfLive(component);
+        return component;
+    }
+
+    internal void AttachComponent(Component component)
+    {
+        component.Bind(this);
+        components.Add(component);
+        Scene.Register(component);
+    }
+
+    internal void OnParentChanged() => RefreshActiveInHierarchy();
+
+    private void RefreshActiveInHierarchy()
+    {
+        var was = ActiveInHierarchy;
+        PropagateActive();
+        if (ActiveInHierarchy && !was)
+            Scene.OnObjectActivated(this);
+    }
+
+    private void PropagateActive()
+    {
+        ActiveInHierarchy = activeSelf && (Parent?.ActiveInHierarchy ?? true);
+        foreach (var child in Transform.Children)
+            child.SceneObject.PropagateActive();
+    }
+
+    public override string ToString() => $"{Name} ({Tag})";
+}

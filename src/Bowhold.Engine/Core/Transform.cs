@@ -1,0 +1,212 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Core;
+
+/// <summary>Which axes a move is measured along.</summary>
+public enum Space
+{
+    /// <summary>The object's own axes: turned by its world rotation, not scaled.</summary>
+    Self,
+    /// <summary>The world's x and y axes.</summary>
+    World,
+}
+
+/// <summary>
+/// Placement of a scene object: local position, rotation as Euler angles in degrees (only z turns
+/// anything in this 2D world) and local scale, relative to the parent. World placement is derived
+/// from the chain of parents every time it is read, so nothing can go stale.
+/// </summary>
+public sealed class Transform
+{
+    private const float DegreesToRadians = 0.01745329f;
+
+    private readonly List<Transform> children = new();
+    private Vector3 localPosition;
+    private Vector3 localEulerAngles;
+    private Vector3 localScale = Vector3.One;
+
+    internal Transform(SceneObject sceneObject)
+    {
+        SceneObject = sceneObject;
+    }
+
+    public SceneObject SceneObject { get; }
+
+    public Transform? Parent { get; private set; }
+
+    public IReadOnlyList<Transform> Children => children;
+
+    public Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Vector3 LocalEulerAngles
+    {
+        get => localEulerAngles;
+        set => localEulerAngles = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>World position; z is carried through the parents unchanged by rotation.</summary>
+    public Vector3 Position
+    {
+        get
+        {
+            if (Parent is null) return localPosition;
+            var parentMatrix = Parent.WorldMatrix();
+            var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
+            var z = Parent.Position.Z + localPosition.Z * Parent.LossyScale.Z;
+            return new Vector3(xy, z);
+        }
+        set
+        {
+            if (Parent is null)
+            {
+                localPosition = value;
+                return;
+            }
+            localPosition = Parent.InverseTransformPoint(value);
+        }
+    }
+
+    /// <summary>World rotation in degrees, the sum of the rotations along the chain of parents.</summary>
+    public Vector3 EulerAngles
+    {
+        get => Parent is null ? localEulerAngles : localEulerAngles + Parent.EulerAngles;
+        set => localEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
+    }
+
+    /// <summary>World rotation about z, in degrees.</summary>
+    public float RotationZ
+    {
+        get => EulerAngles.Z;
+        set
+        {
+            var angles = EulerAngles;
+            EulerAngles = new Vector3(angles.X, angles.Y, value);
+        }
+    }
+
+    /// <summary>World scale as the product of the local scales along the chain of parents.</summary>
+    public Vector3 LossyScale => Parent is null ? localScale : localScale * Parent.LossyScale;
+
+    /// <summary>The object's own x axis in the world (rotation only).</summary>
+    public Vector2 Right
+    {
+        get
+        {
+            var radians = RotationZ * DegreesToRadians;
+            return new Vector2(MathF.Cos(radians), MathF.Sin(radians));
+        }
+    }
+
+    /// <summary>The object's own y axis in the world (rotation only).</summary>
+    public Vector2 Up
+    {
+        get
+        {
+            var radians = RotationZ * DegreesToRadians;
+            return new Vector2(-MathF.Sin(radians), MathF.Cos(radians));
+        }
+    }
+
+    /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
+    public Matrix3x2 LocalMatrix()
+    {
+        return Matrix3x2.CreateScale(localScale.X, localScale.Y)
+            * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians)
+            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+    }
+
+    /// <summary>Placement in the world: local points to world points.</summary>
+    public Matrix3x2 WorldMatrix()
+    {
+        var local = LocalMatrix();
+        return Parent is null ? local : local * Parent.WorldMatrix();
+    }
+
+    /// <summary>Maps a point in this object's local space into the world.</summary>
+    public Vector2 TransformPoint(Vector2 localPoint) => Vector2.Transform(localPoint, WorldMatrix());
+
+    /// <summary>Maps a world point into this object's local space (x, y through the matrix, z by offset and scale).</summary>
+    public Vector3 InverseTransformPoint(Vector3 worldPoint)
+    {
+        Matrix3x2.Invert(WorldMatrix(), out var inverse);
+        var xy = Vector2.Transform(new Vector2(worldPoint.X, worldPoint.Y), inverse);
+        var scaleZ = LossyScale.Z;
+        var z = scaleZ == 0 ? 0 : (worldPoint.Z - Position.Z) / scaleZ;
+        return new Vector3(xy, z);
+    }
+
+    /// <summary>Moves the object by <paramref name="delta"/>, along its own axes or along the world's.</summary>
+    public void MoveBy(Vector3 delta, Space space)
+    {
+        if (space == Space.World)
+        {
+            Position += delta;
+            return;
+        }
+        var right = Right;
+        var up = Up;
+        var world = right * delta.X + up * delta.Y;
+        Position += new Vector3(world, delta.Z);
+    }
+
+    /// <summary>
+    /// Makes <paramref name="newParent"/> the parent (null detaches). With
+    /// <paramref name="keepWorldPlacement"/> the object stays where it is in the world; without, its
+    /// local placement is kept and it moves with the new parent.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool keepWorldPlacement)
+    {
+        if (newParent == Parent) return;
+        if (newParent is not null && newParent.IsSelfOrDescendantOf(this))
+            throw new InvalidOperationException($"\"{SceneObject.Name}\" cannot become a child of its own descendant \"{newParent.SceneObject.Name}\".");
+        if (newParent is not null && newParent.SceneObject.Scene != SceneObject.Scene)
+            throw new InvalidOperationException("A parent must belong to the same scene.");
+
+        var worldPosition = Position;
+        var worldAngles = EulerAngles;
+        var worldScale = LossyScale;
+
+        Parent?.children.Remove(this);
+        Parent = newParent;
+        newParent?.children.Add(this);
+
+        if (keepWorldPlacement)
+        {
+            EulerAngles = worldAngles;
+            localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.LossyScale);
+            Position = worldPosition;
+        }
+        SceneObject.OnParentChanged();
+    }
+
+    internal void DetachFromParentForRemoval()
+    {
+        Parent?.children.Remove(this);
+        Parent = null;
+    }
+
+    private bool IsSelfOrDescendantOf(Transform other)
+    {
+        for (var t = this; t is not null; t = t.Parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    private static Vector3 SafeDivide(Vector3 value, Vector3 by)
+    {
+        return new Vector3(
+            by.X == 0 ? value.X : value.X / by.X,
+            by.Y == 0 ? value.Y : value.Y / by.Y,
+            by.Z == 0 ? value.Z : value.Z / by.Z);
+    }
+}

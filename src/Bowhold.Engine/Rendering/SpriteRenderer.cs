@@ -1,0 +1,34 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Rendering;
+
+/// <summary>The surface settings of a renderer; the drawing side reads its main texture offset for scrolling pictures.</summary>
+public sealed class Material
+{
+    /// <summary>Offset of the picture in units of its own size; it repeats, so any value is fine.</summary>
+    public Vector2 MainTextureOffset { get; set; }
+}
+
+/// <summary>Draws a sprite at its object's world placement; without a sprite, a plain rectangle of <see cref="size"/>.</summary>
+public sealed class SpriteRenderer : Component
+{
+    public Sprite? sprite;
+    public Color color = Color.White;
+    public bool flipX;
+    public bool flipY;
+
+    /// <summary>Higher orders are drawn over lower ones; equal orders keep creation order.</summary>
+    public int sortingOrder;
+
+    /// <summary>Size in world units of a plain rectangle (used when there is no sprite).</summary>
+    public Vector2 size = Vector2.One;
+
+    /// <summary>How many times the picture repeats across the drawn area (for scrolling backgrounds).</summary>
+    public Vector2 tiling = Vector2.One;
+
+    public Material Material { get; } = new();
+
+    /// <summary>Size in world units at scale 1: the sprite's, stretched by the tiling, or <see cref="size"/>.</summary>
+    public Vector2 DrawSize => sprite is null ? size : sprite.WorldSize * tiling;
+}

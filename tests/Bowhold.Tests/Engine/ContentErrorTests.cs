@@ -1,0 +1,101 @@
+using Bowhold.Engine.Content;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Engine;
+
+/// <summary>Each kind of bad content gives exactly one clear line: file, line and column, path in the document, problem.</summary>
+public sealed class ContentErrorTests : IDisposable
+{
+    private readonly TestContent content = new();
+
+    public ContentErrorTests()
+    {
+        content.Template("Pickup", """{ "components": { "HookRecorder": {} } }""");
+    }
+
+    public void Dispose() => content.Dispose();
+
+    private static string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "BadContent", name + ".json"));
+
+    [Theory]
+    [InlineData("unknown-component-type", "(3,23): objects[0].components.HookRecordr: unknown component type \"HookRecordr\"")]
+    [InlineData("unknown-setting", "(3,43): objects[0].components.SettingsHolder.sped: SettingsHolder has no setting \"sped\" (did you mean \"speed\"?)")]
+    [InlineData("wrong-value-type", "(4,38): objects[0].components.SettingsHolder.speed: expected a number, found \"fast\"")]
+    [InlineData("missing-object-reference", "(2,71): objects[0].components.SettingsHolder.target: no object \"Nobody\" in this scene")]
+    [InlineData("missing-template-reference", "(2,73): objects[0].components.SettingsHolder.template: no template named \"Pickupp\" (did you mean \"Pickup\"?)")]
+    [InlineData("reference-to-object-without-that-component", "(3,73): objects[1].components.SettingsHolder.recorder: object \"Plain\" has no HookRecorder component")]
+    [InlineData("duplicate-sibling-name", "(3,5): objects[1]: two objects under the top of the scene are named \"Gate\"; names of siblings must be unique")]
+    [InlineData("malformed-json", "(3,5): malformed JSON: '{' is invalid after a value. Expected either ',', '}', or ']'")]
+    [InlineData("unknown-tag", "(2,32): objects[0].tag: no tag named \"Enemey\" (the tags are listed in settings.json)")]
+    [InlineData("unknown-layer", "(2,34): objects[0].layer: no layer named \"Defenders\" (the layers are listed in settings.json)")]
+    [InlineData("unknown-enum-name", "(2,69): objects[0].components.SettingsHolder.mood: expected a Mood name (one of: CALM, ANGRY), found \"HAPPY\"")]
+    [InlineData("unknown-object-key", "(2,25): objects[0].postion: unknown key (expected one of: name, template, tag, layer, active, position, rotation, scale, components, children)")]
+    [InlineData("missing-template-of-object", "(2,19): objects[0].template: no template named \"Ghost\"")]
+    [InlineData("wrong-record-field", "(2,87): objects[0].components.SettingsHolder.rewards[0].golds: Reward has no field \"golds\" (did you mean \"gold\"?)")]
+    [InlineData("unsettable-setting-type", "(2,76): objects[0].components.SettingsHolder.notSettable: this setting's type (Action) cannot be set from content")]
+    [InlineData("fraction-for-whole-number", "(2,70): objects[0].components.SettingsHolder.count: expected a whole number, found 2.5")]
+    public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
+    {
+        content.Scene(fixture, Fixture(fixture));
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal($"content/scenes/{fixture}.json{expected}", error.ToString());
+    }
+
+    [Fact]
+    public void Every_problem_of_a_content_folder_is_reported_in_one_pass()
+    {
+        content.Scene("unknown-setting", Fixture("unknown-setting"));
+        content.Scene("unknown-tag", Fixture("unknown-tag"));
+        content.Template("Broken", """{ "components": { "SettingsHolder": { "speed": true } } }""");
+        var (_, errors) = content.Load();
+        Assert.Equal(3, errors.Count);
+        Assert.Contains(errors.All, e => e.Spot.File == "content/templates/Broken.json" && e.Message == "expected a number, found true");
+    }
+
+    [Fact]
+    public void Templates_that_extend_each_other_in_a_loop_are_one_error()
+    {
+        content.Template("LoopA", """{ "extends": "LoopB" }""");
+        content.Template("LoopB", """{ "extends": "LoopA" }""");
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Contains("templates extend each other in a loop: LoopA -> LoopB -> LoopA", error.Message);
+    }
+
+    [Fact]
+    public void Two_templates_with_the_same_name_in_different_folders_are_an_error()
+    {
+        content.Write("templates/more/Pickup.json", """{ }""");
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal("content/templates/more/Pickup.json", error.Spot.File);
+        Assert.Contains("already taken by content/templates/Pickup.json", error.Message);
+    }
+
+    [Fact]
+    public void A_template_error_is_reported_once_however_many_objects_use_the_template()
+    {
+        content.Template("Bad", """{ "components": { "SettingsHolder": { "speed": "x" } } }""");
+        content.Scene("Many", """{ "objects": [ { "template": "Bad", "name": "A" }, { "template": "Bad", "name": "B" } ] }""");
+        var (_, errors) = content.Load();
+        Assert.Single(errors.All);
+    }
+
+    [Fact]
+    public void A_missing_settings_file_and_unknown_settings_are_reported()
+    {
+        content.Write("settings.json", """{ "fixedStep": 0.02, "layers": ["Ground"] }""");
+        var (_, errors) = content.Load();
+        Assert.Contains(errors.All, e => e.ToString() == "content/settings.json(1,3): fixedStep: unknown setting");
+        Assert.Contains(errors.All, e => e.Message == "the list must start with \"Default\"");
+    }
+
+    [Fact]
+    public void An_inline_scene_with_bad_content_throws_with_every_problem()
+    {
+        var library = content.LoadOrThrow();
+        var exception = Assert.Throws<ContentException>(() => library.ParseScene("""{ "objects": [ { "name": "A", "components": { "Nope": {} } } ] }""", "Inline"));
+        Assert.Equal("Inline.json(1,47): objects[0].components.Nope: unknown component type \"Nope\"", exception.Errors.All.Single().ToString());
+    }
+}

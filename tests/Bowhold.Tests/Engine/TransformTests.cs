@@ -1,0 +1,124 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Engine;
+
+public sealed class TransformTests : IDisposable
+{
+    private readonly TestContent content = new();
+    private readonly Bowhold.Engine.Hosting.HeadlessRunner runner;
+
+    public TransformTests()
+    {
+        content.Scene("Empty", """{ "objects": [] }""");
+        runner = content.Runner();
+        runner.LoadScene("Empty");
+    }
+
+    public void Dispose()
+    {
+        runner.Dispose();
+        content.Dispose();
+    }
+
+    private SceneObject Make(string name, Vector3 position, float rotation = 0, Vector3? scale = null, SceneObject? parent = null)
+    {
+        var obj = runner.Scene.CreateObject(name, parent?.Transform);
+        obj.Transform.LocalPosition = position;
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, rotation);
+        obj.Transform.LocalScale = scale ?? Vector3.One;
+        return obj;
+    }
+
+    private static void Near(Vector3 expected, Vector3 actual)
+    {
+        Assert.True(Vector3.Distance(expected, actual) < 1e-4f, $"expected {expected}, got {actual}");
+    }
+
+    [Fact]
+    public void World_placement_follows_the_chain_of_parents()
+    {
+        var parent = Make("P", new Vector3(10, 0, 0), 90, new Vector3(2, 2, 1));
+        var child = Make("C", new Vector3(1, 0, 0), 0, parent: parent);
+        Near(new Vector3(10, 2, 0), child.Transform.Position);     // x axis of the parent points up, scaled by 2
+        Assert.Equal(90, child.Transform.RotationZ, 3);
+        Assert.Equal(new Vector3(2, 2, 1), child.Transform.LossyScale);
+    }
+
+    [Theory]
+    [InlineData(0f, 1f)]
+    [InlineData(45f, 1f)]
+    [InlineData(90f, 2f)]
+    [InlineData(-30f, 0.5f)]
+    public void Setting_a_parent_keeping_the_world_placement_leaves_the_object_where_it_was(float parentRotation, float parentScale)
+    {
+        var parent = Make("P", new Vector3(3, -2, 0), parentRotation, new Vector3(parentScale, parentScale, 1));
+        var obj = Make("O", new Vector3(1, 4, 0), 20, new Vector3(1.5f, 1.5f, 1));
+        var before = obj.Transform.Position;
+
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: true);
+        Near(before, obj.Transform.Position);
+        Assert.Equal(20, obj.Transform.RotationZ, 3);
+        Near(new Vector3(1.5f, 1.5f, 1), obj.Transform.LossyScale);
+
+        obj.Transform.SetParent(null, keepWorldPlacement: true);
+        Near(before, obj.Transform.Position);
+        Assert.Equal(20, obj.Transform.RotationZ, 3);
+        Near(new Vector3(1.5f, 1.5f, 1), obj.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Setting_a_parent_keeping_the_local_placement_moves_the_object_with_the_parent()
+    {
+        var parent = Make("P", new Vector3(5, 5, 0), 90);
+        var obj = Make("O", new Vector3(1, 0, 0));
+        obj.Transform.SetParent(parent.Transform, keepWorldPlacement: false);
+        Assert.Equal(new Vector3(1, 0, 0), obj.Transform.LocalPosition);
+        Near(new Vector3(5, 6, 0), obj.Transform.Position);
+    }
+
+    [Fact]
+    public void Moving_along_the_object_own_axes_follows_its_rotation_and_world_moves_do_not()
+    {
+        var obj = Make("O", Vector3.Zero, 90, new Vector3(3, 3, 1));
+        obj.Transform.MoveBy(new Vector3(0, 1, 0), Space.Self);
+        Near(new Vector3(-1, 0, 0), obj.Transform.Position);       // its up axis points to -x; scale does not count
+        obj.Transform.MoveBy(new Vector3(0, 1, 0), Space.World);
+        Near(new Vector3(-1, 1, 0), obj.Transform.Position);
+    }
+
+    [Fact]
+    public void Setting_the_world_position_of_a_child_moves_it_there()
+    {
+        var parent = Make("P", new Vector3(2, 0, 0), 45, new Vector3(2, 1, 1));
+        var child = Make("C", Vector3.Zero, parent: parent);
+        child.Transform.Position = new Vector3(-3, 7, 0);
+        Near(new Vector3(-3, 7, 0), child.Transform.Position);
+    }
+
+    [Fact]
+    public void A_component_is_found_on_the_object_or_its_nearest_ancestor_that_has_one()
+    {
+        var top = Make("Top", Vector3.Zero);
+        var middle = Make("Middle", Vector3.Zero, parent: top);
+        var bottom = Make("Bottom", Vector3.Zero, parent: middle);
+        var far = top.AddComponent<SettingsHolder>();
+        Assert.Same(far, bottom.FindComponentInSelfOrAncestors<SettingsHolder>());
+        var near = middle.AddComponent<SettingsHolder>();
+        Assert.Same(near, bottom.FindComponentInSelfOrAncestors<SettingsHolder>());
+        Assert.Null(bottom.FindComponent<SettingsHolder>());
+    }
+
+    [Fact]
+    public void A_layer_mask_holds_exactly_the_named_layers()
+    {
+        var layers = runner.Runtime.Layers;
+        var mask = layers.Mask("Enemy", "Ground");
+        Assert.True(mask.Contains(layers.IndexOf("Enemy")));
+        Assert.True(mask.Contains(layers.IndexOf("Ground")));
+        Assert.False(mask.Contains(layers.IndexOf("Defender")));
+        Assert.False(mask.Contains(0));
+        Assert.Throws<ArgumentException>(() => layers.Mask("Enemey"));
+    }
+}

@@ -1,0 +1,57 @@
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Hosting;
+
+namespace Bowhold.Tests.Support;
+
+/// <summary>
+/// Builds a small content folder in a temporary directory for one test: the standard test settings
+/// plus whatever files the test adds. Loaded against the engine's components and the test components.
+/// </summary>
+public sealed class TestContent : IDisposable
+{
+    public const string Settings = """
+        {
+          "fixedStepLength": 0.02,
+          "layers": ["Default", "Ground", "Enemy", "Defender", "Projectile"],
+          "tags": ["Untagged", "Ground", "Enemy", "Defender", "Projectile", "Player"],
+          "layersThatNeverMeet": [["Enemy", "Enemy"]]
+        }
+        """;
+
+    private static readonly Lazy<ComponentTypes> TestTypes = new(() => new ComponentTypes(new[] { typeof(TestContent).Assembly }));
+
+    public TestContent()
+    {
+        Folder = Path.Combine(Path.GetTempPath(), "bowhold-test-content-" + Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(Folder);
+        Write("settings.json", Settings);
+    }
+
+    public string Folder { get; }
+
+    public static ComponentTypes ComponentTypes => TestTypes.Value;
+
+    public TestContent Write(string relativePath, string text)
+    {
+        var path = Path.Combine(Folder, relativePath);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllText(path, text);
+        return this;
+    }
+
+    public TestContent Template(string name, string json) => Write($"templates/{name}.json", json);
+
+    public TestContent Scene(string name, string json) => Write($"scenes/{name}.json", json);
+
+    public (ContentLibrary Library, ContentErrors Errors) Load() => ContentLibrary.Load(Folder, ComponentTypes, "content");
+
+    public ContentLibrary LoadOrThrow() => ContentLibrary.LoadOrThrow(Folder, ComponentTypes, "content");
+
+    /// <summary>Loads the content and starts a headless runner on it.</summary>
+    public HeadlessRunner Runner(ulong seed = 1) => new(LoadOrThrow(), seed);
+
+    public void Dispose()
+    {
+        if (Directory.Exists(Folder)) Directory.Delete(Folder, recursive: true);
+    }
+}
