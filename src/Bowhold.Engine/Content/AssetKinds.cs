@@ -98,7 +98,11 @@ public interface IContentCheck
 
 public static class ContentChecks
 {
-    private static readonly List<IContentCheck> Checks = new();
+    private static readonly List<IContentCheck> Checks = new()
+    {
+        new UI.ButtonOperationCheck(),
+        new UI.WidgetRectCheck(),
+    };
 
     public static void Register(IContentCheck check)
     {
