@@ -12,6 +12,7 @@ internal static class QuickRun
     {
         var figures = new List<(string Name, string Value)>();
         figures.AddRange(CoreFigures());
+        figures.AddRange(UiFigures());
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
         return 0;
@@ -40,6 +41,35 @@ internal static class QuickRun
         watch.Stop();
         bench.Cleanup();
         yield return ("template_copy_us", Format(watch.Elapsed.TotalMicroseconds / copies));
+    }
+
+    private static IEnumerable<(string, string)> UiFigures()
+    {
+        var bench = new UiBenchmarks();
+        bench.Setup();
+        for (var warm = Stopwatch.StartNew(); warm.ElapsedMilliseconds < 500;) bench.LayoutPass();
+        const int passes = 20000;
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        var watch = Stopwatch.StartNew();
+        for (var i = 0; i < passes; i++) bench.LayoutPass();
+        watch.Stop();
+        var passAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+
+        for (var i = 0; i < 200; i++) bench.FrameWithPresses();
+        var pressesBefore = bench.Presses;
+        const int frames = 2000;
+        before = GC.GetAllocatedBytesForCurrentThread();
+        for (var i = 0; i < frames; i++) bench.FrameWithPresses();
+        var frameAllocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        var presses = bench.Presses - pressesBefore;
+        var drawn = bench.DrawItemCount;
+        bench.Cleanup();
+
+        yield return ("ui_draw_items", drawn.ToString());
+        yield return ("ui_layout_us", Format(watch.Elapsed.TotalMicroseconds / passes));
+        yield return ("ui_layout_alloc_bytes", (passAllocated / passes).ToString());
+        yield return ("ui_presses_delivered", $"{presses}/{frames / 2}");
+        yield return ("ui_frame_alloc_bytes", (frameAllocated / frames).ToString());
     }
 
     internal static string Format(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -85,7 +85,7 @@ public sealed class UiRect : Component
     internal PixelRect ClipIn(PixelRect parentArea, PixelRect parentClip) =>
         clipToParent ? parentArea.Intersect(parentClip) : parentClip;
 
-    internal override void OnAttachedToScene() => Scene.Ui.AddRect();
+    internal override void OnAttachedToScene() => Scene.Ui.AddRect(this);
 
-    internal override void OnRemovedFromScene() => Scene.Ui.RemoveRect();
+    internal override void OnRemovedFromScene() => Scene.Ui.RemoveRect(this);
 }

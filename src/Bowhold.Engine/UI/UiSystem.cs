@@ -20,9 +20,10 @@ public sealed class UiSystem
 {
     private readonly List<UiDrawItem> drawItems = new();
     private readonly List<PressTarget> pressTargets = new();
+    private readonly List<UiRect> rects = new();
     private readonly List<UiRect> topRects = new();
     private readonly List<WorldText> worldTexts = new();
-    private int rectCount;
+    private readonly HierarchyOrder hierarchyOrder = new();
 
     internal UiSystem(Scene scene)
     {
@@ -60,12 +61,12 @@ public sealed class UiSystem
         drawItems.Clear();
         pressTargets.Clear();
         topRects.Clear();
-        if (rectCount == 0) return;
-
-        var objects = Scene.Objects;
-        for (var i = 0; i < objects.Count; i++)
-            if (objects[i].Parent is null) CollectTopRects(objects[i]);
-        SortTopRectsByOrder();
+        for (var i = 0; i < rects.Count; i++)
+        {
+            var rect = rects[i];
+            if (!rect.IsRemoved && rect.SceneObject.IsLive && rect.ParentRect is null) topRects.Add(rect);
+        }
+        SortTopRects();
 
         var screen = ScreenArea;
         for (var i = 0; i < topRects.Count; i++)
@@ -86,41 +87,37 @@ public sealed class UiSystem
             PressedButton = null;
     }
 
-    internal void AddRect() => rectCount++;
+    internal void AddRect(UiRect rect) => rects.Add(rect);
 
-    internal void RemoveRect() => rectCount--;
+    internal void RemoveRect(UiRect rect) => rects.Remove(rect);
 
     internal void AddWorldText(WorldText text) => worldTexts.Add(text);
 
     internal void RemoveWorldText(WorldText text) => worldTexts.Remove(text);
 
-    private void CollectTopRects(SceneObject obj)
-    {
-        if (!obj.IsLive) return;
-        if (obj.FindComponent<UiRect>() is { } rect)
-        {
-            topRects.Add(rect);
-            return;
-        }
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++)
-            CollectTopRects(children[i].SceneObject);
-    }
-
-    /// <summary>A stable insertion sort: equal orders keep hierarchy order (and it allocates nothing).</summary>
-    private void SortTopRectsByOrder()
+    /// <summary>
+    /// A stable insertion sort by sorting order, then hierarchy order; it allocates nothing, and
+    /// there are only a few top widgets.
+    /// </summary>
+    private void SortTopRects()
     {
         for (var i = 1; i < topRects.Count; i++)
         {
             var rect = topRects[i];
             var j = i - 1;
-            while (j >= 0 && topRects[j].sortingOrder > rect.sortingOrder)
+            while (j >= 0 && Compare(topRects[j], rect) > 0)
             {
                 topRects[j + 1] = topRects[j];
                 j--;
             }
             topRects[j + 1] = rect;
         }
+    }
+
+    private int Compare(UiRect a, UiRect b)
+    {
+        var byOrder = a.sortingOrder.CompareTo(b.sortingOrder);
+        return byOrder != 0 ? byOrder : hierarchyOrder.Compare(a.SceneObject, b.SceneObject);
     }
 
     private void Visit(SceneObject obj, PixelRect parentArea, PixelRect parentClip)

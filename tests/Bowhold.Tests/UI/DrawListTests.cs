@@ -59,6 +59,25 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Top_widgets_under_plain_objects_follow_hierarchy_order_also_after_a_move_to_another_parent()
+    {
+        runner.LoadSceneJson("""
+            { "objects": [
+                { "name": "A", "children": [
+                    { "name": "Holder", "children": [ { "name": "Deep", "components": { "UiRect": {}, "UiImage": {} } } ] },
+                    { "name": "Shallow", "components": { "UiRect": {}, "UiImage": {} } } ] },
+                { "name": "Late", "components": { "UiRect": {}, "UiImage": {} } },
+                { "name": "B", "children": [ { "name": "Y", "components": { "UiRect": {}, "UiImage": {} } } ] }
+            ] }
+            """);
+        Assert.Equal(new[] { "Deep.UiImage", "Shallow.UiImage", "Late.UiImage", "Y.UiImage" }, DrawnNames());
+
+        runner.Scene.FindByPath("Late")!.Transform.SetParent(runner.Scene.FindByPath("B")!.Transform, keepWorldPlacement: false);
+        runner.Scene.FindByPath("A/Holder")!.Transform.SetParent(runner.Scene.FindByPath("A/Shallow")!.Transform, keepWorldPlacement: false);
+        Assert.Equal(new[] { "Shallow.UiImage", "Deep.UiImage", "Y.UiImage", "Late.UiImage" }, DrawnNames());
+    }
+
+    [Fact]
     public void World_text_is_listed_while_it_lives_and_grows_with_its_objects_scale()
     {
         runner.LoadSceneJson("""
