@@ -75,6 +75,7 @@ public static class AssetKinds
     {
         () => new AssetKind<Rendering.Sprite>("sprites", "sprite", Rendering.SpriteReader.Load),
         () => new AssetKind<Audio.SoundClip>("sounds", "sound", Audio.SoundClipReader.Load),
+        () => new AssetKind<Animation.AnimationGraph>("animations", "animation", Animation.AnimationGraphReader.Load),
     };
 
     /// <summary>Adds a kind after the built-in ones. Call before any content is loaded.</summary>
@@ -98,7 +99,10 @@ public interface IContentCheck
 
 public static class ContentChecks
 {
-    private static readonly List<IContentCheck> Checks = new();
+    private static readonly List<IContentCheck> Checks = new()
+    {
+        new Animation.AnimationContentCheck(),
+    };
 
     public static void Register(IContentCheck check)
     {
