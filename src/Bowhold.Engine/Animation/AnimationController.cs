@@ -95,7 +95,7 @@ public sealed class AnimationController : Component
         if (!Bind()) return;
         TakeTransition();
         Run((double)frameTime * Math.Max(Speed, 0f));
-        if (IsActiveAndEnabled && bound is not null) targets!.Show(bound.States[state].Clip, time);
+        if (IsActiveAndEnabled && bound is not null) targets!.Show(bound.StateArray[state].Clip, time);
     }
 
     private void Run(double remaining)
@@ -103,7 +103,7 @@ public sealed class AnimationController : Component
         var restartsBefore = restarts;
         while (remaining > 0 && !holding)
         {
-            var clip = bound!.States[state].Clip;
+            var clip = bound!.StateArray[state].Clip;
             var reached = Math.Min(time + remaining, clip.Length);
             while (nextEvent < clip.Events.Length && clip.Events[nextEvent].Time <= reached)
             {
@@ -138,7 +138,7 @@ public sealed class AnimationController : Component
             time = 0;
             nextEvent = 0;
         }
-        else if (bound!.States[state].Next is var next and >= 0)
+        else if (bound!.StateArray[state].Next is var next and >= 0)
         {
             Enter(next);
         }
@@ -151,7 +151,7 @@ public sealed class AnimationController : Component
     /// <summary>Takes the first transition, in the animation's order, whose state and conditions match.</summary>
     private void TakeTransition()
     {
-        foreach (var transition in bound!.Transitions)
+        foreach (var transition in bound!.TransitionArray)
         {
             if (transition.From >= 0 ? transition.From != state : transition.To == state) continue;
             if (!ConditionsHold(transition.Conditions)) continue;
