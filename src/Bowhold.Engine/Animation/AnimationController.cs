@@ -72,13 +72,6 @@ public sealed class AnimationController : Component
         parameters[index] = value;
     }
 
-    /// <summary>The value of an integer parameter; 0 for a name the animation does not have.</summary>
-    public int GetInteger(string name)
-    {
-        var index = Bind() ? bound!.FindParameter(name) : -1;
-        return index < 0 ? 0 : parameters[index];
-    }
-
     protected override void OnLoad() => Bind();
 
     internal override void OnAttachedToScene() => Scene.Animation.Add(this);
@@ -95,7 +88,7 @@ public sealed class AnimationController : Component
         if (!Bind()) return;
         TakeTransition();
         Run((double)frameTime * Math.Max(Speed, 0f));
-        if (IsActiveAndEnabled && bound is not null) targets!.Show(bound.StateArray[state].Clip, time);
+        if (IsActiveAndEnabled) targets!.Show(bound!.StateArray[state].Clip, time);
     }
 
     private void Run(double remaining)
