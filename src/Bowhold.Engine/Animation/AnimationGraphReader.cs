@@ -12,6 +12,7 @@ namespace Bowhold.Engine.Animation;
 ///   "parameters": { "animID": 1 },
 ///   "states": {
 ///     "Idle":   { "frames": ["Archer/Idle0", "Archer/Idle1"], "frameRate": 4 },
+///     "IdleB":  { "frames": ["Archer/Yawn0", "Archer/Yawn1"], "frameRate": 4 },
 ///     "Attack": { "frames": ["Archer/Shot0", "Archer/Shot1"], "length": 0.5, "next": "Idle",
 ///                 "events": [ { "time": 0.3, "call": "Attack" } ] },
 ///     "Death":  { "length": 1, "loop": false,
