@@ -101,6 +101,8 @@ public static class ContentChecks
 {
     private static readonly List<IContentCheck> Checks = new()
     {
+        new UI.ButtonOperationCheck(),
+        new UI.WidgetRectCheck(),
         new Animation.AnimationContentCheck(),
     };
 
