@@ -12,6 +12,8 @@ public sealed class AnimationContentTests : IDisposable
         "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Hitt\" at 0.25 s of state \"Walk\", but no component of this object has an operation of that name (did you mean \"Hit\"?)")]
     [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 0.25, "call": "Strike" } ] } } }""",
         "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Strike\" at 0.25 s of state \"Walk\", but no component of this object has an operation of that name")]   // an operation that takes an argument cannot be called
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 0.5, "call": "Check" } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Check\" at 0.5 s of state \"Walk\", but no component of this object has an operation of that name")]   // nor one that returns a value
     [InlineData("""{ "states": { "Walk": { "frames": ["Walker/A", "Walker/D"], "frameRate": 4 } } }""",
         "content/animations/Probe.json(1,48): states.Walk.frames[1]: no sprite named \"Walker/D\" (did you mean \"Walker/A\"?)")]
     [InlineData("""{ "states": { "Attack": { "length": 1, "next": "Idel" }, "Idle": { "length": 1 } } }""",
