@@ -13,6 +13,7 @@ internal static class QuickRun
         var figures = new List<(string Name, string Value)>();
         figures.AddRange(CoreFigures());
         figures.AddRange(UiFigures());
+        figures.AddRange(AnimationBenchmarks.QuickFigures());
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
         return 0;

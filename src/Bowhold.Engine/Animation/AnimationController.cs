@@ -72,13 +72,6 @@ public sealed class AnimationController : Component
         parameters[index] = value;
     }
 
-    /// <summary>The value of an integer parameter; 0 for a name the animation does not have.</summary>
-    public int GetInteger(string name)
-    {
-        var index = Bind() ? bound!.FindParameter(name) : -1;
-        return index < 0 ? 0 : parameters[index];
-    }
-
     protected override void OnLoad() => Bind();
 
     internal override void OnAttachedToScene() => Scene.Animation.Add(this);
@@ -95,7 +88,7 @@ public sealed class AnimationController : Component
         if (!Bind()) return;
         TakeTransition();
         Run((double)frameTime * Math.Max(Speed, 0f));
-        if (IsActiveAndEnabled && bound is not null) targets!.Show(bound.States[state].Clip, time);
+        if (IsActiveAndEnabled) targets!.Show(bound!.StateArray[state].Clip, time);
     }
 
     private void Run(double remaining)
@@ -103,7 +96,7 @@ public sealed class AnimationController : Component
         var restartsBefore = restarts;
         while (remaining > 0 && !holding)
         {
-            var clip = bound!.States[state].Clip;
+            var clip = bound!.StateArray[state].Clip;
             var reached = Math.Min(time + remaining, clip.Length);
             while (nextEvent < clip.Events.Length && clip.Events[nextEvent].Time <= reached)
             {
@@ -138,7 +131,7 @@ public sealed class AnimationController : Component
             time = 0;
             nextEvent = 0;
         }
-        else if (bound!.States[state].Next is var next and >= 0)
+        else if (bound!.StateArray[state].Next is var next and >= 0)
         {
             Enter(next);
         }
@@ -151,7 +144,7 @@ public sealed class AnimationController : Component
     /// <summary>Takes the first transition, in the animation's order, whose state and conditions match.</summary>
     private void TakeTransition()
     {
-        foreach (var transition in bound!.Transitions)
+        foreach (var transition in bound!.TransitionArray)
         {
             if (transition.From >= 0 ? transition.From != state : transition.To == state) continue;
             if (!ConditionsHold(transition.Conditions)) continue;

@@ -13,17 +13,17 @@ public sealed class AnimationGraph
     internal AnimationGraph(string name, AnimationState[] states, int defaultState, AnimationParameter[] parameters, AnimationTransition[] transitions)
     {
         Name = name;
-        States = states;
+        StateArray = states;
         DefaultState = defaultState;
         Parameters = parameters;
-        Transitions = transitions;
+        TransitionArray = transitions;
         EventCount = states.Sum(s => s.Clip.Events.Length);
         TrackCount = states.Sum(s => s.Clip.Tracks.Length);
     }
 
     public string Name { get; }
 
-    public IReadOnlyList<AnimationState> States { get; }
+    public IReadOnlyList<AnimationState> States => StateArray;
 
     /// <summary>Index of the state a controller starts in.</summary>
     public int DefaultState { get; }
@@ -31,7 +31,12 @@ public sealed class AnimationGraph
     public IReadOnlyList<AnimationParameter> Parameters { get; }
 
     /// <summary>In the order they are tried; the first whose conditions hold is taken.</summary>
-    public IReadOnlyList<AnimationTransition> Transitions { get; }
+    public IReadOnlyList<AnimationTransition> Transitions => TransitionArray;
+
+    // Arrays for the controllers' advance: a loop over an interface would allocate an enumerator.
+    internal AnimationState[] StateArray { get; }
+
+    internal AnimationTransition[] TransitionArray { get; }
 
     /// <summary>Events of all states together; each event's <see cref="AnimationEvent.Index"/> is below this.</summary>
     internal int EventCount { get; }

@@ -12,6 +12,7 @@ namespace Bowhold.Engine.Animation;
 ///   "parameters": { "animID": 1 },
 ///   "states": {
 ///     "Idle":   { "frames": ["Archer/Idle0", "Archer/Idle1"], "frameRate": 4 },
+///     "IdleB":  { "frames": ["Archer/Yawn0", "Archer/Yawn1"], "frameRate": 4 },
 ///     "Attack": { "frames": ["Archer/Shot0", "Archer/Shot1"], "length": 0.5, "next": "Idle",
 ///                 "events": [ { "time": 0.3, "call": "Attack" } ] },
 ///     "Death":  { "length": 1, "loop": false,
@@ -37,31 +38,29 @@ internal static class AnimationGraphReader
         var root = file.Root;
         if (!reader.ExpectObject(root, "")) return;
         reader.RejectUnknownKeys(root, "", RootKeys);
-        var before = reader.Errors.Count;
 
         var statesNode = root.Find("states");
         if (statesNode is null || !reader.ExpectObject(statesNode.Value, "states") || statesNode.Value.Properties.Count == 0)
         {
-            reader.Error(statesNode?.Value ?? root, "states", "an animation needs at least one state");
+            if (statesNode is null || statesNode.Value.Kind == ContentNodeKind.Object)
+                reader.Error(statesNode?.Value ?? root, "states", "an animation needs at least one state");
+            kind.Add(file, file.Name, new AnimationGraph(file.Name, new[] { StandIn("") }, 0, Array.Empty<AnimationParameter>(), Array.Empty<AnimationTransition>()), root);
             return;
         }
         var stateNames = statesNode.Value.Properties.Select(p => p.Name).ToList();
         var parameters = ReadParameters(root.Find("parameters"), reader);
         var context = new GraphContext(library, reader, stateNames);
 
-        var states = new List<AnimationState>();
-        foreach (var property in statesNode.Value.Properties)
-        {
-            var state = ReadState(property.Name, property.Value, NodeReader.Join("states", property.Name), context);
-            if (state is not null) states.Add(state);
-        }
+        // Every state is read, broken ones with a stand-in clip, so that indices match the names
+        // and a file with errors still answers to its name instead of failing every user too.
+        var states = statesNode.Value.Properties
+            .Select(p => ReadState(p.Name, p.Value, NodeReader.Join("states", p.Name), context))
+            .ToArray();
         var defaultState = 0;
         if (root.Find("defaultState") is { } d)
-            defaultState = context.StateIndex(d.Value, "defaultState");
+            defaultState = Math.Max(0, context.StateIndex(d.Value, "defaultState"));
         var transitions = ReadTransitions(root.Find("transitions"), parameters, context);
-
-        if (reader.Errors.Count != before) return;
-        kind.Add(file, file.Name, new AnimationGraph(file.Name, states.ToArray(), defaultState, parameters.ToArray(), transitions.ToArray()), root);
+        kind.Add(file, file.Name, new AnimationGraph(file.Name, states, defaultState, parameters.ToArray(), transitions.ToArray()), root);
     }
 
     private static List<AnimationParameter> ReadParameters(ContentProperty? property, NodeReader reader)
@@ -73,10 +72,10 @@ internal static class AnimationGraphReader
         return parameters;
     }
 
-    private static AnimationState? ReadState(string name, ContentNode node, string path, GraphContext context)
+    private static AnimationState ReadState(string name, ContentNode node, string path, GraphContext context)
     {
         var reader = context.Reader;
-        if (!reader.ExpectObject(node, path)) return null;
+        if (!reader.ExpectObject(node, path)) return StandIn(name);
         reader.RejectUnknownKeys(node, path, StateKeys);
 
         var frames = ReadFrames(node.Find("frames"), NodeReader.Join(path, "frames"), context);
@@ -103,8 +102,10 @@ internal static class AnimationGraphReader
         var clipLength = length ?? (frameRate is { } rate && frames.Length > 0 ? frames.Length / rate : lastKey);
         if (clipLength <= 0)
         {
-            reader.Error(node, path, "a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0");
-            return null;
+            // A "length" that is not positive has been reported already.
+            if (node.Find("length") is null)
+                reader.Error(node, path, "a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0");
+            return StandIn(name);
         }
         foreach (var track in tracks)
             if (track.LastTime > clipLength)
@@ -115,6 +116,10 @@ internal static class AnimationGraphReader
         var clip = new AnimationClip(clipLength, loops, frames, frameDuration, tracks.Select(t => t.Build(context)).ToArray(), events);
         return new AnimationState(name, clip, next);
     }
+
+    /// <summary>An empty one-second state in place of one that could not be read.</summary>
+    private static AnimationState StandIn(string name) =>
+        new(name, new AnimationClip(1, true, Array.Empty<Sprite>(), 1, Array.Empty<PoseTrack>(), Array.Empty<AnimationEvent>()), -1);
 
     private static Sprite[] ReadFrames(ContentProperty? property, string path, GraphContext context)
     {
@@ -177,7 +182,7 @@ internal static class AnimationGraphReader
             reader.RejectUnknownKeys(node, keyPath, PoseKeyKeys);
             var time = RequiredTime(node, keyPath, reader);
             if (time <= previous)
-                reader.Error(node, NodeReader.Join(keyPath, "time"), $"keys must be in increasing order of time; {Seconds(time)} does not come after {Seconds(previous)}");
+                reader.Error(node.Find("time")?.Value ?? node, NodeReader.Join(keyPath, "time"), $"keys must be in increasing order of time; {Seconds(time)} does not come after {Seconds(previous)}");
             previous = Math.Max(previous, time);
             var any = false;
             if (node.Find("position") is { } p)
@@ -242,7 +247,8 @@ internal static class AnimationGraphReader
             if (from >= 0 && from == to)
                 reader.Error(node, path, "a transition cannot lead from a state to itself");
             var conditions = ReadConditions(node.Find("when"), NodeReader.Join(path, "when"), node, parameters, reader);
-            transitions.Add(new AnimationTransition(from, to, conditions));
+            if (to >= 0 && conditions.Length > 0 && conditions.All(c => c.Parameter >= 0))
+                transitions.Add(new AnimationTransition(from, to, conditions));
         }
         return transitions;
     }

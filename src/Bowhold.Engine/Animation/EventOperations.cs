@@ -4,9 +4,9 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Animation;
 
 /// <summary>
-/// Which operations an animation event may call: public instance methods without arguments that a
-/// component type declares itself (not those every component or object has). A result, if any, is ignored.
-/// Used both by the content check and by controllers when they resolve their events.
+/// Which operations an animation event may call: public instance methods without arguments,
+/// returning nothing, that a component type declares itself (not those every component or object
+/// has), as for buttons. Used both by the content check and by controllers when they resolve their events.
 /// </summary>
 internal static class EventOperations
 {
@@ -22,25 +22,12 @@ internal static class EventOperations
         componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance).Where(IsCallable).Select(m => m.Name);
 
     /// <summary>A call of the operation on one component, made once so that firing an event neither reflects nor allocates.</summary>
-    public static Action Bind(MethodInfo method, Component target)
-    {
-        if (method.ReturnType == typeof(void)) return method.CreateDelegate<Action>(target);
-        var ignoring = typeof(EventOperations).GetMethod(nameof(IgnoringResult), BindingFlags.NonPublic | BindingFlags.Static)!;
-        return (Action)ignoring.MakeGenericMethod(method.ReturnType).Invoke(null, new object[] { method, target })!;
-    }
-
-    private static Action IgnoringResult<T>(MethodInfo method, Component target)
-    {
-        var call = method.CreateDelegate<Func<T>>(target);
-        return () => call();
-    }
+    public static Action Bind(MethodInfo method, Component target) => method.CreateDelegate<Action>(target);
 
     private static bool IsCallable(MethodInfo method) =>
         !method.IsSpecialName
         && !method.ContainsGenericParameters
-        && !method.ReturnType.IsByRef
-        && !method.ReturnType.IsPointer
-        && !method.ReturnType.IsByRefLike
+        && method.ReturnType == typeof(void)
         && method.GetParameters().Length == 0
         && method.DeclaringType is { } declaring
         && declaring != typeof(Component)

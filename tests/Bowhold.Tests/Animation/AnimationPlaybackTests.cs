@@ -203,4 +203,19 @@ public sealed class AnimationPlaybackTests : IDisposable
         stage.Steps(1);
         Assert.Equal(new[] { "probe:Tally@0", "echo:Tally@0" }, stage.Runner.LogLines.Where(l => l.Contains(":Tally@", StringComparison.Ordinal)));
     }
+
+    [Fact]
+    public void Controllers_of_live_objects_advance_in_creation_order_and_hidden_ones_wait()
+    {
+        stage.Content.Scene("Row", """
+            { "objects": [
+                { "name": "First", "components": { "AnimationController": { "controller": "Probe" }, "AnimationEventProbe": {} } },
+                { "name": "Hidden", "active": false, "components": { "AnimationController": { "controller": "Probe" }, "AnimationEventProbe": {} } },
+                { "name": "Second", "components": { "AnimationController": { "controller": "Probe" }, "AnimationEventProbe": {} } } ] }
+            """);
+        stage.Start(Walk(""" "length": 1, "events": [ { "time": 0, "call": "Tally" } ] """));
+        stage.Runner.LoadScene("Row");
+        stage.Steps(1);
+        Assert.Equal(new[] { "First:Tally@0", "Second:Tally@0" }, stage.Runner.LogLines.Where(l => l.Contains(":Tally@", StringComparison.Ordinal)));
+    }
 }

@@ -19,10 +19,12 @@ public sealed class AnimationEventProbe : Component
 
     public void Cast() => Record(nameof(Cast));
 
-    /// <summary>An operation with a result, which events ignore.</summary>
-    public bool Tally()
+    public void Tally() => Record(nameof(Tally));
+
+    /// <summary>Not callable by events: it returns a value.</summary>
+    public bool Check()
     {
-        Record(nameof(Tally));
+        Record(nameof(Check));
         return true;
     }
 

@@ -1,0 +1,57 @@
+namespace Bowhold.Tests.Animation;
+
+/// <summary>Each kind of bad animation, or an object that does not fit the animation it plays, gives one line naming the file, the place and the problem.</summary>
+public sealed class AnimationContentTests : IDisposable
+{
+    private readonly AnimationStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    [Theory]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 0.25, "call": "Hitt" } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Hitt\" at 0.25 s of state \"Walk\", but no component of this object has an operation of that name (did you mean \"Hit\"?)")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 0.25, "call": "Strike" } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Strike\" at 0.25 s of state \"Walk\", but no component of this object has an operation of that name")]   // an operation that takes an argument cannot be called
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 0.5, "call": "Check" } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" calls \"Check\" at 0.5 s of state \"Walk\", but no component of this object has an operation of that name")]   // nor one that returns a value
+    [InlineData("""{ "states": { "Walk": { "frames": ["Walker/A", "Walker/D"], "frameRate": 4 } } }""",
+        "content/animations/Probe.json(1,48): states.Walk.frames[1]: no sprite named \"Walker/D\" (did you mean \"Walker/A\"?)")]
+    [InlineData("""{ "states": { "Attack": { "length": 1, "next": "Idel" }, "Idle": { "length": 1 } } }""",
+        "content/animations/Probe.json(1,48): states.Attack.next: no state named \"Idel\"")]
+    [InlineData("""{ "parameters": { "animID": 0 }, "states": { "Idle": { "length": 1 } }, "transitions": [ { "to": "Run", "when": { "animID": 1 } } ] }""",
+        "content/animations/Probe.json(1,98): transitions[0].to: no state named \"Run\"")]
+    [InlineData("""{ "defaultState": "Idl", "states": { "Idle": { "length": 1 } } }""",
+        "content/animations/Probe.json(1,19): defaultState: no state named \"Idl\" (did you mean \"Idle\"?)")]
+    [InlineData("""{ "parameters": { "animID": 0 }, "states": { "Idle": { "length": 1 }, "IdleB": { "length": 1 } }, "transitions": [ { "to": "IdleB", "when": { "animId": 2 } } ] }""",
+        "content/animations/Probe.json(1,143): transitions[0].when.animId: no parameter named \"animId\" (did you mean \"animID\"?) (parameters are listed under \"parameters\")")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": -0.5, "call": "Hit" } ] } } }""",
+        "content/animations/Probe.json(1,60): states.Walk.events[0].time: a time must not be negative")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "events": [ { "time": 1.5, "call": "Hit" } ] } } }""",
+        "content/animations/Probe.json(1,60): states.Walk.events[0].time: 1.5 s is beyond the end of the clip (1 s)")]
+    [InlineData("""{ "states": { "Walk": { "length": 0 } } }""",
+        "content/animations/Probe.json(1,35): states.Walk.length: must be greater than 0")]
+    [InlineData("""{ "states": { "Walk": { } } }""",
+        "content/animations/Probe.json(1,23): states.Walk: a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "loop": true, "next": "Idle" }, "Idle": { "length": 1 } } }""",
+        "content/animations/Probe.json(1,46): states.Walk.loop: a looping clip never ends, so it cannot go on to a \"next\" state")]
+    [InlineData("""{ "states": { "Walk": { "frames": ["Walker/A"], "frameRate": 4, "length": 1 } } }""",
+        "content/animations/Probe.json(1,75): states.Walk.length: give either \"frameRate\" or \"length\", not both")]
+    [InlineData("""{ "states": { "Walk": { "poses": [ { "keys": [ { "time": 0.5, "rotation": 0 }, { "time": 0.2, "rotation": 9 } ] } ] } } }""",
+        "content/animations/Probe.json(1,90): states.Walk.poses[0].keys[1].time: keys must be in increasing order of time; 0.2 s does not come after 0.5 s")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "poses": [ { "keys": [ { "time": 2, "rotation": 0 } ] } ] } } }""",
+        "content/animations/Probe.json(1,61): states.Walk.poses[0].keys[0].time: 2 s is beyond the end of the clip (1 s)")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "poses": [ { "object": "Leg", "keys": [ { "time": 0, "rotation": 0 } ] } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" moves \"Leg\" in state \"Walk\", but this object has no child at that path")]
+    [InlineData("""{ "states": { "Walk": { "length": 1, "poses": [ { "object": "Bare", "keys": [ { "time": 0, "color": "#ff0000" } ] } ] } } }""",
+        "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" colours \"Bare\" in state \"Walk\", but that object has no SpriteRenderer")]   // "Bare" has no SpriteRenderer
+    [InlineData("""{ "states": { "Idle": { "length": 1 }, "IdleB": { "length": 1 } }, "transitions": [ { "to": "IdleB" } ] }""",
+        "content/animations/Probe.json(1,85): transitions[0].when: a transition needs \"when\": the parameter values it waits for, such as { \"animID\": 2 }")]
+    [InlineData("""{ "states": { } }""",
+        "content/animations/Probe.json(1,13): states: an animation needs at least one state")]
+    public void Each_kind_of_bad_animation_gives_one_error_naming_file_place_and_problem(string animation, string expected)
+    {
+        stage.Content.Write("animations/Probe.json", animation);
+        var (_, errors) = stage.Content.Load();
+        Assert.Equal(expected, Assert.Single(errors.All).ToString());
+    }
+}
