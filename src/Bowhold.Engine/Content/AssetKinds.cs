@@ -101,6 +101,7 @@ public static class ContentChecks
 {
     private static readonly List<IContentCheck> Checks = new()
     {
+        new RequiredComponentsCheck(),
         new UI.ButtonOperationCheck(),
         new UI.WidgetRectCheck(),
         new Animation.AnimationContentCheck(),

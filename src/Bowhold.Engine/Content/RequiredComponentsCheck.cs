@@ -1,0 +1,18 @@
+using System.Reflection;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>Reports components whose required companion (see <see cref="RequiresComponentAttribute"/>) is missing from their object.</summary>
+internal sealed class RequiredComponentsCheck : IContentCheck
+{
+    public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
+    {
+        foreach (var component in root.Components)
+            foreach (var requirement in component.Type.Type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+                if (!root.HasComponent(requirement.Required))
+                    errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs a {requirement.Required.Name} on the same object (\"{root.Name}\")");
+        foreach (var child in root.Children)
+            Check(library, child, errors);
+    }
+}
