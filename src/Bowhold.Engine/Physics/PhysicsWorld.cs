@@ -45,6 +45,9 @@ public sealed class PhysicsWorld
 
     internal ContactTracker Contacts => contacts;
 
+    /// <summary>The snapshot that contacts and queries work from.</summary>
+    internal ColliderIndex Index => index;
+
     /// <summary>The nearest collider that a ray meets, over every layer.</summary>
     public bool RayCast(Vector2 origin, Vector2 direction, float distance, out RayHit hit) =>
         RayCast(origin, direction, distance, LayerMask.Everything, out hit);
