@@ -45,6 +45,8 @@ public sealed class PhysicsWorld
 
     internal ContactTracker Contacts => contacts;
 
+    internal LayerMatrix LayerTable => layers;
+
     /// <summary>The snapshot that contacts and queries work from.</summary>
     internal ColliderIndex Index => index;
 

@@ -101,7 +101,7 @@ internal static class ShapeTests
             }
         }
         distance = best;
-        return best <= maxDistance;
+        return !float.IsPositiveInfinity(best) && best <= maxDistance;
     }
 
     /// <summary>Entry distance of a ray into the box [-w, w] by [-h, h], or infinity.</summary>

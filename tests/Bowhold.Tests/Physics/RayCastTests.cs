@@ -17,6 +17,8 @@ public sealed class RayCastTests : IDisposable
     [InlineData("box 1x1 at (5,0)", 0, 0, 1, 0, 4.5, 4.5)]                // reaching the edge exactly is a hit
     [InlineData("box 1x1 at (5,0)", 0, 0, 1, 0, 4.4, -1)]
     [InlineData("box 1x1 at (-5,0)", 0, 0, 1, 0, 100, -1)]                // behind the origin
+    [InlineData("box 1x1 at (-5,0)", 0, 0, 1, 0, float.PositiveInfinity, -1)] // an endless ray still misses what is behind it
+    [InlineData("box 1x1 at (5,0)", 0, 0, 1, 0, float.PositiveInfinity, 4.5)]
     [InlineData("box 1x1 at (5,0)", 5.2, 0.1, 1, 0, 100, 0)]              // starts inside
     [InlineData("box 2x0.08 at (0,-0.04)", 0, 0.04, 0, -1, 0.05, 0.04)]   // a body 0.04 above the ground looks 0.05 down
     [InlineData("circle 0.5 at (5,0.3)", 0, 0, 1, 0, 100, 4.6)]
