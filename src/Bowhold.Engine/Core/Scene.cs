@@ -156,8 +156,13 @@ public sealed class Scene
         IsRunning = true;
     }
 
+    /// <summary>The object or one of its parents moved, turned, was scaled or changed parent.</summary>
+    internal void OnPlacementChanged(SceneObject obj) => Physics.OnPlacementChanged(obj);
+
     internal void OnObjectActivated(SceneObject obj)
     {
+        // Its colliders may be hit again from now on.
+        Physics.OnPlacementChanged(obj);
         if (!IsRunning) return;
         LoadSubtree(obj);
     }

@@ -39,19 +39,31 @@ public sealed class Transform
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            localPosition = value;
+            PlacementChanged();
+        }
     }
 
     public Vector3 LocalEulerAngles
     {
         get => localEulerAngles;
-        set => localEulerAngles = value;
+        set
+        {
+            localEulerAngles = value;
+            PlacementChanged();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            localScale = value;
+            PlacementChanged();
+        }
     }
 
     /// <summary>World position; z is carried through the parents unchanged by rotation.</summary>
@@ -67,12 +79,7 @@ public sealed class Transform
         }
         set
         {
-            if (Parent is null)
-            {
-                localPosition = value;
-                return;
-            }
-            localPosition = Parent.InverseTransformPoint(value);
+            LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
         }
     }
 
@@ -80,7 +87,7 @@ public sealed class Transform
     public Vector3 EulerAngles
     {
         get => Parent is null ? localEulerAngles : localEulerAngles + Parent.EulerAngles;
-        set => localEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
+        set => LocalEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
     }
 
     /// <summary>World rotation about z, in degrees.</summary>
@@ -186,6 +193,7 @@ public sealed class Transform
             localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.LossyScale);
             Position = worldPosition;
         }
+        PlacementChanged();
         SceneObject.OnParentChanged();
     }
 
@@ -194,6 +202,13 @@ public sealed class Transform
         Parent?.children.Remove(this);
         Parent = null;
     }
+
+    /// <summary>
+    /// Every change of local placement or parent comes through here, so that services that keep
+    /// world placement (the physics world's index of colliders) learn that this object and
+    /// everything under it moved.
+    /// </summary>
+    private void PlacementChanged() => SceneObject.Scene.OnPlacementChanged(SceneObject);
 
     private bool IsSelfOrDescendantOf(Transform other)
     {

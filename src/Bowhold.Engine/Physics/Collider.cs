@@ -4,20 +4,105 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// A 2D collider that follows its object's world placement. Colliders take part in contacts and
-/// queries while their object is live and they are enabled.
+/// A 2D collider that follows its object's world placement: position, rotation about z and scale
+/// (including the parents'). Colliders take part in contacts and queries while their object is live
+/// and they are enabled. The shape settings are properties so that changing them at run time (a
+/// crystal growing its range) moves the collider in the world's index at once.
 /// </summary>
 public abstract class Collider : Component
 {
-    /// <summary>A trigger reports trigger contacts instead of collision contacts.</summary>
+    private Vector2 offset;
+    private WorldShape shape;
+
+    /// <summary>A trigger reports trigger contacts instead of collision contacts, to both objects.</summary>
     public bool isTrigger;
 
     /// <summary>Offset of the shape's centre from the object's origin, in the object's local units.</summary>
-    public Vector2 offset;
+    [SceneSetting]
+    public Vector2 Offset
+    {
+        get => offset;
+        set
+        {
+            offset = value;
+            ShapeChanged();
+        }
+    }
 
-    internal int PhysicsId { get; set; } = -1;
+    /// <summary>The axis-aligned rectangle around the collider, in world units.</summary>
+    public Bounds Bounds => Shape.Bounds;
+
+    /// <summary>The point of the collider nearest to <paramref name="point"/>; a point inside gives itself.</summary>
+    public Vector2 ClosestPoint(Vector2 point) => Shape.ClosestPoint(point);
+
+    /// <summary>True when the point lies inside the collider or on its edge.</summary>
+    public bool OverlapPoint(Vector2 point) => ShapeTests.Contains(Shape, point);
+
+    /// <summary>The world this collider is registered with while its object is in a scene.</summary>
+    internal PhysicsWorld? World { get; set; }
+
+    /// <summary>Slot in the world's list of colliders.</summary>
+    internal int WorldSlot { get; set; } = -1;
+
+    /// <summary>Registration order: ties between colliders and the order of query results follow it.</summary>
+    internal long Serial { get; set; }
+
+    internal bool ShapeIsStale { get; set; } = true;
+
+    /// <summary>The collider moved (or appeared) since the world's index was built; queries test it on its own.</summary>
+    internal bool IsMovedSinceIndex { get; set; }
+
+    /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
+    internal ContactMembership Contact;
+
+    /// <summary>Registered, live and enabled: the collider can be hit and can meet others.</summary>
+    internal bool IsParticipating => World is not null && !IsRemoved && IsActiveAndEnabled;
+
+    /// <summary>The shape in the world, computed again only after the collider or an ancestor moved.</summary>
+    internal WorldShape Shape
+    {
+        get
+        {
+            if (ShapeIsStale)
+            {
+                shape = ComputeShape(Transform.WorldMatrix());
+                ShapeIsStale = false;
+            }
+            return shape;
+        }
+    }
+
+    /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>
+    internal abstract WorldShape ComputeShape(Matrix3x2 placement);
+
+    /// <summary>Called by a shape setting when it changes.</summary>
+    protected void ShapeChanged()
+    {
+        ShapeIsStale = true;
+        World?.MarkMoved(this);
+    }
+
+    /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
+    internal static float ScaleX(Matrix3x2 placement) => new Vector2(placement.M11, placement.M12).Length();
+
+    /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
+    internal static float ScaleY(Matrix3x2 placement) => new Vector2(placement.M21, placement.M22).Length();
 
     internal override void OnAttachedToScene() => Scene.Physics.Add(this);
 
-    internal override void OnRemovedFromScene() => Scene.Physics.Remove(this);
+    internal override void OnRemovedFromScene() => World?.Remove(this);
+
+    internal override void OnEnabledChanged() => World?.OnEnabledChanged(this);
+}
+
+/// <summary>A collider's place in the contact tracker's list of colliders that can meet.</summary>
+internal struct ContactMembership
+{
+    /// <summary>Stands for this collider in pair keys; a fresh one each time the collider joins, so old pairs end.</summary>
+    public uint Epoch;
+
+    public bool IsListed;
+
+    /// <summary>Set when the collider was disabled: its pairs end even if it is enabled again before the next step.</summary>
+    public bool MustRejoin;
 }

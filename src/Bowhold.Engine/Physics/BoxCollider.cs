@@ -1,0 +1,29 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Physics;
+
+/// <summary>A rectangle of <see cref="Size"/> around the offset, turned and scaled with its object.</summary>
+public sealed class BoxCollider : Collider
+{
+    private Vector2 size = Vector2.One;
+
+    /// <summary>Width and height in the object's local units.</summary>
+    [Core.SceneSetting]
+    public Vector2 Size
+    {
+        get => size;
+        set
+        {
+            size = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    {
+        var center = Vector2.Transform(Offset, placement);
+        var halfWidth = MathF.Abs(size.X) * 0.5f * ScaleX(placement);
+        var halfHeight = MathF.Abs(size.Y) * 0.5f * ScaleY(placement);
+        return WorldShape.Oriented(center, placement, halfWidth, halfHeight, 0);
+    }
+}

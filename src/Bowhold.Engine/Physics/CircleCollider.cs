@@ -1,0 +1,28 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Physics;
+
+/// <summary>A circle around the offset; its radius grows with the larger of its object's two scales.</summary>
+public sealed class CircleCollider : Collider
+{
+    private float radius = 0.5f;
+
+    /// <summary>Radius in the object's local units.</summary>
+    [Core.SceneSetting]
+    public float Radius
+    {
+        get => radius;
+        set
+        {
+            radius = value;
+            ShapeChanged();
+        }
+    }
+
+    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    {
+        var center = Vector2.Transform(Offset, placement);
+        var scale = MathF.Max(ScaleX(placement), ScaleY(placement));
+        return WorldShape.Aligned(center, 0, 0, MathF.Abs(radius) * scale);
+    }
+}

@@ -1,0 +1,142 @@
+using System.Numerics;
+
+namespace Bowhold.Engine.Physics;
+
+/// <summary>The exact tests between shapes, and between a ray and a shape.</summary>
+internal static class ShapeTests
+{
+    /// <summary>
+    /// Shapes closer than this count as touching, and touching counts as overlapping: a body set down
+    /// exactly on the ground must meet it despite rounding.
+    /// </summary>
+    public const float Tolerance = 1e-5f;
+
+    /// <summary>True when the two bounds overlap or lie within <see cref="Tolerance"/> of each other.</summary>
+    public static bool BoundsMeet(in Bounds a, in Bounds b) =>
+        a.Min.X <= b.Max.X + Tolerance && b.Min.X <= a.Max.X + Tolerance &&
+        a.Min.Y <= b.Max.Y + Tolerance && b.Min.Y <= a.Max.Y + Tolerance;
+
+    /// <summary>True when the shapes overlap or touch.</summary>
+    public static bool Overlap(in WorldShape a, in WorldShape b)
+    {
+        // Two unturned boxes are their own bounds.
+        if (a.Radius == 0 && b.Radius == 0 && a.IsAxisAligned && b.IsAxisAligned)
+            return BoundsMeet(a.Bounds, b.Bounds);
+        var reach = a.Radius + b.Radius + Tolerance;
+        if (a.IsPointCore && b.IsPointCore)
+            return Vector2.DistanceSquared(a.Center, b.Center) <= reach * reach;
+        return CoreDistance(a, b) <= reach;
+    }
+
+    /// <summary>True when the point lies inside the shape or on its edge.</summary>
+    public static bool Contains(in WorldShape shape, Vector2 point) =>
+        shape.DistanceToCore(point) <= shape.Radius + Tolerance;
+
+    /// <summary>
+    /// The distance between the two cores, 0 when they meet. Two convex shapes in the plane that do
+    /// not meet are nearest at a corner of one of them, so the corners of each against the other
+    /// give the answer.
+    /// </summary>
+    private static float CoreDistance(in WorldShape a, in WorldShape b)
+    {
+        if (CoresIntersect(a, b)) return 0;
+        Span<Vector2> corners = stackalloc Vector2[4];
+        var best = float.MaxValue;
+        var count = a.Corners(corners);
+        for (var i = 0; i < count; i++) best = MathF.Min(best, b.DistanceToCore(corners[i]));
+        count = b.Corners(corners);
+        for (var i = 0; i < count; i++) best = MathF.Min(best, a.DistanceToCore(corners[i]));
+        return best;
+    }
+
+    /// <summary>Separating axes: the two cores' own axes are all that two rectangles need.</summary>
+    private static bool CoresIntersect(in WorldShape a, in WorldShape b)
+    {
+        var between = b.Center - a.Center;
+        return !SeparatedAlong(a.AxisX, between, a, b) && !SeparatedAlong(a.AxisY, between, a, b)
+            && !SeparatedAlong(b.AxisX, between, a, b) && !SeparatedAlong(b.AxisY, between, a, b);
+    }
+
+    private static bool SeparatedAlong(Vector2 axis, Vector2 between, in WorldShape a, in WorldShape b)
+    {
+        var distance = MathF.Abs(Vector2.Dot(between, axis));
+        return distance > HalfProjection(a, axis) + HalfProjection(b, axis);
+    }
+
+    private static float HalfProjection(in WorldShape shape, Vector2 axis) =>
+        shape.HalfWidth * MathF.Abs(Vector2.Dot(shape.AxisX, axis)) + shape.HalfHeight * MathF.Abs(Vector2.Dot(shape.AxisY, axis));
+
+    /// <summary>
+    /// Where a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> first
+    /// meets the shape, within <paramref name="maxDistance"/>. A ray that starts inside meets it at 0.
+    /// A grown rectangle is the union of two crossed rectangles and a circle at each corner; the ray
+    /// enters the union where it enters the first of them.
+    /// </summary>
+    public static bool RayCast(in WorldShape shape, Vector2 origin, Vector2 direction, float maxDistance, out float distance)
+    {
+        var localOrigin = shape.ToLocal(origin);
+        if (shape.LocalDistanceToCore(localOrigin) <= shape.Radius + Tolerance)
+        {
+            distance = 0;
+            return true;
+        }
+        var localDirection = shape.ToLocalDirection(direction);
+        var w = shape.HalfWidth;
+        var h = shape.HalfHeight;
+        var r = shape.Radius;
+        var best = float.PositiveInfinity;
+        if (r == 0)
+        {
+            best = RayBox(localOrigin, localDirection, w, h);
+        }
+        else
+        {
+            best = MathF.Min(RayBox(localOrigin, localDirection, w + r, h), RayBox(localOrigin, localDirection, w, h + r));
+            best = MathF.Min(best, RayCircle(localOrigin, localDirection, new Vector2(w, h), r));
+            if (h > 0) best = MathF.Min(best, RayCircle(localOrigin, localDirection, new Vector2(w, -h), r));
+            if (w > 0)
+            {
+                best = MathF.Min(best, RayCircle(localOrigin, localDirection, new Vector2(-w, h), r));
+                if (h > 0) best = MathF.Min(best, RayCircle(localOrigin, localDirection, new Vector2(-w, -h), r));
+            }
+        }
+        distance = best;
+        return !float.IsPositiveInfinity(best) && best <= maxDistance;
+    }
+
+    /// <summary>Entry distance of a ray into the box [-w, w] by [-h, h], or infinity.</summary>
+    private static float RayBox(Vector2 origin, Vector2 direction, float w, float h)
+    {
+        var enter = 0f;
+        var exit = float.PositiveInfinity;
+        if (!Slab(origin.X, direction.X, w, ref enter, ref exit)) return float.PositiveInfinity;
+        if (!Slab(origin.Y, direction.Y, h, ref enter, ref exit)) return float.PositiveInfinity;
+        return enter;
+    }
+
+    private static bool Slab(float origin, float direction, float half, ref float enter, ref float exit)
+    {
+        if (direction == 0) return MathF.Abs(origin) <= half;
+        var inverse = 1f / direction;
+        var near = (-half - origin) * inverse;
+        var far = (half - origin) * inverse;
+        if (near > far) (near, far) = (far, near);
+        enter = MathF.Max(enter, near);
+        exit = MathF.Min(exit, far);
+        return enter <= exit;
+    }
+
+    /// <summary>Entry distance of a ray into a circle, or infinity.</summary>
+    private static float RayCircle(Vector2 origin, Vector2 direction, Vector2 center, float radius)
+    {
+        var offset = origin - center;
+        var along = Vector2.Dot(offset, direction);
+        var c = Vector2.Dot(offset, offset) - radius * radius;
+        if (c > 0 && along > 0) return float.PositiveInfinity;
+        var a = Vector2.Dot(direction, direction);
+        if (a == 0) return c <= 0 ? 0 : float.PositiveInfinity;
+        var discriminant = along * along - a * c;
+        if (discriminant < 0) return float.PositiveInfinity;
+        return MathF.Max((-along - MathF.Sqrt(discriminant)) / a, 0);
+    }
+}

@@ -1,0 +1,162 @@
+using System.Globalization;
+using System.Numerics;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Physics;
+
+namespace Bowhold.Tests.Physics;
+
+/// <summary>The grid must find exactly what testing every collider finds, on fields like the game's and worse.</summary>
+public sealed class BroadphaseTests : IDisposable
+{
+    private static readonly string[] LayerNames = { "Default", "Ground", "Enemy", "Defender", "Projectile" };
+
+    private readonly PhysicsFixture physics = new();
+
+    public void Dispose() => physics.Dispose();
+
+    [Theory]
+    [InlineData(1, 300, 60f)]    // spread over the field
+    [InlineData(2, 300, 6f)]     // crowded at the front line
+    [InlineData(3, 40, 2f)]      // a heap
+    [InlineData(4, 200, 400f)]   // sparse, far apart
+    public void The_grid_finds_the_same_overlapping_pairs_as_testing_every_pair(int seed, int count, float width)
+    {
+        var random = new Random(seed);
+        var colliders = Scatter(random, count, width);
+        var reference = new AllPairsFinder();
+        var expected = new List<IndexPair>();
+
+        for (var step = 0; step < 8; step++)
+        {
+            physics.Runner.FixedStep();
+            expected.Clear();
+            reference.FindPairs(physics.World.Index, physics.World.LayerTable, expected);
+
+            Assert.Equal(expected, physics.World.Contacts.Overlapping);
+            if (step == 0) Assert.NotEmpty(expected);
+            MoveHalf(random, colliders, width);
+        }
+    }
+
+    [Theory]
+    [InlineData(5, 300, 60f)]
+    [InlineData(6, 300, 6f)]
+    [InlineData(7, 60, 400f)]
+    public void Rays_and_overlap_queries_find_the_same_colliders_as_testing_every_collider(int seed, int count, float width)
+    {
+        var random = new Random(seed);
+        var colliders = Scatter(random, count, width);
+        physics.Runner.FixedStep();
+
+        // Fresh index; then a few moved colliders tested on their own; then so many that the index is rebuilt.
+        foreach (var moves in new[] { 0, 5, count })
+        {
+            for (var i = 0; i < moves; i++) Move(random, colliders[random.Next(colliders.Count)], width);
+            for (var query = 0; query < 200; query++)
+            {
+                var mask = random.Next(4) == 0 ? LayerMask.Everything : new LayerMask(random.Next(1, 32));
+                var origin = new Vector2(Range(random, -2, width + 2), Range(random, -2, 12));
+                CompareRay(origin, RandomDirection(random), random.Next(10) == 0 ? float.PositiveInfinity : Range(random, 0, 20), mask);
+                CompareOverlap(WorldShape.Aligned(origin, 0, 0, Range(random, 0, 2)), mask);
+                CompareOverlap(WorldShape.Aligned(origin, Range(random, 0, 2), Range(random, 0, 2), 0), mask);
+            }
+        }
+    }
+
+    private void CompareRay(Vector2 origin, Vector2 direction, float reach, LayerMask mask)
+    {
+        var buffer = new RayHit[512];
+        var count = physics.World.RayCastAll(origin, direction, reach, mask, buffer);
+        var unit = Vector2.Normalize(direction);
+        var expected = Participating(mask)
+            .Select(c => (Collider: c, Hit: ShapeTests.RayCast(c.Shape, origin, unit, reach, out var distance), Distance: distance))
+            .Where(x => x.Hit)
+            .OrderBy(x => x.Distance).ThenBy(x => x.Collider.Serial)
+            .Select(x => x.Collider);
+
+        Same(expected, buffer.Take(count).Select(h => h.Collider!), $"ray from {origin} along {direction} reaching {reach}, mask {mask.Bits}");
+        var hasNearest = physics.World.RayCast(origin, direction, reach, mask, out var nearest);
+        Assert.Equal(count > 0, hasNearest);
+        if (hasNearest) Assert.Same(buffer[0].Collider, nearest.Collider);
+    }
+
+    private void CompareOverlap(WorldShape query, LayerMask mask)
+    {
+        var buffer = new Collider[512];
+        var count = query.Radius > 0
+            ? physics.World.OverlapCircle(query.Center, query.Radius, mask, buffer)
+            : physics.World.OverlapBox(query.Center, new Vector2(query.HalfWidth * 2, query.HalfHeight * 2), mask, buffer);
+        var expected = Participating(mask).Where(c => ShapeTests.Overlap(query, c.Shape));
+
+        Same(expected, buffer.Take(count), $"overlap of {query.Bounds} radius {query.Radius}, mask {mask.Bits}");
+    }
+
+    private static void Same(IEnumerable<Collider> expected, IEnumerable<Collider> actual, string query)
+    {
+        var want = expected.Select(c => c.Serial).ToList();
+        var got = actual.Select(c => c.Serial).ToList();
+        if (!want.SequenceEqual(got)) Assert.Fail($"{query}: expected colliders [{string.Join(", ", want)}], found [{string.Join(", ", got)}]");
+    }
+
+    private IEnumerable<Collider> Participating(LayerMask mask) =>
+        physics.World.Colliders.Where(c => c.IsParticipating && mask.Contains(c.SceneObject.Layer)).OrderBy(c => c.Serial);
+
+    /// <summary>
+    /// Colliders of every kind and of the game's sizes, some turned, scaled, offset, parented,
+    /// hidden or disabled, a few lying ground pieces far longer than the cells.
+    /// </summary>
+    private List<Collider> Scatter(Random random, int count, float width)
+    {
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 3; i++)
+            colliders.Add(physics.Add(Describe($"box {Text(width)}x0.5", new Vector2(width / 2, i * 4), 0, "", ""), layer: "Ground"));
+        for (var i = 0; i < count; i++)
+        {
+            var size = $"{Text(Range(random, 0.1f, 1))}x{Text(Range(random, 0.1f, 1))}";
+            var shape = random.Next(3) switch
+            {
+                0 => $"box {size}",
+                1 => $"circle {Text(Range(random, 0.05f, 0.5f))}",
+                _ => $"capsule {size}{(random.Next(2) == 0 ? " lying" : "")}",
+            };
+            var turn = random.Next(3) switch { 0 => 0, 1 => 90 * random.Next(4), _ => Range(random, -180, 180) };
+            var scale = random.Next(4) == 0 ? $" scale {Text(Range(random, -2, 2))}x{Text(Range(random, 0.5f, 2))}" : "";
+            var offset = random.Next(4) == 0 ? $" offset ({Text(Range(random, -0.5f, 0.5f))},{Text(Range(random, -0.5f, 0.5f))})" : "";
+            var at = new Vector2(Range(random, 0, width), Range(random, 0, 10));
+            var parent = colliders.Count > 10 && random.Next(8) == 0 ? colliders[random.Next(colliders.Count)].Transform : null;
+            var collider = physics.Add(Describe(shape, at, turn, scale, offset), layer: LayerNames[random.Next(LayerNames.Length)], parent: parent);
+            collider.isTrigger = random.Next(5) == 0;
+            if (random.Next(20) == 0) collider.Enabled = false;
+            if (random.Next(20) == 0) collider.SceneObject.SetActive(false);
+            colliders.Add(collider);
+        }
+        return colliders;
+    }
+
+    private static void MoveHalf(Random random, List<Collider> colliders, float width)
+    {
+        for (var i = 0; i < colliders.Count; i += 2) Move(random, colliders[i], width);
+    }
+
+    private static void Move(Random random, Collider collider, float width)
+    {
+        var t = collider.Transform;
+        t.LocalPosition += new Vector3(Range(random, -0.3f, 0.3f), Range(random, -0.3f, 0.3f), 0);
+        if (random.Next(4) == 0) t.LocalEulerAngles += new Vector3(0, 0, Range(random, -30, 30));
+        if (random.Next(50) == 0) collider.Enabled = !collider.Enabled;
+        if (random.Next(400 / Math.Max(1, (int)width)) == 0) collider.SceneObject.SetActive(!collider.SceneObject.IsActiveSelf);
+    }
+
+    private static string Describe(string shape, Vector2 at, float turn, string scale, string offset) =>
+        $"{shape} at ({Text(at.X)},{Text(at.Y)}){(turn != 0 ? $" turn {Text(turn)}" : "")}{scale}{offset}";
+
+    private static Vector2 RandomDirection(Random random)
+    {
+        var angle = random.Next(3) == 0 ? MathF.PI / 2 * random.Next(4) : Range(random, 0, MathF.Tau);
+        return new Vector2(MathF.Cos(angle), MathF.Sin(angle)) * Range(random, 0.5f, 2);
+    }
+
+    private static float Range(Random random, float min, float max) => min + (float)random.NextDouble() * (max - min);
+
+    private static string Text(float value) => value.ToString("0.###", CultureInfo.InvariantCulture);
+}
