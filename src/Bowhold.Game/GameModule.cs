@@ -16,5 +16,21 @@ public static class GameModule
     public static void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
+        GamePlay.runtime = runtime;
+        HeroUpgradesData.dataFolder = runtime.Data;
+        HeroUpgradesData.log = runtime.Log.Write;
+        runtime.SceneUnloaded += _ => GamePlay.ClearRegistry();
+        runtime.QuitHandler = GamePlay.ExitGame;
+    }
+}
+
+/// <summary>The game's process-wide state as a whole.</summary>
+public static class GameState
+{
+    /// <summary>Back to the state of a freshly started process: for tests, and for tools that run several games in one process.</summary>
+    public static void Reset()
+    {
+        GamePlay.ResetState();
+        HeroUpgradesData.ResetState();
     }
 }

@@ -18,7 +18,7 @@ public sealed class TestContent : IDisposable
         }
         """;
 
-    private static readonly Lazy<ComponentTypes> TestTypes = new(() => new ComponentTypes(new[] { typeof(TestContent).Assembly }));
+    private static readonly Lazy<ComponentTypes> TestTypes = new(() => new ComponentTypes(new[] { typeof(TestContent).Assembly, Bowhold.Game.GameModule.Assembly }));
 
     public TestContent()
     {

@@ -1,0 +1,365 @@
+using System.Numerics;
+using Bowhold.Engine.Animation;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Physics;
+
+namespace Bowhold.Game;
+
+/// <summary>The states of a combatant; each plays the animation state of its name on entry (FLY is never entered).</summary>
+public enum EnemyState
+{
+    IDLE = 0,
+    WALK = 1,
+    FALL = 2,
+    ATTACK = 3,
+    HIT = 4,
+    DEATH = 5,
+    SPELL = 6,
+    FLY = 7,
+}
+
+/// <summary>
+/// Every combatant on the field, attackers and summoned defenders alike; <see cref="isDefender"/>
+/// picks the side. It falls until it stands on the ground, walks, stops to attack the first opponent
+/// in range, casts when its timer allows, is stunned briefly when hit, and dies when its health is
+/// gone; its body is removed five seconds later. Gravity, ground contact, knock-back and the range ray
+/// run in fixed steps (also while the game is paused); the state machine runs in frame steps.
+/// </summary>
+[RequiresComponent(typeof(CapsuleCollider))]
+[RequiresComponent(typeof(AnimationController))]
+public class Enemy : SkillBase
+{
+    private const float GroundRayLength = 0.05f;
+    private const float StandHeight = 0.04f;
+    private const float AttackSoundVolume = 0.5f;
+
+    public HealthBar? healthBar;
+
+    /// <summary>Where the range ray starts.</summary>
+    public Transform? attackChecker;
+
+    public SoundClip? attackSound;
+
+    /// <summary>Walking speed along world x; its sign sets the direction (negative walks towards the hero).</summary>
+    public float moveSpeed;
+
+    public bool isFly;
+    public bool isDefender;
+    public bool isCaster;
+    public float attackRange;
+    public float maxHealth = 100;
+    public float attackDamage = 20;
+    public float exp = 1;
+    public float damageDelay = 0.5f;
+    public float spellCastDelay = 5;
+
+    private AnimationController? animator;
+    private CapsuleCollider? capsuleCollider;
+    private float damageTimer;
+    private float spellCastTimer;
+    private float destroyTimer = 5;
+    private readonly float gravity = -5;
+    private Vector3 speed;
+    private bool isGrounded;
+    private float groundHeight;
+    protected LayerMask enemylayerID;
+    protected EnemyState state = EnemyState.IDLE;
+    private bool isAlive = true;
+    private float health;
+    private float attackSpeed = 1;
+    protected int projectiles = 1;
+    private bool isEnemyInRange;
+    protected Vector2 direction;
+    private Vector2 force;
+    private float forceTime;
+    protected SceneObject? targetEnemy;
+    private Transform? waitZone;
+
+    private readonly RayHit[] groundHits = new RayHit[8];
+
+    public EnemyState State => state;
+
+    public bool IsAlive => isAlive;
+
+    public float Health => health;
+
+    internal Vector3 Speed => speed;
+
+    internal bool IsGrounded => isGrounded;
+
+    internal bool IsEnemyInRange => isEnemyInRange;
+
+    protected override void OnStart()
+    {
+        attackRange *= Runtime.Random.Range(0.95f, 1.05f);
+        if (!isDefender) InitParameters();
+        capsuleCollider = SceneObject.FindComponent<CapsuleCollider>();
+        animator = SceneObject.FindComponent<AnimationController>();
+        SetState(EnemyState.FALL);
+        // After entering FALL: the first fall after creation moves sideways at full speed.
+        speed = new Vector3(moveSpeed, 0, 0);
+        enemylayerID = Runtime.Layers.Mask(isDefender ? GameTags.Enemy : GameTags.Defender);
+        direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
+        waitZone = GamePlay.waitZone;
+    }
+
+    /// <summary>Pushes the combatant's numbers in as skill parameters, applies its upgrades and reads them back.</summary>
+    public override void InitParameters()
+    {
+        SetParameter(SKILLTAG.HP, maxHealth);
+        SetParameter(SKILLTAG.DAMAGE, attackDamage);
+        SetParameter(SKILLTAG.RANGE, attackRange);
+        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
+        SetParameter(SKILLTAG.ATTACKSPEED, attackSpeed);
+        SetParameter(SKILLTAG.PROJECTILES, projectiles);
+        ReCalcAllUpgrades();
+        attackDamage = GetParameter(SKILLTAG.DAMAGE);
+        attackRange = GetParameter(SKILLTAG.RANGE);
+        maxHealth = GetParameter(SKILLTAG.HP);
+        health = maxHealth;
+        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
+        spellCastTimer = spellCastDelay;
+        attackSpeed = GetParameter(SKILLTAG.ATTACKSPEED);
+        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
+    }
+
+    /// <summary>The only way to change state: leave the old one, enter the new one.</summary>
+    public void SetState(EnemyState newState)
+    {
+        if (newState == state) return;
+        if (newState == EnemyState.FALL && isFly) newState = EnemyState.WALK;
+        if (newState == state) return;
+        StateOUT(newState);
+        StateIN(newState);
+        state = newState;
+    }
+
+    private void StateOUT(EnemyState newState)
+    {
+        if (state == EnemyState.ATTACK && animator is not null) animator.Speed = 1;
+    }
+
+    private void StateIN(EnemyState newState)
+    {
+        switch (newState)
+        {
+            case EnemyState.IDLE:
+                animator?.Play("Idle");
+                break;
+            case EnemyState.WALK:
+                speed.X = moveSpeed;
+                animator?.Play("Walk");
+                break;
+            case EnemyState.FALL:
+                speed.X = moveSpeed * 0.5f;
+                animator?.Play("Fall");
+                break;
+            case EnemyState.ATTACK:
+                animator?.Play("Attack");
+                if (animator is not null) animator.Speed = GetParameter(SKILLTAG.ATTACKSPEED);
+                break;
+            case EnemyState.HIT:
+                damageTimer = damageDelay;
+                animator?.Play("Hit");
+                break;
+            case EnemyState.DEATH:
+                speed.X = 0;
+                if (capsuleCollider is not null) capsuleCollider.Enabled = false;
+                isAlive = false;
+                animator?.Play("Death");
+                if (!isDefender) GrantDeathRewards();
+                break;
+            case EnemyState.SPELL:
+                animator?.Play("Spell");
+                break;
+        }
+    }
+
+    private void GrantDeathRewards()
+    {
+        GamePlay.ChangeResource(STATS.EXP, exp);
+        var spawner = GamePlay.itemSpawner;
+        if (spawner is not null && spawner.IsItemDrop()) spawner.SpawnRandomItem(Transform.Position);
+    }
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (GamePlay.isPause)
+        {
+            if (animator is not null) animator.Enabled = false;
+            return;
+        }
+        if (animator is not null) animator.Enabled = true;
+        StateUPDATE(frameTime);
+    }
+
+    private void StateUPDATE(float frameTime)
+    {
+        switch (state)
+        {
+            case EnemyState.IDLE:
+                if (isEnemyInRange) SetState(EnemyState.ATTACK);
+                break;
+            case EnemyState.WALK:
+                Move(frameTime);
+                if (IsCanCast()) SetState(EnemyState.SPELL);
+                else if (isEnemyInRange) SetState(EnemyState.ATTACK);
+                if (isDefender) WaitPastTheWaitZone();
+                break;
+            case EnemyState.FALL:
+                Move(frameTime);
+                if (isGrounded) SetState(isAlive ? EnemyState.WALK : EnemyState.DEATH);
+                break;
+            case EnemyState.ATTACK:
+                if (IsCanCast()) SetState(EnemyState.SPELL);
+                if (!isEnemyInRange) SetState(EnemyState.WALK);
+                break;
+            case EnemyState.HIT:
+                if (damageTimer > 0) damageTimer -= frameTime;
+                if (damageTimer <= 0 && isAlive) SetState(EnemyState.WALK);
+                break;
+            case EnemyState.DEATH:
+                if (destroyTimer > 0) destroyTimer -= frameTime;
+                else Scene.Destroy(SceneObject);
+                break;
+        }
+    }
+
+    /// <summary>Past the wait zone a defender stops at random (3 in 200 per frame), and at once more than 4 units past it.</summary>
+    private void WaitPastTheWaitZone()
+    {
+        if (waitZone is null) return;
+        var x = Transform.Position.X;
+        var w = waitZone.Position.X;
+        if (x <= w) return;
+        var draw = Runtime.Random.Range(0, 200);
+        if (draw < 3 || x > w + 4) SetState(EnemyState.IDLE);
+    }
+
+    private void Move(float frameTime) => Transform.MoveBy(new Vector3(speed.X * frameTime, 0, 0), Space.World);
+
+    /// <summary>Counts the cast timer down and says whether a cast starts now.</summary>
+    public bool IsCanCast()
+    {
+        if (!isCaster) return false;
+        if (spellCastTimer > 0)
+        {
+            spellCastTimer -= Runtime.Time.FrameTime;
+            return false;
+        }
+        if (!CheckStateToSpell()) return false;
+        spellCastTimer = GetParameter(SKILLTAG.CASTRELOAD);
+        return true;
+    }
+
+    protected override void OnFixedStep(float fixedStepLength)
+    {
+        // No pause check: falls, knock-backs and the range ray go on while the game is paused.
+        if (!CheckGroundHit()) GravityCalc(fixedStepLength);
+        GravityUpdate(fixedStepLength);
+        if (isAlive) CheckAttackRange();
+    }
+
+    private bool CheckGroundHit()
+    {
+        var origin = Transform.Position;
+        var count = Scene.Physics.RayCastAll(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, LayerMask.Everything, groundHits);
+        for (var i = 0; i < count; i++)
+        {
+            var hit = groundHits[i];
+            if (hit.Collider is not { } collider || !collider.SceneObject.CompareTag(GameTags.Ground)) continue;
+            groundHeight = hit.Distance;
+            speed.Y = 0;
+            Transform.MoveBy(new Vector3(0, StandHeight - groundHeight, 0), Space.World);
+            isGrounded = true;
+            return true;
+        }
+        return false;
+    }
+
+    private void GravityCalc(float fixedStepLength)
+    {
+        isGrounded = false;
+        if (isFly && isAlive) return;
+        speed.Y += gravity * fixedStepLength;
+        if (isAlive) SetState(EnemyState.FALL);
+    }
+
+    private void GravityUpdate(float fixedStepLength)
+    {
+        if (forceTime > 0)
+        {
+            forceTime -= fixedStepLength;
+            Transform.MoveBy(new Vector3(force * fixedStepLength, 0), Space.World);
+            speed.Y = 0;
+        }
+        Transform.MoveBy(new Vector3(0, speed.Y * fixedStepLength, 0), Space.World);
+    }
+
+    private void CheckAttackRange()
+    {
+        var origin = attackChecker?.Position ?? Transform.Position;
+        if (Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit))
+        {
+            isEnemyInRange = true;
+            targetEnemy = hit.Collider?.SceneObject;
+        }
+        else
+        {
+            targetEnemy = null;
+            isEnemyInRange = false;
+        }
+    }
+
+    /// <summary>The hit of an attack, called by the "Attack" animation: hurts the target and plays the attack sound.</summary>
+    public virtual void Attack()
+    {
+        targetEnemy?.FindComponent<Enemy>()?.Damage(GetParameter(SKILLTAG.DAMAGE));
+        if (attackSound is not null) GamePlay.audioManager?.Play(attackSound, AttackSoundVolume);
+    }
+
+    /// <summary>The effect of a spell, called by the "Spell" animation; a plain combatant has none.</summary>
+    public virtual void Spell()
+    {
+    }
+
+    /// <summary>Whether the current state allows a cast to start; a plain combatant never casts.</summary>
+    public virtual bool CheckStateToSpell() => false;
+
+    /// <summary>Asked first by <see cref="Damage"/>: false cancels the hit.</summary>
+    public virtual bool OnDamage(float value) => true;
+
+    /// <summary>The one way combatants are hurt. Attacks and spells are not interrupted; a second hit does not restart a stun.</summary>
+    public void Damage(float value)
+    {
+        if (!OnDamage(value) || !isAlive) return;
+        if (state != EnemyState.ATTACK && state != EnemyState.SPELL) SetState(EnemyState.HIT);
+        health -= value;
+        if (health > 0)
+        {
+            healthBar?.SetHealthPercent(health / GetParameter(SKILLTAG.HP));
+            return;
+        }
+        healthBar?.SceneObject.SetActive(false);
+        isAlive = false;
+        SetState(EnemyState.DEATH);
+    }
+
+    public void SetEnemyInRange(bool isInRange) => isEnemyInRange = isInRange;
+
+    /// <summary>Starts a knock-back: the combatant slides along <paramref name="kickPower"/> for <paramref name="delay"/> seconds.</summary>
+    public void Kick(Vector2 kickPower, float delay)
+    {
+        force = kickPower;
+        forceTime = delay;
+    }
+
+    /// <summary>Ends a spell, called at the end of the "Spell" animation.</summary>
+    public void ResetAfterCastTimer()
+    {
+        if (isAlive) SetState(EnemyState.WALK);
+    }
+
+    public void SetGrounded(bool mode) => isGrounded = mode;
+}

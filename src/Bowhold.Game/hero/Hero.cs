@@ -1,0 +1,184 @@
+using System.Globalization;
+using System.Numerics;
+using Bowhold.Engine.Animation;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.UI;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// The hero at the left edge. A press inside the middle band of the screen spends stamina and
+/// readies the bow; dragging sets the angle and the power; releasing looses an arrow to the right.
+/// The hero also starts each level and runs the once-a-second regeneration of health, mana and stamina.
+/// </summary>
+public sealed class Hero : Component
+{
+    private const float RadiansToDegrees = 57.29578f;
+    /// <summary>Presses count only between these shares of the screen height (both excluded).</summary>
+    private const float PressBandBottom = 0.15f;
+    private const float PressBandTop = 0.85f;
+    private const float ShotStaminaCost = 10;
+
+    public SceneObject? bow;
+    public ObjectTemplate? arrow;
+    public SceneObject? powerBar;
+    public UiLabel? goldText;
+
+    private AnimationController? animator;
+    private AnimationController? bowAnimator;
+    private Vector2 startPoint;
+    private Vector2 endPoint;
+    private Vector2 powerBarScale;
+    private Vector3 shootAngle;
+    private bool isCanShoot;
+    private float shotPower;
+    private readonly float shotPowerMax = 17;
+    private float damage;
+    private float screenPart;
+    private readonly Clock healthRegenClock = new();
+    private readonly Clock manaRegenClock = new();
+    private readonly Clock staminaRegenClock = new();
+
+    internal bool IsAiming => isCanShoot;
+
+    internal float ShotPower => shotPower;
+
+    internal float ShootAngle => shootAngle.Z;
+
+    protected override void OnLoad()
+    {
+        GamePlay.hero = this;
+    }
+
+    protected override void OnStart()
+    {
+        Runtime.Time.TargetFrameRate = 60;
+        GamePlay.InitHeroStats();
+        GamePlay.InitBarValue();
+        GamePlay.levelGold = 0;
+        GamePlay.heroLevel = 0;
+        GamePlay.isPause = false;
+        damage = GamePlay.GetResource(STATS.DAMAGE);
+        animator = SceneObject.FindComponent<AnimationController>();
+        bowAnimator = bow?.FindComponent<AnimationController>();
+        animator?.Play("Idle");
+        bowAnimator?.Play("BowIdle");
+        screenPart = 0.25f * Runtime.Time.ScreenWidth;
+        powerBarScale = new Vector2(0, 1);
+        ApplyPowerBar();
+        healthRegenClock.Init(1, RegenHealth, true);
+        manaRegenClock.Init(1, RegenMana, true);
+        staminaRegenClock.Init(1, RegenStamina, true);
+    }
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (GamePlay.isPause) return;
+        healthRegenClock.Tick(frameTime);
+        manaRegenClock.Tick(frameTime);
+        staminaRegenClock.Tick(frameTime);
+
+        var pointer = Runtime.Pointer;
+        var height = Runtime.Time.ScreenHeight;
+        if (pointer.IsPressedThisFrame
+            && pointer.Position.Y > PressBandBottom * height
+            && pointer.Position.Y < PressBandTop * height
+            && GamePlay.IsResourceExists(STATS.STAMINA, ShotStaminaCost))
+        {
+            GamePlay.audioManager?.Play(SOUND.BOW_READY, 0.2f);
+            GamePlay.ChangeResource(STATS.STAMINA, -ShotStaminaCost);
+            isCanShoot = true;
+            startPoint = pointer.Position;
+            animator?.Play("ReadyAttack");
+        }
+
+        if (!isCanShoot) return;
+
+        if (pointer.IsHeld) Aim(pointer.Position);
+
+        if (pointer.IsReleasedThisFrame)
+        {
+            Shot();
+            bowAnimator?.Play("BowAttack");
+            isCanShoot = false;
+        }
+    }
+
+    /// <summary>Turns the bow and sets the power from the drag since the press.</summary>
+    private void Aim(Vector2 pointerPosition)
+    {
+        endPoint = pointerPosition;
+        // Never a zero drag: a press and release without movement aims straight ahead.
+        if (endPoint.X - startPoint.X < 1) endPoint.X -= 1;
+        var drag = endPoint - startPoint;
+        shootAngle.Z = AimAngle(drag);
+        if (bow is not null) bow.Transform.EulerAngles = new Vector3(0, 0, shootAngle.Z);
+        shotPower = Math.Min((endPoint - startPoint).Length() / screenPart * shotPowerMax, shotPowerMax);
+        powerBarScale.X = shotPower / shotPowerMax;
+        ApplyPowerBar();
+    }
+
+    /// <summary>
+    /// The unsigned angle between straight up and the drag, minus 90 degrees: dragging down aims up
+    /// (90), a level drag aims level (0), dragging up aims down; left and right drags of one slope agree.
+    /// </summary>
+    internal static float AimAngle(Vector2 drag)
+    {
+        var up = new Vector2(0, 1);
+        var denominator = MathF.Sqrt(up.LengthSquared() * drag.LengthSquared());
+        if (denominator < 1e-15f) return -90;
+        var cosine = Math.Clamp(Vector2.Dot(up, drag) / denominator, -1f, 1f);
+        return MathF.Acos(cosine) * RadiansToDegrees - 90;
+    }
+
+    /// <summary>Looses one arrow from the bow with the current power and angle.</summary>
+    public void Shot()
+    {
+        GamePlay.audioManager?.Play(SOUND.BOW_SHOT_LIGHT, 0.65f);
+        if (arrow is not null && bow is not null)
+        {
+            var copy = Scene.CopyTemplate(arrow, bow.Transform.Position, shootAngle.Z);
+            var flight = copy.FindComponent<Arrow>();
+            flight?.SetVelocity(shotPower, shootAngle.Z);
+            flight?.SetDamage(ShotDamage(Runtime.Random.Range(0, 100)));
+        }
+        powerBarScale.X = 0;
+        ApplyPowerBar();
+    }
+
+    /// <summary>A critical hit doubles the damage when the draw (0 to 99) is below the luck bonus.</summary>
+    internal float ShotDamage(int draw)
+    {
+        var luck = HeroUpgradesData.GetUpgrade(HEROUPGRADE.LUCK).GetValue();
+        return draw < luck ? damage * 2 : damage;
+    }
+
+    public void ActivateBow()
+    {
+        if (isCanShoot) bowAnimator?.Play("BowReady");
+    }
+
+    public void GoIdle()
+    {
+        animator?.Play("Idle");
+        bowAnimator?.Play("BowIdle");
+    }
+
+    public void RegenHealth() => GamePlay.RegenResource(STATS.HEALTH);
+
+    public void RegenMana() => GamePlay.RegenResource(STATS.MANA);
+
+    public void RegenStamina() => GamePlay.RegenResource(STATS.STAMINA);
+
+    /// <summary>Shows this level's gold on the hero's label.</summary>
+    internal void ShowGold(int gold)
+    {
+        if (goldText is not null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private void ApplyPowerBar()
+    {
+        if (powerBar is not null) powerBar.Transform.LocalScale = new Vector3(powerBarScale.X, powerBarScale.Y, 0);
+    }
+}

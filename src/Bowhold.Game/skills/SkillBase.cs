@@ -1,0 +1,104 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>The parameter tags of skill objects; the values index the parameter arrays.</summary>
+public enum SKILLTAG
+{
+    MANACOST = 0,
+    SKILLRELOAD = 1,
+    HP = 2,
+    ATTACKSPEED = 3,
+    DAMAGE = 4,
+    RANGE = 5,
+    PROJECTILES = 6,
+    DURATION = 7,
+    CASTRELOAD = 8,
+    LAST = 9,
+}
+
+public enum UPGRADETYPE
+{
+    ADDITIVE = 0,
+    MULTIPLY = 1,
+}
+
+/// <summary>One accepted upgrade: a tag, an amount (a percentage of the base value when <see cref="isMultiply"/>) and its text.</summary>
+public struct SkillUpgrade
+{
+    public SKILLTAG tag;
+    public float value;
+    public bool isMultiply;
+    public string description;
+
+    public SkillUpgrade(SKILLTAG tag, float value, bool isMultiply, string description)
+    {
+        this.tag = tag;
+        this.value = value;
+        this.isMultiply = isMultiply;
+        this.description = description;
+    }
+}
+
+/// <summary>
+/// The base of everything whose numbers level-up upgrades improve: every combatant and the main
+/// component of every spell. It keeps a base and an effective value per tag and a list of upgrades;
+/// a subclass pushes its settings in as base values, has the upgrades applied, and reads the
+/// effective values back, once per object.
+/// </summary>
+public class SkillBase : Component
+{
+    protected float[] baseparameters = new float[(int)SKILLTAG.LAST];
+    protected float[] parameters = new float[(int)SKILLTAG.LAST];
+
+    /// <summary>The upgrades that apply to this object, in the order added; a skill's objects share its list.</summary>
+    protected List<SkillUpgrade>? upgrades = new();
+
+    /// <summary>Pushes the object's settings in, applies its upgrades and reads the effective values back.</summary>
+    public virtual void InitParameters()
+    {
+    }
+
+    public float GetParameter(SKILLTAG tag) => parameters[(int)tag];
+
+    /// <summary>Stores a base value; the effective value changes only at the next recalculation.</summary>
+    public void SetParameter(SKILLTAG tag, float value) => baseparameters[(int)tag] = value;
+
+    public void AddUpgrade(SKILLTAG tag, float value, bool isMultiply, string description) =>
+        AddUpgrade(new SkillUpgrade(tag, value, isMultiply, description));
+
+    public void AddUpgrade(SkillUpgrade new_upgrade) => upgrades?.Add(new_upgrade);
+
+    /// <summary>Makes the object share <paramref name="new_upgrade"/> itself (no copy), so later additions are seen too.</summary>
+    public void AddAllUpgrades(List<SkillUpgrade> new_upgrade)
+    {
+        if (upgrades is not null) upgrades = new_upgrade;
+    }
+
+    /// <summary>Applies upgrade <paramref name="i"/> once more on top of the current effective value, without a reset.</summary>
+    public void ReCalcUpgrade(int i)
+    {
+        if (upgrades is null) return;
+        Apply(upgrades[i]);
+    }
+
+    /// <summary>
+    /// Every effective value from its base value plus the whole list: additive amounts are added,
+    /// percentages are of the base value and never compound.
+    /// </summary>
+    public void ReCalcAllUpgrades()
+    {
+        for (var index = 0; index < baseparameters.Length; index++)
+            parameters[index] = baseparameters[index];
+        if (upgrades is null) return;
+        for (var i = 0; i < upgrades.Count; i++)
+            Apply(upgrades[i]);
+    }
+
+    private void Apply(SkillUpgrade upgrade)
+    {
+        var t = (int)upgrade.tag;
+        if (upgrade.isMultiply) parameters[t] += baseparameters[t] * upgrade.value * 0.01f;
+        else parameters[t] += upgrade.value;
+    }
+}

@@ -1,0 +1,234 @@
+using System.Numerics;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Game;
+
+public sealed class EnemyTests : GameStateTest
+{
+    private readonly GameStage stage = new();
+
+    public override void Dispose()
+    {
+        stage.Dispose();
+        base.Dispose();
+    }
+
+    private static string Fighter(string name, string template, float x, float y, string settings = "") =>
+        $$"""{ "name": "{{name}}", "template": "{{template}}", "position": [{{x}}, {{y}}], "components": { "Enemy": { {{settings}} } } }""";
+
+    private Enemy Get(string name) => stage.Get<Enemy>(name);
+
+    [Fact]
+    public void An_attacker_falls_to_the_ground_then_walks_towards_the_hero()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, 0));
+        stage.Runner.Step();
+        Assert.Equal(EnemyState.FALL, Get("A").State);
+        stage.Runner.RunFor(2);
+        var a = Get("A");
+        Assert.Equal(EnemyState.WALK, a.State);
+        Assert.Equal(GameStage.GroundTop + 0.04f, a.Transform.Position.Y, 2);
+        var x = a.Transform.Position.X;
+        stage.Runner.RunFor(1);
+        Assert.Equal(x - 1, a.Transform.Position.X, 1);
+    }
+
+    [Fact]
+    public void The_first_fall_moves_sideways_at_full_speed_and_later_falls_at_half()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, 0, "\"moveSpeed\": -2"));
+        var a = Get("A");
+        stage.Runner.Step();
+        var speeds = new List<float>();
+        stage.Runner.Step();
+        speeds.Add(a.Speed.X);
+        stage.Runner.RunFor(1.5f);
+        Assert.Equal(EnemyState.WALK, a.State);
+        a.Kick(new Vector2(0, 4), 0.3f);          // lift it off the ground
+        stage.Runner.RunFor(0.1f);
+        Assert.Equal(EnemyState.FALL, a.State);
+        speeds.Add(a.Speed.X);
+        Assert.Equal(new[] { -2f, -1f }, speeds);
+    }
+
+    [Fact]
+    public void While_paused_falls_go_on_but_walking_and_the_states_stand_still()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, 0));
+        stage.Runner.Step();
+        var a = Get("A");
+        GamePlay.isPause = true;
+        stage.Runner.RunFor(2);
+        Assert.True(a.IsGrounded);
+        Assert.Equal(EnemyState.FALL, a.State);                       // landing is seen by the frame step, which waits
+        Assert.False(a.SceneObject.FindComponent<Bowhold.Engine.Animation.AnimationController>()!.Enabled);
+        var x = a.Transform.Position.X;
+        stage.Runner.RunFor(1);
+        Assert.Equal(x, a.Transform.Position.X);
+        GamePlay.isPause = false;
+        stage.Runner.Step();
+        Assert.Equal(EnemyState.WALK, a.State);
+        Assert.True(a.SceneObject.FindComponent<Bowhold.Engine.Animation.AnimationController>()!.Enabled);
+    }
+
+    [Fact]
+    public void A_hit_stuns_once_and_a_second_hit_does_not_restart_the_stun()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, -2.96f));
+        stage.Runner.RunFor(0.1f);
+        var a = Get("A");
+        Assert.Equal(EnemyState.WALK, a.State);
+        a.Damage(5);
+        a.Damage(5);
+        Assert.Equal(EnemyState.HIT, a.State);
+        Assert.Equal(20, a.Health);
+        stage.Runner.RunFor(0.3f);
+        a.Damage(5);
+        stage.Runner.RunFor(0.25f);
+        Assert.Equal(EnemyState.WALK, a.State);                       // 0.5 s after the first hit
+        Assert.Equal(15, a.Health);
+        Assert.Equal(new Vector3(0.5f, 1, 1), stage.Find("A/HealthBar/Fill").Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Death_grants_experience_once_hides_the_health_bar_and_the_body_goes_five_seconds_later()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, -2.96f));
+        GamePlay.InitHeroStats();
+        stage.Runner.RunFor(0.1f);
+        var a = Get("A");
+        a.Damage(100);
+        a.Damage(100);
+        Assert.Equal(EnemyState.DEATH, a.State);
+        Assert.False(a.IsAlive);
+        Assert.Equal(2, GamePlay.GetResource(STATS.EXP));
+        Assert.False(stage.Find("A/HealthBar").IsActiveSelf);
+        Assert.False(a.SceneObject.FindComponent<Bowhold.Engine.Physics.CapsuleCollider>()!.Enabled);
+        stage.Runner.RunFor(4.9f);
+        Assert.False(a.SceneObject.IsDestroyed);
+        stage.Runner.RunFor(0.2f);
+        Assert.True(a.SceneObject.IsDestroyed);
+        Assert.Equal(2, GamePlay.GetResource(STATS.EXP));
+    }
+
+    [Fact]
+    public void A_dead_body_does_not_count_down_while_paused()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, -2.96f));
+        stage.Runner.RunFor(0.1f);
+        Get("A").Damage(100);
+        GamePlay.isPause = true;
+        stage.Runner.RunFor(10);
+        Assert.False(Get("A").SceneObject.IsDestroyed);
+    }
+
+    [Fact]
+    public void Attacker_and_defender_fight_until_one_falls_and_the_winner_walks_on()
+    {
+        stage.Load(
+            Fighter("Attacker", "Attacker", 1, -2.96f, "\"attackDamage\": 10"),
+            Fighter("Guard", "Defender", 0, -2.96f, "\"attackDamage\": 1"));
+        stage.Runner.RunFor(0.5f);
+        var attacker = Get("Attacker");
+        var guard = Get("Guard");
+        Assert.Equal(EnemyState.ATTACK, attacker.State);
+        Assert.Equal(EnemyState.ATTACK, guard.State);
+        stage.Runner.RunFor(4);
+        Assert.False(guard.IsAlive);                                  // 30 health, 10 per hit
+        Assert.True(attacker.IsAlive);
+        Assert.InRange(attacker.Health, 27, 29);                      // one point per hit of the guard's
+        Assert.Equal(EnemyState.WALK, attacker.State);
+        Assert.Equal(0, GamePlay.GetResource(STATS.EXP));            // a defender's death grants nothing
+    }
+
+    [Fact]
+    public void The_attack_range_varies_by_up_to_five_percent_for_attackers()
+    {
+        var objects = Enumerable.Range(0, 30).Select(n => Fighter($"A{n}", "Attacker", n * 2 - 30, -2.96f)).ToArray();
+        stage.Load(objects);
+        stage.Runner.Step();
+        var ranges = objects.Select((_, n) => Get($"A{n}").GetParameter(SKILLTAG.RANGE)).ToList();
+        Assert.All(ranges, r => Assert.InRange(r, 0.475f, 0.525f));
+        Assert.True(ranges.Distinct().Count() > 20);
+        Assert.Contains(ranges, r => r < 0.49f);
+        Assert.Contains(ranges, r => r > 0.51f);
+    }
+
+    [Theory]
+    [InlineData(0f, EnemyState.WALK)]       // exactly at the wait zone: keeps walking
+    [InlineData(4.5f, EnemyState.IDLE)]     // more than 4 past: stops at once
+    public void A_defender_stops_past_the_wait_zone(float pastTheZone, EnemyState expected)
+    {
+        stage.Load(
+            """{ "name": "Wait", "position": [2, 0], "components": { "WaitZone": {} } }""",
+            Fighter("Guard", "Defender", 2 + pastTheZone, -2.96f, "\"moveSpeed\": 0"));
+        stage.Runner.RunFor(0.2f);
+        Assert.Equal(expected, Get("Guard").State);
+    }
+
+    [Fact]
+    public void A_defender_between_the_zone_and_four_units_past_it_stops_at_random()
+    {
+        stage.Load(
+            """{ "name": "Wait", "position": [2, 0], "components": { "WaitZone": {} } }""",
+            Fighter("Guard", "Defender", 3, -2.96f, "\"moveSpeed\": 0.01"));
+        stage.Runner.RunFor(0.1f);
+        var frames = 0;
+        while (Get("Guard").State == EnemyState.WALK && frames < 2000)
+        {
+            stage.Runner.Step();
+            frames++;
+        }
+        Assert.Equal(EnemyState.IDLE, Get("Guard").State);
+        Assert.InRange(frames, 1, 1999);
+    }
+
+    [Fact]
+    public void A_knock_back_lifts_the_combatant_which_falls_back_and_walks_on()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, -2.96f));
+        stage.Runner.RunFor(0.1f);
+        var a = Get("A");
+        a.Kick(new Vector2(-6, 2), 0.5f);
+        stage.Runner.RunFor(0.3f);
+        Assert.Equal(EnemyState.FALL, a.State);
+        Assert.True(a.Transform.Position.Y > -2.5f);
+        stage.Runner.RunFor(2);
+        Assert.Equal(EnemyState.WALK, a.State);
+        Assert.True(a.Transform.Position.X < -2.8f);
+    }
+
+    [Fact]
+    public void A_combatant_that_refuses_a_hit_keeps_its_health_and_state()
+    {
+        stage.Template("Dodger", """{ "extends": "Attacker", "components": { "Enemy": null, "DodgingFighter": { "healthBar": "HealthBar", "attackChecker": "Checker", "maxHealth": 30 } } }""");
+        stage.Load("""{ "name": "D", "template": "Dodger", "position": [0, -2.96] }""");
+        stage.Runner.RunFor(0.1f);
+        var dodger = stage.Get<DodgingFighter>("D");
+        dodger.Damage(10);
+        Assert.Equal(30, dodger.Health);
+        Assert.Equal(EnemyState.WALK, dodger.State);
+    }
+
+    [Fact]
+    public void A_flying_combatant_never_falls_while_alive_and_falls_without_changing_state_once_dead()
+    {
+        stage.Load(Fighter("Bat", "Attacker", 0, 2, "\"isFly\": true"));
+        stage.Runner.Step();
+        var bat = Get("Bat");
+        Assert.Equal(EnemyState.WALK, bat.State);
+        stage.Runner.RunFor(1);
+        Assert.Equal(2, bat.Transform.Position.Y, 3);
+        bat.Damage(100);
+        stage.Runner.RunFor(0.5f);
+        Assert.Equal(EnemyState.DEATH, bat.State);
+        Assert.True(bat.Transform.Position.Y < 2);
+    }
+}
+
+/// <summary>A combatant that shrugs off every hit.</summary>
+public sealed class DodgingFighter : Enemy
+{
+    public override bool OnDamage(float value) => false;
+}
