@@ -167,8 +167,7 @@ public sealed class ContentLibrary
         var definition = BindScene(node, name, expander, binder, errors);
         if (definition is not null)
             foreach (var check in ContentChecks.All())
-                foreach (var root in definition.Roots)
-                    check.Check(this, root, errors);
+                check.CheckUnit(this, definition.Roots, errors);
         return definition;
     }
 
@@ -192,10 +191,9 @@ public sealed class ContentLibrary
         foreach (var check in checks)
         {
             foreach (var name in templateNames)
-                if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
+                if (templates[name].Blueprint is { } blueprint) check.CheckUnit(this, new[] { blueprint }, errors);
             foreach (var name in sceneNames)
-                foreach (var root in scenes[name].Roots)
-                    check.Check(this, root, errors);
+                check.CheckUnit(this, scenes[name].Roots, errors);
         }
     }
 
