@@ -1,0 +1,81 @@
+using System.Numerics;
+using Bowhold.Desktop.Display;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Rendering;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene's sprite renderers through the world camera, lowest sorting order first and, at
+/// equal orders, in the order their objects were made.
+/// </summary>
+internal sealed class WorldDrawer
+{
+    private readonly List<(SpriteRenderer Renderer, int Index)> visible = new();
+    private readonly SpriteTextures textures;
+    private readonly WorldCamera camera;
+
+    public WorldDrawer(SpriteTextures textures, WorldCamera camera)
+    {
+        this.textures = textures;
+        this.camera = camera;
+    }
+
+    public int LastCount => visible.Count;
+
+    public void Draw(Scene scene)
+    {
+        Collect(scene);
+        foreach (var (renderer, _) in visible) DrawOne(renderer);
+    }
+
+    private void Collect(Scene scene)
+    {
+        visible.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.IsLive) continue;
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+                if (components[c] is SpriteRenderer { Enabled: true } renderer) visible.Add((renderer, visible.Count));
+        }
+        visible.Sort(static (a, b) =>
+        {
+            var order = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            return order != 0 ? order : a.Index.CompareTo(b.Index);
+        });
+    }
+
+    private void DrawOne(SpriteRenderer renderer)
+    {
+        var transform = renderer.Transform;
+        var position = transform.Position;
+        var scale = transform.LossyScale;
+        var sprite = renderer.sprite;
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var placement = SpritePlacement.Compute(camera, new Vector2(position.X, position.Y), transform.RotationZ,
+            new Vector2(scale.X, scale.Y), renderer.DrawSize, pivot, renderer.flipX, renderer.flipY);
+        var tint = renderer.color.ToRaylib();
+        var destination = new Rectangle(placement.Position.X, placement.Position.Y, placement.Size.X, placement.Size.Y);
+        if (sprite is null)
+        {
+            Raylib.DrawRectanglePro(destination, placement.Origin, placement.Rotation, tint);
+            return;
+        }
+        // Texture rows run downwards, so v turns over.
+        // The offset grows without bound while the picture repeats every whole unit; keep its fraction for precision.
+        var offset = renderer.Material.MainTextureOffset;
+        offset -= new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y));
+        var width = sprite.Width * renderer.tiling.X;
+        var height = sprite.Height * renderer.tiling.Y;
+        var source = new Rectangle(
+            offset.X * sprite.Width,
+            -offset.Y * sprite.Height,
+            placement.FlipX ? -width : width,
+            placement.FlipY ? -height : height);
+        Raylib.DrawTexturePro(textures.Get(sprite), source, destination, placement.Origin, placement.Rotation, tint);
+    }
+}
