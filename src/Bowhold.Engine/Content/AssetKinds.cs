@@ -94,20 +94,16 @@ public interface IContentCheck
 {
     /// <summary>Looks at one template's top object or one top object of a scene, and everything under it.</summary>
     void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors);
-
-    /// <summary>
-    /// Looks at one build unit: a template's top object, or all top objects of a scene together, for
-    /// checks that follow references from one top object into another. By default each top object alone.
-    /// </summary>
-    void CheckUnit(ContentLibrary library, IReadOnlyList<ObjectBlueprint> roots, ContentErrors errors)
-    {
-        foreach (var root in roots) Check(library, root, errors);
-    }
 }
 
 public static class ContentChecks
 {
-    private static readonly List<IContentCheck> Checks = new() { new Input.KeyBindingCheck() };
+    private static readonly List<IContentCheck> Checks = new()
+    {
+        new UI.ButtonOperationCheck(),
+        new UI.WidgetRectCheck(),
+        new Input.KeyBindingCheck(),
+    };
 
     public static void Register(IContentCheck check)
     {

@@ -46,7 +46,11 @@ internal sealed class BlueprintBinder
         foreach (var root in roots) Number(root);
         CheckUniqueNames(roots, "the top of the scene");
         var result = roots.Select(BindObject).ToList();
-        foreach (var blueprint in result) blueprint.UnitSize = indexOf.Count;
+        foreach (var blueprint in result)
+        {
+            blueprint.UnitSize = indexOf.Count;
+            blueprint.UnitRoots = result;
+        }
         return result;
     }
 

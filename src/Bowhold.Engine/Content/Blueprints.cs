@@ -29,6 +29,32 @@ public sealed class ObjectBlueprint
     /// <summary>The number of objects in this object's build unit; set on the unit's top objects.</summary>
     internal int UnitSize { get; set; }
 
+    /// <summary>The top objects of this object's build unit; set on the unit's top objects, so checks can follow references.</summary>
+    internal IReadOnlyList<ObjectBlueprint> UnitRoots { get; set; } = Array.Empty<ObjectBlueprint>();
+
+    /// <summary>
+    /// The object of this build unit that an object reference setting points at. Call it on a top
+    /// object of the unit. Null for other values, and for scene paths given in a template (those
+    /// are only known in the scene a copy is made in).
+    /// </summary>
+    internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting)
+    {
+        if (setting.Value is not ObjectReferenceValue reference) return null;
+        foreach (var root in UnitRoots)
+            foreach (var obj in root.SelfAndDescendants())
+                if (obj.Index == reference.Index) return obj;
+        return null;
+    }
+
+    /// <summary>This object and everything under it, depth first.</summary>
+    public IEnumerable<ObjectBlueprint> SelfAndDescendants()
+    {
+        yield return this;
+        foreach (var child in Children)
+            foreach (var descendant in child.SelfAndDescendants())
+                yield return descendant;
+    }
+
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
     public bool HasComponent(Type type) => Components.Any(c => type.IsAssignableFrom(c.Type.Type));
 }

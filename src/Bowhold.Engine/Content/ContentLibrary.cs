@@ -167,7 +167,8 @@ public sealed class ContentLibrary
         var definition = BindScene(node, name, expander, binder, errors);
         if (definition is not null)
             foreach (var check in ContentChecks.All())
-                check.CheckUnit(this, definition.Roots, errors);
+                foreach (var root in definition.Roots)
+                    check.Check(this, root, errors);
         return definition;
     }
 
@@ -191,9 +192,10 @@ public sealed class ContentLibrary
         foreach (var check in checks)
         {
             foreach (var name in templateNames)
-                if (templates[name].Blueprint is { } blueprint) check.CheckUnit(this, new[] { blueprint }, errors);
+                if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
             foreach (var name in sceneNames)
-                check.CheckUnit(this, scenes[name].Roots, errors);
+                foreach (var root in scenes[name].Roots)
+                    check.Check(this, root, errors);
         }
     }
 

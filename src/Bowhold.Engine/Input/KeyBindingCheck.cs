@@ -1,52 +1,38 @@
 using Bowhold.Engine.Content;
+using Bowhold.Engine.UI;
 
 namespace Bowhold.Engine.Input;
 
 /// <summary>Checks that every key binding names an operation that its target object offers.</summary>
 internal sealed class KeyBindingCheck : IContentCheck
 {
-    public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors) => CheckUnit(library, new[] { root }, errors);
-
-    public void CheckUnit(ContentLibrary library, IReadOnlyList<ObjectBlueprint> roots, ContentErrors errors)
+    public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        var unit = new List<ObjectBlueprint>();
-        foreach (var root in roots) Flatten(root, unit);
-        foreach (var owner in unit)
+        foreach (var owner in root.SelfAndDescendants())
             foreach (var component in owner.Components)
-                if (component.Type.Type == typeof(KeyBinding)) CheckBinding(owner, component, unit, errors);
+                if (component.Type.Type == typeof(KeyBinding)) CheckBinding(root, owner, component, errors);
     }
 
-    private static void CheckBinding(ObjectBlueprint owner, ComponentBlueprint binding, List<ObjectBlueprint> unit, ContentErrors errors)
+    private static void CheckBinding(ObjectBlueprint root, ObjectBlueprint owner, ComponentBlueprint binding, ContentErrors errors)
     {
-        var operationSetting = binding.Settings.FirstOrDefault(s => s.Member.Name == nameof(KeyBinding.operation));
-        var name = binding.ConstantSetting(nameof(KeyBinding.operation)) as string ?? "";
+        var operationSetting = Find(binding, nameof(KeyBinding.operation));
         var spot = operationSetting?.Spot ?? binding.Spot;
-        var path = operationSetting?.DocumentPath ?? binding.DocumentPath;
-        if (name.Length == 0)
+        var path = operationSetting?.DocumentPath ?? NodeReader.Join(binding.DocumentPath, nameof(KeyBinding.operation));
+        if (binding.ConstantSetting(nameof(KeyBinding.operation)) is not string { Length: > 0 } operation)
         {
-            errors.Add(spot, NodeReader.Join(path, nameof(KeyBinding.operation)), "a key binding needs the name of an operation to call");
+            errors.Add(spot, path, "a key binding needs the name of an operation to call");
             return;
         }
-        var target = TargetOf(owner, binding, unit);
-        if (target is null) return; // a path into the scene a template is copied in: known only at run time
-        if (target.Components.Any(c => Operation.FindMethod(c.Type.Type, name) is not null)) return;
-        var offered = target.Components
-            .SelectMany(c => c.Type.Type.GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance | System.Reflection.BindingFlags.DeclaredOnly))
-            .Where(m => m.GetParameters().Length == 0 && !m.IsSpecialName)
-            .Select(m => m.Name);
-        errors.Add(spot, path, $"no component of \"{target.Name}\" offers an operation \"{name}\"{BlueprintBinder.Suggest(name, offered)}");
+        var targetSetting = Find(binding, nameof(KeyBinding.target));
+        var target = targetSetting is null ? owner : root.FindReferencedObject(targetSetting);
+        if (target is null) return; // a path into the scene a template is copied in: known only there
+
+        var types = target.Components.Select(c => c.Type.Type).ToList();
+        if (types.Any(t => ButtonOperations.Find(t, operation, withArgument: false) is not null)) return;
+        errors.Add(spot, path, ButtonOperations.Missing(target.Name, operation, false)
+            + BlueprintBinder.Suggest(operation, types.SelectMany(ButtonOperations.Names)));
     }
 
-    private static ObjectBlueprint? TargetOf(ObjectBlueprint owner, ComponentBlueprint binding, List<ObjectBlueprint> unit)
-    {
-        var setting = binding.Settings.FirstOrDefault(s => s.Member.Name == nameof(KeyBinding.target));
-        if (setting is null) return owner;
-        return setting.Value is ObjectReferenceValue reference ? unit.FirstOrDefault(o => o.Index == reference.Index) : null;
-    }
-
-    private static void Flatten(ObjectBlueprint node, List<ObjectBlueprint> into)
-    {
-        into.Add(node);
-        foreach (var child in node.Children) Flatten(child, into);
-    }
+    private static SettingAssignment? Find(ComponentBlueprint component, string name) =>
+        component.Settings.FirstOrDefault(s => s.Member.Name == name);
 }

@@ -1,10 +1,29 @@
+using System.Numerics;
+using System.Runtime.InteropServices;
 using Bowhold.Engine.Core;
 
 namespace Bowhold.Engine.UI;
 
-/// <summary>The user-interface widgets of one scene: layout and delivery of pointer presses to buttons.</summary>
+/// <summary>
+/// The widgets of one scene. The layout pass places the children of layout groups, works out every
+/// shown widget's screen and clip rectangle and rebuilds the draw list; it runs in the pointer phase
+/// of each frame, before presses are delivered, and the host runs it again before drawing. Each
+/// frame's press goes to the topmost shown, enabled button under the pointer, and to no other. The
+/// raw pointer state is left as it is for the game to read.
+/// </summary>
+/// <remarks>
+/// Drawing order is hierarchy order: top objects in scene order, each followed by its children in
+/// child order, so later widgets are drawn over earlier ones. Widgets with no widget above them are
+/// first ordered by their <see cref="UiRect.sortingOrder"/>.
+/// </remarks>
 public sealed class UiSystem
 {
+    private readonly List<UiDrawItem> drawItems = new();
+    private readonly List<PressTarget> pressTargets = new();
+    private readonly List<UiRect> topRects = new();
+    private readonly List<WorldText> worldTexts = new();
+    private int rectCount;
+
     internal UiSystem(Scene scene)
     {
         Scene = scene;
@@ -12,8 +31,137 @@ public sealed class UiSystem
 
     public Scene Scene { get; }
 
-    /// <summary>Delivers this frame's press to the topmost active button under the pointer.</summary>
+    /// <summary>The whole screen: the reference resolution unless the host set another size.</summary>
+    public PixelRect ScreenArea => new(0, 0, Scene.Runtime.Time.ScreenWidth, Scene.Runtime.Time.ScreenHeight);
+
+    /// <summary>Every shown widget in drawing order, as of the last layout pass.</summary>
+    public ReadOnlySpan<UiDrawItem> DrawItems => CollectionsMarshal.AsSpan(drawItems);
+
+    /// <summary>Every world-space text of the scene in creation order; draw those that are active and enabled.</summary>
+    public IReadOnlyList<WorldText> WorldTexts => worldTexts;
+
+    /// <summary>The topmost pressable button under the pointer at the last pointer phase.</summary>
+    public UiButton? HoveredButton { get; private set; }
+
+    /// <summary>The button that took the press now being held.</summary>
+    public UiButton? PressedButton { get; private set; }
+
+    /// <summary>The topmost shown, enabled button whose visible area holds <paramref name="point"/>, as of the last layout pass.</summary>
+    public UiButton? FindButtonAt(Vector2 point)
+    {
+        for (var i = pressTargets.Count - 1; i >= 0; i--)
+            if (pressTargets[i].Area.Contains(point)) return pressTargets[i].Button;
+        return null;
+    }
+
+    /// <summary>Places layout children, computes every rectangle and rebuilds the draw list.</summary>
+    public void Layout()
+    {
+        drawItems.Clear();
+        pressTargets.Clear();
+        topRects.Clear();
+        if (rectCount == 0) return;
+
+        var objects = Scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].Parent is null) CollectTopRects(objects[i]);
+        SortTopRectsByOrder();
+
+        var screen = ScreenArea;
+        for (var i = 0; i < topRects.Count; i++)
+            Visit(topRects[i].SceneObject, screen, screen);
+    }
+
+    /// <summary>Lays out, then delivers this frame's press and updates hover and pressed looks.</summary>
     internal void DispatchPointer(PointerInput pointer)
     {
+        Layout();
+        HoveredButton = FindButtonAt(pointer.Position);
+        if (pointer.IsPressedThisFrame)
+        {
+            PressedButton = HoveredButton;
+            HoveredButton?.Press();
+        }
+        if (!pointer.IsHeld || PressedButton is { IsActiveAndEnabled: false })
+            PressedButton = null;
     }
+
+    internal void AddRect() => rectCount++;
+
+    internal void RemoveRect() => rectCount--;
+
+    internal void AddWorldText(WorldText text) => worldTexts.Add(text);
+
+    internal void RemoveWorldText(WorldText text) => worldTexts.Remove(text);
+
+    private void CollectTopRects(SceneObject obj)
+    {
+        if (!obj.IsLive) return;
+        if (obj.FindComponent<UiRect>() is { } rect)
+        {
+            topRects.Add(rect);
+            return;
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectTopRects(children[i].SceneObject);
+    }
+
+    /// <summary>A stable insertion sort: equal orders keep hierarchy order (and it allocates nothing).</summary>
+    private void SortTopRectsByOrder()
+    {
+        for (var i = 1; i < topRects.Count; i++)
+        {
+            var rect = topRects[i];
+            var j = i - 1;
+            while (j >= 0 && topRects[j].sortingOrder > rect.sortingOrder)
+            {
+                topRects[j + 1] = topRects[j];
+                j--;
+            }
+            topRects[j + 1] = rect;
+        }
+    }
+
+    private void Visit(SceneObject obj, PixelRect parentArea, PixelRect parentClip)
+    {
+        if (!obj.IsLive) return;
+        var area = parentArea;
+        var clip = parentClip;
+        if (obj.FindComponent<UiRect>() is { } rect)
+        {
+            area = rect.PlaceIn(parentArea);
+            clip = rect.ClipIn(parentArea, parentClip);
+            AddWidgetsOf(obj, area, clip);
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            Visit(children[i].SceneObject, area, clip);
+    }
+
+    private void AddWidgetsOf(SceneObject obj, PixelRect area, PixelRect clip)
+    {
+        var components = obj.Components;
+        var tint = Color.White;
+        for (var i = 0; i < components.Count; i++)
+        {
+            if (components[i] is UiButton button && !button.IsRemoved)
+            {
+                tint = button.Tint;
+                if (button.IsActiveAndEnabled) pressTargets.Add(new PressTarget(button, area.Intersect(clip)));
+                break;
+            }
+        }
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = components[i];
+            if (component.IsRemoved || !component.Enabled) continue;
+            if (component is DrawnWidget widget)
+                drawItems.Add(new UiDrawItem(widget, area, clip, widget.color * tint));
+            else if (component is LayoutGroup group)
+                group.Arrange(area);
+        }
+    }
+
+    private readonly record struct PressTarget(UiButton Button, PixelRect Area);
 }

@@ -86,7 +86,7 @@ public sealed class KeyBindingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("\"target\": \"Menu\", \"operation\": \"OpenPuase\"", "no component of \"Menu\" offers an operation \"OpenPuase\"", "OpenPause")]
+    [InlineData("\"target\": \"Menu\", \"operation\": \"OpenPuase\"", "no component of \"Menu\" has a public operation OpenPuase()", "OpenPause")]
     [InlineData("\"target\": \"Menu\"", "a key binding needs the name of an operation to call", null)]
     [InlineData("\"key\": \"Escpae\", \"operation\": \"OpenPause\", \"target\": \"Menu\"", "expected a Key name", "did you mean \"Escape\"")]
     public void A_binding_to_a_missing_operation_or_an_unknown_key_is_a_content_error(string bindingSettings, string expected, string? suggestion)

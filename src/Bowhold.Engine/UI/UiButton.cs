@@ -1,0 +1,87 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.UI;
+
+/// <summary>
+/// A pressable widget (it needs a <see cref="UiRect"/> on its object). A press calls the public
+/// operation named <see cref="operation"/> on the first component of <see cref="target"/> that
+/// offers it: one taking no parameter, or, when <see cref="argument"/> is given, one taking a single
+/// string (a level button passes a scene name). The operation is looked up once, when the button
+/// loads. The button tints the image and label of its own object by its look.
+/// </summary>
+public sealed class UiButton : Component
+{
+    public SceneObject? target;
+    public string operation = "";
+
+    /// <summary>Passed to the operation when given; null calls the operation with no argument.</summary>
+    public string? argument;
+
+    public Color normalColor = Color.White;
+    public Color hoverColor = new(0.9f, 0.9f, 0.9f, 1);
+    public Color pressedColor = new(0.7f, 0.7f, 0.7f, 1);
+    public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
+
+    private Action? call;
+    private Action<string>? callWithArgument;
+    private Component? receiver;
+
+    /// <summary>The look for this frame, from the pointer as the last pointer phase saw it.</summary>
+    public ButtonLook Look
+    {
+        get
+        {
+            if (!IsActiveAndEnabled) return ButtonLook.Disabled;
+            var ui = Scene.Ui;
+            if (ui.PressedButton == this) return ButtonLook.Pressed;
+            return ui.HoveredButton == this ? ButtonLook.Hover : ButtonLook.Normal;
+        }
+    }
+
+    /// <summary>The colour of the look, multiplied into the colours of the widgets of this object.</summary>
+    public Color Tint => Look switch
+    {
+        ButtonLook.Hover => hoverColor,
+        ButtonLook.Pressed => pressedColor,
+        ButtonLook.Disabled => disabledColor,
+        _ => normalColor,
+    };
+
+    /// <summary>True when a press will call something.</summary>
+    public bool IsWired => call is not null || callWithArgument is not null;
+
+    /// <summary>Calls the operation, as a press on the button does; a hidden or disabled button does nothing.</summary>
+    public void Press()
+    {
+        if (!IsActiveAndEnabled || receiver is null || receiver.IsRemoved) return;
+        if (callWithArgument is not null) callWithArgument(argument!);
+        else call?.Invoke();
+    }
+
+    protected override void OnLoad() => Wire();
+
+    /// <summary>Looks the operation up again after <see cref="target"/>, <see cref="operation"/> or <see cref="argument"/> were changed by code.</summary>
+    public void Wire()
+    {
+        call = null;
+        callWithArgument = null;
+        receiver = null;
+        if (operation.Length == 0) return;
+        if (target is null)
+        {
+            Runtime.Log.Write($"Button \"{SceneObject.Name}\": no target for operation \"{operation}\"; pressing it does nothing.");
+            return;
+        }
+        var withArgument = argument is not null;
+        foreach (var component in target.Components)
+        {
+            var method = ButtonOperations.Find(component.GetType(), operation, withArgument);
+            if (method is null) continue;
+            receiver = component;
+            if (withArgument) callWithArgument = method.CreateDelegate<Action<string>>(component);
+            else call = method.CreateDelegate<Action>(component);
+            return;
+        }
+        Runtime.Log.Write($"Button \"{SceneObject.Name}\": {ButtonOperations.Missing(target.Name, operation, withArgument)}; pressing it does nothing.");
+    }
+}

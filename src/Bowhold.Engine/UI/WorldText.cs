@@ -1,0 +1,29 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.UI;
+
+/// <summary>
+/// Text in the world, drawn with the sprites at its object's world placement: position, rotation and
+/// scale, so a growing scale grows the text. The alignment says which point of the text sits on the
+/// object's position.
+/// </summary>
+public sealed class WorldText : Component
+{
+    public string text = "";
+
+    /// <summary>Height of a line in world units at scale 1.</summary>
+    public float size = 0.5f;
+
+    public Color color = Color.White;
+    public Alignment alignment = Alignment.Center;
+
+    /// <summary>Higher orders are drawn over lower ones, among the sprites as well.</summary>
+    public int sortingOrder;
+
+    /// <summary>Height of a line in the world now, after the object's scale.</summary>
+    public float WorldLineHeight => size * Transform.LossyScale.Y;
+
+    internal override void OnAttachedToScene() => Scene.Ui.AddWorldText(this);
+
+    internal override void OnRemovedFromScene() => Scene.Ui.RemoveWorldText(this);
+}
