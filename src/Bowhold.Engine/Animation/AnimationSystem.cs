@@ -2,9 +2,12 @@ using Bowhold.Engine.Core;
 
 namespace Bowhold.Engine.Animation;
 
-/// <summary>Advances the animation controllers of one scene once per frame, after the frame steps.</summary>
+/// <summary>Advances the animation controllers of one scene once per frame, after the frame steps, in creation order.</summary>
 internal sealed class AnimationSystem
 {
+    private readonly List<AnimationController> controllers = new();
+    private bool anyRemoved;
+
     internal AnimationSystem(Scene scene)
     {
         Scene = scene;
@@ -12,7 +15,25 @@ internal sealed class AnimationSystem
 
     public Scene Scene { get; }
 
+    internal void Add(AnimationController controller) => controllers.Add(controller);
+
+    /// <summary>A controller was marked removed; the list lets go of it at the next advance.</summary>
+    internal void NoteRemoval() => anyRemoved = true;
+
+    /// <summary>Advances every loaded, live, enabled controller. Controllers added by an event wait for the next frame.</summary>
     internal void Advance(float frameTime)
     {
+        if (anyRemoved)
+        {
+            anyRemoved = false;
+            controllers.RemoveAll(static c => c.IsRemoved);
+        }
+        var count = controllers.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var controller = controllers[i];
+            if (controller.IsLoaded && !controller.IsRemoved && controller.IsActiveAndEnabled)
+                controller.Advance(frameTime);
+        }
     }
 }

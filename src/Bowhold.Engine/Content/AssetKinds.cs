@@ -75,6 +75,7 @@ public static class AssetKinds
     {
         () => new AssetKind<Rendering.Sprite>("sprites", "sprite", Rendering.SpriteReader.Load),
         () => new AssetKind<Audio.SoundClip>("sounds", "sound", Audio.SoundClipReader.Load),
+        () => new AssetKind<Animation.AnimationGraph>("animations", "animation", Animation.AnimationGraphReader.Load),
     };
 
     /// <summary>Adds a kind after the built-in ones. Call before any content is loaded.</summary>
@@ -103,6 +104,7 @@ public static class ContentChecks
         new UI.ButtonOperationCheck(),
         new UI.WidgetRectCheck(),
         new Input.KeyBindingCheck(),
+        new Animation.AnimationContentCheck(),
     };
 
     public static void Register(IContentCheck check)

@@ -1,0 +1,363 @@
+using System.Globalization;
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Rendering;
+
+namespace Bowhold.Engine.Animation;
+
+/// <summary>
+/// Reads animation files from <c>content/animations/</c>; each file is one animation named after it:
+/// <code>
+/// { "defaultState": "Idle",
+///   "parameters": { "animID": 1 },
+///   "states": {
+///     "Idle":   { "frames": ["Archer/Idle0", "Archer/Idle1"], "frameRate": 4 },
+///     "Attack": { "frames": ["Archer/Shot0", "Archer/Shot1"], "length": 0.5, "next": "Idle",
+///                 "events": [ { "time": 0.3, "call": "Attack" } ] },
+///     "Death":  { "length": 1, "loop": false,
+///                 "poses": [ { "object": "Body", "keys": [ { "time": 0, "rotation": 0 },
+///                                                          { "time": 1, "rotation": 90, "color": "#ffffff00" } ] } ] } },
+///   "transitions": [ { "from": "Idle", "to": "IdleB", "when": { "animID": 2 } } ] }
+/// </code>
+/// A clip loops unless it names a <c>"next"</c> state or says <c>"loop": false</c>; its length is
+/// <c>"length"</c>, or the frames at their <c>"frameRate"</c>, or the time of its last pose key.
+/// </summary>
+internal static class AnimationGraphReader
+{
+    private static readonly string[] RootKeys = { "defaultState", "parameters", "states", "transitions" };
+    private static readonly string[] StateKeys = { "frames", "frameRate", "length", "loop", "next", "poses", "events" };
+    private static readonly string[] TrackKeys = { "object", "keys" };
+    private static readonly string[] PoseKeyKeys = { "time", "position", "rotation", "scale", "color" };
+    private static readonly string[] EventKeys = { "time", "call" };
+    private static readonly string[] TransitionKeys = { "from", "to", "when" };
+
+    public static void Load(AssetFile file, ContentLibrary library, AssetKind<AnimationGraph> kind)
+    {
+        var reader = file.Reader;
+        var root = file.Root;
+        if (!reader.ExpectObject(root, "")) return;
+        reader.RejectUnknownKeys(root, "", RootKeys);
+        var before = reader.Errors.Count;
+
+        var statesNode = root.Find("states");
+        if (statesNode is null || !reader.ExpectObject(statesNode.Value, "states") || statesNode.Value.Properties.Count == 0)
+        {
+            reader.Error(statesNode?.Value ?? root, "states", "an animation needs at least one state");
+            return;
+        }
+        var stateNames = statesNode.Value.Properties.Select(p => p.Name).ToList();
+        var parameters = ReadParameters(root.Find("parameters"), reader);
+        var context = new GraphContext(library, reader, stateNames);
+
+        var states = new List<AnimationState>();
+        foreach (var property in statesNode.Value.Properties)
+        {
+            var state = ReadState(property.Name, property.Value, NodeReader.Join("states", property.Name), context);
+            if (state is not null) states.Add(state);
+        }
+        var defaultState = 0;
+        if (root.Find("defaultState") is { } d)
+            defaultState = context.StateIndex(d.Value, "defaultState");
+        var transitions = ReadTransitions(root.Find("transitions"), parameters, context);
+
+        if (reader.Errors.Count != before) return;
+        kind.Add(file, file.Name, new AnimationGraph(file.Name, states.ToArray(), defaultState, parameters.ToArray(), transitions.ToArray()), root);
+    }
+
+    private static List<AnimationParameter> ReadParameters(ContentProperty? property, NodeReader reader)
+    {
+        var parameters = new List<AnimationParameter>();
+        if (property is null || !reader.ExpectObject(property.Value, "parameters")) return parameters;
+        foreach (var entry in property.Value.Properties)
+            parameters.Add(new AnimationParameter(entry.Name, reader.Int(entry.Value, NodeReader.Join("parameters", entry.Name))));
+        return parameters;
+    }
+
+    private static AnimationState? ReadState(string name, ContentNode node, string path, GraphContext context)
+    {
+        var reader = context.Reader;
+        if (!reader.ExpectObject(node, path)) return null;
+        reader.RejectUnknownKeys(node, path, StateKeys);
+
+        var frames = ReadFrames(node.Find("frames"), NodeReader.Join(path, "frames"), context);
+        var frameRate = OptionalPositive(node, "frameRate", path, reader);
+        var length = OptionalPositive(node, "length", path, reader);
+        var next = node.Find("next") is { } n ? context.StateIndex(n.Value, NodeReader.Join(path, "next")) : -1;
+        var loops = next < 0;
+        if (node.Find("loop") is { } loop)
+        {
+            loops = reader.Bool(loop.Value, NodeReader.Join(path, "loop"));
+            if (loops && next >= 0)
+                reader.Error(loop.Value, NodeReader.Join(path, "loop"), "a looping clip never ends, so it cannot go on to a \"next\" state");
+        }
+        var tracks = ReadTracks(node.Find("poses"), NodeReader.Join(path, "poses"), context);
+
+        if (frameRate is not null && length is not null)
+            reader.Error(node.Find("length")!.Value, NodeReader.Join(path, "length"), "give either \"frameRate\" or \"length\", not both");
+        if (frameRate is not null && frames.Length == 0)
+            reader.Error(node.Find("frameRate")!.Value, NodeReader.Join(path, "frameRate"), "a frame rate needs \"frames\"");
+        if (frames.Length > 0 && frameRate is null && length is null)
+            reader.Error(node.Find("frames")!.Value, NodeReader.Join(path, "frames"), "sprite frames need a \"frameRate\" or a \"length\"");
+
+        var lastKey = tracks.Count == 0 ? 0 : tracks.Max(t => t.LastTime);
+        var clipLength = length ?? (frameRate is { } rate && frames.Length > 0 ? frames.Length / rate : lastKey);
+        if (clipLength <= 0)
+        {
+            reader.Error(node, path, "a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0");
+            return null;
+        }
+        foreach (var track in tracks)
+            if (track.LastTime > clipLength)
+                reader.Error(track.LastKeyNode, track.LastKeyPath, $"{Seconds(track.LastTime)} is beyond the end of the clip ({Seconds(clipLength)})");
+
+        var events = ReadEvents(node.Find("events"), NodeReader.Join(path, "events"), clipLength, context);
+        var frameDuration = frameRate is { } r ? 1 / r : frames.Length > 0 ? clipLength / frames.Length : clipLength;
+        var clip = new AnimationClip(clipLength, loops, frames, frameDuration, tracks.Select(t => t.Build(context)).ToArray(), events);
+        return new AnimationState(name, clip, next);
+    }
+
+    private static Sprite[] ReadFrames(ContentProperty? property, string path, GraphContext context)
+    {
+        var reader = context.Reader;
+        if (property is null || !reader.ExpectArray(property.Value, path)) return Array.Empty<Sprite>();
+        var frames = new List<Sprite>();
+        var names = context.Library.FindAssetKind(typeof(Sprite))?.Names ?? Array.Empty<string>();
+        for (var i = 0; i < property.Value.Items.Count; i++)
+        {
+            var item = property.Value.Items[i];
+            var itemPath = NodeReader.Index(path, i);
+            var name = reader.String(item, itemPath);
+            var sprite = context.Library.FindAsset<Sprite>(name);
+            if (sprite is null)
+                reader.Error(item, itemPath, $"no sprite named \"{name}\"{BlueprintBinder.Suggest(name, names)}");
+            else
+                frames.Add(sprite);
+        }
+        if (property.Value.Items.Count == 0) reader.Error(property.Value, path, "give at least one frame, or leave \"frames\" out");
+        return frames.ToArray();
+    }
+
+    private static List<TrackDraft> ReadTracks(ContentProperty? property, string path, GraphContext context)
+    {
+        var reader = context.Reader;
+        var tracks = new List<TrackDraft>();
+        if (property is null || !reader.ExpectArray(property.Value, path)) return tracks;
+        for (var i = 0; i < property.Value.Items.Count; i++)
+        {
+            var node = property.Value.Items[i];
+            var trackPath = NodeReader.Index(path, i);
+            if (!reader.ExpectObject(node, trackPath)) continue;
+            reader.RejectUnknownKeys(node, trackPath, TrackKeys);
+            var target = node.Find("object") is { } o ? NormalisePath(reader.String(o.Value, NodeReader.Join(trackPath, "object"))) : "";
+            if (tracks.Any(t => t.Path == target))
+            {
+                reader.Error(node, trackPath, $"a second track for {(target.Length == 0 ? "the animated object" : $"\"{target}\"")}; put all its keys in one track");
+                continue;
+            }
+            var draft = ReadKeys(target, node.Find("keys"), NodeReader.Join(trackPath, "keys"), node, reader);
+            if (draft is not null) tracks.Add(draft);
+        }
+        return tracks;
+    }
+
+    private static TrackDraft? ReadKeys(string target, ContentProperty? property, string path, ContentNode trackNode, NodeReader reader)
+    {
+        if (property is null || !reader.ExpectArray(property.Value, path) || property.Value.Items.Count == 0)
+        {
+            reader.Error(property?.Value ?? trackNode, path, "a pose track needs at least one key");
+            return null;
+        }
+        var draft = new TrackDraft(target);
+        var previous = float.NegativeInfinity;
+        for (var i = 0; i < property.Value.Items.Count; i++)
+        {
+            var node = property.Value.Items[i];
+            var keyPath = NodeReader.Index(path, i);
+            if (!reader.ExpectObject(node, keyPath)) continue;
+            reader.RejectUnknownKeys(node, keyPath, PoseKeyKeys);
+            var time = RequiredTime(node, keyPath, reader);
+            if (time <= previous)
+                reader.Error(node, NodeReader.Join(keyPath, "time"), $"keys must be in increasing order of time; {Seconds(time)} does not come after {Seconds(previous)}");
+            previous = Math.Max(previous, time);
+            var any = false;
+            if (node.Find("position") is { } p)
+                any = draft.Position.Add(time, Vector2Of(reader.Vector2(p.Value, NodeReader.Join(keyPath, "position"))));
+            if (node.Find("rotation") is { } r)
+                any |= draft.Rotation.Add(time, new Vector4(reader.Float(r.Value, NodeReader.Join(keyPath, "rotation")), 0, 0, 0));
+            if (node.Find("scale") is { } s)
+                any |= draft.Scale.Add(time, Vector2Of(reader.Vector2(s.Value, NodeReader.Join(keyPath, "scale"))));
+            if (node.Find("color") is { } c)
+            {
+                var color = reader.Color(c.Value, NodeReader.Join(keyPath, "color"));
+                any |= draft.Color.Add(time, new Vector4(color.R, color.G, color.B, color.A));
+            }
+            if (!any) reader.Error(node, keyPath, "a key sets at least one of: position, rotation, scale, color");
+            draft.LastKeyNode = node;
+            draft.LastKeyPath = NodeReader.Join(keyPath, "time");
+        }
+        return draft;
+    }
+
+    private static AnimationEvent[] ReadEvents(ContentProperty? property, string path, float clipLength, GraphContext context)
+    {
+        var reader = context.Reader;
+        var events = new List<AnimationEvent>();
+        if (property is null || !reader.ExpectArray(property.Value, path)) return Array.Empty<AnimationEvent>();
+        for (var i = 0; i < property.Value.Items.Count; i++)
+        {
+            var node = property.Value.Items[i];
+            var eventPath = NodeReader.Index(path, i);
+            if (!reader.ExpectObject(node, eventPath)) continue;
+            reader.RejectUnknownKeys(node, eventPath, EventKeys);
+            var time = RequiredTime(node, eventPath, reader);
+            if (time > clipLength)
+                reader.Error(node.Find("time")!.Value, NodeReader.Join(eventPath, "time"), $"{Seconds(time)} is beyond the end of the clip ({Seconds(clipLength)})");
+            var call = node.Find("call") is { } c ? reader.String(c.Value, NodeReader.Join(eventPath, "call")) : "";
+            if (call.Length == 0)
+            {
+                reader.Error(node, NodeReader.Join(eventPath, "call"), "an event needs the name of the operation it calls");
+                continue;
+            }
+            events.Add(new AnimationEvent(time, call) { Index = context.NextEventIndex++ });
+        }
+        // A stable sort: events at the same time keep their order in the file.
+        return events.OrderBy(e => e.Time).ToArray();
+    }
+
+    private static List<AnimationTransition> ReadTransitions(ContentProperty? property, List<AnimationParameter> parameters, GraphContext context)
+    {
+        var reader = context.Reader;
+        var transitions = new List<AnimationTransition>();
+        if (property is null || !reader.ExpectArray(property.Value, "transitions")) return transitions;
+        for (var i = 0; i < property.Value.Items.Count; i++)
+        {
+            var node = property.Value.Items[i];
+            var path = NodeReader.Index("transitions", i);
+            if (!reader.ExpectObject(node, path)) continue;
+            reader.RejectUnknownKeys(node, path, TransitionKeys);
+            var from = node.Find("from") is { } f ? context.StateIndex(f.Value, NodeReader.Join(path, "from")) : -1;
+            var to = -1;
+            if (node.Find("to") is { } t) to = context.StateIndex(t.Value, NodeReader.Join(path, "to"));
+            else reader.Error(node, NodeReader.Join(path, "to"), "a transition needs the state it goes \"to\"");
+            if (from >= 0 && from == to)
+                reader.Error(node, path, "a transition cannot lead from a state to itself");
+            var conditions = ReadConditions(node.Find("when"), NodeReader.Join(path, "when"), node, parameters, reader);
+            transitions.Add(new AnimationTransition(from, to, conditions));
+        }
+        return transitions;
+    }
+
+    private static AnimationCondition[] ReadConditions(ContentProperty? property, string path, ContentNode transition, List<AnimationParameter> parameters, NodeReader reader)
+    {
+        if (property is null || !reader.ExpectObject(property.Value, path) || property.Value.Properties.Count == 0)
+        {
+            reader.Error(property?.Value ?? transition, path, "a transition needs \"when\": the parameter values it waits for, such as { \"animID\": 2 }");
+            return Array.Empty<AnimationCondition>();
+        }
+        var conditions = new List<AnimationCondition>();
+        foreach (var entry in property.Value.Properties)
+        {
+            var entryPath = NodeReader.Join(path, entry.Name);
+            var index = parameters.FindIndex(p => p.Name == entry.Name);
+            if (index < 0)
+                reader.Errors.Add(entry.NameSpot, entryPath, $"no parameter named \"{entry.Name}\"{BlueprintBinder.Suggest(entry.Name, parameters.Select(p => p.Name))} (parameters are listed under \"parameters\")");
+            conditions.Add(new AnimationCondition(index, reader.Int(entry.Value, entryPath)));
+        }
+        return conditions.ToArray();
+    }
+
+    private static float RequiredTime(ContentNode node, string path, NodeReader reader)
+    {
+        var timePath = NodeReader.Join(path, "time");
+        if (node.Find("time") is not { } property)
+        {
+            reader.Error(node, timePath, "needs a \"time\" in seconds from the start of the clip");
+            return 0;
+        }
+        var time = reader.Float(property.Value, timePath);
+        if (time >= 0) return time;
+        reader.Error(property.Value, timePath, "a time must not be negative");
+        return 0;
+    }
+
+    private static float? OptionalPositive(ContentNode node, string key, string path, NodeReader reader)
+    {
+        if (node.Find(key) is not { } property) return null;
+        var value = reader.Float(property.Value, NodeReader.Join(path, key));
+        if (value > 0) return value;
+        reader.Error(property.Value, NodeReader.Join(path, key), "must be greater than 0");
+        return null;
+    }
+
+    /// <summary>"" and "." name the animated object itself; otherwise names of children joined by "/".</summary>
+    private static string NormalisePath(string path)
+    {
+        var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).Where(p => p != ".");
+        return string.Join('/', parts);
+    }
+
+    private static Vector4 Vector2Of(Vector2 value) => new(value.X, value.Y, 0, 0);
+
+    internal static string Seconds(float time) => time.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+
+    /// <summary>What one file's reading shares: the library, the errors, the state names and the event numbering.</summary>
+    private sealed class GraphContext(ContentLibrary library, NodeReader reader, List<string> stateNames)
+    {
+        public ContentLibrary Library { get; } = library;
+
+        public NodeReader Reader { get; } = reader;
+
+        public int NextEventIndex { get; set; }
+
+        public int NextTrackIndex { get; set; }
+
+        public int StateIndex(ContentNode node, string path)
+        {
+            var name = Reader.String(node, path);
+            var index = stateNames.IndexOf(name);
+            if (index < 0 && node.Kind == ContentNodeKind.String)
+                Reader.Error(node, path, $"no state named \"{name}\"{BlueprintBinder.Suggest(name, stateNames)}");
+            return index;
+        }
+    }
+
+    /// <summary>A track's keys while its file is read, one list per property.</summary>
+    private sealed class TrackDraft(string path)
+    {
+        public string Path { get; } = path;
+
+        public KeyList Position { get; } = new();
+
+        public KeyList Rotation { get; } = new();
+
+        public KeyList Scale { get; } = new();
+
+        public KeyList Color { get; } = new();
+
+        public ContentNode LastKeyNode { get; set; } = null!;
+
+        public string LastKeyPath { get; set; } = "";
+
+        public float LastTime => new[] { Position, Rotation, Scale, Color }.Where(k => k.Times.Count > 0).Select(k => k.Times[^1]).DefaultIfEmpty(0).Max();
+
+        public PoseTrack Build(GraphContext context) =>
+            new(Path, Position.Build(), Rotation.Build(), Scale.Build(), Color.Build()) { Index = context.NextTrackIndex++ };
+    }
+
+    private sealed class KeyList
+    {
+        public List<float> Times { get; } = new();
+
+        private List<Vector4> Values { get; } = new();
+
+        /// <summary>Adds a key; true, so a caller can note that the key set something.</summary>
+        public bool Add(float time, Vector4 value)
+        {
+            Times.Add(time);
+            Values.Add(value);
+            return true;
+        }
+
+        public PoseCurve? Build() => Times.Count == 0 ? null : new PoseCurve(Times.ToArray(), Values.ToArray());
+    }
+}
