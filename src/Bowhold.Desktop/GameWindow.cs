@@ -29,6 +29,7 @@ internal sealed class GameWindow : IDisposable
     private TextFont? font;
     private RenderTexture2D picture;
     private WorldDrawer? world;
+    private UiDrawer? widgets;
     private int appliedFrameRate = -1;
     private bool quitAsked;
 
@@ -96,7 +97,8 @@ internal sealed class GameWindow : IDisposable
         if (settings.ReportFrameTime)
         {
             output.WriteLine($"frames: {frames}");
-            output.WriteLine($"world_sprites: {world?.LastCount ?? 0}");
+            output.WriteLine($"world_drawn: {world?.LastCount ?? 0}");
+            output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
             output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
@@ -124,7 +126,9 @@ internal sealed class GameWindow : IDisposable
         font = TextFont.Load();
         picture = Raylib.LoadRenderTexture((int)reference.X, (int)reference.Y);
         Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
-        world = new WorldDrawer(textures, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
+        var text = new TextPainter(font);
+        world = new WorldDrawer(textures, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
+        widgets = new UiDrawer(textures, text, reference);
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -163,6 +167,7 @@ internal sealed class GameWindow : IDisposable
         Raylib.BeginTextureMode(picture);
         Raylib.ClearBackground(game.Content.Settings.BackgroundColor.ToRaylib());
         world!.Draw(Runtime.CurrentScene);
+        widgets!.Draw(Runtime.CurrentScene);
         Raylib.EndTextureMode();
 
         Raylib.BeginDrawing();

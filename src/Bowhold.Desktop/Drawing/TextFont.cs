@@ -27,6 +27,8 @@ internal sealed class TextFont : IDisposable
 
     public string Description { get; }
 
+    public bool IsBuiltIn => !owned;
+
     public static TextFont Load(string pattern = Family)
     {
         var path = FindFile(pattern);

@@ -2,23 +2,26 @@ using System.Numerics;
 using Bowhold.Desktop.Display;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Rendering;
+using Bowhold.Engine.UI;
 using Raylib_cs;
 
 namespace Bowhold.Desktop.Drawing;
 
 /// <summary>
-/// Draws the scene's sprite renderers through the world camera, lowest sorting order first and, at
-/// equal orders, in the order their objects were made.
+/// Draws the scene's sprite renderers and world-space texts through the world camera, lowest
+/// sorting order first and, at equal orders, in the order their objects were made.
 /// </summary>
 internal sealed class WorldDrawer
 {
-    private readonly List<(SpriteRenderer Renderer, int Index)> visible = new();
+    private readonly List<(Component Drawn, int Order, int Index)> visible = new();
     private readonly SpriteTextures textures;
+    private readonly TextPainter text;
     private readonly WorldCamera camera;
 
-    public WorldDrawer(SpriteTextures textures, WorldCamera camera)
+    public WorldDrawer(SpriteTextures textures, TextPainter text, WorldCamera camera)
     {
         this.textures = textures;
+        this.text = text;
         this.camera = camera;
     }
 
@@ -27,7 +30,11 @@ internal sealed class WorldDrawer
     public void Draw(Scene scene)
     {
         Collect(scene);
-        foreach (var (renderer, _) in visible) DrawOne(renderer);
+        foreach (var (drawn, _, _) in visible)
+        {
+            if (drawn is SpriteRenderer renderer) DrawSprite(renderer);
+            else DrawText((WorldText)drawn);
+        }
     }
 
     private void Collect(Scene scene)
@@ -40,16 +47,32 @@ internal sealed class WorldDrawer
             if (!obj.IsLive) continue;
             var components = obj.Components;
             for (var c = 0; c < components.Count; c++)
-                if (components[c] is SpriteRenderer { Enabled: true } renderer) visible.Add((renderer, visible.Count));
+            {
+                if (components[c] is SpriteRenderer { Enabled: true } renderer) visible.Add((renderer, renderer.sortingOrder, visible.Count));
+                else if (components[c] is WorldText { Enabled: true } worldText) visible.Add((worldText, worldText.sortingOrder, visible.Count));
+            }
         }
         visible.Sort(static (a, b) =>
         {
-            var order = a.Renderer.sortingOrder.CompareTo(b.Renderer.sortingOrder);
+            var order = a.Order.CompareTo(b.Order);
             return order != 0 ? order : a.Index.CompareTo(b.Index);
         });
     }
 
-    private void DrawOne(SpriteRenderer renderer)
+    private void DrawText(WorldText worldText)
+    {
+        if (worldText.text.Length == 0) return;
+        var transform = worldText.Transform;
+        var lineHeight = MathF.Abs(worldText.WorldLineHeight) * camera.PixelsPerUnit;
+        if (lineHeight < 0.5f) return;
+        var width = text.Measure(worldText.text, lineHeight);
+        var at = worldText.alignment.Fractions();
+        var position = transform.Position;
+        text.Draw(worldText.text, camera.WorldToPicture(new Vector2(position.X, position.Y)),
+            new Vector2(at.X * width, (1 - at.Y) * lineHeight), -transform.RotationZ, lineHeight, worldText.color.ToRaylib());
+    }
+
+    private void DrawSprite(SpriteRenderer renderer)
     {
         var transform = renderer.Transform;
         var position = transform.Position;
