@@ -25,13 +25,20 @@ internal static class PictureCheck
         var pixels = ReadPixels(image);
         var report = Describe(pixels);
         Raylib.UnloadImage(image);
-        if (report.Colors <= 1 || report.VariedShare < MinimumVariedShare)
+        if (!IsVaried(pixels))
         {
             error.WriteLine($"{path}: the picture is blank or all one colour ({image.Width}x{image.Height}, {report.Colors} colours)");
             return 1;
         }
         output.WriteLine($"{path}: {image.Width}x{image.Height}, {report.Colors} colours, {report.VariedShare:P0} unlike the most common one");
         return 0;
+    }
+
+    /// <summary>True when the picture holds more than one colour over more than a speck of it.</summary>
+    internal static bool IsVaried(IReadOnlyList<uint> pixels)
+    {
+        var (colors, variedShare) = Describe(pixels);
+        return colors > 1 && variedShare >= MinimumVariedShare;
     }
 
     /// <summary>How many distinct colours the pixels hold, and the share that differ from the most common one.</summary>
