@@ -11,8 +11,8 @@ namespace Bowhold.Desktop;
 
 /// <summary>
 /// The game's window and its loop: each frame feeds the engine the frame time, the pointer and the
-/// keys, runs the frame, draws the scene at the reference resolution and letterboxes that picture
-/// into the window. A minimised window suspends the game until it is shown again.
+/// keys, runs the frame, and draws the scene, laid out at the reference resolution, letterboxed into
+/// the window. A minimised window suspends the game until it is shown again.
 /// </summary>
 internal sealed class GameWindow : IDisposable
 {
@@ -27,7 +27,8 @@ internal sealed class GameWindow : IDisposable
     private IAudioOutput? audio;
     private SpriteTextures? textures;
     private TextFont? font;
-    private RenderTexture2D picture;
+    private PictureFrame? frame;
+    private Image? lastPicture;
     private WorldDrawer? world;
     private UiDrawer? widgets;
     private int appliedFrameRate = -1;
@@ -85,7 +86,8 @@ internal sealed class GameWindow : IDisposable
             Runtime.RunFrame(frameTime);
 
             var drawStart = Stopwatch.GetTimestamp();
-            DrawFrame();
+            var last = frameLimit is { } end && frames + 1 >= end;
+            DrawFrame(capture: last && settings.ScreenshotPath is not null);
             frameTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
             frames++;
             if (frames == 1) startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
@@ -121,14 +123,12 @@ internal sealed class GameWindow : IDisposable
         audio = SoundOutput.Open(clips, Runtime.Log);
         Runtime.Audio = audio;
 
-        textures = new SpriteTextures();
-        foreach (var sprite in game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>()) textures.Get(sprite);
+        textures = new SpriteTextures(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
         font = TextFont.Load();
-        picture = Raylib.LoadRenderTexture((int)reference.X, (int)reference.Y);
-        Raylib.SetTextureFilter(picture.Texture, TextureFilter.Bilinear);
+        frame = new PictureFrame(reference);
         var text = new TextPainter(font);
         world = new WorldDrawer(textures, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
-        widgets = new UiDrawer(textures, text, reference);
+        widgets = new UiDrawer(textures, text, frame, reference);
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -162,32 +162,25 @@ internal sealed class GameWindow : IDisposable
             if (windowKey != KeyboardKey.Null && Raylib.IsKeyPressed(windowKey)) Runtime.Keys.ReportPress(key);
     }
 
-    private void DrawFrame()
+    private void DrawFrame(bool capture)
     {
-        Raylib.BeginTextureMode(picture);
-        Raylib.ClearBackground(game.Content.Settings.BackgroundColor.ToRaylib());
+        frame!.Begin(game.Content.Settings.BackgroundColor.ToRaylib());
         world!.Draw(Runtime.CurrentScene);
         widgets!.Draw(Runtime.CurrentScene);
-        Raylib.EndTextureMode();
-
-        Raylib.BeginDrawing();
-        Raylib.ClearBackground(Raylib_cs.Color.Black);
-        var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
-        var size = letterbox.PictureSize;
-        // Render textures are stored upside down: a negative source height turns the picture upright.
-        Raylib.DrawTexturePro(picture.Texture, new Rectangle(0, 0, reference.X, -reference.Y),
-            new Rectangle(letterbox.Offset.X, letterbox.Offset.Y, size.X, size.Y), Vector2.Zero, 0, Raylib_cs.Color.White);
-        Raylib.EndDrawing();
+        if (capture) lastPicture = frame.Capture();
+        frame.End();
     }
 
     private bool SavePicture(string path, TextWriter error)
     {
+        if (lastPicture is not { } image)
+        {
+            error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
+            return false;
+        }
         var folder = Path.GetDirectoryName(Path.GetFullPath(path));
         if (folder is not null) Directory.CreateDirectory(folder);
-        var image = Raylib.LoadImageFromTexture(picture.Texture);
-        Raylib.ImageFlipVertical(ref image);
         var saved = Raylib.ExportImage(image, path);
-        Raylib.UnloadImage(image);
         if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
         return saved;
     }
@@ -197,7 +190,7 @@ internal sealed class GameWindow : IDisposable
     public void Dispose()
     {
         if (!Raylib.IsWindowReady()) return;
-        Raylib.UnloadRenderTexture(picture);
+        if (lastPicture is { } image) Raylib.UnloadImage(image);
         textures?.Dispose();
         font?.Dispose();
         (audio as IDisposable)?.Dispose();

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Desktop.Display;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
 using Raylib_cs;
@@ -15,13 +16,15 @@ internal sealed class UiDrawer
 {
     private readonly SpriteTextures textures;
     private readonly TextPainter text;
+    private readonly PictureFrame frame;
     private readonly float pictureHeight;
     private readonly List<Vector2> pie = new();
 
-    public UiDrawer(SpriteTextures textures, TextPainter text, Vector2 reference)
+    public UiDrawer(SpriteTextures textures, TextPainter text, PictureFrame frame, Vector2 reference)
     {
         this.textures = textures;
         this.text = text;
+        this.frame = frame;
         pictureHeight = reference.Y;
     }
 
@@ -47,7 +50,7 @@ internal sealed class UiDrawer
         if (image.fillMethod == FillMethod.Radial)
         {
             if (item.Visible.IsEmpty || image.FillAmount <= 0) return;
-            using var cut = Scissor.Around(item.Rect, item.Clip, pictureHeight);
+            using var cut = item.Rect.Intersect(item.Clip) == item.Rect ? default : frame.CutTo(ToPicture(item.Clip));
             DrawPie(image, item.Rect, color);
             return;
         }
@@ -64,8 +67,9 @@ internal sealed class UiDrawer
         var u1 = (visible.XMax - rect.X) / rect.Width;
         var v0 = (visible.Y - rect.Y) / rect.Height;
         var v1 = (visible.YMax - rect.Y) / rect.Height;
-        var source = new Rectangle(u0 * sprite.Width, (1 - v1) * sprite.Height, (u1 - u0) * sprite.Width, (v1 - v0) * sprite.Height);
-        Raylib.DrawTexturePro(textures.Get(sprite), source, ToPicture(visible), Vector2.Zero, 0, color);
+        var (texture, region) = textures.Region(sprite);
+        var source = new Rectangle(region.X + u0 * region.Width, region.Y + (1 - v1) * region.Height, (u1 - u0) * region.Width, (v1 - v0) * region.Height);
+        Raylib.DrawTexturePro(texture, source, ToPicture(visible), Vector2.Zero, 0, color);
     }
 
     private void DrawLabel(UiLabel label, UiDrawItem item, PixelRect screen)
@@ -79,7 +83,7 @@ internal sealed class UiDrawer
         // Fractions count y from the bottom; the block's top in picture pixels:
         var top = pictureHeight - rect.YMax + (rect.Height - blockHeight) * (1 - at.Y);
         var color = item.Color.ToRaylib();
-        using var cut = item.Clip == screen ? default : Scissor.Around(rect, item.Clip, pictureHeight, always: true);
+        using var cut = item.Clip == screen ? default : frame.CutTo(ToPicture(item.Clip));
         for (var i = 0; i < lines.Count; i++)
         {
             var width = text.Measure(lines[i], size);
@@ -104,8 +108,7 @@ internal sealed class UiDrawer
             if (corner < sweep) pie.Add(EdgePoint(picture, center, direction * corner));
         pie.Add(EdgePoint(picture, center, direction * sweep));
 
-        var texture = image.sprite is { } sprite ? textures.Get(sprite) : Raylib.GetShapesTexture();
-        var shapes = Raylib.GetShapesTextureRectangle();
+        var (texture, region) = image.sprite is { } sprite ? textures.Region(sprite) : (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin(DrawMode.Triangles);
         Rlgl.Color4ub(color.R, color.G, color.B, color.A);
@@ -114,14 +117,9 @@ internal sealed class UiDrawer
             var (a, b) = direction > 0 ? (pie[i + 1], pie[i]) : (pie[i], pie[i + 1]);
             foreach (var point in new[] { center, a, b })
             {
-                if (image.sprite is null)
-                {
-                    Rlgl.TexCoord2f((shapes.X + shapes.Width / 2) / texture.Width, (shapes.Y + shapes.Height / 2) / texture.Height);
-                }
-                else
-                {
-                    Rlgl.TexCoord2f((point.X - picture.X) / picture.Width, (point.Y - picture.Y) / picture.Height);
-                }
+                var u = (point.X - picture.X) / picture.Width;
+                var v = (point.Y - picture.Y) / picture.Height;
+                Rlgl.TexCoord2f((region.X + u * region.Width) / texture.Width, (region.Y + v * region.Height) / texture.Height);
                 Rlgl.Vertex2f(point.X, point.Y);
             }
         }
@@ -142,29 +140,4 @@ internal sealed class UiDrawer
     }
 
     private Rectangle ToPicture(PixelRect rect) => new(rect.X, pictureHeight - rect.YMax, rect.Width, rect.Height);
-
-    /// <summary>Cuts drawing to a clip rectangle while held, when the widget reaches past it.</summary>
-    private readonly struct Scissor : IDisposable
-    {
-        private readonly bool active;
-
-        private Scissor(bool active)
-        {
-            this.active = active;
-        }
-
-        public static Scissor Around(PixelRect rect, PixelRect clip, float pictureHeight, bool always = false)
-        {
-            if (!always && rect.Intersect(clip) == rect) return default;
-            var left = (int)MathF.Floor(clip.X);
-            var top = (int)MathF.Floor(pictureHeight - clip.YMax);
-            Raylib.BeginScissorMode(left, top, (int)MathF.Ceiling(clip.XMax) - left, (int)MathF.Ceiling(pictureHeight - clip.Y) - top);
-            return new Scissor(true);
-        }
-
-        public void Dispose()
-        {
-            if (active) Raylib.EndScissorMode();
-        }
-    }
 }

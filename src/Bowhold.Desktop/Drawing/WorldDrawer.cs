@@ -89,16 +89,25 @@ internal sealed class WorldDrawer
             return;
         }
         // Texture rows run downwards, so v turns over.
-        // The offset grows without bound while the picture repeats every whole unit; keep its fraction for precision.
         var offset = renderer.Material.MainTextureOffset;
+        if (renderer.tiling == Vector2.One && offset == Vector2.Zero)
+        {
+            var (sheet, region) = textures.Region(sprite);
+            if (placement.FlipX) region.Width = -region.Width;
+            if (placement.FlipY) region.Height = -region.Height;
+            Raylib.DrawTexturePro(sheet, region, destination, placement.Origin, placement.Rotation, tint);
+            return;
+        }
+        // The offset grows without bound while the picture repeats every whole unit; keep its fraction for precision.
         offset -= new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y));
         var width = sprite.Width * renderer.tiling.X;
         var height = sprite.Height * renderer.tiling.Y;
+        // Texture rows run downwards, so v turns over.
         var source = new Rectangle(
             offset.X * sprite.Width,
             -offset.Y * sprite.Height,
             placement.FlipX ? -width : width,
             placement.FlipY ? -height : height);
-        Raylib.DrawTexturePro(textures.Get(sprite), source, destination, placement.Origin, placement.Rotation, tint);
+        Raylib.DrawTexturePro(textures.Own(sprite), source, destination, placement.Origin, placement.Rotation, tint);
     }
 }
