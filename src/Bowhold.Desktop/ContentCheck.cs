@@ -1,6 +1,5 @@
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
-using Bowhold.Game;
 
 namespace Bowhold.Desktop;
 
@@ -15,7 +14,7 @@ internal static class ContentCheck
             errorOutput.WriteLine("bowhold: no content folder found; name one: check PATH");
             return 1;
         }
-        var (library, errors) = ContentLibrary.Load(path, GameModule.CreateComponentTypes(), DisplayName(folder, path));
+        var (library, errors) = ContentLibrary.Load(path, HostComponentTypes.Create(), DisplayName(folder, path));
         foreach (var error in errors.All)
             errorOutput.WriteLine(error);
         if (errors.Any)

@@ -1,5 +1,3 @@
-using System.CommandLine;
-
 namespace Bowhold.Desktop;
 
 internal static class Program

@@ -104,6 +104,7 @@ public static class ContentChecks
         new RequiredComponentsCheck(),
         new UI.ButtonOperationCheck(),
         new UI.WidgetRectCheck(),
+        new Input.KeyBindingCheck(),
         new Animation.AnimationContentCheck(),
     };
 

@@ -231,7 +231,9 @@ internal sealed class BlueprintBinder
         var names = Enum.GetNames(type);
         if (node.Kind == ContentNodeKind.String && Array.IndexOf(names, node.Text) >= 0)
             return new ConstantValue(Enum.Parse(type, node.Text!));
-        var choices = names.Length <= 16 ? $" (one of: {string.Join(", ", names)})" : "";
+        var choices = names.Length <= 16
+            ? $" (one of: {string.Join(", ", names)})"
+            : node.Kind == ContentNodeKind.String ? Suggest(node.Text!, names) : "";
         reader.Error(node, path, $"expected a {type.Name} name{choices}, found {node.Describe()}");
         return null;
     }

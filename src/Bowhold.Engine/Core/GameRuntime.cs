@@ -26,7 +26,7 @@ public sealed record RuntimeOptions
 /// random numbers, the log, the data folder) and the frame that runs them, in this order:
 /// <list type="number">
 /// <item>the fixed steps that are due (the frame time is limited to 0.25 s), each followed by contact delivery;</item>
-/// <item>pointer input for the frame, with presses delivered to buttons;</item>
+/// <item>pointer and key input for the frame, with presses delivered to buttons;</item>
 /// <item>every frame step;</item>
 /// <item>animation advance;</item>
 /// <item>delayed destruction;</item>
@@ -64,6 +64,9 @@ public sealed class GameRuntime
     public EngineTime Time { get; }
 
     public PointerInput Pointer { get; } = new();
+
+    /// <summary>Keys pressed this frame, as the host reports them.</summary>
+    public Input.KeyboardInput Keys { get; } = new();
 
     public DebugLog Log { get; } = new();
 
@@ -155,6 +158,7 @@ public sealed class GameRuntime
 
         var scene = CurrentScene;
         Pointer.BeginFrame();
+        Keys.BeginFrame();
         scene.Ui.DispatchPointer(Pointer);
         scene.RemoveDestroyed();
 

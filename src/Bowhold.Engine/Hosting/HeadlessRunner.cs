@@ -102,6 +102,9 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>Keeps the pointer as it is for the next frame (held stays held).</summary>
     public void PointerHold() => Runtime.Pointer.Feed(new PointerSample(pointerPosition, pointerDown, false, false));
 
+    /// <summary>The key goes down in the next frame.</summary>
+    public void PressKey(Input.Key key) => Runtime.Keys.ReportPress(key);
+
     public void Dispose()
     {
         if (ownedDataFolder is not null && Directory.Exists(ownedDataFolder))

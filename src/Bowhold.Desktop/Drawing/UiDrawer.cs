@@ -1,0 +1,143 @@
+using System.Numerics;
+using Bowhold.Desktop.Display;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.UI;
+using Raylib_cs;
+using Color = Raylib_cs.Color;
+
+namespace Bowhold.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene's widgets from the user interface's draw list, in its order, each cut to its
+/// clip rectangle: images (with their fill) and labels. Screen pixels count from the bottom left;
+/// the picture's from the top left.
+/// </summary>
+internal sealed class UiDrawer
+{
+    private readonly SpriteTextures textures;
+    private readonly TextPainter text;
+    private readonly PictureFrame frame;
+    private readonly float pictureHeight;
+    private readonly List<Vector2> pie = new();
+
+    public UiDrawer(SpriteTextures textures, TextPainter text, PictureFrame frame, Vector2 reference)
+    {
+        this.textures = textures;
+        this.text = text;
+        this.frame = frame;
+        pictureHeight = reference.Y;
+    }
+
+    public int LastCount { get; private set; }
+
+    public void Draw(Scene scene)
+    {
+        var ui = scene.Ui;
+        ui.Layout();
+        var screen = ui.ScreenArea;
+        var items = ui.DrawItems;
+        LastCount = items.Length;
+        foreach (var item in items)
+        {
+            if (item.Widget is UiImage image) DrawImage(image, item, screen);
+            else if (item.Widget is UiLabel label) DrawLabel(label, item, screen);
+        }
+    }
+
+    private void DrawImage(UiImage image, UiDrawItem item, PixelRect screen)
+    {
+        var color = item.Color.ToRaylib();
+        if (image.fillMethod == FillMethod.Radial)
+        {
+            if (item.Visible.IsEmpty || image.FillAmount <= 0) return;
+            using var cut = item.Rect.Intersect(item.Clip) == item.Rect ? default : frame.CutTo(ToPicture(item.Clip));
+            DrawPie(image, item.Rect, color);
+            return;
+        }
+        // The fill and the clip both cut the picture; whatever is left is drawn with the matching part of the sprite.
+        var rect = item.Rect;
+        var visible = image.FilledRect(rect).Intersect(item.Clip);
+        if (visible.IsEmpty) return;
+        if (image.sprite is not { } sprite)
+        {
+            Raylib.DrawRectangleRec(ToPicture(visible), color);
+            return;
+        }
+        var u0 = (visible.X - rect.X) / rect.Width;
+        var u1 = (visible.XMax - rect.X) / rect.Width;
+        var v0 = (visible.Y - rect.Y) / rect.Height;
+        var v1 = (visible.YMax - rect.Y) / rect.Height;
+        var (texture, region) = textures.Region(sprite);
+        var source = new Rectangle(region.X + u0 * region.Width, region.Y + (1 - v1) * region.Height, (u1 - u0) * region.Width, (v1 - v0) * region.Height);
+        Raylib.DrawTexturePro(texture, source, ToPicture(visible), Vector2.Zero, 0, color);
+    }
+
+    private void DrawLabel(UiLabel label, UiDrawItem item, PixelRect screen)
+    {
+        if (label.text.Length == 0 || label.fontSize <= 0 || item.Clip.IsEmpty) return;
+        var rect = item.Rect;
+        var size = label.fontSize;
+        var lines = TextLayout.Lines(label.text, label.wrap ? MathF.Max(0, rect.Width) : float.PositiveInfinity, t => text.Measure(t, size));
+        var at = label.alignment.Fractions();
+        var blockHeight = lines.Count * size;
+        // Fractions count y from the bottom; the block's top in picture pixels:
+        var top = pictureHeight - rect.YMax + (rect.Height - blockHeight) * (1 - at.Y);
+        var color = item.Color.ToRaylib();
+        using var cut = item.Clip == screen ? default : frame.CutTo(ToPicture(item.Clip));
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var width = text.Measure(lines[i], size);
+            var left = rect.X + (rect.Width - width) * at.X;
+            text.Draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, color);
+        }
+    }
+
+    /// <summary>A pie slice of the rectangle from twelve o'clock, clockwise (anticlockwise when filled from the end).</summary>
+    private void DrawPie(UiImage image, PixelRect rect, Color color)
+    {
+        var picture = ToPicture(rect);
+        var center = new Vector2(picture.X + picture.Width / 2, picture.Y + picture.Height / 2);
+        var sweep = image.FillAmount * MathF.Tau;
+        var direction = image.fillFromEnd ? -1f : 1f;
+        pie.Clear();
+        // Points on the rectangle's edge: the start, every corner the slice passes, the end.
+        pie.Add(EdgePoint(picture, center, 0));
+        var half = new Vector2(picture.Width / 2, picture.Height / 2);
+        var cornerAngle = MathF.Atan2(half.X, half.Y);
+        foreach (var corner in new[] { cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, MathF.Tau - cornerAngle })
+            if (corner < sweep) pie.Add(EdgePoint(picture, center, direction * corner));
+        pie.Add(EdgePoint(picture, center, direction * sweep));
+
+        var (texture, region) = image.sprite is { } sprite ? textures.Region(sprite) : (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin(DrawMode.Triangles);
+        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        for (var i = 0; i + 1 < pie.Count; i++)
+        {
+            var (a, b) = direction > 0 ? (pie[i + 1], pie[i]) : (pie[i], pie[i + 1]);
+            foreach (var point in new[] { center, a, b })
+            {
+                var u = (point.X - picture.X) / picture.Width;
+                var v = (point.Y - picture.Y) / picture.Height;
+                Rlgl.TexCoord2f((region.X + u * region.Width) / texture.Width, (region.Y + v * region.Height) / texture.Height);
+                Rlgl.Vertex2f(point.X, point.Y);
+            }
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    /// <summary>Where a ray from the centre, <paramref name="angle"/> radians clockwise from straight up, leaves the rectangle.</summary>
+    private static Vector2 EdgePoint(Rectangle picture, Vector2 center, float angle)
+    {
+        var (sin, cos) = MathF.SinCos(angle);
+        var ray = new Vector2(sin, -cos); // picture y runs downwards
+        var half = new Vector2(picture.Width / 2, picture.Height / 2);
+        var scale = MathF.Min(
+            MathF.Abs(ray.X) > 1e-6f ? half.X / MathF.Abs(ray.X) : float.MaxValue,
+            MathF.Abs(ray.Y) > 1e-6f ? half.Y / MathF.Abs(ray.Y) : float.MaxValue);
+        return center + ray * scale;
+    }
+
+    private Rectangle ToPicture(PixelRect rect) => new(rect.X, pictureHeight - rect.YMax, rect.Width, rect.Height);
+}

@@ -1,0 +1,113 @@
+using System.Numerics;
+using Bowhold.Desktop.Display;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Rendering;
+using Bowhold.Engine.UI;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Drawing;
+
+/// <summary>
+/// Draws the scene's sprite renderers and world-space texts through the world camera, lowest
+/// sorting order first and, at equal orders, in the order their objects were made.
+/// </summary>
+internal sealed class WorldDrawer
+{
+    private readonly List<(Component Drawn, int Order, int Index)> visible = new();
+    private readonly SpriteTextures textures;
+    private readonly TextPainter text;
+    private readonly WorldCamera camera;
+
+    public WorldDrawer(SpriteTextures textures, TextPainter text, WorldCamera camera)
+    {
+        this.textures = textures;
+        this.text = text;
+        this.camera = camera;
+    }
+
+    public int LastCount => visible.Count;
+
+    public void Draw(Scene scene)
+    {
+        Collect(scene);
+        foreach (var (drawn, _, _) in visible)
+        {
+            if (drawn is SpriteRenderer renderer) DrawSprite(renderer);
+            else DrawText((WorldText)drawn);
+        }
+    }
+
+    private void Collect(Scene scene)
+    {
+        visible.Clear();
+        var objects = scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+        {
+            var obj = objects[i];
+            if (!obj.IsLive) continue;
+            var components = obj.Components;
+            for (var c = 0; c < components.Count; c++)
+            {
+                if (components[c] is SpriteRenderer { Enabled: true } renderer) visible.Add((renderer, renderer.sortingOrder, visible.Count));
+                else if (components[c] is WorldText { Enabled: true } worldText) visible.Add((worldText, worldText.sortingOrder, visible.Count));
+            }
+        }
+        visible.Sort(static (a, b) =>
+        {
+            var order = a.Order.CompareTo(b.Order);
+            return order != 0 ? order : a.Index.CompareTo(b.Index);
+        });
+    }
+
+    private void DrawText(WorldText worldText)
+    {
+        if (worldText.text.Length == 0) return;
+        var transform = worldText.Transform;
+        var lineHeight = MathF.Abs(worldText.WorldLineHeight) * camera.PixelsPerUnit;
+        if (lineHeight < 0.5f) return;
+        var width = text.Measure(worldText.text, lineHeight);
+        var at = worldText.alignment.Fractions();
+        var position = transform.Position;
+        text.Draw(worldText.text, camera.WorldToPicture(new Vector2(position.X, position.Y)),
+            new Vector2(at.X * width, (1 - at.Y) * lineHeight), -transform.RotationZ, lineHeight, worldText.color.ToRaylib());
+    }
+
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        var transform = renderer.Transform;
+        var position = transform.Position;
+        var scale = transform.LossyScale;
+        var sprite = renderer.sprite;
+        var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
+        var placement = SpritePlacement.Compute(camera, new Vector2(position.X, position.Y), transform.RotationZ,
+            new Vector2(scale.X, scale.Y), renderer.DrawSize, pivot, renderer.flipX, renderer.flipY);
+        var tint = renderer.color.ToRaylib();
+        var destination = new Rectangle(placement.Position.X, placement.Position.Y, placement.Size.X, placement.Size.Y);
+        if (sprite is null)
+        {
+            Raylib.DrawRectanglePro(destination, placement.Origin, placement.Rotation, tint);
+            return;
+        }
+        // Texture rows run downwards, so v turns over.
+        var offset = renderer.Material.MainTextureOffset;
+        if (renderer.tiling == Vector2.One && offset == Vector2.Zero)
+        {
+            var (sheet, region) = textures.Region(sprite);
+            if (placement.FlipX) region.Width = -region.Width;
+            if (placement.FlipY) region.Height = -region.Height;
+            Raylib.DrawTexturePro(sheet, region, destination, placement.Origin, placement.Rotation, tint);
+            return;
+        }
+        // The offset grows without bound while the picture repeats every whole unit; keep its fraction for precision.
+        offset -= new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y));
+        var width = sprite.Width * renderer.tiling.X;
+        var height = sprite.Height * renderer.tiling.Y;
+        // Texture rows run downwards, so v turns over.
+        var source = new Rectangle(
+            offset.X * sprite.Width,
+            -offset.Y * sprite.Height,
+            placement.FlipX ? -width : width,
+            placement.FlipY ? -height : height);
+        Raylib.DrawTexturePro(textures.Own(sprite), source, destination, placement.Origin, placement.Rotation, tint);
+    }
+}

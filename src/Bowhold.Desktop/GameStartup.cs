@@ -1,0 +1,54 @@
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
+using Bowhold.Engine.Persistence;
+using Bowhold.Game;
+
+namespace Bowhold.Desktop;
+
+/// <summary>A runtime with its content loaded and its first scene open, ready for a window.</summary>
+internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime);
+
+/// <summary>
+/// Everything start-up does before a window exists: read and check the content, make the runtime,
+/// open the first scene. A problem is told in plain lines on the error output, never as a trace.
+/// </summary>
+internal static class GameStartup
+{
+    public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
+    {
+        var folder = settings.ContentFolder ?? ContentLocator.Find();
+        if (folder is null)
+        {
+            error.WriteLine("bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH");
+            return null;
+        }
+        var (content, errors) = ContentLibrary.Load(folder, HostComponentTypes.Create(), ContentCheck.DisplayName(settings.ContentFolder, folder));
+        if (errors.Any)
+        {
+            foreach (var problem in errors.All) error.WriteLine(problem);
+            return null;
+        }
+
+        var runtime = new GameRuntime(content, new RuntimeOptions
+        {
+            Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
+            DataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment),
+        });
+        GameModule.Install(runtime);
+
+        var sceneName = settings.Scene ?? content.Settings.StartScene;
+        if (sceneName.Length == 0)
+        {
+            error.WriteLine($"bowhold: the content names no start scene; choose one with --scene NAME (the game has {string.Join(", ", content.SceneNames)})");
+            return null;
+        }
+        if (!runtime.LoadSceneNow(sceneName))
+        {
+            error.WriteLine(runtime.Log.RecentLines[^1]);
+            return null;
+        }
+        runtime.Log.AddSink(output.WriteLine);
+        return new PreparedGame(content, runtime);
+    }
+}

@@ -1,0 +1,199 @@
+using System.Diagnostics;
+using System.Numerics;
+using Bowhold.Desktop.Display;
+using Bowhold.Desktop.Drawing;
+using Bowhold.Desktop.Sound;
+using Bowhold.Engine.Audio;
+using Bowhold.Engine.Core;
+using Raylib_cs;
+
+namespace Bowhold.Desktop;
+
+/// <summary>
+/// The game's window and its loop: each frame feeds the engine the frame time, the pointer and the
+/// keys, runs the frame, and draws the scene, laid out at the reference resolution, letterboxed into
+/// the window. A minimised window suspends the game until it is shown again.
+/// </summary>
+internal sealed class GameWindow : IDisposable
+{
+    public const int DefaultWidth = 1280;
+    public const int DefaultHeight = 720;
+
+    private readonly PreparedGame game;
+    private readonly RunSettings settings;
+    private readonly DateTime startedAt;
+    private readonly Vector2 reference;
+    private readonly FrameTimes frameTimes = new();
+    private IAudioOutput? audio;
+    private SpriteTextures? textures;
+    private TextFont? font;
+    private PictureFrame? frame;
+    private Image? lastPicture;
+    private WorldDrawer? world;
+    private UiDrawer? widgets;
+    private int appliedFrameRate = -1;
+    private bool quitAsked;
+
+    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt)
+    {
+        this.game = game;
+        this.settings = settings;
+        this.startedAt = startedAt;
+        reference = game.Content.Settings.ReferenceResolution;
+    }
+
+    private GameRuntime Runtime => game.Runtime;
+
+    public int Run(TextWriter output, TextWriter error)
+    {
+        Open();
+        var clock = Stopwatch.StartNew();
+        var frameLimit = settings.FrameLimit;
+        var frames = 0;
+        var startupMs = 0.0;
+        var suspended = false;
+        while (!Runtime.IsQuitRequested)
+        {
+            if (Raylib.WindowShouldClose() && !quitAsked)
+            {
+                // The game may save before it quits; it says when it is done through Quit().
+                quitAsked = true;
+                Runtime.AskToQuit();
+                if (Runtime.IsQuitRequested) break;
+            }
+            if (Raylib.IsWindowMinimized())
+            {
+                if (!suspended) Runtime.SetApplicationPaused(true);
+                suspended = true;
+                Raylib.BeginDrawing();
+                Raylib.EndDrawing();
+                continue;
+            }
+            if (suspended)
+            {
+                suspended = false;
+                Runtime.SetApplicationPaused(false);
+                clock.Restart(); // the time spent minimised is not game time
+            }
+
+            FollowFrameRate();
+            HandleHostKeys();
+            var elapsed = (float)clock.Elapsed.TotalSeconds;
+            clock.Restart();
+            // A run of a fixed number of frames steps by the target frame time, so its picture is repeatable.
+            var frameTime = frameLimit is not null ? 1f / Math.Max(1, Runtime.Time.TargetFrameRate) : elapsed;
+            FeedInput();
+            Runtime.RunFrame(frameTime);
+
+            var drawStart = Stopwatch.GetTimestamp();
+            var last = frameLimit is { } end && frames + 1 >= end;
+            DrawFrame(capture: last && settings.ScreenshotPath is not null);
+            frameTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+            frames++;
+            if (frames == 1) startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
+            if (frameLimit is { } limit && frames >= limit) break;
+        }
+
+        var status = 0;
+        if (settings.ScreenshotPath is { } path && !SavePicture(path, error)) status = 1;
+        if (settings.ReportFrameTime)
+        {
+            output.WriteLine($"frames: {frames}");
+            output.WriteLine($"world_drawn: {world?.LastCount ?? 0}");
+            output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
+            output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
+            output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
+            output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
+        }
+        return status;
+    }
+
+    private void Open()
+    {
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
+        Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+        Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
+        Raylib.SetWindowMinSize(320, 180);
+        if (settings.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
+
+        // Every clip is made before the first frame, so no sound is generated during play.
+        var clips = game.Content.AssetsOf<SoundClip>().ToList();
+        Parallel.ForEach(clips, clip => _ = clip.Samples);
+        audio = SoundOutput.Open(clips, Runtime.Log);
+        Runtime.Audio = audio;
+
+        textures = new SpriteTextures(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
+        font = TextFont.Load();
+        frame = new PictureFrame(reference);
+        var text = new TextPainter(font);
+        world = new WorldDrawer(textures, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
+        widgets = new UiDrawer(textures, text, frame, reference);
+    }
+
+    /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
+    private void FollowFrameRate()
+    {
+        var wanted = settings.ReportFrameTime ? 0 : Runtime.Time.TargetFrameRate;
+        if (wanted == appliedFrameRate) return;
+        appliedFrameRate = wanted;
+        Raylib.SetTargetFPS(wanted);
+    }
+
+    private void HandleHostKeys()
+    {
+        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (Raylib.IsKeyPressed(KeyboardKey.M) && audio is SoundOutput sound)
+        {
+            sound.ToggleMute();
+            Runtime.Log.Write(sound.IsMuted ? "Sound muted (M to turn it back on)." : "Sound on.");
+        }
+    }
+
+    private void FeedInput()
+    {
+        var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
+        Runtime.Pointer.Feed(new PointerSample(
+            letterbox.WindowToScreen(Raylib.GetMousePosition()),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left)));
+        foreach (var (key, windowKey) in KeyMap.All)
+            if (windowKey != KeyboardKey.Null && Raylib.IsKeyPressed(windowKey)) Runtime.Keys.ReportPress(key);
+    }
+
+    private void DrawFrame(bool capture)
+    {
+        frame!.Begin(game.Content.Settings.BackgroundColor.ToRaylib());
+        world!.Draw(Runtime.CurrentScene);
+        widgets!.Draw(Runtime.CurrentScene);
+        if (capture) lastPicture = frame.Capture();
+        frame.End();
+    }
+
+    private bool SavePicture(string path, TextWriter error)
+    {
+        if (lastPicture is not { } image)
+        {
+            error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
+            return false;
+        }
+        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
+        if (folder is not null) Directory.CreateDirectory(folder);
+        var saved = Raylib.ExportImage(image, path);
+        if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
+        return saved;
+    }
+
+    private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
+
+    public void Dispose()
+    {
+        if (!Raylib.IsWindowReady()) return;
+        if (lastPicture is { } image) Raylib.UnloadImage(image);
+        textures?.Dispose();
+        font?.Dispose();
+        (audio as IDisposable)?.Dispose();
+        Raylib.CloseWindow();
+    }
+}
