@@ -24,6 +24,7 @@ internal sealed class CommandLine
     {
         Description = "At exit print the median drawing time of a frame and the start-up time (frame_ms_median, startup_ms)",
     };
+    private readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the computer play the bow (a demonstration; the mouse is ignored)" };
     private readonly Option<string?> content = new("--content") { Description = "Use another content folder", HelpName = "PATH", Hidden = true };
 
     private CommandLine()
@@ -58,7 +59,7 @@ internal sealed class CommandLine
     /// <summary>The command line that plays the game in a window.</summary>
     public static RootCommand Build() => Build(settings => GameHost.Run(settings, Console.Out, Console.Error));
 
-    private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, content };
+    private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, content };
 
     private RunSettings ReadSettings(ParseResult result) => new()
     {
@@ -69,6 +70,7 @@ internal sealed class CommandLine
         ScreenshotPath = result.GetValue(screenshot),
         Frames = result.GetValue(frames),
         ReportFrameTime = result.GetValue(reportFrameTime),
+        AutoPlay = result.GetValue(autoplay),
         ContentFolder = result.GetValue(content),
     };
 

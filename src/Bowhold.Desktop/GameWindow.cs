@@ -5,6 +5,7 @@ using Bowhold.Desktop.Drawing;
 using Bowhold.Desktop.Sound;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
+using Bowhold.Game;
 using Raylib_cs;
 
 namespace Bowhold.Desktop;
@@ -20,6 +21,7 @@ internal sealed class GameWindow : IDisposable
     public const int DefaultHeight = 720;
 
     private readonly PreparedGame game;
+    private readonly AutoArcher? autoArcher;
     private readonly RunSettings settings;
     private readonly DateTime startedAt;
     private readonly Vector2 reference;
@@ -40,6 +42,7 @@ internal sealed class GameWindow : IDisposable
         this.settings = settings;
         this.startedAt = startedAt;
         reference = game.Content.Settings.ReferenceResolution;
+        if (settings.AutoPlay) autoArcher = new AutoArcher(game.Runtime);
     }
 
     private GameRuntime Runtime => game.Runtime;
@@ -82,7 +85,7 @@ internal sealed class GameWindow : IDisposable
             clock.Restart();
             // A run of a fixed number of frames steps by the target frame time, so its picture is repeatable.
             var frameTime = frameLimit is not null ? 1f / Math.Max(1, Runtime.Time.TargetFrameRate) : elapsed;
-            FeedInput();
+            FeedInput(frameTime);
             Runtime.RunFrame(frameTime);
 
             var drawStart = Stopwatch.GetTimestamp();
@@ -150,14 +153,21 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    private void FeedInput()
+    private void FeedInput(float frameTime)
     {
-        var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
-        Runtime.Pointer.Feed(new PointerSample(
-            letterbox.WindowToScreen(Raylib.GetMousePosition()),
-            Raylib.IsMouseButtonDown(MouseButton.Left),
-            Raylib.IsMouseButtonPressed(MouseButton.Left),
-            Raylib.IsMouseButtonReleased(MouseButton.Left)));
+        if (autoArcher is not null)
+        {
+            Runtime.Pointer.Feed(autoArcher.NextSample(frameTime));
+        }
+        else
+        {
+            var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
+            Runtime.Pointer.Feed(new PointerSample(
+                letterbox.WindowToScreen(Raylib.GetMousePosition()),
+                Raylib.IsMouseButtonDown(MouseButton.Left),
+                Raylib.IsMouseButtonPressed(MouseButton.Left),
+                Raylib.IsMouseButtonReleased(MouseButton.Left)));
+        }
         foreach (var (key, windowKey) in KeyMap.All)
             if (windowKey != KeyboardKey.Null && Raylib.IsKeyPressed(windowKey)) Runtime.Keys.ReportPress(key);
     }

@@ -31,6 +31,9 @@ public sealed record RunSettings
     /// <summary>Print the frame's drawing time and the start-up time at the end.</summary>
     public bool ReportFrameTime { get; init; }
 
+    /// <summary>The automatic archer plays instead of the mouse.</summary>
+    public bool AutoPlay { get; init; }
+
     /// <summary>A content folder other than the game's own.</summary>
     public string? ContentFolder { get; init; }
 

@@ -1,0 +1,102 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// An automatic player for the hero's bow: it picks the nearest living attacker, works out a
+/// full-power shot that lands on it (leading it by its walking speed) and plays the pointer like a
+/// person would: press inside the band, drag, hold a moment, release. Hosts feed its samples in
+/// place of the real pointer, for demonstrations, soak runs and tests.
+/// </summary>
+public sealed class AutoArcher
+{
+    private const float FullPower = 17;
+    private const float ArrowGravity = 15;
+    private const float PauseBetweenShots = 0.35f;
+    private const int HeldFrames = 3;
+
+    private readonly GameRuntime runtime;
+    private readonly List<SceneObject> attackers = new();
+    private Phase phase = Phase.Waiting;
+    private float wait = 0.5f;
+    private int heldFrames;
+    private Vector2 pressAt;
+    private Vector2 dragTo;
+
+    public AutoArcher(GameRuntime runtime)
+    {
+        this.runtime = runtime;
+    }
+
+    private enum Phase
+    {
+        Waiting,
+        Pressed,
+        Holding,
+    }
+
+    /// <summary>The pointer for the coming frame of <paramref name="frameTime"/> seconds.</summary>
+    public PointerSample NextSample(float frameTime)
+    {
+        if (phase == Phase.Pressed)
+        {
+            phase = Phase.Holding;
+            heldFrames = 1;
+            return new PointerSample(dragTo, IsDown: true, WentDown: false, WentUp: false);
+        }
+        if (phase == Phase.Holding)
+        {
+            if (heldFrames++ < HeldFrames) return new PointerSample(dragTo, IsDown: true, WentDown: false, WentUp: false);
+            phase = Phase.Waiting;
+            wait = PauseBetweenShots;
+            return new PointerSample(dragTo, IsDown: false, WentDown: false, WentUp: true);
+        }
+
+        wait -= frameTime;
+        if (wait > 0 || GamePlay.isPause || !GamePlay.IsResourceExists(STATS.STAMINA, 10) || !TryAim(out var angle))
+            return new PointerSample(pressAt, IsDown: false, WentDown: false, WentUp: false);
+
+        var width = runtime.Time.ScreenWidth;
+        var height = runtime.Time.ScreenHeight;
+        pressAt = new Vector2(width * 0.65f, height * 0.55f);
+        // A drag a little longer than a quarter of the screen width is full power; its slope sets the angle.
+        var radians = angle * MathF.PI / 180;
+        dragTo = pressAt + new Vector2(-MathF.Cos(radians), -MathF.Sin(radians)) * (width * 0.27f);
+        phase = Phase.Pressed;
+        return new PointerSample(pressAt, IsDown: true, WentDown: true, WentUp: false);
+    }
+
+    /// <summary>The angle of a full-power shot from the bow onto the nearest attacker, where it will be when the arrow lands.</summary>
+    private bool TryAim(out float angle)
+    {
+        angle = 0;
+        var bow = GamePlay.hero?.bow;
+        if (bow is null) return false;
+        var origin = bow.Transform.Position;
+
+        Enemy? nearest = null;
+        attackers.Clear();
+        runtime.CurrentScene.FindObjectsWithTag(GameTags.Enemy, attackers);
+        foreach (var obj in attackers)
+        {
+            var enemy = obj.FindComponent<Enemy>();
+            if (enemy is null || !enemy.IsAlive || enemy.isDefender || obj.Transform.Position.X < origin.X) continue;
+            if (nearest is null || obj.Transform.Position.X < nearest.Transform.Position.X) nearest = enemy;
+        }
+        if (nearest is null) return false;
+
+        var target = nearest.Transform.Position;
+        var distance = target.X - origin.X;
+        var walking = nearest.State == EnemyState.WALK ? nearest.moveSpeed : 0;
+        for (var i = 0; i < 3; i++)
+        {
+            var sine = Math.Clamp(distance * ArrowGravity / (FullPower * FullPower), 0f, 1f);
+            var low = 0.5f * MathF.Asin(sine);
+            var flightTime = distance / (FullPower * MathF.Cos(low));
+            distance = target.X + walking * flightTime - origin.X;
+            angle = low * 180 / MathF.PI;
+        }
+        return distance > 0;
+    }
+}

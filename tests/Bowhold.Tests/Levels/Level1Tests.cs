@@ -1,0 +1,83 @@
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Hosting;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Levels;
+
+/// <summary>The first level as shipped, played headless by a simple aiming routine.</summary>
+public sealed class Level1Tests : GameStateTest
+{
+    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
+        ContentLibrary.LoadOrThrow(ContentLocator.Find()!, Bowhold.Desktop.HostComponentTypes.Create(), "content"));
+
+    private readonly HeadlessRunner runner;
+
+    public Level1Tests()
+    {
+        runner = new HeadlessRunner(Shipped.Value, seed: 3);
+        GameModule.Install(runner.Runtime);
+        runner.LoadScene("Level1");
+        runner.Step();
+    }
+
+    public override void Dispose()
+    {
+        runner.Dispose();
+        base.Dispose();
+    }
+
+    private List<Enemy> LiveGoblins() => runner.Scene.Objects
+        .Where(o => o.IsLive)
+        .Select(o => o.FindComponent<Enemy>())
+        .OfType<Enemy>()
+        .Where(e => e.IsAlive)
+        .ToList();
+
+    [Fact]
+    public void The_hero_shoots_the_goblins_down_and_levels_up_from_their_experience()
+    {
+        Assert.Equal(3, LiveGoblins().Count);
+        var archer = new AutoArcher(runner.Runtime);
+        for (var frame = 0; frame < 60 * 30 && LiveGoblins().Count > 0; frame++)
+        {
+            runner.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
+            runner.Step();
+        }
+        Assert.Empty(LiveGoblins());
+        Assert.Equal(1, GamePlay.heroLevel);
+        Assert.Equal(1, GamePlay.GetResource(STATS.EXP));       // 6 gained, 5 spent on the level
+        Assert.Equal(8, GamePlay.GetResource(STATS.NEXT_EXP));
+        var sounds = runner.Sounds.Plays.Select(p => p.Clip).ToHashSet();
+        Assert.Contains("BowShotLight", sounds);
+        Assert.Contains("BowShot", sounds);
+        Assert.Contains("BowReady", sounds);
+    }
+
+    [Fact]
+    public void The_level_starts_with_its_four_bars_sound_and_wait_zone_registered()
+    {
+        Assert.NotNull(GamePlay.healthBar);
+        Assert.NotNull(GamePlay.manaBar);
+        Assert.NotNull(GamePlay.staminaBar);
+        Assert.NotNull(GamePlay.expBar);
+        Assert.NotNull(GamePlay.audioManager);
+        Assert.NotNull(GamePlay.waitZone);
+        Assert.Equal(18, GamePlay.audioManager!.sound.Length);
+        Assert.All(GamePlay.audioManager.sound, Assert.NotNull);
+    }
+
+    [Fact]
+    public void Escape_pauses_the_level_and_the_resume_button_goes_on()
+    {
+        runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        runner.Step();
+        Assert.True(GamePlay.isPause);
+        Assert.True(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+        var resume = runner.Scene.FindByPath("Paused/Resume")!.FindComponent<Bowhold.Engine.UI.UiRect>()!.ScreenRect;
+        runner.Tap(resume.Center);
+        runner.Step();
+        Assert.False(GamePlay.isPause);
+        Assert.False(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+    }
+}
