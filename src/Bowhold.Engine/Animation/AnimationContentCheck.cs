@@ -1,3 +1,4 @@
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Rendering;
 
@@ -36,7 +37,7 @@ internal sealed class AnimationContentCheck : IContentCheck
             foreach (var animationEvent in clip.Events)
             {
                 if (Offers(owner, animationEvent.Operation) || !reported.Add("call:" + animationEvent.Operation)) continue;
-                var offered = owner.Components.SelectMany(c => EventOperations.NamesOffered(c.Type.Type));
+                var offered = owner.Components.SelectMany(c => ComponentOperations.Names(c.Type.Type, withArgument: false));
                 Report($"calls \"{animationEvent.Operation}\" at {AnimationGraphReader.Seconds(animationEvent.Time)} of state \"{state.Name}\", "
                     + $"but no component of this object has an operation of that name{BlueprintBinder.Suggest(animationEvent.Operation, offered)}");
             }
@@ -57,7 +58,7 @@ internal sealed class AnimationContentCheck : IContentCheck
     }
 
     private static bool Offers(ObjectBlueprint owner, string operation) =>
-        owner.Components.Any(c => EventOperations.Find(c.Type.Type, operation) is not null);
+        owner.Components.Any(c => ComponentOperations.Find(c.Type.Type, operation, withArgument: false) is not null);
 
     private static ObjectBlueprint? FindByPath(ObjectBlueprint owner, string path)
     {

@@ -104,8 +104,8 @@ internal sealed class AnimationTargets
     {
         var calls = new List<Action>();
         foreach (var component in owner.Components)
-            if (EventOperations.Find(component.GetType(), operation) is { } method)
-                calls.Add(EventOperations.Bind(method, component));
+            if (ComponentOperations.Find(component.GetType(), operation, withArgument: false) is { } method)
+                calls.Add(ComponentOperations.Bind(method, component));
         return calls.ToArray();
     }
 }

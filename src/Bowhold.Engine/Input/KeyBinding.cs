@@ -27,12 +27,12 @@ public sealed class KeyBinding : Component
         var owner = target ?? SceneObject;
         foreach (var component in owner.Components)
         {
-            if (ButtonOperations.Find(component.GetType(), operation, withArgument: false) is not { } method) continue;
+            if (ComponentOperations.Find(component.GetType(), operation, withArgument: false) is not { } method) continue;
             receiver = component;
             call = method.CreateDelegate<Action>(component);
             return;
         }
-        Runtime.Log.Write($"Key {key} on \"{SceneObject.Name}\": {ButtonOperations.Missing(owner.Name, operation, false)}; the key does nothing.");
+        Runtime.Log.Write($"Key {key} on \"{SceneObject.Name}\": {ComponentOperations.Missing(owner.Name, operation, false)}; the key does nothing.");
     }
 
     protected override void OnFrameStep(float frameTime)

@@ -1,3 +1,4 @@
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.UI;
 
@@ -28,9 +29,9 @@ internal sealed class KeyBindingCheck : IContentCheck
         if (target is null) return; // a path into the scene a template is copied in: known only there
 
         var types = target.Components.Select(c => c.Type.Type).ToList();
-        if (types.Any(t => ButtonOperations.Find(t, operation, withArgument: false) is not null)) return;
-        errors.Add(spot, path, ButtonOperations.Missing(target.Name, operation, false)
-            + BlueprintBinder.Suggest(operation, types.SelectMany(ButtonOperations.Names)));
+        if (types.Any(t => ComponentOperations.Find(t, operation, withArgument: false) is not null)) return;
+        errors.Add(spot, path, ComponentOperations.Missing(target.Name, operation, false)
+            + BlueprintBinder.Suggest(operation, types.SelectMany(t => ComponentOperations.Names(t))));
     }
 
     private static SettingAssignment? Find(ComponentBlueprint component, string name) =>

@@ -1,3 +1,4 @@
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Content;
 
 namespace Bowhold.Engine.UI;
@@ -31,9 +32,9 @@ internal sealed class ButtonOperationCheck : IContentCheck
         if (target is null) return;
 
         var types = target.Components.Select(c => c.Type.Type).ToList();
-        if (types.Any(t => ButtonOperations.Find(t, operation, withArgument) is not null)) return;
+        if (types.Any(t => ComponentOperations.Find(t, operation, withArgument) is not null)) return;
         errors.Add(operationSetting.Spot, operationSetting.DocumentPath,
-            ButtonOperations.Missing(target.Name, operation, withArgument) + Hint(types, operation, withArgument));
+            ComponentOperations.Missing(target.Name, operation, withArgument) + Hint(types, operation, withArgument));
     }
 
     /// <summary>Says what to change when the name exists in the other shape, or suggests a close name.</summary>
@@ -41,7 +42,7 @@ internal sealed class ButtonOperationCheck : IContentCheck
     {
         foreach (var type in types)
         {
-            if (ButtonOperations.FindAnyShape(type, operation) is not { } method) continue;
+            if (ComponentOperations.FindAnyShape(type, operation) is not { } method) continue;
             var parameters = method.GetParameters();
             if (withArgument && parameters.Length == 0)
                 return $" ({type.Name}.{operation} takes no argument: remove \"argument\")";
@@ -49,7 +50,7 @@ internal sealed class ButtonOperationCheck : IContentCheck
                 return $" ({type.Name}.{operation} takes one string: give an \"argument\")";
             return $" ({type.Name}.{operation} takes parameters a button cannot pass)";
         }
-        return BlueprintBinder.Suggest(operation, types.SelectMany(ButtonOperations.Names));
+        return BlueprintBinder.Suggest(operation, types.SelectMany(t => ComponentOperations.Names(t)));
     }
 
     private static SettingAssignment? Find(ComponentBlueprint component, string name) =>

@@ -75,13 +75,13 @@ public sealed class UiButton : Component
         var withArgument = argument is not null;
         foreach (var component in target.Components)
         {
-            var method = ButtonOperations.Find(component.GetType(), operation, withArgument);
+            var method = ComponentOperations.Find(component.GetType(), operation, withArgument);
             if (method is null) continue;
             receiver = component;
             if (withArgument) callWithArgument = method.CreateDelegate<Action<string>>(component);
             else call = method.CreateDelegate<Action>(component);
             return;
         }
-        Runtime.Log.Write($"Button \"{SceneObject.Name}\": {ButtonOperations.Missing(target.Name, operation, withArgument)}; pressing it does nothing.");
+        Runtime.Log.Write($"Button \"{SceneObject.Name}\": {ComponentOperations.Missing(target.Name, operation, withArgument)}; pressing it does nothing.");
     }
 }

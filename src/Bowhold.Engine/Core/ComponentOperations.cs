@@ -1,10 +1,13 @@
 using System.Reflection;
-using Bowhold.Engine.Core;
 
-namespace Bowhold.Engine.UI;
+namespace Bowhold.Engine.Core;
 
-/// <summary>Which methods a button may call: public instance methods returning nothing, with no parameter or one string.</summary>
-internal static class ButtonOperations
+/// <summary>
+/// The operations content may call on a component (from a button, a key binding or an animation
+/// event): public instance methods returning nothing, with no parameter or one string, declared by
+/// the component's own classes (not those every component or object has).
+/// </summary>
+internal static class ComponentOperations
 {
     public static MethodInfo? Find(Type componentType, string name, bool withArgument)
     {
@@ -21,12 +24,15 @@ internal static class ButtonOperations
         return null;
     }
 
-    /// <summary>The names a button could call on a component type, for suggestions.</summary>
-    public static IEnumerable<string> Names(Type componentType) =>
+    /// <summary>The names of the operations of a component type, for suggestions; only those of one shape when it is given.</summary>
+    public static IEnumerable<string> Names(Type componentType, bool? withArgument = null) =>
         componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance)
-            .Where(m => IsCallable(m) && (HasShape(m, false) || HasShape(m, true)))
+            .Where(m => IsCallable(m) && (withArgument is { } shape ? HasShape(m, shape) : HasShape(m, false) || HasShape(m, true)))
             .Select(m => m.Name)
             .Distinct();
+
+    /// <summary>A call of a parameterless operation on one component, made once so that calling it neither reflects nor allocates.</summary>
+    public static Action Bind(MethodInfo method, Component target) => method.CreateDelegate<Action>(target);
 
     public static string Signature(string name, bool withArgument) => withArgument ? $"{name}(string)" : $"{name}()";
 
@@ -34,8 +40,12 @@ internal static class ButtonOperations
         $"no component of \"{targetName}\" has a public operation {Signature(name, withArgument)}";
 
     private static bool IsCallable(MethodInfo method) =>
-        !method.IsSpecialName && !method.IsGenericMethodDefinition && method.ReturnType == typeof(void)
-        && method.DeclaringType != typeof(object) && method.DeclaringType != typeof(Component);
+        !method.IsSpecialName
+        && !method.ContainsGenericParameters
+        && method.ReturnType == typeof(void)
+        && method.DeclaringType is { } declaring
+        && declaring != typeof(Component)
+        && typeof(Component).IsAssignableFrom(declaring);
 
     private static bool HasShape(MethodInfo method, bool withArgument)
     {
