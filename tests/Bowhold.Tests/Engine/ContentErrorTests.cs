@@ -92,6 +92,17 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void A_scene_that_fails_to_load_leaves_the_game_in_the_scene_it_was_in()
+    {
+        content.Scene("Good", """{ "objects": [ { "name": "Stays" } ] }""");
+        using var runner = content.Runner();
+        runner.LoadScene("Good");
+        Assert.Throws<ContentException>(() => runner.LoadSceneJson("""{ "objects": [ { "name": "A", "tag": "Nope" } ] }"""));
+        Assert.Equal("Good", runner.Scene.Name);
+        Assert.NotNull(runner.Scene.FindByPath("Stays"));
+    }
+
+    [Fact]
     public void An_inline_scene_with_bad_content_throws_with_every_problem()
     {
         var library = content.LoadOrThrow();
