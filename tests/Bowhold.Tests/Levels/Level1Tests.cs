@@ -48,6 +48,7 @@ public sealed class Level1Tests : GameStateTest
         Assert.Equal(1, GamePlay.heroLevel);
         Assert.Equal(1, GamePlay.GetResource(STATS.EXP));       // 6 gained, 5 spent on the level
         Assert.Equal(8, GamePlay.GetResource(STATS.NEXT_EXP));
+        Assert.Equal("Lv 2", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
         var sounds = runner.Sounds.Plays.Select(p => p.Clip).ToHashSet();
         Assert.Contains("BowShotLight", sounds);
         Assert.Contains("BowShot", sounds);
