@@ -4,7 +4,7 @@ namespace Bowhold.Engine.Physics;
 
 /// <summary>
 /// A snapshot of colliders for one round of work: each collider's shape, bounds, layer and object
-/// side by side in arrays (items are positions in them), and a grid over their bounds. The contact
+/// side by side in arrays (items are positions in them), and a sweep over their bounds. The contact
 /// step builds it from the colliders that can meet; queries use it until colliders move too much.
 /// </summary>
 internal sealed class ColliderIndex
@@ -14,12 +14,10 @@ internal sealed class ColliderIndex
     private Bounds[] bounds = Array.Empty<Bounds>();
     private int[] layers = Array.Empty<int>();
     private SceneObject[] owners = Array.Empty<SceneObject>();
-    private int[] visits = Array.Empty<int>();
-    private int visitMark;
 
     public int Count { get; private set; }
 
-    public SpatialHashGrid Grid { get; } = new();
+    public SweepAndPrune Sweep { get; } = new();
 
     public ReadOnlySpan<Collider> Colliders => colliders.AsSpan(0, Count);
 
@@ -51,31 +49,7 @@ internal sealed class ColliderIndex
         Count++;
     }
 
-    public void BuildGrid()
-    {
-        Grid.Build(Bounds);
-        Array.Clear(visits, 0, Count);
-        visitMark = 0;
-    }
-
-    /// <summary>Starts a new round of visits, so each item is looked at once however many cells it covers.</summary>
-    public int BeginVisits()
-    {
-        if (visitMark == int.MaxValue)
-        {
-            Array.Clear(visits, 0, Count);
-            visitMark = 0;
-        }
-        return ++visitMark;
-    }
-
-    /// <summary>True the first time <paramref name="item"/> is visited in the round <paramref name="mark"/>.</summary>
-    public bool FirstVisit(int item, int mark)
-    {
-        if (visits[item] == mark) return false;
-        visits[item] = mark;
-        return true;
-    }
+    public void BuildSweep() => Sweep.Build(Bounds);
 
     private void Grow()
     {
@@ -85,6 +59,5 @@ internal sealed class ColliderIndex
         Array.Resize(ref bounds, capacity);
         Array.Resize(ref layers, capacity);
         Array.Resize(ref owners, capacity);
-        Array.Resize(ref visits, capacity);
     }
 }

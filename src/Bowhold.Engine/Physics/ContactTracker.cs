@@ -20,7 +20,7 @@ internal sealed class ContactTracker
     private uint lastEpoch;
 
     /// <summary>The broadphase; tests and benchmarks swap in the all-pairs reference.</summary>
-    public IPairFinder Finder { get; set; } = new GridPairFinder();
+    public IPairFinder Finder { get; set; } = new SweepPairFinder();
 
     /// <summary>The pairs that overlapped at the last step, as indexed then (for tests that compare finders).</summary>
     public IReadOnlyList<IndexPair> Overlapping => overlapping;
@@ -47,7 +47,7 @@ internal sealed class ContactTracker
 
         index.Clear();
         foreach (var member in members) index.Add(member);
-        index.BuildGrid();
+        index.BuildSweep();
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>

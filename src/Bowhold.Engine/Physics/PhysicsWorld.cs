@@ -46,6 +46,7 @@ public sealed class PhysicsWorld
     internal ContactTracker Contacts => contacts;
 
     internal LayerMatrix LayerTable => layers;
+    internal List<Collider?> RegisteredForScratch => colliders;
 
     /// <summary>The snapshot that contacts and queries work from.</summary>
     internal ColliderIndex Index => index;
@@ -64,7 +65,7 @@ public sealed class PhysicsWorld
     public bool RayCast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask, nearestOnly: true);
+        queries.RayCast(index, moved, origin, direction, distance, mask);
         return queries.Nearest(out hit);
     }
 
@@ -79,7 +80,7 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask, nearestOnly: false);
+        queries.RayCast(index, moved, origin, direction, distance, mask);
         return queries.CopyHits(buffer, out overflowed);
     }
 
@@ -158,6 +159,14 @@ public sealed class PhysicsWorld
         MarkSubtree(obj);
     }
 
+    internal void OnLayerChanged(SceneObject obj)
+    {
+        if (registeredCount == 0) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+    }
+
     private void MarkSubtree(SceneObject obj)
     {
         var components = obj.Components;
@@ -186,7 +195,7 @@ public sealed class PhysicsWorld
         index.Clear();
         foreach (var collider in colliders)
             if (collider is not null && collider.IsParticipating) index.Add(collider);
-        index.BuildGrid();
+        index.BuildSweep();
         ForgetMoved();
     }
 
