@@ -103,6 +103,9 @@ internal struct ContactMembership
 
     public bool IsListed;
 
+    /// <summary>Position in the tracker's list, which is also the collider's item in the index built from it.</summary>
+    public int Slot;
+
     /// <summary>Set when the collider was disabled: its pairs end even if it is enabled again before the next step.</summary>
     public bool MustRejoin;
 }

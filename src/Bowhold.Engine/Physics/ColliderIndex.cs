@@ -49,7 +49,28 @@ internal sealed class ColliderIndex
         Count++;
     }
 
-    public void BuildSweep() => Sweep.Build(Bounds);
+    /// <summary>Counts full builds, so that whoever built the index can tell whether it is still theirs.</summary>
+    public int Version { get; private set; }
+
+    public void BuildSweep()
+    {
+        Sweep.Build(Bounds);
+        Version++;
+    }
+
+    /// <summary>Writes the item's collider again where it is now (it moved).</summary>
+    public void Update(int item)
+    {
+        var collider = colliders[item];
+        var shape = collider.Shape;
+        shapes[item] = shape;
+        bounds[item] = shape.Bounds;
+        layers[item] = collider.SceneObject.Layer;
+        Sweep.MarkChanged(item);
+    }
+
+    /// <summary>Puts the sweep back in order after <see cref="Update"/>s.</summary>
+    public void RefreshSweep() => Sweep.Refresh(Bounds);
 
     private void Grow()
     {

@@ -18,6 +18,7 @@ internal sealed class ContactTracker
     private List<ulong> previousPairs = new();
     private List<ulong> currentPairs = new();
     private uint lastEpoch;
+    private int builtVersion = -1;
 
     /// <summary>The broadphase; tests and benchmarks swap in the all-pairs reference.</summary>
     public IPairFinder Finder { get; set; } = new SweepPairFinder();
@@ -25,29 +26,50 @@ internal sealed class ContactTracker
     /// <summary>The pairs that overlapped at the last step, as indexed then (for tests that compare finders).</summary>
     public IReadOnlyList<IndexPair> Overlapping => overlapping;
 
-    /// <summary>Brings the list of colliders that can meet up to date and indexes them.</summary>
-    public void IndexMembers(List<Collider?> registered, ColliderIndex index)
+    /// <summary>
+    /// Brings the list of colliders that can meet up to date and indexes them. When the list kept
+    /// its members and the index is still the one built from it, only the colliders that moved are
+    /// written again; otherwise the index is built afresh.
+    /// </summary>
+    public void IndexMembers(List<Collider?> registered, List<Collider> moved, ColliderIndex index)
     {
         var kept = 0;
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (member.IsParticipating && !member.Contact.MustRejoin) members[kept++] = member;
-            else member.Contact.IsListed = false;
+            if (member.IsParticipating && !member.Contact.MustRejoin)
+            {
+                member.Contact.Slot = kept;
+                members[kept++] = member;
+            }
+            else
+            {
+                member.Contact.IsListed = false;
+            }
         }
+        var changed = kept != members.Count;
         members.RemoveRange(kept, members.Count - kept);
 
         // Newcomers join in registration order, so the same scene gives the same epochs.
         foreach (var collider in registered)
         {
             if (collider is null || collider.Contact.IsListed || !collider.IsParticipating) continue;
-            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true };
+            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true, Slot = members.Count };
             members.Add(collider);
+            changed = true;
         }
 
+        if (!changed && index.Version == builtVersion && index.Count == members.Count)
+        {
+            foreach (var collider in moved)
+                if (collider.Contact.IsListed) index.Update(collider.Contact.Slot);
+            index.RefreshSweep();
+            return;
+        }
         index.Clear();
         foreach (var member in members) index.Add(member);
         index.BuildSweep();
+        builtVersion = index.Version;
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>

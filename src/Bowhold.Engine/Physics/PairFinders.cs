@@ -35,6 +35,12 @@ internal readonly ref struct PairRules
 
     public bool MayMeetIfBoundsDo(int a, int b) => table.Meet(layers[a], layers[b]) && !ReferenceEquals(owners[a], owners[b]);
 
+    public bool DifferentObjects(int a, int b) => !ReferenceEquals(owners[a], owners[b]);
+
+    public int LayerOf(int item) => layers[item];
+
+    public uint LayersMetBy(int item) => table.MetBy(layers[item]);
+
     public bool Overlap(int a, int b) => ShapeTests.Overlap(shapes[a], shapes[b]);
 }
 
@@ -53,45 +59,128 @@ internal sealed class AllPairsFinder : IPairFinder
 }
 
 /// <summary>
-/// Walks the sweep: each item meets only the items after it whose low edges along the sweep axis
-/// come before its high edge, and of those only the ones whose stretches across overlap too. The
-/// pairs come out in sweep order and are then put in item order by a counting sort on the first
-/// item, so the result is the same list that testing every pair gives.
+/// Walks the sweep in bands: the field is cut across the sweep axis into bands a few items tall,
+/// each item is copied, in sweep order, into every band it reaches, and each band is swept on its
+/// own: an item meets only the items after it in its band whose low edges come before its high
+/// edge, and of those only the ones whose stretches across overlap too. A pair that shares several
+/// bands is taken in the lowest of them. The pairs are then put in item order by a counting sort on
+/// the first item, so the result is the same list that testing every pair gives.
 /// </summary>
 internal sealed class SweepPairFinder : IPairFinder
 {
+    /// <summary>Bands are this many mean item sizes tall (measured best on the game's fields).</summary>
+    private const float BandsPerItemSize = 3;
+
+    /// <summary>Fewer items than this to a band cost more to copy than the band saves.</summary>
+    private const int MinItemsPerBand = 64;
+    private const int MaxBands = 64;
+
     private readonly List<IndexPair> found = new();
+    private readonly int[] bandStart = new int[MaxBands + 1];
     private int[] firstCounts = Array.Empty<int>();
     private IndexPair[] sorted = Array.Empty<IndexPair>();
+    private float[] low = Array.Empty<float>();
+    private float[] high = Array.Empty<float>();
+    private float[] crossLow = Array.Empty<float>();
+    private float[] crossHigh = Array.Empty<float>();
+    private int[] item = Array.Empty<int>();
+    private int[] layerBit = Array.Empty<int>();
+    private uint[] meets = Array.Empty<uint>();
+    private int[] firstBand = Array.Empty<int>();
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
     {
-        var rules = new PairRules(index, layers);
-        var sweep = index.Sweep;
-        var order = sweep.Order;
-        var low = sweep.Low;
-        var high = sweep.High;
-        var crossLow = sweep.CrossLow;
-        var crossHigh = sweep.CrossHigh;
-        var count = order.Length;
-        const float tolerance = ShapeTests.Tolerance;
+        var count = index.Count;
         found.Clear();
+        if (count > 1)
+        {
+            var rules = new PairRules(index, layers);
+            var bands = FillBands(index.Sweep, ref rules);
+            for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
+        }
+        SortIntoItemOrder(count, into);
+    }
+
+    /// <summary>Copies every item into the bands it reaches, in sweep order; returns the number of bands.</summary>
+    private int FillBands(SweepAndPrune sweep, ref PairRules rules)
+    {
+        var count = sweep.Count;
+        var sweepCrossLow = sweep.CrossLow;
+        var sweepCrossHigh = sweep.CrossHigh;
+        var bottom = sweepCrossLow[0];
+        var top = sweepCrossHigh[0];
+        var sizes = 0f;
         for (var k = 0; k < count; k++)
         {
-            var reach = high[k] + tolerance;
-            var fromAcross = crossLow[k] - tolerance;
-            var toAcross = crossHigh[k] + tolerance;
-            var a = order[k];
-            for (var m = k + 1; m < count && low[m] <= reach; m++)
+            bottom = MathF.Min(bottom, sweepCrossLow[k]);
+            top = MathF.Max(top, sweepCrossHigh[k]);
+            sizes += sweepCrossHigh[k] - sweepCrossLow[k];
+        }
+        var bandHeight = MathF.Max(sizes / count * BandsPerItemSize, (top - bottom) / MaxBands);
+        var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(count / MinItemsPerBand, 1, MaxBands)) : 1;
+        var perBand = bands / MathF.Max(top - bottom, 1e-6f);
+
+        // Touching counts, so an item reaches a band it is within the tolerance of.
+        const float tolerance = ShapeTests.Tolerance;
+        Array.Clear(bandStart);
+        var entries = 0;
+        for (var k = 0; k < count; k++)
+        {
+            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
+            for (var band = first; band <= last; band++) bandStart[band + 1]++;
+            entries += last - first + 1;
+        }
+        for (var band = 0; band < bands; band++) bandStart[band + 1] += bandStart[band];
+        EnsureEntryCapacity(entries);
+
+        Span<int> fill = stackalloc int[MaxBands];
+        bandStart.AsSpan(0, bands).CopyTo(fill);
+        var order = sweep.Order;
+        var sweepLow = sweep.Low;
+        var sweepHigh = sweep.High;
+        for (var k = 0; k < count; k++)
+        {
+            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
+            for (var band = first; band <= last; band++)
             {
-                if (crossLow[m] > toAcross || crossHigh[m] < fromAcross) continue;
-                var b = order[m];
-                var (first, second) = a < b ? (a, b) : (b, a);
-                if (rules.MayMeetIfBoundsDo(first, second) && rules.Overlap(first, second))
+                var at = fill[band]++;
+                low[at] = sweepLow[k];
+                high[at] = sweepHigh[k];
+                crossLow[at] = sweepCrossLow[k];
+                crossHigh[at] = sweepCrossHigh[k];
+                item[at] = order[k];
+                layerBit[at] = rules.LayerOf(order[k]) & 31;
+                meets[at] = rules.LayersMetBy(order[k]);
+                firstBand[at] = first;
+            }
+        }
+        return bands;
+    }
+
+    private static (int First, int Last) BandsOf(float from, float to, float bottom, float perBand, int bands) =>
+        (Math.Clamp((int)((from - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to - bottom) * perBand), 0, bands - 1));
+
+    private void SweepBand(int band, ref PairRules rules)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        var end = bandStart[band + 1];
+        for (var i = bandStart[band]; i < end; i++)
+        {
+            var reach = high[i] + tolerance;
+            var fromAcross = crossLow[i] - tolerance;
+            var toAcross = crossHigh[i] + tolerance;
+            var ownFirstBand = firstBand[i];
+            var metLayers = meets[i];
+            for (var j = i + 1; j < end && low[j] <= reach; j++)
+            {
+                if (crossLow[j] > toAcross || crossHigh[j] < fromAcross) continue;
+                // Layers that never meet, and pairs taken in a lower band the two share.
+                if ((metLayers & (1u << layerBit[j])) == 0 || Math.Max(ownFirstBand, firstBand[j]) != band) continue;
+                var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
+                if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
                     found.Add(new IndexPair(first, second));
             }
         }
-        SortIntoItemOrder(count, into);
     }
 
     private void SortIntoItemOrder(int itemCount, List<IndexPair> into)
@@ -112,5 +201,19 @@ internal sealed class SweepPairFinder : IPairFinder
             start = end;
         }
         into.AddRange(sorted.AsSpan(0, found.Count));
+    }
+
+    private void EnsureEntryCapacity(int entries)
+    {
+        if (low.Length >= entries) return;
+        var capacity = Math.Max(entries, low.Length * 2);
+        low = new float[capacity];
+        high = new float[capacity];
+        crossLow = new float[capacity];
+        crossHigh = new float[capacity];
+        item = new int[capacity];
+        layerBit = new int[capacity];
+        meets = new uint[capacity];
+        firstBand = new int[capacity];
     }
 }

@@ -47,6 +47,7 @@ public sealed class PhysicsWorld
 
     internal LayerMatrix LayerTable => layers;
     internal List<Collider?> RegisteredForScratch => colliders;
+    internal List<Collider> MovedForScratch => moved;
 
     /// <summary>The snapshot that contacts and queries work from.</summary>
     internal ColliderIndex Index => index;
@@ -108,7 +109,7 @@ public sealed class PhysicsWorld
     internal void DetectAndDeliverContacts()
     {
         Compact();
-        contacts.IndexMembers(colliders, index);
+        contacts.IndexMembers(colliders, moved, index);
         ForgetMoved();
         if (contacts.FindBeginnings(index, layers) == 0) return;
         // A collider created in this fixed step can meet something at once; its object's

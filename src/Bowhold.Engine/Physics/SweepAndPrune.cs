@@ -15,7 +15,9 @@ internal sealed class SweepAndPrune
     /// <summary>Items this many times longer than the mean along the sweep axis (the ground) are walked separately by queries.</summary>
     private const float WideFactor = 4;
 
+    private readonly List<int> changed = new();
     private int[] order = Array.Empty<int>();
+    private int[] positionOf = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
     private float[] high = Array.Empty<float>();
     private float[] crossLow = Array.Empty<float>();
@@ -67,6 +69,29 @@ internal sealed class SweepAndPrune
             for (var i = 0; i < count; i++) order[i] = i;
         for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
         if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
+        else RecordPositions();
+        FindWide();
+        changed.Clear();
+    }
+
+    /// <summary>The item's bounds changed; <see cref="Refresh"/> will take its new edges.</summary>
+    public void MarkChanged(int item) => changed.Add(item);
+
+    /// <summary>Takes the new edges of the changed items and puts the sweep back in order.</summary>
+    public void Refresh(ReadOnlySpan<Bounds> bounds)
+    {
+        foreach (var item in changed) CopyEdges(positionOf[item], bounds[item]);
+        changed.Clear();
+        var extent = ExtentOfEdges();
+        if (extent.Size.X >= extent.Size.Y != AlongX)
+        {
+            // The field turned the other way: sweep along the other axis.
+            Build(bounds);
+            return;
+        }
+        Extent = extent;
+        if (InsertionSortWithin(budget: 4 * count + 64)) RecordPositions();
+        else SortAfresh(bounds);
         FindWide();
     }
 
@@ -100,6 +125,27 @@ internal sealed class SweepAndPrune
 
     /// <summary>Sorted positions of the wide items.</summary>
     public ReadOnlySpan<int> Wide => wide.AsSpan(0, wideCount);
+
+    private Bounds ExtentOfEdges()
+    {
+        if (count == 0) return default;
+        float lowest = low[0], highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
+        for (var k = 1; k < count; k++)
+        {
+            lowest = MathF.Min(lowest, low[k]);
+            highest = MathF.Max(highest, high[k]);
+            lowestAcross = MathF.Min(lowestAcross, crossLow[k]);
+            highestAcross = MathF.Max(highestAcross, crossHigh[k]);
+        }
+        return AlongX
+            ? new Bounds(new(lowest, lowestAcross), new(highest, highestAcross))
+            : new Bounds(new(lowestAcross, lowest), new(highestAcross, highest));
+    }
+
+    private void RecordPositions()
+    {
+        for (var k = 0; k < count; k++) positionOf[order[k]] = k;
+    }
 
     private void CopyEdges(int position, in Bounds b)
     {
@@ -159,6 +205,7 @@ internal sealed class SweepAndPrune
         }
         low.AsSpan(0, count).Sort(order.AsSpan(0, count));
         for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
+        RecordPositions();
     }
 
     private void FindWide()
@@ -183,6 +230,7 @@ internal sealed class SweepAndPrune
         if (order.Length >= needed) return;
         var capacity = Math.Max(needed, order.Length * 2);
         Array.Resize(ref order, capacity);
+        Array.Resize(ref positionOf, capacity);
         Array.Resize(ref low, capacity);
         Array.Resize(ref high, capacity);
         Array.Resize(ref crossLow, capacity);
