@@ -14,6 +14,7 @@ internal sealed class ColliderIndex
     private Bounds[] bounds = Array.Empty<Bounds>();
     private int[] layers = Array.Empty<int>();
     private SceneObject[] owners = Array.Empty<SceneObject>();
+    private uint[] epochs = Array.Empty<uint>();
 
     public int Count { get; private set; }
 
@@ -28,6 +29,9 @@ internal sealed class ColliderIndex
     public ReadOnlySpan<int> Layers => layers.AsSpan(0, Count);
 
     public ReadOnlySpan<SceneObject> Owners => owners.AsSpan(0, Count);
+
+    /// <summary>Each collider's contact epoch as it was indexed (0 for colliders not in the contact list).</summary>
+    public ReadOnlySpan<uint> Epochs => epochs.AsSpan(0, Count);
 
     public void Clear()
     {
@@ -46,6 +50,7 @@ internal sealed class ColliderIndex
         bounds[Count] = shape.Bounds;
         layers[Count] = collider.SceneObject.Layer;
         owners[Count] = collider.SceneObject;
+        epochs[Count] = collider.Contact.IsListed ? collider.Contact.Epoch : 0;
         Count++;
     }
 
@@ -80,5 +85,6 @@ internal sealed class ColliderIndex
         Array.Resize(ref bounds, capacity);
         Array.Resize(ref layers, capacity);
         Array.Resize(ref owners, capacity);
+        Array.Resize(ref epochs, capacity);
     }
 }

@@ -81,16 +81,15 @@ internal sealed class ContactTracker
         currentPairs.Clear();
         began.Clear();
         var colliders = index.Colliders;
+        var epochs = index.Epochs;
         var previous = 0;
         foreach (var pair in overlapping)
         {
-            var a = colliders[pair.First];
-            var b = colliders[pair.Second];
-            var key = ((ulong)a.Contact.Epoch << 32) | b.Contact.Epoch;
+            var key = ((ulong)epochs[pair.First] << 32) | epochs[pair.Second];
             currentPairs.Add(key);
             while (previous < previousPairs.Count && previousPairs[previous] < key) previous++;
             if (previous < previousPairs.Count && previousPairs[previous] == key) previous++;
-            else began.Add((a, b));
+            else began.Add((colliders[pair.First], colliders[pair.Second]));
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         return began.Count;

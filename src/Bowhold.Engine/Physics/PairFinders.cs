@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Bowhold.Engine.Physics;
 
 /// <summary>Two items of a <see cref="ColliderIndex"/>, the first always the lower.</summary>
@@ -92,13 +94,41 @@ internal sealed class SweepPairFinder : IPairFinder
     {
         var count = index.Count;
         found.Clear();
-        if (count > 1)
+        var rules = new PairRules(index, layers);
+        if (count < 2 * MinItemsPerBand)
         {
-            var rules = new PairRules(index, layers);
-            var bands = FillBands(index.Sweep, ref rules);
-            for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
+            // A handful of colliders: one walk along the sweep itself, and a plain sort.
+            SweepWhole(index.Sweep, ref rules);
+            SortSeconds(CollectionsMarshal.AsSpan(found), byFirstToo: true);
+            into.AddRange(CollectionsMarshal.AsSpan(found));
+            return;
         }
+        var bands = FillBands(index.Sweep, ref rules);
+        for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
         SortIntoItemOrder(count, into);
+    }
+
+    private void SweepWhole(SweepAndPrune sweep, ref PairRules rules)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        var order = sweep.Order;
+        var low = sweep.Low;
+        var high = sweep.High;
+        var crossLow = sweep.CrossLow;
+        var crossHigh = sweep.CrossHigh;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var reach = high[k] + tolerance;
+            var fromAcross = crossLow[k] - tolerance;
+            var toAcross = crossHigh[k] + tolerance;
+            for (var m = k + 1; m < order.Length && low[m] <= reach; m++)
+            {
+                if (crossLow[m] > toAcross || crossHigh[m] < fromAcross) continue;
+                var (first, second) = order[k] < order[m] ? (order[k], order[m]) : (order[m], order[k]);
+                if (rules.MayMeetIfBoundsDo(first, second) && rules.Overlap(first, second))
+                    found.Add(new IndexPair(first, second));
+            }
+        }
     }
 
     /// <summary>Copies every item into the bands it reaches, in sweep order; returns the number of bands.</summary>
@@ -197,10 +227,34 @@ internal sealed class SweepPairFinder : IPairFinder
         {
             var end = start + 1;
             while (end < found.Count && sorted[end].First == sorted[start].First) end++;
-            if (end - start > 1) sorted.AsSpan(start, end - start).Sort();
+            SortSeconds(sorted.AsSpan(start, end - start), byFirstToo: false);
             start = end;
         }
         into.AddRange(sorted.AsSpan(0, found.Count));
+    }
+
+    /// <summary>
+    /// Few pairs, mostly found in order already: an insertion sort suits them. Sorts by second item
+    /// only (pairs of one first item) or by both.
+    /// </summary>
+    private static void SortSeconds(Span<IndexPair> pairs, bool byFirstToo)
+    {
+        if (pairs.Length > 32)
+        {
+            pairs.Sort();
+            return;
+        }
+        for (var i = 1; i < pairs.Length; i++)
+        {
+            var pair = pairs[i];
+            var j = i - 1;
+            while (j >= 0 && (byFirstToo ? pairs[j].CompareTo(pair) > 0 : pairs[j].Second > pair.Second))
+            {
+                pairs[j + 1] = pairs[j];
+                j--;
+            }
+            pairs[j + 1] = pair;
+        }
     }
 
     private void EnsureEntryCapacity(int entries)

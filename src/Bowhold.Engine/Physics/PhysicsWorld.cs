@@ -46,8 +46,6 @@ public sealed class PhysicsWorld
     internal ContactTracker Contacts => contacts;
 
     internal LayerMatrix LayerTable => layers;
-    internal List<Collider?> RegisteredForScratch => colliders;
-    internal List<Collider> MovedForScratch => moved;
 
     /// <summary>The snapshot that contacts and queries work from.</summary>
     internal ColliderIndex Index => index;
