@@ -6,8 +6,8 @@ using Bowhold.Engine.Physics;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// One fixed step of contacts with 2,000 colliders, by the grid and by testing every pair, over the
-/// whole field and crowded at the front line; and ray casts and circle queries over the field.
+/// One fixed step of contacts, by the sweep and by testing every pair: 2,000 colliders over the
+/// whole field and crowded at the front line, and 50 colliders.
 /// </summary>
 [MemoryDiagnoser]
 public class PhysicsBenchmarks
@@ -18,7 +18,6 @@ public class PhysicsBenchmarks
     public const int Queries = 10_000;
 
     private ColliderField field = null!;
-    private QueryLoad load = null!;
 
     [Params(50, FieldColliders)]
     public int Colliders { get; set; }
@@ -29,19 +28,11 @@ public class PhysicsBenchmarks
     [Params(false, true)]
     public bool AllPairs { get; set; }
 
-    [GlobalSetup(Targets = new[] { nameof(ContactStep) })]
-    public void SetupContacts()
+    [GlobalSetup]
+    public void Setup()
     {
         field = new ColliderField(Colliders, Width, AllPairs);
         for (var i = 0; i < 20; i++) StepOnce(field);
-    }
-
-    [GlobalSetup(Targets = new[] { nameof(RayCasts), nameof(CircleQueries) })]
-    public void SetupQueries()
-    {
-        field = new ColliderField(FieldColliders, FieldWidth, allPairs: false);
-        StepOnce(field);
-        load = new QueryLoad(field.Scene.Runtime.Layers, FieldWidth, Queries);
     }
 
     [GlobalCleanup]
@@ -51,17 +42,36 @@ public class PhysicsBenchmarks
     [Benchmark]
     public void ContactStep() => StepOnce(field);
 
-    [Benchmark(OperationsPerInvoke = Queries)]
-    public int RayCasts() => load.CastRays(field.World);
-
-    [Benchmark(OperationsPerInvoke = Queries)]
-    public int CircleQueries() => load.QueryCircles(field.World);
-
     internal static void StepOnce(ColliderField field)
     {
         field.Move();
         field.DetectContacts();
     }
+}
+
+/// <summary>Ray casts and circle queries over the field of 2,000 colliders, per query.</summary>
+[MemoryDiagnoser]
+public class QueryBenchmarks
+{
+    private ColliderField field = null!;
+    private QueryLoad load = null!;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        field = new ColliderField(PhysicsBenchmarks.FieldColliders, PhysicsBenchmarks.FieldWidth, allPairs: false);
+        PhysicsBenchmarks.StepOnce(field);
+        load = new QueryLoad(field.Scene.Runtime.Layers, PhysicsBenchmarks.FieldWidth, PhysicsBenchmarks.Queries);
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => field.Dispose();
+
+    [Benchmark(OperationsPerInvoke = PhysicsBenchmarks.Queries)]
+    public int RayCasts() => load.CastRays(field.World);
+
+    [Benchmark(OperationsPerInvoke = PhysicsBenchmarks.Queries)]
+    public int CircleQueries() => load.QueryCircles(field.World);
 }
 
 /// <summary>
