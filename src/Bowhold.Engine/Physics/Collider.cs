@@ -83,10 +83,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
-    internal static float ScaleX(Matrix3x2 placement) => new Vector2(placement.M11, placement.M12).Length();
+    internal static float ScaleX(Matrix3x2 placement) =>
+        placement.M12 == 0 ? MathF.Abs(placement.M11) : new Vector2(placement.M11, placement.M12).Length();
 
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
-    internal static float ScaleY(Matrix3x2 placement) => new Vector2(placement.M21, placement.M22).Length();
+    internal static float ScaleY(Matrix3x2 placement) =>
+        placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
 
     internal override void OnAttachedToScene() => Scene.Physics.Add(this);
 

@@ -137,16 +137,8 @@ internal sealed class SweepPairFinder : IPairFinder
         var count = sweep.Count;
         var sweepCrossLow = sweep.CrossLow;
         var sweepCrossHigh = sweep.CrossHigh;
-        var bottom = sweepCrossLow[0];
-        var top = sweepCrossHigh[0];
-        var sizes = 0f;
-        for (var k = 0; k < count; k++)
-        {
-            bottom = MathF.Min(bottom, sweepCrossLow[k]);
-            top = MathF.Max(top, sweepCrossHigh[k]);
-            sizes += sweepCrossHigh[k] - sweepCrossLow[k];
-        }
-        var bandHeight = MathF.Max(sizes / count * BandsPerItemSize, (top - bottom) / MaxBands);
+        var (bottom, top) = sweep.AlongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
+        var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
         var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(count / MinItemsPerBand, 1, MaxBands)) : 1;
         var perBand = bands / MathF.Max(top - bottom, 1e-6f);
 

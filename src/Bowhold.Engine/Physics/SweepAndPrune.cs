@@ -27,6 +27,10 @@ internal sealed class SweepAndPrune
     private int wideCount;
     private int count;
     private float longestNarrow;
+    private float meanLength;
+
+    /// <summary>The mean size of the items across the sweep axis.</summary>
+    public float MeanCrossSize { get; private set; }
 
     /// <summary>True when sweeping along x, false along y.</summary>
     public bool AlongX { get; private set; } = true;
@@ -69,8 +73,8 @@ internal sealed class SweepAndPrune
             for (var i = 0; i < count; i++) order[i] = i;
         for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
         if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
-        else RecordPositions();
-        FindWide();
+        Summarize();
+        MarkWide();
         changed.Clear();
     }
 
@@ -82,17 +86,15 @@ internal sealed class SweepAndPrune
     {
         foreach (var item in changed) CopyEdges(positionOf[item], bounds[item]);
         changed.Clear();
-        var extent = ExtentOfEdges();
-        if (extent.Size.X >= extent.Size.Y != AlongX)
+        if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
+        Summarize();
+        if (Extent.Size.X >= Extent.Size.Y != AlongX)
         {
             // The field turned the other way: sweep along the other axis.
             Build(bounds);
             return;
         }
-        Extent = extent;
-        if (InsertionSortWithin(budget: 4 * count + 64)) RecordPositions();
-        else SortAfresh(bounds);
-        FindWide();
+        MarkWide();
     }
 
     /// <summary>The first sorted position whose low edge is at least <paramref name="value"/>.</summary>
@@ -125,22 +127,6 @@ internal sealed class SweepAndPrune
 
     /// <summary>Sorted positions of the wide items.</summary>
     public ReadOnlySpan<int> Wide => wide.AsSpan(0, wideCount);
-
-    private Bounds ExtentOfEdges()
-    {
-        if (count == 0) return default;
-        float lowest = low[0], highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
-        for (var k = 1; k < count; k++)
-        {
-            lowest = MathF.Min(lowest, low[k]);
-            highest = MathF.Max(highest, high[k]);
-            lowestAcross = MathF.Min(lowestAcross, crossLow[k]);
-            highestAcross = MathF.Max(highestAcross, crossHigh[k]);
-        }
-        return AlongX
-            ? new Bounds(new(lowest, lowestAcross), new(highest, highestAcross))
-            : new Bounds(new(lowestAcross, lowest), new(highestAcross, highest));
-    }
 
     private void RecordPositions()
     {
@@ -181,6 +167,7 @@ internal sealed class SweepAndPrune
             {
                 if (--budget < 0) return false;
                 order[m + 1] = order[m];
+                positionOf[order[m + 1]] = m + 1;
                 low[m + 1] = low[m];
                 high[m + 1] = high[m];
                 crossLow[m + 1] = crossLow[m];
@@ -188,6 +175,7 @@ internal sealed class SweepAndPrune
                 m--;
             }
             order[m + 1] = item;
+            positionOf[item] = m + 1;
             low[m + 1] = key;
             high[m + 1] = h;
             crossLow[m + 1] = cl;
@@ -208,11 +196,32 @@ internal sealed class SweepAndPrune
         RecordPositions();
     }
 
-    private void FindWide()
+    /// <summary>One pass over the sorted edges: the extent, the mean sizes, the longest item.</summary>
+    private void Summarize()
     {
+        if (count == 0) return;
+        float highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
         var total = 0f;
-        for (var k = 0; k < count; k++) total += high[k] - low[k];
-        var threshold = MathF.Max(total / count * WideFactor, 1e-3f);
+        var totalAcross = 0f;
+        for (var k = 0; k < count; k++)
+        {
+            highest = MathF.Max(highest, high[k]);
+            lowestAcross = MathF.Min(lowestAcross, crossLow[k]);
+            highestAcross = MathF.Max(highestAcross, crossHigh[k]);
+            total += high[k] - low[k];
+            totalAcross += crossHigh[k] - crossLow[k];
+        }
+        // Sorted by low edge, so the first is the lowest.
+        Extent = AlongX
+            ? new Bounds(new(low[0], lowestAcross), new(highest, highestAcross))
+            : new Bounds(new(lowestAcross, low[0]), new(highestAcross, highest));
+        meanLength = total / count;
+        MeanCrossSize = totalAcross / count;
+    }
+
+    private void MarkWide()
+    {
+        var threshold = MathF.Max(meanLength * WideFactor, 1e-3f);
         wideCount = 0;
         longestNarrow = 0;
         for (var k = 0; k < count; k++)
