@@ -14,8 +14,8 @@ internal sealed class PhysicsFigures
 
     public IEnumerable<(string, string)> Measure()
     {
-        var (fieldSpeedup, fieldBytes) = Contacts("field", PhysicsBenchmarks.FieldColliders, PhysicsBenchmarks.FieldWidth, steps: 100);
-        var (frontSpeedup, frontBytes) = Contacts("front line", PhysicsBenchmarks.FieldColliders, PhysicsBenchmarks.FrontLineWidth, steps: 60);
+        var (fieldSpeedup, fieldBytes) = Contacts("field", PhysicsBenchmarks.FieldColliders, PhysicsBenchmarks.FieldWidth, steps: 200);
+        var (frontSpeedup, frontBytes) = Contacts("front line", PhysicsBenchmarks.FieldColliders, PhysicsBenchmarks.FrontLineWidth, steps: 100);
         var (smallSpeedup, _) = Contacts("50 colliders", 50, PhysicsBenchmarks.FieldWidth, steps: 3000);
         yield return ("contacts_speedup_vs_all_pairs", QuickRun.Format(fieldSpeedup));
         yield return ("contacts_speedup_front_line", QuickRun.Format(frontSpeedup));
@@ -28,53 +28,65 @@ internal sealed class PhysicsFigures
         yield return ("query_alloc_bytes", QuickRun.Format(queryBytes));
     }
 
-    /// <summary>The all-pairs time over the grid time for the same steps, and the grid's bytes allocated per step.</summary>
+    /// <summary>
+    /// The all-pairs step time over the sweep's for the same steps, and the sweep's bytes allocated
+    /// per step. Each figure is the median of the steps' times, so that a step in which the machine
+    /// was busy with something else does not decide the ratio.
+    /// </summary>
     private (double Speedup, double BytesPerStep) Contacts(string name, int colliders, float width, int steps)
     {
-        using var grid = new ColliderField(colliders, width, allPairs: false);
+        using var sweep = new ColliderField(colliders, width, allPairs: false);
         using var reference = new ColliderField(colliders, width, allPairs: true);
         // Long enough for the just-in-time compiler to settle on its optimised code for both.
         var warmUp = Stopwatch.StartNew();
         while (warmUp.ElapsedMilliseconds < 500)
         {
-            PhysicsBenchmarks.StepOnce(grid);
+            PhysicsBenchmarks.StepOnce(sweep);
             PhysicsBenchmarks.StepOnce(reference);
         }
 
-        var gridTime = new Stopwatch();
-        var referenceTime = new Stopwatch();
+        var sweepTimes = new double[steps];
+        var referenceTimes = new double[steps];
         for (var step = 0; step < steps; step++)
         {
-            grid.Move();
+            sweep.Move();
             reference.Move();
+            // Take turns going first.
             if (step % 2 == 0)
             {
-                Time(grid, gridTime);
-                Time(reference, referenceTime);
+                sweepTimes[step] = Time(sweep);
+                referenceTimes[step] = Time(reference);
             }
             else
             {
-                Time(reference, referenceTime);
-                Time(grid, gridTime);
+                referenceTimes[step] = Time(reference);
+                sweepTimes[step] = Time(sweep);
             }
-            if (!grid.Pairs.SequenceEqual(reference.Pairs))
+            if (!sweep.Pairs.SequenceEqual(reference.Pairs))
             {
-                Problems.Add($"{name}: at step {step} the grid found {grid.Pairs.Count} pairs and testing every pair {reference.Pairs.Count}");
+                Problems.Add($"{name}: at step {step} the sweep found {sweep.Pairs.Count} pairs and testing every pair {reference.Pairs.Count}");
                 break;
             }
         }
 
         var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var step = 0; step < 20; step++) PhysicsBenchmarks.StepOnce(grid);
+        for (var step = 0; step < 20; step++) PhysicsBenchmarks.StepOnce(sweep);
         var bytes = (GC.GetAllocatedBytesForCurrentThread() - before) / 20.0;
-        return (referenceTime.Elapsed.TotalMicroseconds / gridTime.Elapsed.TotalMicroseconds, bytes);
+        return (Median(referenceTimes) / Median(sweepTimes), bytes);
     }
 
-    private static void Time(ColliderField field, Stopwatch watch)
+    private static double Time(ColliderField field)
     {
-        watch.Start();
+        var start = Stopwatch.GetTimestamp();
         field.DetectContacts();
-        watch.Stop();
+        return Stopwatch.GetElapsedTime(start).TotalMicroseconds;
+    }
+
+    private static double Median(double[] values)
+    {
+        var sorted = (double[])values.Clone();
+        Array.Sort(sorted);
+        return sorted[sorted.Length / 2];
     }
 
     /// <summary>Nanoseconds per ray and per circle query over the field, and bytes allocated per query.</summary>

@@ -138,6 +138,8 @@ public sealed class SceneObject
         PropagateActive();
         if (ActiveInHierarchy && !was)
             Scene.OnObjectActivated(this);
+        else if (!ActiveInHierarchy && was)
+            Scene.OnObjectDeactivated();
     }
 
     private void PropagateActive()

@@ -31,8 +31,15 @@ internal sealed class ContactTracker
     /// its members and the index is still the one built from it, only the colliders that moved are
     /// written again; otherwise the index is built afresh.
     /// </summary>
-    public void IndexMembers(List<Collider?> registered, List<Collider> moved, ColliderIndex index)
+    public void IndexMembers(List<Collider?> registered, List<Collider> moved, ColliderIndex index, bool presenceChanged)
     {
+        // Nothing joined or left: the list stands as it is, without looking at every collider.
+        if (!presenceChanged && index.Version == builtVersion && index.Count == members.Count)
+        {
+            UpdateMoved(moved, index);
+            return;
+        }
+
         var kept = 0;
         for (var i = 0; i < members.Count; i++)
         {
@@ -61,15 +68,20 @@ internal sealed class ContactTracker
 
         if (!changed && index.Version == builtVersion && index.Count == members.Count)
         {
-            foreach (var collider in moved)
-                if (collider.Contact.IsListed) index.Update(collider.Contact.Slot);
-            index.RefreshSweep();
+            UpdateMoved(moved, index);
             return;
         }
         index.Clear();
         foreach (var member in members) index.Add(member);
         index.BuildSweep();
         builtVersion = index.Version;
+    }
+
+    private static void UpdateMoved(List<Collider> moved, ColliderIndex index)
+    {
+        foreach (var collider in moved)
+            if (collider.Contact.IsListed) index.Update(collider.Contact.Slot);
+        index.RefreshSweep();
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>

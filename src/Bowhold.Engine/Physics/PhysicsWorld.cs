@@ -25,6 +25,9 @@ public sealed class PhysicsWorld
     private int holes;
     private int registeredCount;
 
+    /// <summary>Set when a collider may have joined or left (added, removed, enabled, disabled, shown, hidden, destroyed).</summary>
+    private bool presenceChanged = true;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -107,7 +110,8 @@ public sealed class PhysicsWorld
     internal void DetectAndDeliverContacts()
     {
         Compact();
-        contacts.IndexMembers(colliders, moved, index);
+        contacts.IndexMembers(colliders, moved, index, presenceChanged);
+        presenceChanged = false;
         ForgetMoved();
         if (contacts.FindBeginnings(index, layers) == 0) return;
         // A collider created in this fixed step can meet something at once; its object's
@@ -123,6 +127,7 @@ public sealed class PhysicsWorld
         collider.Serial = nextSerial++;
         colliders.Add(collider);
         registeredCount++;
+        presenceChanged = true;
         MarkMoved(collider);
     }
 
@@ -134,6 +139,7 @@ public sealed class PhysicsWorld
         collider.WorldSlot = -1;
         holes++;
         registeredCount--;
+        presenceChanged = true;
     }
 
     /// <summary>The collider must be looked at where it is now: its shape changed, or it may have appeared.</summary>
@@ -147,8 +153,15 @@ public sealed class PhysicsWorld
 
     internal void OnEnabledChanged(Collider collider)
     {
+        presenceChanged = true;
         if (collider.Enabled) MarkMoved(collider);
         else collider.Contact.MustRejoin = true;
+    }
+
+    /// <summary>Some object was shown, hidden or destroyed: colliders may have joined or left.</summary>
+    internal void OnPresenceChanged()
+    {
+        if (registeredCount > 0) presenceChanged = true;
     }
 
     /// <summary>An object moved, turned, was scaled, changed parent or was shown: so did every collider on it and below it.</summary>
