@@ -3,7 +3,7 @@ using System.Diagnostics;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// The quick run's physics figures. The grid and the all-pairs reference step identical fields
+/// The quick run's physics figures. The sweep and the all-pairs reference step identical fields
 /// side by side in the same run, taking turns to go first, and must find the same pairs at every
 /// step; queries are checked against testing every collider. Any disagreement is a problem that
 /// fails the run, whatever the speed.

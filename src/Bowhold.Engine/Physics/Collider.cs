@@ -7,7 +7,9 @@ namespace Bowhold.Engine.Physics;
 /// A 2D collider that follows its object's world placement: position, rotation about z and scale
 /// (including the parents'). Colliders take part in contacts and queries while their object is live
 /// and they are enabled. The shape settings are properties so that changing them at run time (a
-/// crystal growing its range) moves the collider in the world's index at once.
+/// crystal growing its range) moves the collider in the world's index at once. An object scaled
+/// unevenly under a turned parent would be sheared; its collider stays a true rectangle, circle or
+/// capsule, turned with the object's x axis and stretched by the lengths of its two axes.
 /// </summary>
 public abstract class Collider : Component
 {

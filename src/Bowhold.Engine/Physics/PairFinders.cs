@@ -46,7 +46,7 @@ internal readonly ref struct PairRules
     public bool Overlap(int a, int b) => ShapeTests.Overlap(shapes[a], shapes[b]);
 }
 
-/// <summary>The reference: every pair tested. Tests and benchmarks hold the grid to its answers.</summary>
+/// <summary>The reference: every pair tested. Tests and benchmarks hold the sweep to its answers.</summary>
 internal sealed class AllPairsFinder : IPairFinder
 {
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
