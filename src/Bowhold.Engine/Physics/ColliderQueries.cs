@@ -27,10 +27,8 @@ internal sealed class ColliderQueries
         var reach = unit == Vector2.Zero || !(distance > 0) ? 0 : distance;
 
         // Only the part of the ray that can reach an indexed collider matters for the sweep.
-        var test = new RayTest(this, origin, unit, reach, Swept(origin, unit, MathF.Min(reach, FarthestUseful(index, origin))));
-        Walk(index, test.Swept, mask, ref test);
-        if (moved.Count == 0) return;
-        test = new RayTest(this, origin, unit, reach, float.IsFinite(reach) ? Swept(origin, unit, reach) : Everywhere);
+        var test = new RayTest(this, origin, unit, reach);
+        Walk(index, Swept(origin, unit, MathF.Min(reach, FarthestUseful(index, origin))), mask, ref test);
         foreach (var collider in moved)
             if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
                 test.Take(collider, hit);
@@ -81,8 +79,6 @@ internal sealed class ColliderQueries
         found.Clear();
         return count;
     }
-
-    private static readonly Bounds Everywhere = new(new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
 
     /// <summary>Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes the test.</summary>
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
@@ -139,7 +135,10 @@ internal sealed class ColliderQueries
 
     private static int CompareRegistration(Collider a, Collider b) => a.Serial.CompareTo(b.Serial);
 
-    /// <summary>The exact test of one query against a shape, and what to keep of a collider that passes.</summary>
+    /// <summary>
+    /// The exact test of one query against a shape, and what to keep of a collider that passes.
+    /// Indexed shapes reach it only once their bounds met the query's.
+    /// </summary>
     private interface IShapeTest
     {
         bool Hits(in WorldShape shape, out float distance);
@@ -147,14 +146,12 @@ internal sealed class ColliderQueries
         void Take(Collider collider, float distance);
     }
 
-    private readonly struct RayTest(ColliderQueries owner, Vector2 origin, Vector2 direction, float reach, Bounds swept) : IShapeTest
+    private readonly struct RayTest(ColliderQueries owner, Vector2 origin, Vector2 direction, float reach) : IShapeTest
     {
-        public Bounds Swept { get; } = swept;
-
         public bool Hits(in WorldShape shape, out float distance)
         {
             distance = 0;
-            return ShapeTests.BoundsMeet(Swept, shape.Bounds) && ShapeTests.RayCast(shape, origin, direction, reach, out distance);
+            return ShapeTests.RayCast(shape, origin, direction, reach, out distance);
         }
 
         public void Take(Collider collider, float distance) => owner.hits.Add(new RayHit(origin + direction * distance, distance, collider));
@@ -165,7 +162,7 @@ internal sealed class ColliderQueries
         public bool Hits(in WorldShape shape, out float distance)
         {
             distance = 0;
-            return ShapeTests.BoundsMeet(query.Bounds, shape.Bounds) && ShapeTests.Overlap(query, shape);
+            return ShapeTests.Overlap(query, shape);
         }
 
         public void Take(Collider collider, float distance) => owner.found.Add(collider);
