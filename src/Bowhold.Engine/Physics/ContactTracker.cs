@@ -123,16 +123,6 @@ internal sealed class ContactTracker
         began.Clear();
     }
 
-    /// <summary>Forgets every pair (a new scene starts from nothing).</summary>
-    public void Reset()
-    {
-        members.Clear();
-        overlapping.Clear();
-        began.Clear();
-        previousPairs.Clear();
-        currentPairs.Clear();
-    }
-
     private static void Tell(SceneObject obj, Collider other, bool trigger)
     {
         var components = obj.Components;
