@@ -11,7 +11,7 @@ internal sealed class BenchContent : IDisposable
           "fixedStepLength": 0.02,
           "layers": ["Default", "Ground", "Enemy", "Defender", "Projectile"],
           "tags": ["Untagged", "Ground", "Enemy", "Defender", "Projectile"],
-          "layersThatNeverMeet": [["Enemy", "Enemy"], ["Defender", "Defender"]]
+          "layersThatNeverMeet": [["Enemy", "Enemy"], ["Defender", "Defender"], ["Ground", "Ground"], ["Projectile", "Projectile"]]
         }
         """;
 

@@ -14,9 +14,13 @@ internal static class QuickRun
         figures.AddRange(CoreFigures());
         figures.AddRange(UiFigures());
         figures.AddRange(AnimationBenchmarks.QuickFigures());
+        var physics = new PhysicsFigures();
+        figures.AddRange(physics.Measure());
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
-        return 0;
+        foreach (var problem in physics.Problems)
+            Console.Error.WriteLine(problem);
+        return physics.Problems.Count == 0 ? 0 : 1;
     }
 
     private static IEnumerable<(string, string)> CoreFigures()

@@ -90,6 +90,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
+        Physics.OnPresenceChanged();
     }
 
     /// <summary>Destroys the object once <paramref name="delay"/> seconds of frame time have passed.</summary>
@@ -159,10 +160,14 @@ public sealed class Scene
     /// <summary>The object or one of its parents moved, turned, was scaled or changed parent.</summary>
     internal void OnPlacementChanged(SceneObject obj) => Physics.OnPlacementChanged(obj);
 
+    /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
+    internal void OnObjectDeactivated() => Physics.OnPresenceChanged();
+
     internal void OnObjectActivated(SceneObject obj)
     {
         // Its colliders may be hit again from now on.
         Physics.OnPlacementChanged(obj);
+        Physics.OnPresenceChanged();
         if (!IsRunning) return;
         LoadSubtree(obj);
     }

@@ -9,6 +9,7 @@ public sealed class SceneObject
 {
     private readonly List<Component> components = new();
     private bool activeSelf = true;
+    private int layer;
 
     internal SceneObject(Scene scene, string name, long serial)
     {
@@ -26,7 +27,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = Tags.Untagged;
 
     /// <summary>Layer index, 0 to 31; see <see cref="Layers"/>.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // The physics world keeps each collider's layer with its place.
+            Scene.Physics.OnLayerChanged(this);
+        }
+    }
 
     public Transform Transform { get; }
 
@@ -127,6 +138,8 @@ public sealed class SceneObject
         PropagateActive();
         if (ActiveInHierarchy && !was)
             Scene.OnObjectActivated(this);
+        else if (!ActiveInHierarchy && was)
+            Scene.OnObjectDeactivated();
     }
 
     private void PropagateActive()

@@ -7,7 +7,9 @@ namespace Bowhold.Engine.Physics;
 /// A 2D collider that follows its object's world placement: position, rotation about z and scale
 /// (including the parents'). Colliders take part in contacts and queries while their object is live
 /// and they are enabled. The shape settings are properties so that changing them at run time (a
-/// crystal growing its range) moves the collider in the world's index at once.
+/// crystal growing its range) moves the collider in the world's index at once. An object scaled
+/// unevenly under a turned parent would be sheared; its collider stays a true rectangle, circle or
+/// capsule, turned with the object's x axis and stretched by the lengths of its two axes.
 /// </summary>
 public abstract class Collider : Component
 {
@@ -83,10 +85,12 @@ public abstract class Collider : Component
     }
 
     /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
-    internal static float ScaleX(Matrix3x2 placement) => new Vector2(placement.M11, placement.M12).Length();
+    internal static float ScaleX(Matrix3x2 placement) =>
+        placement.M12 == 0 ? MathF.Abs(placement.M11) : new Vector2(placement.M11, placement.M12).Length();
 
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
-    internal static float ScaleY(Matrix3x2 placement) => new Vector2(placement.M21, placement.M22).Length();
+    internal static float ScaleY(Matrix3x2 placement) =>
+        placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
 
     internal override void OnAttachedToScene() => Scene.Physics.Add(this);
 
@@ -102,6 +106,9 @@ internal struct ContactMembership
     public uint Epoch;
 
     public bool IsListed;
+
+    /// <summary>Position in the tracker's list, which is also the collider's item in the index built from it.</summary>
+    public int Slot;
 
     /// <summary>Set when the collider was disabled: its pairs end even if it is enabled again before the next step.</summary>
     public bool MustRejoin;

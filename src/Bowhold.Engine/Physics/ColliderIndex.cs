@@ -4,7 +4,7 @@ namespace Bowhold.Engine.Physics;
 
 /// <summary>
 /// A snapshot of colliders for one round of work: each collider's shape, bounds, layer and object
-/// side by side in arrays (items are positions in them), and a grid over their bounds. The contact
+/// side by side in arrays (items are positions in them), and a sweep over their bounds. The contact
 /// step builds it from the colliders that can meet; queries use it until colliders move too much.
 /// </summary>
 internal sealed class ColliderIndex
@@ -14,12 +14,11 @@ internal sealed class ColliderIndex
     private Bounds[] bounds = Array.Empty<Bounds>();
     private int[] layers = Array.Empty<int>();
     private SceneObject[] owners = Array.Empty<SceneObject>();
-    private int[] visits = Array.Empty<int>();
-    private int visitMark;
+    private uint[] epochs = Array.Empty<uint>();
 
     public int Count { get; private set; }
 
-    public SpatialHashGrid Grid { get; } = new();
+    public SweepAndPrune Sweep { get; } = new();
 
     public ReadOnlySpan<Collider> Colliders => colliders.AsSpan(0, Count);
 
@@ -30,6 +29,9 @@ internal sealed class ColliderIndex
     public ReadOnlySpan<int> Layers => layers.AsSpan(0, Count);
 
     public ReadOnlySpan<SceneObject> Owners => owners.AsSpan(0, Count);
+
+    /// <summary>Each collider's contact epoch as it was indexed (0 for colliders not in the contact list).</summary>
+    public ReadOnlySpan<uint> Epochs => epochs.AsSpan(0, Count);
 
     public void Clear()
     {
@@ -48,34 +50,32 @@ internal sealed class ColliderIndex
         bounds[Count] = shape.Bounds;
         layers[Count] = collider.SceneObject.Layer;
         owners[Count] = collider.SceneObject;
+        epochs[Count] = collider.Contact.IsListed ? collider.Contact.Epoch : 0;
         Count++;
     }
 
-    public void BuildGrid()
+    /// <summary>Counts full builds, so that whoever built the index can tell whether it is still theirs.</summary>
+    public int Version { get; private set; }
+
+    public void BuildSweep()
     {
-        Grid.Build(Bounds);
-        Array.Clear(visits, 0, Count);
-        visitMark = 0;
+        Sweep.Build(Bounds);
+        Version++;
     }
 
-    /// <summary>Starts a new round of visits, so each item is looked at once however many cells it covers.</summary>
-    public int BeginVisits()
+    /// <summary>Writes the item's collider again where it is now (it moved).</summary>
+    public void Update(int item)
     {
-        if (visitMark == int.MaxValue)
-        {
-            Array.Clear(visits, 0, Count);
-            visitMark = 0;
-        }
-        return ++visitMark;
+        var collider = colliders[item];
+        var shape = collider.Shape;
+        shapes[item] = shape;
+        bounds[item] = shape.Bounds;
+        layers[item] = collider.SceneObject.Layer;
+        Sweep.MarkChanged(item);
     }
 
-    /// <summary>True the first time <paramref name="item"/> is visited in the round <paramref name="mark"/>.</summary>
-    public bool FirstVisit(int item, int mark)
-    {
-        if (visits[item] == mark) return false;
-        visits[item] = mark;
-        return true;
-    }
+    /// <summary>Puts the sweep back in order after <see cref="Update"/>s.</summary>
+    public void RefreshSweep() => Sweep.Refresh(Bounds);
 
     private void Grow()
     {
@@ -85,6 +85,6 @@ internal sealed class ColliderIndex
         Array.Resize(ref bounds, capacity);
         Array.Resize(ref layers, capacity);
         Array.Resize(ref owners, capacity);
-        Array.Resize(ref visits, capacity);
+        Array.Resize(ref epochs, capacity);
     }
 }

@@ -5,18 +5,20 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// Ray casts and overlap queries. Candidates come from the index's grid, skipping colliders that
-/// moved since it was built; those are tested on their own at their current place. Results are
-/// gathered in pooled lists and sorted (rays by distance, overlaps by registration order), so a
-/// query allocates nothing and gives the same order on every run.
+/// Ray casts and overlap queries. Candidates come from the stretch of the index's sweep that the
+/// query covers (and its wide items); the layer and the exact test use the index's copies, and only
+/// a collider that passes is itself looked at, to skip it if it moved since the index was built or
+/// no longer takes part. Moved colliders are then tested on their own at their current place.
+/// Results are gathered in pooled lists and sorted (rays by distance, overlaps by registration
+/// order), so a query allocates nothing and gives the same order on every run.
 /// </summary>
 internal sealed class ColliderQueries
 {
     private readonly List<RayHit> hits = new();
     private readonly List<Collider> found = new();
 
-    /// <summary>Casts a ray and gathers every hit, or only the nearest when <paramref name="nearestOnly"/>.</summary>
-    public void RayCast(ColliderIndex index, List<Collider> moved, Vector2 origin, Vector2 direction, float distance, LayerMask mask, bool nearestOnly)
+    /// <summary>Casts a ray and gathers every hit.</summary>
+    public void RayCast(ColliderIndex index, List<Collider> moved, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         hits.Clear();
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
@@ -24,16 +26,18 @@ internal sealed class ColliderQueries
         var unit = length > 0 && float.IsFinite(length) ? direction / length : Vector2.Zero;
         var reach = unit == Vector2.Zero || !(distance > 0) ? 0 : distance;
 
-        var ray = new RaySearch(this, index, origin, unit, reach, mask, nearestOnly);
-        ray.Run();
+        // Only the part of the ray that can reach an indexed collider matters for the sweep.
+        var test = new RayTest(this, origin, unit, reach);
+        Walk(index, Swept(origin, unit, MathF.Min(reach, FarthestUseful(index, origin))), mask, ref test);
         foreach (var collider in moved)
-            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer))
-                ray.Consider(collider, collider.Shape);
-        if (!nearestOnly) CollectionsMarshal.AsSpan(hits).Sort(CompareHits);
+            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
+                test.Take(collider, hit);
     }
 
+    /// <summary>Hands out the hits nearest first; returns how many were written.</summary>
     public int CopyHits(RayHit[] buffer, out bool overflowed)
     {
+        CollectionsMarshal.AsSpan(hits).Sort(CompareHits);
         overflowed = hits.Count > buffer.Length;
         var count = Math.Min(hits.Count, buffer.Length);
         CollectionsMarshal.AsSpan(hits)[..count].CopyTo(buffer);
@@ -58,29 +62,17 @@ internal sealed class ColliderQueries
     public void Overlap(ColliderIndex index, List<Collider> moved, in WorldShape query, LayerMask mask)
     {
         found.Clear();
-        var grid = index.Grid;
-        var range = grid.RangeOf(query.Bounds);
-        if (range.CellCount > index.Count)
-        {
-            for (var i = 0; i < index.Count; i++) ConsiderIndexed(index, i, query, mask);
-        }
-        else
-        {
-            var mark = index.BeginVisits();
-            for (var y = range.Y0; y <= range.Y1; y++)
-                for (var x = range.X0; x <= range.X1; x++)
-                    foreach (var i in grid.Bucket(x, y))
-                        if (index.FirstVisit(i, mark)) ConsiderIndexed(index, i, query, mask);
-            foreach (var i in grid.Oversized) ConsiderIndexed(index, i, query, mask);
-        }
+        var test = new OverlapTest(this, query);
+        Walk(index, query.Bounds, mask, ref test);
         foreach (var collider in moved)
-            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && ShapeTests.Overlap(query, collider.Shape))
-                found.Add(collider);
-        CollectionsMarshal.AsSpan(found).Sort(CompareRegistration);
+            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
+                test.Take(collider, hit);
     }
 
+    /// <summary>Hands out the colliders in registration order; returns how many were written.</summary>
     public int CopyFound(Collider[] buffer, out bool overflowed)
     {
+        CollectionsMarshal.AsSpan(found).Sort(CompareRegistration);
         overflowed = found.Count > buffer.Length;
         var count = Math.Min(found.Count, buffer.Length);
         CollectionsMarshal.AsSpan(found)[..count].CopyTo(buffer);
@@ -88,12 +80,51 @@ internal sealed class ColliderQueries
         return count;
     }
 
-    private void ConsiderIndexed(ColliderIndex index, int item, in WorldShape query, LayerMask mask)
+    /// <summary>Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes the test.</summary>
+    private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
+        const float tolerance = ShapeTests.Tolerance;
+        var sweep = index.Sweep;
+        var (from, to, fromAcross, toAcross) = sweep.AlongX
+            ? (area.Min.X, area.Max.X, area.Min.Y, area.Max.Y)
+            : (area.Min.Y, area.Max.Y, area.Min.X, area.Max.X);
+        var order = sweep.Order;
+        var high = sweep.High;
+        var crossLow = sweep.CrossLow;
+        var crossHigh = sweep.CrossHigh;
+        var (start, stop) = sweep.Stretch(from, to);
+        from -= tolerance;
+        fromAcross -= tolerance;
+        toAcross += tolerance;
+        for (var k = start; k < stop; k++)
+        {
+            if (high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || sweep.IsWideAt(k)) continue;
+            Consider(index, order[k], mask, ref test);
+        }
+        foreach (var k in sweep.Wide)
+            if (ShapeTests.BoundsMeet(area, index.Bounds[order[k]])) Consider(index, order[k], mask, ref test);
+    }
+
+    private static void Consider<TTest>(ColliderIndex index, int item, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    {
+        if (!mask.Contains(index.Layers[item]) || !test.Hits(index.Shapes[item], out var hit)) return;
         var collider = index.Colliders[item];
-        if (collider.IsMovedSinceIndex || !collider.IsParticipating || !mask.Contains(collider.SceneObject.Layer)) return;
-        if (ShapeTests.BoundsMeet(query.Bounds, index.Bounds[item]) && ShapeTests.Overlap(query, index.Shapes[item]))
-            found.Add(collider);
+        if (!collider.IsMovedSinceIndex && collider.IsParticipating) test.Take(collider, hit);
+    }
+
+    /// <summary>How far along any ray from <paramref name="origin"/> an indexed collider can be.</summary>
+    private static float FarthestUseful(ColliderIndex index, Vector2 origin)
+    {
+        if (index.Count == 0) return 0;
+        var extent = index.Sweep.Extent;
+        var farCorner = Vector2.Max(Vector2.Abs(extent.Min - origin), Vector2.Abs(extent.Max - origin));
+        return farCorner.Length() + 1;
+    }
+
+    private static Bounds Swept(Vector2 origin, Vector2 direction, float length)
+    {
+        var end = origin + direction * length;
+        return new Bounds(Vector2.Min(origin, end), Vector2.Max(origin, end));
     }
 
     private static int CompareHits(RayHit a, RayHit b)
@@ -104,126 +135,36 @@ internal sealed class ColliderQueries
 
     private static int CompareRegistration(Collider a, Collider b) => a.Serial.CompareTo(b.Serial);
 
-    /// <summary>One ray walking the grid cell by cell from its origin (a digital differential analyser).</summary>
-    private readonly ref struct RaySearch
+    /// <summary>
+    /// The exact test of one query against a shape, and what to keep of a collider that passes.
+    /// Indexed shapes reach it only once their bounds met the query's.
+    /// </summary>
+    private interface IShapeTest
     {
-        private readonly ColliderQueries owner;
-        private readonly ColliderIndex index;
-        private readonly Vector2 origin;
-        private readonly Vector2 direction;
-        private readonly float reach;
-        private readonly LayerMask mask;
-        private readonly bool nearestOnly;
-        private readonly Bounds sweep;
+        bool Hits(in WorldShape shape, out float distance);
 
-        public RaySearch(ColliderQueries owner, ColliderIndex index, Vector2 origin, Vector2 direction, float reach, LayerMask mask, bool nearestOnly)
+        void Take(Collider collider, float distance);
+    }
+
+    private readonly struct RayTest(ColliderQueries owner, Vector2 origin, Vector2 direction, float reach) : IShapeTest
+    {
+        public bool Hits(in WorldShape shape, out float distance)
         {
-            this.owner = owner;
-            this.index = index;
-            this.origin = origin;
-            this.direction = direction;
-            this.reach = reach;
-            this.mask = mask;
-            this.nearestOnly = nearestOnly;
-            var end = float.IsFinite(reach) ? origin + direction * reach : origin;
-            sweep = float.IsFinite(reach)
-                ? new Bounds(Vector2.Min(origin, end), Vector2.Max(origin, end))
-                : new Bounds(new Vector2(float.NegativeInfinity), new Vector2(float.PositiveInfinity));
+            distance = 0;
+            return ShapeTests.RayCast(shape, origin, direction, reach, out distance);
         }
 
-        public void Run()
+        public void Take(Collider collider, float distance) => owner.hits.Add(new RayHit(origin + direction * distance, distance, collider));
+    }
+
+    private readonly struct OverlapTest(ColliderQueries owner, WorldShape query) : IShapeTest
+    {
+        public bool Hits(in WorldShape shape, out float distance)
         {
-            if (index.Count == 0) return;
-            var grid = index.Grid;
-            foreach (var item in grid.Oversized) ConsiderIndexed(item);
-
-            // Walk only the part of the ray inside the indexed area.
-            var area = grid.Extent.Grow(ShapeTests.Tolerance * 2);
-            if (!ClipToArea(area, out var start, out var stop)) return;
-            var cell = grid.CellSize;
-            var cellsAlong = (MathF.Abs(direction.X) + MathF.Abs(direction.Y)) * (stop - start) / cell + 2;
-            if (cellsAlong > index.Count)
-            {
-                for (var i = 0; i < index.Count; i++)
-                    if (!grid.IsOversized(i)) ConsiderIndexed(i);
-                return;
-            }
-
-            var mark = index.BeginVisits();
-            var entry = origin + direction * start;
-            var x = grid.CellOf(entry.X);
-            var y = grid.CellOf(entry.Y);
-            var stepX = Math.Sign(direction.X);
-            var stepY = Math.Sign(direction.Y);
-            var nextX = stepX == 0 ? float.PositiveInfinity : ((x + (stepX > 0 ? 1 : 0)) * cell - origin.X) / direction.X;
-            var nextY = stepY == 0 ? float.PositiveInfinity : ((y + (stepY > 0 ? 1 : 0)) * cell - origin.Y) / direction.Y;
-            var deltaX = stepX == 0 ? float.PositiveInfinity : cell / MathF.Abs(direction.X);
-            var deltaY = stepY == 0 ? float.PositiveInfinity : cell / MathF.Abs(direction.Y);
-            var enteredAt = start;
-            var guard = (int)cellsAlong * 2 + 8;
-            while (guard-- > 0)
-            {
-                // A grid cell is entered no nearer than enteredAt, so once the nearest hit is nearer
-                // than that nothing further along can beat it.
-                if (nearestOnly && NearestSoFar() < enteredAt - ShapeTests.Tolerance) return;
-                foreach (var item in grid.Bucket(x, y))
-                    if (index.FirstVisit(item, mark)) ConsiderIndexed(item);
-                if (nextX < nextY)
-                {
-                    if (nextX > stop) return;
-                    enteredAt = nextX;
-                    nextX += deltaX;
-                    x += stepX;
-                }
-                else
-                {
-                    if (nextY > stop) return;
-                    enteredAt = nextY;
-                    nextY += deltaY;
-                    y += stepY;
-                }
-            }
+            distance = 0;
+            return ShapeTests.Overlap(query, shape);
         }
 
-        public void Consider(Collider collider, in WorldShape shape)
-        {
-            if (!ShapeTests.BoundsMeet(sweep, shape.Bounds)) return;
-            if (!ShapeTests.RayCast(shape, origin, direction, reach, out var distance)) return;
-            owner.hits.Add(new RayHit(origin + direction * distance, distance, collider));
-        }
-
-        private void ConsiderIndexed(int item)
-        {
-            var collider = index.Colliders[item];
-            if (collider.IsMovedSinceIndex || !collider.IsParticipating || !mask.Contains(collider.SceneObject.Layer)) return;
-            Consider(collider, index.Shapes[item]);
-        }
-
-        private float NearestSoFar()
-        {
-            var nearest = float.PositiveInfinity;
-            foreach (var hit in owner.hits) nearest = MathF.Min(nearest, hit.Distance);
-            return nearest;
-        }
-
-        /// <summary>The stretch [start, stop] of the ray's reach that lies inside <paramref name="area"/>.</summary>
-        private bool ClipToArea(Bounds area, out float start, out float stop)
-        {
-            start = 0;
-            stop = reach;
-            return Clip(origin.X, direction.X, area.Min.X, area.Max.X, ref start, ref stop)
-                && Clip(origin.Y, direction.Y, area.Min.Y, area.Max.Y, ref start, ref stop);
-        }
-
-        private static bool Clip(float from, float along, float min, float max, ref float start, ref float stop)
-        {
-            if (along == 0) return from >= min && from <= max;
-            var near = (min - from) / along;
-            var far = (max - from) / along;
-            if (near > far) (near, far) = (far, near);
-            start = MathF.Max(start, near);
-            stop = MathF.Min(stop, far);
-            return start <= stop;
-        }
+        public void Take(Collider collider, float distance) => owner.found.Add(collider);
     }
 }

@@ -18,36 +18,70 @@ internal sealed class ContactTracker
     private List<ulong> previousPairs = new();
     private List<ulong> currentPairs = new();
     private uint lastEpoch;
+    private int builtVersion = -1;
 
     /// <summary>The broadphase; tests and benchmarks swap in the all-pairs reference.</summary>
-    public IPairFinder Finder { get; set; } = new GridPairFinder();
+    public IPairFinder Finder { get; set; } = new SweepPairFinder();
 
     /// <summary>The pairs that overlapped at the last step, as indexed then (for tests that compare finders).</summary>
     public IReadOnlyList<IndexPair> Overlapping => overlapping;
 
-    /// <summary>Brings the list of colliders that can meet up to date and indexes them.</summary>
-    public void IndexMembers(List<Collider?> registered, ColliderIndex index)
+    /// <summary>
+    /// Brings the list of colliders that can meet up to date and indexes them. When the list kept
+    /// its members and the index is still the one built from it, only the colliders that moved are
+    /// written again; otherwise the index is built afresh.
+    /// </summary>
+    public void IndexMembers(List<Collider?> registered, List<Collider> moved, ColliderIndex index, bool presenceChanged)
     {
+        // Nothing joined or left: the list stands as it is, without looking at every collider.
+        if (!presenceChanged && index.Version == builtVersion && index.Count == members.Count)
+        {
+            UpdateMoved(moved, index);
+            return;
+        }
+
         var kept = 0;
         for (var i = 0; i < members.Count; i++)
         {
             var member = members[i];
-            if (member.IsParticipating && !member.Contact.MustRejoin) members[kept++] = member;
-            else member.Contact.IsListed = false;
+            if (member.IsParticipating && !member.Contact.MustRejoin)
+            {
+                member.Contact.Slot = kept;
+                members[kept++] = member;
+            }
+            else
+            {
+                member.Contact.IsListed = false;
+            }
         }
+        var changed = kept != members.Count;
         members.RemoveRange(kept, members.Count - kept);
 
         // Newcomers join in registration order, so the same scene gives the same epochs.
         foreach (var collider in registered)
         {
             if (collider is null || collider.Contact.IsListed || !collider.IsParticipating) continue;
-            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true };
+            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true, Slot = members.Count };
             members.Add(collider);
+            changed = true;
         }
 
+        if (!changed && index.Version == builtVersion && index.Count == members.Count)
+        {
+            UpdateMoved(moved, index);
+            return;
+        }
         index.Clear();
         foreach (var member in members) index.Add(member);
-        index.BuildGrid();
+        index.BuildSweep();
+        builtVersion = index.Version;
+    }
+
+    private static void UpdateMoved(List<Collider> moved, ColliderIndex index)
+    {
+        foreach (var collider in moved)
+            if (collider.Contact.IsListed) index.Update(collider.Contact.Slot);
+        index.RefreshSweep();
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>
@@ -59,16 +93,15 @@ internal sealed class ContactTracker
         currentPairs.Clear();
         began.Clear();
         var colliders = index.Colliders;
+        var epochs = index.Epochs;
         var previous = 0;
         foreach (var pair in overlapping)
         {
-            var a = colliders[pair.First];
-            var b = colliders[pair.Second];
-            var key = ((ulong)a.Contact.Epoch << 32) | b.Contact.Epoch;
+            var key = ((ulong)epochs[pair.First] << 32) | epochs[pair.Second];
             currentPairs.Add(key);
             while (previous < previousPairs.Count && previousPairs[previous] < key) previous++;
             if (previous < previousPairs.Count && previousPairs[previous] == key) previous++;
-            else began.Add((a, b));
+            else began.Add((colliders[pair.First], colliders[pair.Second]));
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         return began.Count;
@@ -88,16 +121,6 @@ internal sealed class ContactTracker
             Tell(b.SceneObject, a, trigger);
         }
         began.Clear();
-    }
-
-    /// <summary>Forgets every pair (a new scene starts from nothing).</summary>
-    public void Reset()
-    {
-        members.Clear();
-        overlapping.Clear();
-        began.Clear();
-        previousPairs.Clear();
-        currentPairs.Clear();
     }
 
     private static void Tell(SceneObject obj, Collider other, bool trigger)

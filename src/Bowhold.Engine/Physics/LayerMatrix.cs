@@ -22,4 +22,7 @@ internal sealed class LayerMatrix
     }
 
     public bool Meet(int layerA, int layerB) => (meets[layerA & 31] & (1u << (layerB & 31))) != 0;
+
+    /// <summary>The layers that <paramref name="layer"/> meets, one bit each.</summary>
+    public uint MetBy(int layer) => meets[layer & 31];
 }

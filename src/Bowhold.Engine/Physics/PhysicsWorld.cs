@@ -25,6 +25,9 @@ public sealed class PhysicsWorld
     private int holes;
     private int registeredCount;
 
+    /// <summary>Set when a collider may have joined or left (added, removed, enabled, disabled, shown, hidden, destroyed).</summary>
+    private bool presenceChanged = true;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -64,7 +67,7 @@ public sealed class PhysicsWorld
     public bool RayCast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask, nearestOnly: true);
+        queries.RayCast(index, moved, origin, direction, distance, mask);
         return queries.Nearest(out hit);
     }
 
@@ -79,7 +82,7 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask, nearestOnly: false);
+        queries.RayCast(index, moved, origin, direction, distance, mask);
         return queries.CopyHits(buffer, out overflowed);
     }
 
@@ -107,7 +110,8 @@ public sealed class PhysicsWorld
     internal void DetectAndDeliverContacts()
     {
         Compact();
-        contacts.IndexMembers(colliders, index);
+        contacts.IndexMembers(colliders, moved, index, presenceChanged);
+        presenceChanged = false;
         ForgetMoved();
         if (contacts.FindBeginnings(index, layers) == 0) return;
         // A collider created in this fixed step can meet something at once; its object's
@@ -123,6 +127,7 @@ public sealed class PhysicsWorld
         collider.Serial = nextSerial++;
         colliders.Add(collider);
         registeredCount++;
+        presenceChanged = true;
         MarkMoved(collider);
     }
 
@@ -134,6 +139,7 @@ public sealed class PhysicsWorld
         collider.WorldSlot = -1;
         holes++;
         registeredCount--;
+        presenceChanged = true;
     }
 
     /// <summary>The collider must be looked at where it is now: its shape changed, or it may have appeared.</summary>
@@ -147,8 +153,15 @@ public sealed class PhysicsWorld
 
     internal void OnEnabledChanged(Collider collider)
     {
+        presenceChanged = true;
         if (collider.Enabled) MarkMoved(collider);
         else collider.Contact.MustRejoin = true;
+    }
+
+    /// <summary>Some object was shown, hidden or destroyed: colliders may have joined or left.</summary>
+    internal void OnPresenceChanged()
+    {
+        if (registeredCount > 0) presenceChanged = true;
     }
 
     /// <summary>An object moved, turned, was scaled, changed parent or was shown: so did every collider on it and below it.</summary>
@@ -156,6 +169,14 @@ public sealed class PhysicsWorld
     {
         if (registeredCount == 0) return;
         MarkSubtree(obj);
+    }
+
+    internal void OnLayerChanged(SceneObject obj)
+    {
+        if (registeredCount == 0) return;
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
     }
 
     private void MarkSubtree(SceneObject obj)
@@ -186,7 +207,7 @@ public sealed class PhysicsWorld
         index.Clear();
         foreach (var collider in colliders)
             if (collider is not null && collider.IsParticipating) index.Add(collider);
-        index.BuildGrid();
+        index.BuildSweep();
         ForgetMoved();
     }
 

@@ -19,12 +19,32 @@ internal static class ShapeTests
     /// <summary>True when the shapes overlap or touch.</summary>
     public static bool Overlap(in WorldShape a, in WorldShape b)
     {
-        // Two unturned boxes are their own bounds.
-        if (a.Radius == 0 && b.Radius == 0 && a.IsAxisAligned && b.IsAxisAligned)
-            return BoundsMeet(a.Bounds, b.Bounds);
         var reach = a.Radius + b.Radius + Tolerance;
-        if (a.IsPointCore && b.IsPointCore)
-            return Vector2.DistanceSquared(a.Center, b.Center) <= reach * reach;
+        if (a.IsAxisAligned && b.IsAxisAligned)
+        {
+            // Unturned cores are apart by their gaps along x and y: most bodies, every circle.
+            var gapX = MathF.Max(MathF.Abs(b.Center.X - a.Center.X) - a.HalfWidth - b.HalfWidth, 0);
+            var gapY = MathF.Max(MathF.Abs(b.Center.Y - a.Center.Y) - a.HalfHeight - b.HalfHeight, 0);
+            return gapX * gapX + gapY * gapY <= reach * reach;
+        }
+        // Apart along one of the cores' axes by more than the radii: apart. Most candidate pairs
+        // end here, before any corner is measured.
+        var between = b.Center - a.Center;
+        var gap = Gap(a.AxisX, between, a, b);
+        if (gap > reach) return false;
+        var widest = gap;
+        gap = Gap(a.AxisY, between, a, b);
+        if (gap > reach) return false;
+        widest = MathF.Max(widest, gap);
+        gap = Gap(b.AxisX, between, a, b);
+        if (gap > reach) return false;
+        widest = MathF.Max(widest, gap);
+        gap = Gap(b.AxisY, between, a, b);
+        if (gap > reach) return false;
+        widest = MathF.Max(widest, gap);
+        // No gap on any axis: the cores cross. Two plain rectangles are settled by the axes alone.
+        if (widest <= 0 || (a.Radius == 0 && b.Radius == 0)) return true;
+        // Rounded shapes can still be apart beyond a corner.
         return CoreDistance(a, b) <= reach;
     }
 
@@ -33,13 +53,11 @@ internal static class ShapeTests
         shape.DistanceToCore(point) <= shape.Radius + Tolerance;
 
     /// <summary>
-    /// The distance between the two cores, 0 when they meet. Two convex shapes in the plane that do
-    /// not meet are nearest at a corner of one of them, so the corners of each against the other
-    /// give the answer.
+    /// The distance between two cores that do not cross. Two convex shapes in the plane that do not
+    /// meet are nearest at a corner of one of them, so the corners of each against the other give it.
     /// </summary>
     private static float CoreDistance(in WorldShape a, in WorldShape b)
     {
-        if (CoresIntersect(a, b)) return 0;
         Span<Vector2> corners = stackalloc Vector2[4];
         var best = float.MaxValue;
         var count = a.Corners(corners);
@@ -49,19 +67,9 @@ internal static class ShapeTests
         return best;
     }
 
-    /// <summary>Separating axes: the two cores' own axes are all that two rectangles need.</summary>
-    private static bool CoresIntersect(in WorldShape a, in WorldShape b)
-    {
-        var between = b.Center - a.Center;
-        return !SeparatedAlong(a.AxisX, between, a, b) && !SeparatedAlong(a.AxisY, between, a, b)
-            && !SeparatedAlong(b.AxisX, between, a, b) && !SeparatedAlong(b.AxisY, between, a, b);
-    }
-
-    private static bool SeparatedAlong(Vector2 axis, Vector2 between, in WorldShape a, in WorldShape b)
-    {
-        var distance = MathF.Abs(Vector2.Dot(between, axis));
-        return distance > HalfProjection(a, axis) + HalfProjection(b, axis);
-    }
+    /// <summary>How far apart the cores' shadows on <paramref name="axis"/> are (negative when they overlap).</summary>
+    private static float Gap(Vector2 axis, Vector2 between, in WorldShape a, in WorldShape b) =>
+        MathF.Abs(Vector2.Dot(between, axis)) - HalfProjection(a, axis) - HalfProjection(b, axis);
 
     private static float HalfProjection(in WorldShape shape, Vector2 axis) =>
         shape.HalfWidth * MathF.Abs(Vector2.Dot(shape.AxisX, axis)) + shape.HalfHeight * MathF.Abs(Vector2.Dot(shape.AxisY, axis));

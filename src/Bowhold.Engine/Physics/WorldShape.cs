@@ -25,8 +25,6 @@ internal readonly struct WorldShape
     /// <summary>The core's axes are the world's: its bounds are exact for a box.</summary>
     public readonly bool IsAxisAligned;
 
-    public readonly Bounds Bounds;
-
     private WorldShape(Vector2 center, Vector2 axisX, float halfWidth, float halfHeight, float radius, bool axisAligned)
     {
         Center = center;
@@ -35,10 +33,21 @@ internal readonly struct WorldShape
         HalfHeight = halfHeight;
         Radius = radius;
         IsAxisAligned = axisAligned;
-        var extentX = MathF.Abs(axisX.X) * halfWidth + MathF.Abs(axisX.Y) * halfHeight + radius;
-        var extentY = MathF.Abs(axisX.Y) * halfWidth + MathF.Abs(axisX.X) * halfHeight + radius;
-        var extent = new Vector2(extentX, extentY);
-        Bounds = new Bounds(center - extent, center + extent);
+    }
+
+    /// <summary>
+    /// The axis-aligned rectangle around the shape. Worked out when asked rather than stored, so that
+    /// the shapes the exact tests read stay small and many fit in the cache.
+    /// </summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var extentX = MathF.Abs(AxisX.X) * HalfWidth + MathF.Abs(AxisX.Y) * HalfHeight + Radius;
+            var extentY = MathF.Abs(AxisX.Y) * HalfWidth + MathF.Abs(AxisX.X) * HalfHeight + Radius;
+            var extent = new Vector2(extentX, extentY);
+            return new Bounds(Center - extent, Center + extent);
+        }
     }
 
     public Vector2 AxisY => new(-AxisX.Y, AxisX.X);

@@ -5,7 +5,7 @@ using Bowhold.Engine.Physics;
 
 namespace Bowhold.Tests.Physics;
 
-/// <summary>The grid must find exactly what testing every collider finds, on fields like the game's and worse.</summary>
+/// <summary>The sweep must find exactly what testing every collider finds, on fields like the game's and worse.</summary>
 public sealed class BroadphaseTests : IDisposable
 {
     private static readonly string[] LayerNames = { "Default", "Ground", "Enemy", "Defender", "Projectile" };
@@ -15,11 +15,12 @@ public sealed class BroadphaseTests : IDisposable
     public void Dispose() => physics.Dispose();
 
     [Theory]
-    [InlineData(1, 300, 60f)]    // spread over the field
-    [InlineData(2, 300, 6f)]     // crowded at the front line
-    [InlineData(3, 40, 2f)]      // a heap
-    [InlineData(4, 200, 400f)]   // sparse, far apart
-    public void The_grid_finds_the_same_overlapping_pairs_as_testing_every_pair(int seed, int count, float width)
+    [InlineData(1, 300, 60f, false)]   // spread over the field, only moving: the index is kept up to date in place
+    [InlineData(2, 300, 6f, false)]    // crowded at the front line
+    [InlineData(3, 300, 60f, true)]    // colliders also come and go: the index is built afresh
+    [InlineData(4, 40, 2f, true)]      // a heap
+    [InlineData(5, 200, 400f, true)]   // sparse, far apart
+    public void The_sweep_finds_the_same_overlapping_pairs_as_testing_every_pair(int seed, int count, float width, bool comeAndGo)
     {
         var random = new Random(seed);
         var colliders = Scatter(random, count, width);
@@ -29,19 +30,24 @@ public sealed class BroadphaseTests : IDisposable
         for (var step = 0; step < 8; step++)
         {
             physics.Runner.FixedStep();
+            var index = physics.World.Index;
+            // The index, kept up to date move by move, holds every collider that takes part, where it is now.
+            Assert.Equal(colliders.Where(c => c.IsParticipating).Select(c => c.Serial).Order(), index.Colliders.ToArray().Select(c => c.Serial).Order());
+            for (var i = 0; i < index.Count; i++)
+                Assert.Equal(Placed(index.Colliders[i].ComputeShape(index.Colliders[i].Transform.WorldMatrix())), Placed(index.Shapes[i]));
             expected.Clear();
-            reference.FindPairs(physics.World.Index, physics.World.LayerTable, expected);
+            reference.FindPairs(index, physics.World.LayerTable, expected);
 
             Assert.Equal(expected, physics.World.Contacts.Overlapping);
             if (step == 0) Assert.NotEmpty(expected);
-            MoveHalf(random, colliders, width);
+            for (var i = 0; i < colliders.Count; i += 2) Move(random, colliders[i], width, comeAndGo);
         }
     }
 
     [Theory]
-    [InlineData(5, 300, 60f)]
-    [InlineData(6, 300, 6f)]
-    [InlineData(7, 60, 400f)]
+    [InlineData(6, 300, 60f)]
+    [InlineData(7, 300, 6f)]
+    [InlineData(8, 60, 400f)]
     public void Rays_and_overlap_queries_find_the_same_colliders_as_testing_every_collider(int seed, int count, float width)
     {
         var random = new Random(seed);
@@ -51,7 +57,7 @@ public sealed class BroadphaseTests : IDisposable
         // Fresh index; then a few moved colliders tested on their own; then so many that the index is rebuilt.
         foreach (var moves in new[] { 0, 5, count })
         {
-            for (var i = 0; i < moves; i++) Move(random, colliders[random.Next(colliders.Count)], width);
+            for (var i = 0; i < moves; i++) Move(random, colliders[random.Next(colliders.Count)], width, comeAndGo: true);
             for (var query = 0; query < 200; query++)
             {
                 var mask = random.Next(4) == 0 ? LayerMask.Everything : new LayerMask(random.Next(1, 32));
@@ -62,6 +68,9 @@ public sealed class BroadphaseTests : IDisposable
             }
         }
     }
+
+    private static (Bounds, Vector2, float, float, float) Placed(WorldShape shape) =>
+        (shape.Bounds, shape.AxisX, shape.HalfWidth, shape.HalfHeight, shape.Radius);
 
     private void CompareRay(Vector2 origin, Vector2 direction, float reach, LayerMask mask)
     {
@@ -133,16 +142,12 @@ public sealed class BroadphaseTests : IDisposable
         return colliders;
     }
 
-    private static void MoveHalf(Random random, List<Collider> colliders, float width)
-    {
-        for (var i = 0; i < colliders.Count; i += 2) Move(random, colliders[i], width);
-    }
-
-    private static void Move(Random random, Collider collider, float width)
+    private static void Move(Random random, Collider collider, float width, bool comeAndGo)
     {
         var t = collider.Transform;
         t.LocalPosition += new Vector3(Range(random, -0.3f, 0.3f), Range(random, -0.3f, 0.3f), 0);
         if (random.Next(4) == 0) t.LocalEulerAngles += new Vector3(0, 0, Range(random, -30, 30));
+        if (!comeAndGo) return;
         if (random.Next(50) == 0) collider.Enabled = !collider.Enabled;
         if (random.Next(400 / Math.Max(1, (int)width)) == 0) collider.SceneObject.SetActive(!collider.SceneObject.IsActiveSelf);
     }
