@@ -27,8 +27,11 @@ internal sealed class GameWindow : IDisposable
     private readonly Vector2 reference;
     private readonly FrameTimes frameTimes = new();
     private IAudioOutput? audio;
-    private SpriteTextures? textures;
+    private SpriteSheet? sheet;
     private TextFont? font;
+    private SheetQuads? quads;
+    private TextPainter? text;
+    private SmoothSampling? smooth;
     private PictureFrame? frame;
     private Image? lastPicture;
     private WorldDrawer? world;
@@ -104,6 +107,8 @@ internal sealed class GameWindow : IDisposable
             output.WriteLine($"frames: {frames}");
             output.WriteLine($"world_drawn: {world?.LastCount ?? 0}");
             output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
+            output.WriteLine($"quads_drawn: {quads?.Quads ?? 0}");
+            output.WriteLine($"batches_sent: {quads?.Sends ?? 0}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
             output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
@@ -126,12 +131,14 @@ internal sealed class GameWindow : IDisposable
         audio = SoundOutput.Open(clips, Runtime.Log);
         Runtime.Audio = audio;
 
-        textures = new SpriteTextures(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
+        sheet = new SpriteSheet(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
         font = TextFont.Load();
+        quads = new SheetQuads(sheet);
         frame = new PictureFrame(reference);
-        var text = new TextPainter(font);
-        world = new WorldDrawer(textures, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
-        widgets = new UiDrawer(textures, text, frame, reference);
+        smooth = new SmoothSampling();
+        text = new TextPainter(new GlyphCache(font, sheet), quads, smooth, font.IsBuiltIn);
+        world = new WorldDrawer(sheet, quads, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
+        widgets = new UiDrawer(sheet, quads, text, frame, reference);
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -174,9 +181,14 @@ internal sealed class GameWindow : IDisposable
 
     private void DrawFrame(bool capture)
     {
+        quads!.BeginFrame();
         frame!.Begin(game.Content.Settings.BackgroundColor.ToRaylib());
+        text!.Follow(frame.Letterbox);
         world!.Draw(Runtime.CurrentScene);
+        // The world is filled in while the widgets are laid out.
+        quads.Send();
         widgets!.Draw(Runtime.CurrentScene);
+        quads.Send();
         if (capture) lastPicture = frame.Capture();
         frame.End();
     }
@@ -201,7 +213,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         if (lastPicture is { } image) Raylib.UnloadImage(image);
-        textures?.Dispose();
+        smooth?.Dispose();
+        sheet?.Dispose();
         font?.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
