@@ -109,6 +109,7 @@ internal sealed class GameWindow : IDisposable
             output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
             output.WriteLine($"quads_drawn: {quads?.Quads ?? 0}");
             output.WriteLine($"batches_sent: {quads?.Sends ?? 0}");
+            output.WriteLine($"pixels_covered: {QuickFormat(quads?.CoveredPixels ?? 0)}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
             output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
@@ -136,7 +137,9 @@ internal sealed class GameWindow : IDisposable
         quads = new SheetQuads(sheet);
         frame = new PictureFrame(reference);
         smooth = new SmoothSampling();
-        text = new TextPainter(new GlyphCache(font, sheet), quads, smooth, font.IsBuiltIn);
+        // The built-in pixel font needs a little air between letters; a TrueType font brings its own.
+        var layout = new GlyphLayout(new GlyphCache(font, sheet), spacingShare: font.IsBuiltIn ? 0.1f : 0);
+        text = new TextPainter(layout, quads, smooth);
         world = new WorldDrawer(sheet, quads, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
         widgets = new UiDrawer(sheet, quads, text, frame, reference);
     }

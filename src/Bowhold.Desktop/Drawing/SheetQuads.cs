@@ -32,12 +32,16 @@ internal sealed class SheetQuads
     /// <summary>Quads drawn since <see cref="BeginFrame"/>.</summary>
     public int Quads { get; private set; }
 
+    /// <summary>Picture pixels covered by the quads since <see cref="BeginFrame"/>, overdraw counted: what a software rasteriser pays for.</summary>
+    public double CoveredPixels { get; private set; }
+
     /// <summary>Times the batch was sent on since <see cref="BeginFrame"/>, the end of the frame included.</summary>
     public int Sends { get; private set; }
 
     public void BeginFrame()
     {
         Quads = 0;
+        CoveredPixels = 0;
         Sends = 0;
         sinceSend = 0;
     }
@@ -51,6 +55,7 @@ internal sealed class SheetQuads
     {
         Raylib.DrawTexturePro(texture, source, destination, origin, rotation, tint);
         Quads++;
+        CoveredPixels += MathF.Abs(destination.Width * destination.Height);
         if (++sinceSend >= QuadsPerSend) Send();
     }
 
@@ -83,6 +88,7 @@ internal sealed class SheetQuads
         Rlgl.End();
         Rlgl.SetTexture(0);
         Quads++;
+        CoveredPixels += MathF.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) / 2;
         if (++sinceSend >= QuadsPerSend) Send();
     }
 

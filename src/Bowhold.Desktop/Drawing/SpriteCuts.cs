@@ -11,13 +11,13 @@ public readonly record struct SpritePiece(Rectangle Source, Rectangle Target);
 /// <summary>
 /// Cuts what a drawn rectangle shows of a sprite into pieces that each come from one copy of the
 /// sprite, so that a picture that repeats or scrolls can be drawn from a shared sheet, where the
-/// texels past its edge belong to other pictures. Each piece is cut to the sprite's opaque area as
+/// texels past its edge belong to other pictures. Each piece is cut to the sprite's visible area as
 /// well: on a software rasteriser every covered pixel costs, even a transparent one.
 /// </summary>
 public static class SpriteCuts
 {
     /// <summary>The smallest rectangle of whole texels (from the top left) that holds every pixel that is not fully transparent; zero-sized for a picture with none.</summary>
-    public static Rectangle OpaqueArea(IReadOnlyList<Color> pixels, int width, int height)
+    public static Rectangle VisibleArea(IReadOnlyList<Color> pixels, int width, int height)
     {
         int left = width, top = height, right = -1, bottom = -1;
         for (var y = 0; y < height; y++)
@@ -37,12 +37,13 @@ public static class SpriteCuts
     /// <summary>
     /// Adds to <paramref name="pieces"/> the pieces of <paramref name="window"/>, a rectangle in the
     /// texels of a sprite of <paramref name="width"/> by <paramref name="height"/> that repeats in
-    /// every direction, each cut to <paramref name="opaque"/>. Pieces that would show nothing are left out.
+    /// every direction, each cut to <paramref name="visible"/>, the part of the sprite that shows.
+    /// Pieces that would show nothing are left out.
     /// </summary>
-    public static void Cut(Rectangle window, int width, int height, Rectangle opaque, List<SpritePiece> pieces)
+    public static void Cut(Rectangle window, int width, int height, Rectangle visible, List<SpritePiece> pieces)
     {
         if (width <= 0 || height <= 0 || !(window.Width > 0 && window.Height > 0)) return;
-        if (!(opaque.Width > 0 && opaque.Height > 0)) return;
+        if (!(visible.Width > 0 && visible.Height > 0)) return;
         var right = window.X + window.Width;
         var bottom = window.Y + window.Height;
         var firstColumn = (int)MathF.Floor(window.X / width);
@@ -50,14 +51,14 @@ public static class SpriteCuts
         for (var row = firstRow; row * height < bottom; row++)
         {
             var copyTop = row * height;
-            var top = MathF.Max(window.Y, copyTop + opaque.Y);
-            var end = MathF.Min(bottom, copyTop + opaque.Y + opaque.Height);
+            var top = MathF.Max(window.Y, copyTop + visible.Y);
+            var end = MathF.Min(bottom, copyTop + visible.Y + visible.Height);
             if (end <= top) continue;
             for (var column = firstColumn; column * width < right; column++)
             {
                 var copyLeft = column * width;
-                var left = MathF.Max(window.X, copyLeft + opaque.X);
-                var stop = MathF.Min(right, copyLeft + opaque.X + opaque.Width);
+                var left = MathF.Max(window.X, copyLeft + visible.X);
+                var stop = MathF.Min(right, copyLeft + visible.X + visible.Width);
                 if (stop <= left) continue;
                 pieces.Add(new SpritePiece(
                     new Rectangle(left - copyLeft, top - copyTop, stop - left, end - top),

@@ -38,7 +38,7 @@ public readonly record struct SpritePlacement(Vector2 Position, Vector2 Size, Ve
     /// False when the picture lies wholly outside a picture of <paramref name="reference"/> pixels
     /// (tested with the circle about its position that holds it at any turn); true when it may show.
     /// </summary>
-    public bool MayCover(Vector2 reference)
+    public bool MayShowIn(Vector2 reference)
     {
         var farthest = Vector2.Max(Vector2.Abs(Origin), Vector2.Abs(Size - Origin)).Length();
         return Position.X + farthest >= 0 && Position.X - farthest <= reference.X

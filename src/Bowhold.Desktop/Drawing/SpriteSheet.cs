@@ -3,8 +3,11 @@ using Raylib_cs;
 
 namespace Bowhold.Desktop.Drawing;
 
-/// <summary>Where a sprite lives on the sheet: its whole picture, and the part of it that is not transparent (texels of the sprite, from its top left).</summary>
-internal readonly record struct SheetSprite(Rectangle Place, Rectangle Opaque);
+/// <summary>Where a sprite lives on the sheet: its whole picture, and the part of it that is not wholly transparent (texels of the sprite, from its top left).</summary>
+internal readonly record struct SheetSprite(Rectangle Place, Rectangle Visible)
+{
+    public static SheetSprite At(Rectangle place, Sprite sprite) => new(place, SpriteCuts.VisibleArea(sprite.Pixels, sprite.Width, sprite.Height));
+}
 
 /// <summary>
 /// The one texture the whole picture is drawn from, so that a frame is a single batch: a white
@@ -37,7 +40,7 @@ internal sealed class SpriteSheet : IDisposable
             var pixels = Pixels(sprite);
             for (var row = 0; row < sprite.Height; row++)
                 Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * SheetSize + x) * 4, sprite.Width * 4);
-            sprites.Add(sprite, new SheetSprite(new Rectangle(x, y, sprite.Width, sprite.Height), SpriteCuts.OpaqueArea(sprite.Pixels, sprite.Width, sprite.Height)));
+            sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
         }
         room = new SheetPacker(SheetSize, SheetSize, Gap, top: fixedPart.UsedBottom);
         Texture = Upload(rgba);
@@ -59,7 +62,7 @@ internal sealed class SpriteSheet : IDisposable
     {
         if (sprites.TryGetValue(sprite, out var known)) return known;
         var place = Add(sprite.Width, sprite.Height, Pixels(sprite));
-        var added = new SheetSprite(place, SpriteCuts.OpaqueArea(sprite.Pixels, sprite.Width, sprite.Height));
+        var added = SheetSprite.At(place, sprite);
         sprites.Add(sprite, added);
         addedLater.Add(sprite);
         return added;

@@ -30,7 +30,7 @@ internal sealed class UiDrawer
         this.quads = quads;
         this.text = text;
         this.frame = frame;
-        labelLines = new LabelLines(text);
+        labelLines = new LabelLines(text.Measure);
         pictureHeight = reference.Y;
     }
 
@@ -78,7 +78,7 @@ internal sealed class UiDrawer
         var window = new Rectangle(u0 * sprite.Width, (1 - v1) * sprite.Height, (u1 - u0) * sprite.Width, (v1 - v0) * sprite.Height);
         var place = sheet.Find(sprite);
         pieces.Clear();
-        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Opaque, pieces);
+        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Visible, pieces);
         quads.DrawPieces(place, pieces, new Vector2(shown.X, shown.Y), new Vector2(shown.Width, shown.Height), Vector2.Zero, 0, color);
     }
 

@@ -86,7 +86,7 @@ internal sealed class WorldDrawer
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var placement = SpritePlacement.Compute(camera, new Vector2(position.X, position.Y), transform.RotationZ,
             new Vector2(scale.X, scale.Y), renderer.DrawSize, pivot, renderer.flipX, renderer.flipY);
-        if (!placement.MayCover(camera.Reference)) return;
+        if (!placement.MayShowIn(camera.Reference)) return;
         var tint = renderer.color.ToRaylib();
         if (sprite is null)
         {
@@ -101,7 +101,7 @@ internal sealed class WorldDrawer
         var window = new Rectangle(offset.X * sprite.Width, -offset.Y * sprite.Height, sprite.Width * renderer.tiling.X, sprite.Height * renderer.tiling.Y);
         var place = sheet.Find(sprite);
         pieces.Clear();
-        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Opaque, pieces);
+        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Visible, pieces);
         for (var i = 0; i < pieces.Count; i++) pieces[i] = SpriteCuts.Mirrored(pieces[i], placement.FlipX, placement.FlipY);
         quads.DrawPieces(place, pieces, placement.Position, placement.Size, placement.Origin, placement.Rotation, tint);
     }
