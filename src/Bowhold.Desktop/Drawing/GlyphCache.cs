@@ -24,6 +24,8 @@ internal sealed class GlyphCache : IGlyphSource
 
     public bool ScalesOneSize => font.IsBuiltIn;
 
+    public int Generation => sheet.Clearings;
+
     public int SizeFor(float lineHeight) => font.IsBuiltIn ? font.BuiltInSize : Math.Max(1, (int)MathF.Round(lineHeight));
 
     /// <summary>The glyph of the character at a pixel size; characters the font does not cover come out as '?'.</summary>

@@ -16,6 +16,9 @@ public interface IGlyphSource
     /// <summary>The pixel size to make glyphs at for a line of the given height in window pixels.</summary>
     int SizeFor(float lineHeight);
 
+    /// <summary>Changes whenever the room the glyphs live in is emptied: glyphs found before then may show other texels now.</summary>
+    int Generation { get; }
+
     Glyph Find(int pixelSize, char character);
 }
 
@@ -59,10 +62,30 @@ public sealed class GlyphLayout
     /// the nearest window pixel), each cut to <paramref name="clip"/> when one is given; glyphs wholly
     /// outside it, and glyphs with nothing to draw, are left out.
     /// </summary>
-    public void Place(string text, Vector2 topLeft, float lineHeight, Rectangle? clip, List<PlacedGlyph> placed)
+    public void Place(string text, Vector2 topLeft, float lineHeight, Rectangle? clip, List<PlacedGlyph> placed) =>
+        PlaceFrom(Snap(topLeft), text, lineHeight, clip, placed);
+
+    /// <summary>
+    /// Adds the glyphs of one line placed from its top-left corner at (0, 0), for text that is turned
+    /// and so meets the pixel grid nowhere.
+    /// </summary>
+    public void PlaceFromOrigin(string text, float lineHeight, List<PlacedGlyph> placed) =>
+        PlaceFrom(Vector2.Zero, text, lineHeight, null, placed);
+
+    private void PlaceFrom(Vector2 pen, string text, float lineHeight, Rectangle? clip, List<PlacedGlyph> placed)
+    {
+        var start = placed.Count;
+        var generation = glyphs.Generation;
+        PlaceOnce(text, pen, lineHeight, clip, placed);
+        if (glyphs.Generation == generation) return;
+        // The room was emptied while the line was made, taking the glyphs found before with it; now they are all made again.
+        placed.RemoveRange(start, placed.Count - start);
+        PlaceOnce(text, pen, lineHeight, clip, placed);
+    }
+
+    private void PlaceOnce(string text, Vector2 pen, float lineHeight, Rectangle? clip, List<PlacedGlyph> placed)
     {
         var size = Size(lineHeight);
-        var pen = Snap(topLeft);
         foreach (var character in text)
         {
             var glyph = glyphs.Find(size.Pixels, character);
@@ -74,24 +97,6 @@ public sealed class GlyphLayout
                 else if (Clipped(glyph.Source, destination, clip.Value) is { } shown) placed.Add(shown);
             }
             pen.X += glyph.Advance * size.Texel + size.Spacing;
-        }
-    }
-
-    /// <summary>
-    /// Adds the glyphs of one line placed from its top-left corner at (0, 0), unsnapped, for text
-    /// that is turned and so meets the pixel grid nowhere.
-    /// </summary>
-    public void PlaceFromOrigin(string text, float lineHeight, List<PlacedGlyph> placed)
-    {
-        var size = Size(lineHeight);
-        var penX = 0f;
-        foreach (var character in text)
-        {
-            var glyph = glyphs.Find(size.Pixels, character);
-            if (glyph.Source.Width > 0)
-                placed.Add(new PlacedGlyph(glyph.Source, new Rectangle(penX + glyph.OffsetX * size.Texel, glyph.OffsetY * size.Texel,
-                    glyph.Source.Width * size.Texel, glyph.Source.Height * size.Texel)));
-            penX += glyph.Advance * size.Texel + size.Spacing;
         }
     }
 

@@ -18,6 +18,8 @@ public sealed class GlyphLayoutTests
     {
         public bool ScalesOneSize => oneSize;
 
+        public int Generation => 0;
+
         public int SizeFor(float lineHeight) => oneSize ? 10 : Math.Max(1, (int)MathF.Round(lineHeight));
 
         public Glyph Find(int pixelSize, char character)
@@ -100,6 +102,37 @@ public sealed class GlyphLayoutTests
         if (placed.Count == 0) return;
         Assert.Equal(new Rectangle(expected[0], expected[1], expected[2], expected[3]), placed[0].Source);
         Assert.Equal(new Rectangle(expected[4], expected[5], expected[6], expected[7]), placed[0].Destination);
+    }
+
+    /// <summary>A font whose room is emptied when its third glyph is made: the glyphs found before it move.</summary>
+    private sealed class CrowdedFont : IGlyphSource
+    {
+        private int made;
+
+        public bool ScalesOneSize => false;
+
+        public int Generation => made >= 3 ? 1 : 0;
+
+        public int SizeFor(float lineHeight) => 20;
+
+        public Glyph Find(int pixelSize, char character)
+        {
+            made++;
+            return new Glyph(new Rectangle(character, Generation * 1000, 10, 16), 0, 0, 10);
+        }
+    }
+
+    [Fact]
+    public void A_line_whose_glyphs_moved_while_it_was_laid_out_is_laid_out_again_from_where_they_are_now()
+    {
+        var layout = new GlyphLayout(new CrowdedFont(), spacingShare: 0);
+        var placed = new List<PlacedGlyph> { new(default, default) };
+
+        layout.Place("abcd", Vector2.Zero, 20, clip: null, placed);
+
+        Assert.Equal(5, placed.Count);
+        Assert.All(placed.Skip(1), glyph => Assert.Equal(1000, glyph.Source.Y));
+        Assert.Equal(new float[] { 0, 10, 20, 30 }, placed.Skip(1).Select(glyph => glyph.Destination.X));
     }
 
     public static TheoryData<string, Action<UiLabel>, float, float> Changes => new()
