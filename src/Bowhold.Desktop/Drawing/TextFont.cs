@@ -16,7 +16,7 @@ internal sealed unsafe class TextFont : IDisposable
 {
     private const string Family = "DejaVu Sans";
 
-    private readonly byte* fileData;
+    private byte* fileData;
     private readonly int fileLength;
 
     private TextFont(byte* fileData, int fileLength, string description)
@@ -142,5 +142,6 @@ internal sealed unsafe class TextFont : IDisposable
     public void Dispose()
     {
         if (fileData != null) NativeMemory.Free(fileData);
+        fileData = null;
     }
 }
