@@ -27,15 +27,8 @@ internal sealed class GameWindow : IDisposable
     private readonly Vector2 reference;
     private readonly FrameTimes frameTimes = new();
     private IAudioOutput? audio;
-    private SpriteSheet? sheet;
-    private TextFont? font;
-    private SheetQuads? quads;
-    private TextPainter? text;
-    private SmoothSampling? smooth;
-    private PictureFrame? frame;
+    private ScenePainter? painter;
     private Image? lastPicture;
-    private WorldDrawer? world;
-    private UiDrawer? widgets;
     private int appliedFrameRate = -1;
     private bool quitAsked;
 
@@ -105,11 +98,8 @@ internal sealed class GameWindow : IDisposable
         if (settings.ReportFrameTime)
         {
             output.WriteLine($"frames: {frames}");
-            output.WriteLine($"world_drawn: {world?.LastCount ?? 0}");
-            output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
-            output.WriteLine($"quads_drawn: {quads?.Quads ?? 0}");
-            output.WriteLine($"batches_sent: {quads?.Sends ?? 0}");
-            output.WriteLine($"pixels_covered: {QuickFormat(quads?.CoveredPixels ?? 0)}");
+            foreach (var (name, value) in painter?.LastFrameFigures() ?? [])
+                output.WriteLine($"{name}: {QuickFormat(value)}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
             output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
@@ -132,16 +122,7 @@ internal sealed class GameWindow : IDisposable
         audio = SoundOutput.Open(clips, Runtime.Log);
         Runtime.Audio = audio;
 
-        sheet = new SpriteSheet(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
-        font = TextFont.Load();
-        quads = new SheetQuads(sheet);
-        frame = new PictureFrame(reference);
-        smooth = new SmoothSampling();
-        // The built-in pixel font needs a little air between letters; a TrueType font brings its own.
-        var layout = new GlyphLayout(new GlyphCache(font, sheet), spacingShare: font.IsBuiltIn ? 0.1f : 0);
-        text = new TextPainter(layout, quads, smooth);
-        world = new WorldDrawer(sheet, quads, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
-        widgets = new UiDrawer(sheet, quads, text, frame, reference);
+        painter = new ScenePainter(game.Content);
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -184,16 +165,8 @@ internal sealed class GameWindow : IDisposable
 
     private void DrawFrame(bool capture)
     {
-        quads!.BeginFrame();
-        frame!.Begin(game.Content.Settings.BackgroundColor.ToRaylib());
-        text!.Follow(frame.Letterbox);
-        world!.Draw(Runtime.CurrentScene);
-        // The world is filled in while the widgets are laid out.
-        quads.Send();
-        widgets!.Draw(Runtime.CurrentScene);
-        quads.Send();
-        if (capture) lastPicture = frame.Capture();
-        frame.End();
+        var picture = painter!.Draw(Runtime.CurrentScene, capture);
+        if (picture is not null) lastPicture = picture;
     }
 
     private bool SavePicture(string path, TextWriter error)
@@ -216,9 +189,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         if (lastPicture is { } image) Raylib.UnloadImage(image);
-        smooth?.Dispose();
-        sheet?.Dispose();
-        font?.Dispose();
+        painter?.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
     }
