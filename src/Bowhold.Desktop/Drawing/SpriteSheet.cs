@@ -17,9 +17,12 @@ internal readonly record struct SheetSprite(Rectangle Place, Rectangle Visible)
 /// </summary>
 internal sealed class SpriteSheet : IDisposable
 {
-    private const int SheetSize = 2048;
+    private const int SmallestSide = 2048;
     private const int Gap = 1;
     private const int PatchSize = 4;
+
+    /// <summary>Rows kept free below the content's sprites for glyphs, at the least.</summary>
+    private const int RoomRows = 1024;
 
     private readonly Dictionary<Sprite, SheetSprite> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> addedLater = new();
@@ -27,23 +30,32 @@ internal sealed class SpriteSheet : IDisposable
 
     public SpriteSheet(IEnumerable<Sprite> contentSprites)
     {
-        var fixedPart = new SheetPacker(SheetSize, SheetSize, Gap);
-        fixedPart.TryPlace(PatchSize, PatchSize, out _, out _);
-        var rgba = new byte[SheetSize * SheetSize * 4];
-        for (var row = 0; row < PatchSize; row++)
-            Array.Fill(rgba, (byte)255, row * SheetSize * 4, PatchSize * 4);
         // Tallest first, so that the rows waste little.
-        foreach (var sprite in contentSprites.OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal))
+        var ordered = contentSprites.OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        var width = SideFor(ordered.Select(s => s.Width).DefaultIfEmpty(0).Max());
+        var fixedPart = new SheetPacker(width, int.MaxValue, Gap);
+        fixedPart.TryPlace(PatchSize, PatchSize, out _, out _);
+        var spots = new List<(int X, int Y)>();
+        foreach (var sprite in ordered)
         {
-            if (!fixedPart.TryPlace(sprite.Width, sprite.Height, out var x, out var y))
-                throw new InvalidOperationException($"The sprites do not fit on one {SheetSize} by {SheetSize} sheet; {sprite} is one too many.");
+            fixedPart.TryPlace(sprite.Width, sprite.Height, out var x, out var y);
+            spots.Add((x, y));
+        }
+        var height = SideFor(fixedPart.UsedBottom + RoomRows);
+
+        var rgba = new byte[(long)width * height * 4];
+        for (var row = 0; row < PatchSize; row++)
+            Array.Fill(rgba, (byte)255, row * width * 4, PatchSize * 4);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (sprite, (x, y)) = (ordered[i], spots[i]);
             var pixels = Pixels(sprite);
             for (var row = 0; row < sprite.Height; row++)
-                Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * SheetSize + x) * 4, sprite.Width * 4);
+                Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * width + x) * 4, sprite.Width * 4);
             sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
         }
-        room = new SheetPacker(SheetSize, SheetSize, Gap, top: fixedPart.UsedBottom);
-        Texture = Upload(rgba);
+        room = new SheetPacker(width, height, Gap, top: fixedPart.UsedBottom);
+        Texture = Upload(rgba, width, height);
         // The middle of the white patch, so that plain shapes never sample a neighbour.
         WhitePatch = new Rectangle(1, 1, 2, 2);
         Raylib.SetShapesTexture(Texture, WhitePatch);
@@ -109,12 +121,15 @@ internal sealed class SpriteSheet : IDisposable
         return rgba;
     }
 
-    private static unsafe Texture2D Upload(byte[] rgba)
+    /// <summary>A side of the sheet that holds the given number of texels: a power of two, and no smaller than the usual sheet.</summary>
+    private static int SideFor(int texels) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(SmallestSide, texels));
+
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
     {
         Texture2D texture;
         fixed (byte* data = rgba)
         {
-            var image = new Image { Data = data, Width = SheetSize, Height = SheetSize, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
             texture = Raylib.LoadTextureFromImage(image);
         }
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
