@@ -23,7 +23,7 @@ internal sealed class SheetQuads
     }
 
     /// <summary>A piece's texels on the sheet: a negative size stays negative, so it still mirrors.</summary>
-    public static Rectangle OnSheet(SheetSprite sprite, SpritePiece piece) =>
+    private static Rectangle OnSheet(SheetSprite sprite, SpritePiece piece) =>
         new(sprite.Place.X + piece.Source.X, sprite.Place.Y + piece.Source.Y, piece.Source.Width, piece.Source.Height);
 
     /// <summary>The sheet's white texels, for plain rectangles.</summary>
