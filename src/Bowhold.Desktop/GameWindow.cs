@@ -27,12 +27,8 @@ internal sealed class GameWindow : IDisposable
     private readonly Vector2 reference;
     private readonly FrameTimes frameTimes = new();
     private IAudioOutput? audio;
-    private SpriteTextures? textures;
-    private TextFont? font;
-    private PictureFrame? frame;
+    private ScenePainter? painter;
     private Image? lastPicture;
-    private WorldDrawer? world;
-    private UiDrawer? widgets;
     private int appliedFrameRate = -1;
     private bool quitAsked;
 
@@ -102,8 +98,8 @@ internal sealed class GameWindow : IDisposable
         if (settings.ReportFrameTime)
         {
             output.WriteLine($"frames: {frames}");
-            output.WriteLine($"world_drawn: {world?.LastCount ?? 0}");
-            output.WriteLine($"widgets_drawn: {widgets?.LastCount ?? 0}");
+            foreach (var (name, value) in painter?.LastFrameFigures() ?? [])
+                output.WriteLine($"{name}: {QuickFormat(value)}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
             output.WriteLine($"frame_ms_median: {QuickFormat(frameTimes.Percentile(0.5))}");
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
@@ -126,12 +122,7 @@ internal sealed class GameWindow : IDisposable
         audio = SoundOutput.Open(clips, Runtime.Log);
         Runtime.Audio = audio;
 
-        textures = new SpriteTextures(game.Content.AssetsOf<Bowhold.Engine.Rendering.Sprite>());
-        font = TextFont.Load();
-        frame = new PictureFrame(reference);
-        var text = new TextPainter(font);
-        world = new WorldDrawer(textures, text, new WorldCamera(reference, game.Content.Settings.WorldViewHeight));
-        widgets = new UiDrawer(textures, text, frame, reference);
+        painter = new ScenePainter(game.Content);
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -174,11 +165,8 @@ internal sealed class GameWindow : IDisposable
 
     private void DrawFrame(bool capture)
     {
-        frame!.Begin(game.Content.Settings.BackgroundColor.ToRaylib());
-        world!.Draw(Runtime.CurrentScene);
-        widgets!.Draw(Runtime.CurrentScene);
-        if (capture) lastPicture = frame.Capture();
-        frame.End();
+        var picture = painter!.Draw(Runtime.CurrentScene, capture);
+        if (picture is not null) lastPicture = picture;
     }
 
     private bool SavePicture(string path, TextWriter error)
@@ -201,8 +189,7 @@ internal sealed class GameWindow : IDisposable
     {
         if (!Raylib.IsWindowReady()) return;
         if (lastPicture is { } image) Raylib.UnloadImage(image);
-        textures?.Dispose();
-        font?.Dispose();
+        painter?.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
     }

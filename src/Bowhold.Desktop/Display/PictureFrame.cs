@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Bowhold.Desktop.Display;
@@ -27,7 +28,7 @@ internal sealed class PictureFrame
         Raylib.BeginDrawing();
         var area = WindowArea(new Rectangle(0, 0, reference.X, reference.Y));
         var fillsWindow = area.X <= 0 && area.Y <= 0 && area.Width >= Raylib.GetScreenWidth() && area.Height >= Raylib.GetScreenHeight();
-        Raylib.ClearBackground(fillsWindow ? background : Color.Black);
+        GraphicsQueue.Clear(fillsWindow ? background : Color.Black);
         if (!fillsWindow) Raylib.DrawRectangle(area.X, area.Y, area.Width, area.Height, background);
         BeginCut(area);
         Rlgl.PushMatrix();

@@ -34,6 +34,17 @@ public readonly record struct SpritePlacement(Vector2 Position, Vector2 Size, Ve
             mirrorY);
     }
 
+    /// <summary>
+    /// False when the picture lies wholly outside a picture of <paramref name="reference"/> pixels
+    /// (tested with the circle about its position that holds it at any turn); true when it may show.
+    /// </summary>
+    public bool MayShowIn(Vector2 reference)
+    {
+        var farthest = Vector2.Max(Vector2.Abs(Origin), Vector2.Abs(Size - Origin)).Length();
+        return Position.X + farthest >= 0 && Position.X - farthest <= reference.X
+            && Position.Y + farthest >= 0 && Position.Y - farthest <= reference.Y;
+    }
+
     /// <summary>Where a point of the picture (0 to 1 from its bottom left) lands, for checking placements.</summary>
     public Vector2 PointOf(Vector2 local)
     {

@@ -9,22 +9,28 @@ namespace Bowhold.Desktop.Drawing;
 
 /// <summary>
 /// Draws the scene's widgets from the user interface's draw list, in its order, each cut to its
-/// clip rectangle: images (with their fill) and labels. Screen pixels count from the bottom left;
-/// the picture's from the top left.
+/// clip rectangle: images (with their fill) and labels. Cutting is done on the quads themselves,
+/// so only a pie slice that reaches past its clip needs the window's scissor (which breaks the
+/// batch). Screen pixels count from the bottom left; the picture's from the top left.
 /// </summary>
 internal sealed class UiDrawer
 {
-    private readonly SpriteTextures textures;
+    private readonly SpriteSheet sheet;
+    private readonly SheetQuads quads;
     private readonly TextPainter text;
+    private readonly LabelLines labelLines;
     private readonly PictureFrame frame;
     private readonly float pictureHeight;
     private readonly List<Vector2> pie = new();
+    private readonly List<SpritePiece> pieces = new();
 
-    public UiDrawer(SpriteTextures textures, TextPainter text, PictureFrame frame, Vector2 reference)
+    public UiDrawer(SpriteSheet sheet, SheetQuads quads, TextPainter text, PictureFrame frame, Vector2 reference)
     {
-        this.textures = textures;
+        this.sheet = sheet;
+        this.quads = quads;
         this.text = text;
         this.frame = frame;
+        labelLines = new LabelLines(text.Measure);
         pictureHeight = reference.Y;
     }
 
@@ -39,12 +45,12 @@ internal sealed class UiDrawer
         LastCount = items.Length;
         foreach (var item in items)
         {
-            if (item.Widget is UiImage image) DrawImage(image, item, screen);
+            if (item.Widget is UiImage image) DrawImage(image, item);
             else if (item.Widget is UiLabel label) DrawLabel(label, item, screen);
         }
     }
 
-    private void DrawImage(UiImage image, UiDrawItem item, PixelRect screen)
+    private void DrawImage(UiImage image, UiDrawItem item)
     {
         var color = item.Color.ToRaylib();
         if (image.fillMethod == FillMethod.Radial)
@@ -58,18 +64,22 @@ internal sealed class UiDrawer
         var rect = item.Rect;
         var visible = image.FilledRect(rect).Intersect(item.Clip);
         if (visible.IsEmpty) return;
+        var shown = ToPicture(visible);
         if (image.sprite is not { } sprite)
         {
-            Raylib.DrawRectangleRec(ToPicture(visible), color);
+            quads.Fill(shown, color);
             return;
         }
         var u0 = (visible.X - rect.X) / rect.Width;
         var u1 = (visible.XMax - rect.X) / rect.Width;
         var v0 = (visible.Y - rect.Y) / rect.Height;
         var v1 = (visible.YMax - rect.Y) / rect.Height;
-        var (texture, region) = textures.Region(sprite);
-        var source = new Rectangle(region.X + u0 * region.Width, region.Y + (1 - v1) * region.Height, (u1 - u0) * region.Width, (v1 - v0) * region.Height);
-        Raylib.DrawTexturePro(texture, source, ToPicture(visible), Vector2.Zero, 0, color);
+        // Texel rows run downwards, so v turns over.
+        var window = new Rectangle(u0 * sprite.Width, (1 - v1) * sprite.Height, (u1 - u0) * sprite.Width, (v1 - v0) * sprite.Height);
+        var place = sheet.Find(sprite);
+        pieces.Clear();
+        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Visible, pieces);
+        quads.DrawPieces(place, pieces, new Vector2(shown.X, shown.Y), new Vector2(shown.Width, shown.Height), Vector2.Zero, 0, color);
     }
 
     private void DrawLabel(UiLabel label, UiDrawItem item, PixelRect screen)
@@ -77,18 +87,18 @@ internal sealed class UiDrawer
         if (label.text.Length == 0 || label.fontSize <= 0 || item.Clip.IsEmpty) return;
         var rect = item.Rect;
         var size = label.fontSize;
-        var lines = TextLayout.Lines(label.text, label.wrap ? MathF.Max(0, rect.Width) : float.PositiveInfinity, t => text.Measure(t, size));
+        var lines = labelLines.For(label, label.wrap ? MathF.Max(0, rect.Width) : float.PositiveInfinity, frame.Letterbox.Scale);
         var at = label.alignment.Fractions();
         var blockHeight = lines.Count * size;
         // Fractions count y from the bottom; the block's top in picture pixels:
         var top = pictureHeight - rect.YMax + (rect.Height - blockHeight) * (1 - at.Y);
         var color = item.Color.ToRaylib();
-        using var cut = item.Clip == screen ? default : frame.CutTo(ToPicture(item.Clip));
+        Rectangle? clip = item.Clip == screen ? null : ToPicture(item.Clip);
         for (var i = 0; i < lines.Count; i++)
         {
-            var width = text.Measure(lines[i], size);
+            var (line, width) = lines[i];
             var left = rect.X + (rect.Width - width) * at.X;
-            text.Draw(lines[i], new Vector2(MathF.Round(left), MathF.Round(top + i * size)), size, color);
+            text.Draw(line, new Vector2(left, top + i * size), size, color, clip);
         }
     }
 
@@ -108,25 +118,16 @@ internal sealed class UiDrawer
             if (corner < sweep) pie.Add(EdgePoint(picture, center, direction * corner));
         pie.Add(EdgePoint(picture, center, direction * sweep));
 
-        var (texture, region) = image.sprite is { } sprite ? textures.Region(sprite) : (Raylib.GetShapesTexture(), Raylib.GetShapesTextureRectangle());
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin(DrawMode.Triangles);
-        Rlgl.Color4ub(color.R, color.G, color.B, color.A);
+        var region = image.sprite is { } sprite ? sheet.Find(sprite).Place : sheet.WhitePatch;
+        Vector2 Texel(Vector2 point) => new(
+            region.X + (point.X - picture.X) / picture.Width * region.Width,
+            region.Y + (point.Y - picture.Y) / picture.Height * region.Height);
         for (var i = 0; i + 1 < pie.Count; i++)
         {
             var (a, b) = direction > 0 ? (pie[i + 1], pie[i]) : (pie[i], pie[i + 1]);
-            foreach (var point in new[] { center, a, b })
-            {
-                var u = (point.X - picture.X) / picture.Width;
-                var v = (point.Y - picture.Y) / picture.Height;
-                Rlgl.TexCoord2f((region.X + u * region.Width) / texture.Width, (region.Y + v * region.Height) / texture.Height);
-                Rlgl.Vertex2f(point.X, point.Y);
-            }
+            quads.DrawTriangle(center, Texel(center), a, Texel(a), b, Texel(b), color);
         }
-        Rlgl.End();
-        Rlgl.SetTexture(0);
     }
-
     /// <summary>Where a ray from the centre, <paramref name="angle"/> radians clockwise from straight up, leaves the rectangle.</summary>
     private static Vector2 EdgePoint(Rectangle picture, Vector2 center, float angle)
     {

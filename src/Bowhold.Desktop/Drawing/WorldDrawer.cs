@@ -9,18 +9,23 @@ namespace Bowhold.Desktop.Drawing;
 
 /// <summary>
 /// Draws the scene's sprite renderers and world-space texts through the world camera, lowest
-/// sorting order first and, at equal orders, in the order their objects were made.
+/// sorting order first and, at equal orders, in the order their objects were made. Sprites wholly
+/// outside the picture are left out; a picture that repeats or scrolls is drawn as pieces of its
+/// place on the sprite sheet.
 /// </summary>
 internal sealed class WorldDrawer
 {
     private readonly List<(Component Drawn, int Order, int Index)> visible = new();
-    private readonly SpriteTextures textures;
+    private readonly List<SpritePiece> pieces = new();
+    private readonly SpriteSheet sheet;
+    private readonly SheetQuads quads;
     private readonly TextPainter text;
     private readonly WorldCamera camera;
 
-    public WorldDrawer(SpriteTextures textures, TextPainter text, WorldCamera camera)
+    public WorldDrawer(SpriteSheet sheet, SheetQuads quads, TextPainter text, WorldCamera camera)
     {
-        this.textures = textures;
+        this.sheet = sheet;
+        this.quads = quads;
         this.text = text;
         this.camera = camera;
     }
@@ -81,33 +86,23 @@ internal sealed class WorldDrawer
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);
         var placement = SpritePlacement.Compute(camera, new Vector2(position.X, position.Y), transform.RotationZ,
             new Vector2(scale.X, scale.Y), renderer.DrawSize, pivot, renderer.flipX, renderer.flipY);
+        if (!placement.MayShowIn(camera.Reference)) return;
         var tint = renderer.color.ToRaylib();
-        var destination = new Rectangle(placement.Position.X, placement.Position.Y, placement.Size.X, placement.Size.Y);
         if (sprite is null)
         {
-            Raylib.DrawRectanglePro(destination, placement.Origin, placement.Rotation, tint);
-            return;
-        }
-        // Texture rows run downwards, so v turns over.
-        var offset = renderer.Material.MainTextureOffset;
-        if (renderer.tiling == Vector2.One && offset == Vector2.Zero)
-        {
-            var (sheet, region) = textures.Region(sprite);
-            if (placement.FlipX) region.Width = -region.Width;
-            if (placement.FlipY) region.Height = -region.Height;
-            Raylib.DrawTexturePro(sheet, region, destination, placement.Origin, placement.Rotation, tint);
+            var destination = new Rectangle(placement.Position.X, placement.Position.Y, placement.Size.X, placement.Size.Y);
+            quads.Draw(quads.WhitePatch, destination, placement.Origin, placement.Rotation, tint);
             return;
         }
         // The offset grows without bound while the picture repeats every whole unit; keep its fraction for precision.
+        var offset = renderer.Material.MainTextureOffset;
         offset -= new Vector2(MathF.Floor(offset.X), MathF.Floor(offset.Y));
-        var width = sprite.Width * renderer.tiling.X;
-        var height = sprite.Height * renderer.tiling.Y;
-        // Texture rows run downwards, so v turns over.
-        var source = new Rectangle(
-            offset.X * sprite.Width,
-            -offset.Y * sprite.Height,
-            placement.FlipX ? -width : width,
-            placement.FlipY ? -height : height);
-        Raylib.DrawTexturePro(textures.Own(sprite), source, destination, placement.Origin, placement.Rotation, tint);
+        // Texel rows run downwards, so a positive offset moves the window up.
+        var window = new Rectangle(offset.X * sprite.Width, -offset.Y * sprite.Height, sprite.Width * renderer.tiling.X, sprite.Height * renderer.tiling.Y);
+        var place = sheet.Find(sprite);
+        pieces.Clear();
+        SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Visible, pieces);
+        for (var i = 0; i < pieces.Count; i++) pieces[i] = SpriteCuts.Mirrored(pieces[i], placement.FlipX, placement.FlipY);
+        quads.DrawPieces(place, pieces, placement.Position, placement.Size, placement.Origin, placement.Rotation, tint);
     }
 }

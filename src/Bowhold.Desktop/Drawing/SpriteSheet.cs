@@ -1,0 +1,138 @@
+using Bowhold.Engine.Rendering;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Drawing;
+
+/// <summary>Where a sprite lives on the sheet: its whole picture, and the part of it that is not wholly transparent (texels of the sprite, from its top left).</summary>
+internal readonly record struct SheetSprite(Rectangle Place, Rectangle Visible)
+{
+    public static SheetSprite At(Rectangle place, Sprite sprite) => new(place, SpriteCuts.VisibleArea(sprite.Pixels, sprite.Width, sprite.Height));
+}
+
+/// <summary>
+/// The one texture the whole picture is drawn from, so that a frame is a single batch: a white
+/// patch for plain shapes, every sprite of the content, and, in the room left below them, whatever
+/// is added while the game runs (the glyphs of the text, at the sizes it is drawn at). Point
+/// filtering keeps the pixel art sharp; text is made at the size it is shown, so it needs no smoothing.
+/// </summary>
+internal sealed class SpriteSheet : IDisposable
+{
+    private const int SmallestSide = 2048;
+    private const int Gap = 1;
+    private const int PatchSize = 4;
+
+    /// <summary>Rows kept free below the content's sprites for glyphs, at the least.</summary>
+    private const int RoomRows = 1024;
+
+    private readonly Dictionary<Sprite, SheetSprite> sprites = new(ReferenceEqualityComparer.Instance);
+    private readonly List<Sprite> addedLater = new();
+    private readonly SheetPacker room;
+
+    public SpriteSheet(IEnumerable<Sprite> contentSprites)
+    {
+        // Tallest first, so that the rows waste little.
+        var ordered = contentSprites.OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        var width = SideFor(ordered.Select(s => s.Width).DefaultIfEmpty(0).Max());
+        var fixedPart = new SheetPacker(width, int.MaxValue, Gap);
+        fixedPart.TryPlace(PatchSize, PatchSize, out _, out _);
+        var spots = new List<(int X, int Y)>();
+        foreach (var sprite in ordered)
+        {
+            fixedPart.TryPlace(sprite.Width, sprite.Height, out var x, out var y);
+            spots.Add((x, y));
+        }
+        var height = SideFor(fixedPart.UsedBottom + RoomRows);
+
+        var rgba = new byte[(long)width * height * 4];
+        for (var row = 0; row < PatchSize; row++)
+            Array.Fill(rgba, (byte)255, row * width * 4, PatchSize * 4);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (sprite, (x, y)) = (ordered[i], spots[i]);
+            var pixels = Pixels(sprite);
+            for (var row = 0; row < sprite.Height; row++)
+                Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * width + x) * 4, sprite.Width * 4);
+            sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
+        }
+        room = new SheetPacker(width, height, Gap, top: fixedPart.UsedBottom);
+        Texture = Upload(rgba, width, height);
+        // The middle of the white patch, so that plain shapes never sample a neighbour.
+        WhitePatch = new Rectangle(1, 1, 2, 2);
+        Raylib.SetShapesTexture(Texture, WhitePatch);
+    }
+
+    public Texture2D Texture { get; }
+
+    /// <summary>Plain white texels, for rectangles and shapes of one colour.</summary>
+    public Rectangle WhitePatch { get; }
+
+    /// <summary>Counts the times the room for added pictures was emptied; what was placed there before is gone.</summary>
+    public int Clearings { get; private set; }
+
+    /// <summary>The sprite's place; a sprite the content did not list is added on first use.</summary>
+    public SheetSprite Find(Sprite sprite)
+    {
+        if (sprites.TryGetValue(sprite, out var known)) return known;
+        var place = Add(sprite.Width, sprite.Height, Pixels(sprite));
+        var added = SheetSprite.At(place, sprite);
+        sprites.Add(sprite, added);
+        addedLater.Add(sprite);
+        return added;
+    }
+
+    /// <summary>
+    /// Puts a picture (RGBA, row by row) in the room below the content's sprites and returns where.
+    /// When the room is full it is emptied first (see <see cref="Clearings"/>); what was drawn from
+    /// it so far this frame is sent on before its texels are overwritten.
+    /// </summary>
+    public Rectangle Add(int width, int height, ReadOnlySpan<byte> rgba)
+    {
+        if (!room.TryPlace(width, height, out var x, out var y))
+        {
+            Rlgl.DrawRenderBatchActive();
+            room.Clear();
+            foreach (var sprite in addedLater) sprites.Remove(sprite);
+            addedLater.Clear();
+            Clearings++;
+            if (!room.TryPlace(width, height, out x, out y))
+                throw new InvalidOperationException($"A picture of {width} by {height} is larger than the sheet's room for added pictures.");
+        }
+        var place = new Rectangle(x, y, width, height);
+        if (width > 0 && height > 0) Raylib.UpdateTextureRec(Texture, place, rgba);
+        return place;
+    }
+
+    public void Dispose()
+    {
+        if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
+    }
+
+    private static byte[] Pixels(Sprite sprite)
+    {
+        var rgba = new byte[sprite.Width * sprite.Height * 4];
+        for (var i = 0; i < sprite.Pixels.Count; i++)
+        {
+            var color = sprite.Pixels[i].ToRaylib();
+            rgba[i * 4] = color.R;
+            rgba[i * 4 + 1] = color.G;
+            rgba[i * 4 + 2] = color.B;
+            rgba[i * 4 + 3] = color.A;
+        }
+        return rgba;
+    }
+
+    /// <summary>A side of the sheet that holds the given number of texels: a power of two, and no smaller than the usual sheet.</summary>
+    private static int SideFor(int texels) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(SmallestSide, texels));
+
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    {
+        Texture2D texture;
+        fixed (byte* data = rgba)
+        {
+            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
+            texture = Raylib.LoadTextureFromImage(image);
+        }
+        Raylib.SetTextureFilter(texture, TextureFilter.Point);
+        return texture;
+    }
+}
