@@ -50,6 +50,7 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name, nextSerial++);
         objects.Add(obj);
+        HierarchyChanged();
         if (parent is not null)
             obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
@@ -91,6 +92,7 @@ public sealed class Scene
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
         Physics.OnPresenceChanged();
+        HierarchyChanged();
     }
 
     /// <summary>Destroys the object once <paramref name="delay"/> seconds of frame time have passed.</summary>
@@ -159,6 +161,11 @@ public sealed class Scene
 
     /// <summary>The object or one of its parents moved, turned, was scaled or changed parent.</summary>
     internal void OnPlacementChanged(SceneObject obj) => Physics.OnPlacementChanged(obj);
+
+    /// <summary>Counts changes of which objects exist, where they hang and whether they are shown, so views of the hierarchy know when to look again.</summary>
+    internal long HierarchyVersion { get; private set; }
+
+    internal void HierarchyChanged() => HierarchyVersion++;
 
     /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
     internal void OnObjectDeactivated() => Physics.OnPresenceChanged();

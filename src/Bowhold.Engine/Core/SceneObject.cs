@@ -66,6 +66,7 @@ public sealed class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
+        Scene.HierarchyChanged();
         RefreshActiveInHierarchy();
     }
 
@@ -130,7 +131,11 @@ public sealed class SceneObject
         Scene.Register(component);
     }
 
-    internal void OnParentChanged() => RefreshActiveInHierarchy();
+    internal void OnParentChanged()
+    {
+        Scene.HierarchyChanged();
+        RefreshActiveInHierarchy();
+    }
 
     private void RefreshActiveInHierarchy()
     {

@@ -22,8 +22,8 @@ public sealed class UiSystem
     private readonly List<PressTarget> pressTargets = new();
     private readonly List<UiRect> rects = new();
     private readonly List<UiRect> topRects = new();
+    private long topRectsVersion = -1;
     private readonly List<WorldText> worldTexts = new();
-    private readonly HierarchyOrder hierarchyOrder = new();
 
     internal UiSystem(Scene scene)
     {
@@ -60,12 +60,15 @@ public sealed class UiSystem
     {
         drawItems.Clear();
         pressTargets.Clear();
-        topRects.Clear();
-        for (var i = 0; i < rects.Count; i++)
+        if (topRectsVersion != Scene.HierarchyVersion)
         {
-            var rect = rects[i];
-            if (!rect.IsRemoved && rect.SceneObject.IsLive && rect.ParentRect is null) topRects.Add(rect);
+            topRectsVersion = Scene.HierarchyVersion;
+            topRects.Clear();
+            var objects = Scene.Objects;
+            for (var i = 0; rects.Count > 0 && i < objects.Count; i++)
+                if (objects[i].Parent is null) CollectTopRects(objects[i]);
         }
+        // Sorting orders may change at any time; the list is nearly always in order already.
         SortTopRects();
 
         var screen = ScreenArea;
@@ -87,37 +90,53 @@ public sealed class UiSystem
             PressedButton = null;
     }
 
-    internal void AddRect(UiRect rect) => rects.Add(rect);
+    internal void AddRect(UiRect rect)
+    {
+        rects.Add(rect);
+        Scene.HierarchyChanged();
+    }
 
-    internal void RemoveRect(UiRect rect) => rects.Remove(rect);
+    internal void RemoveRect(UiRect rect)
+    {
+        rects.Remove(rect);
+        Scene.HierarchyChanged();
+    }
 
     internal void AddWorldText(WorldText text) => worldTexts.Add(text);
 
     internal void RemoveWorldText(WorldText text) => worldTexts.Remove(text);
 
     /// <summary>
-    /// A stable insertion sort by sorting order, then hierarchy order; it allocates nothing, and
-    /// there are only a few top widgets.
+    /// The widgets with no widget above them, in hierarchy order: a walk from the top of the scene
+    /// that stops at the first rectangle on each branch (what lies under it is that widget's own).
     /// </summary>
+    private void CollectTopRects(SceneObject obj)
+    {
+        if (!obj.IsLive) return;
+        if (obj.FindComponent<UiRect>() is { } rect)
+        {
+            topRects.Add(rect);
+            return;
+        }
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++)
+            CollectTopRects(children[i].SceneObject);
+    }
+
+    /// <summary>A stable insertion sort by sorting order, so hierarchy order decides between equals; it allocates nothing.</summary>
     private void SortTopRects()
     {
         for (var i = 1; i < topRects.Count; i++)
         {
             var rect = topRects[i];
             var j = i - 1;
-            while (j >= 0 && Compare(topRects[j], rect) > 0)
+            while (j >= 0 && topRects[j].sortingOrder > rect.sortingOrder)
             {
                 topRects[j + 1] = topRects[j];
                 j--;
             }
             topRects[j + 1] = rect;
         }
-    }
-
-    private int Compare(UiRect a, UiRect b)
-    {
-        var byOrder = a.sortingOrder.CompareTo(b.sortingOrder);
-        return byOrder != 0 ? byOrder : hierarchyOrder.Compare(a.SceneObject, b.SceneObject);
     }
 
     private void Visit(SceneObject obj, PixelRect parentArea, PixelRect parentClip)
