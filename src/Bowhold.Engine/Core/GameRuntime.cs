@@ -38,6 +38,9 @@ public sealed class GameRuntime
 {
     public const float MaxFrameTime = 0.25f;
 
+    /// <summary>The name of the empty scene a runtime holds before its first scene loads.</summary>
+    private const string NoSceneName = "(none)";
+
     private double fixedAccumulator;
     private string? requestedScene;
 
@@ -52,7 +55,7 @@ public sealed class GameRuntime
         Random = new SeededRandom(options.Seed);
         Data = new PersistentDataFolder(options.DataFolder);
         Audio = options.Audio;
-        CurrentScene = new Scene(this, "(none)");
+        CurrentScene = new Scene(this, NoSceneName);
     }
 
     public ContentLibrary Content { get; }
@@ -192,14 +195,15 @@ public sealed class GameRuntime
 
     private SceneDefinition? FindShippedScene(string name)
     {
+        var staying = CurrentScene.Name == NoSceneName ? "no scene is loaded" : $"staying in \"{CurrentScene.Name}\"";
         if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
         {
-            Log.Write($"Scene \"{name}\" refused: a scene is named by one of the game's scenes, not by a path; staying in \"{CurrentScene.Name}\".");
+            Log.Write($"Scene \"{name}\" refused: a scene is named by one of the game's scenes, not by a path; {staying}.");
             return null;
         }
         var definition = Content.FindScene(name);
         if (definition is null)
-            Log.Write($"Scene \"{name}\" refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); staying in \"{CurrentScene.Name}\".");
+            Log.Write($"Scene \"{name}\" refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
         return definition;
     }
 
