@@ -11,8 +11,6 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class AutoArcher
 {
-    private const float FullPower = 17;
-    private const float ArrowGravity = 15;
     private const float PauseBetweenShots = 0.35f;
     private const int HeldFrames = 3;
 
@@ -71,8 +69,11 @@ public sealed class AutoArcher
     private bool TryAim(out float angle)
     {
         angle = 0;
-        var bow = GamePlay.hero?.bow;
-        if (bow is null) return false;
+        var hero = GamePlay.hero;
+        var bow = hero?.bow;
+        if (hero is null || bow is null) return false;
+        var fullPower = hero.ShotPowerMax;
+        var gravity = ArrowGravity(hero);
         var origin = bow.Transform.Position;
 
         Enemy? nearest = null;
@@ -91,12 +92,19 @@ public sealed class AutoArcher
         var walking = nearest.State == EnemyState.WALK ? nearest.moveSpeed : 0;
         for (var i = 0; i < 3; i++)
         {
-            var sine = Math.Clamp(distance * ArrowGravity / (FullPower * FullPower), 0f, 1f);
+            var sine = Math.Clamp(distance * gravity / (fullPower * fullPower), 0f, 1f);
             var low = 0.5f * MathF.Asin(sine);
-            var flightTime = distance / (FullPower * MathF.Cos(low));
+            var flightTime = distance / (fullPower * MathF.Cos(low));
             distance = target.X + walking * flightTime - origin.X;
             angle = low * 180 / MathF.PI;
         }
         return distance > 0;
+    }
+
+    /// <summary>The gravity of the hero's arrows, as their template sets it (the arrow's default otherwise).</summary>
+    private static float ArrowGravity(Hero hero)
+    {
+        var flight = hero.arrow?.Blueprint.Components.FirstOrDefault(c => c.Type.Type == typeof(Arrow));
+        return flight?.ConstantSetting(nameof(Arrow.arrowGravity)) is float gravity ? gravity : new Arrow().arrowGravity;
     }
 }

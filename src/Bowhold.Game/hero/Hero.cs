@@ -44,6 +44,8 @@ public sealed class Hero : Component
 
     internal float ShotPower => shotPower;
 
+    internal float ShotPowerMax => shotPowerMax;
+
     internal float ShootAngle => shootAngle.Z;
 
     protected override void OnLoad()

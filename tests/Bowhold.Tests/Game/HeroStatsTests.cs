@@ -15,7 +15,7 @@ public sealed class HeroStatsTests : GameStateTest
         HeroUpgradesData.GetUpgrade(HEROUPGRADE.MAX_HP).CalcValue();
         HeroUpgradesData.GetUpgrade(HEROUPGRADE.DAMAGE).level_value = 3;
         HeroUpgradesData.GetUpgrade(HEROUPGRADE.DAMAGE).LevelUp();
-        GamePlay.stats[(int)STATS.LEVEL].value = 0;
+        GamePlay.stats[(int)STATS.LEVEL].value = 7;   // never touched by a new level
 
         GamePlay.InitHeroStats();
 
@@ -28,7 +28,7 @@ public sealed class HeroStatsTests : GameStateTest
         Assert.Equal(5, Value(STATS.NEXT_EXP));
         Assert.Equal(13, Value(STATS.DAMAGE));
         Assert.Equal(4, Value(STATS.MAX_SKILL_COUNT));
-        Assert.Equal(new Stat(0, 0, false), GamePlay.stats[(int)STATS.LEVEL]);
+        Assert.Equal(new Stat(7, 0, false), GamePlay.stats[(int)STATS.LEVEL]);
     }
 
     [Theory]
