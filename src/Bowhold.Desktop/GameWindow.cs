@@ -176,8 +176,12 @@ internal sealed class GameWindow : IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null) Directory.CreateDirectory(folder);
+        // The place was tried before the run; it can still go away while the game runs.
+        if (PictureTarget.Problem(path) is { } problem)
+        {
+            error.WriteLine($"bowhold: the picture could not be saved to {path} ({problem})");
+            return false;
+        }
         var saved = Raylib.ExportImage(image, path);
         if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
         return saved;
