@@ -1,63 +1,80 @@
 using System.CommandLine;
+using System.CommandLine.Parsing;
 
 namespace Bowhold.Desktop;
 
-/// <summary>The game's command line: options for the window run, the <c>check</c> and <c>picture-check</c> commands.</summary>
+/// <summary>
+/// The game's command line: options for the window run, the <c>check</c> and <c>picture-check</c>
+/// commands. A line that cannot be read is refused with one plain line per problem, naming the
+/// option and the form its value takes, and exit status 1; the game does not start.
+/// </summary>
 internal sealed class CommandLine
 {
-    private readonly Option<string?> scene = new("--scene") { Description = "Open this scene instead of the start scene", HelpName = "NAME" };
-    private readonly Option<ulong?> seed = new("--seed") { Description = "Seed the game's random numbers (default: from the clock)", HelpName = "N" };
-    private readonly Option<string?> dataDir = new("--data-dir")
-    {
-        Description = "Keep saves in this folder (default: $BOWHOLD_DATA_DIR, else the platform's data folder)",
-        HelpName = "PATH",
-    };
+    private const string HelpHint = "bowhold --help lists the options";
+
+    private readonly ValueOptions values = new();
+    private readonly Option<string?> scene;
+    private readonly Option<ulong?> seed;
+    private readonly Option<string?> dataDir;
     private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
     private readonly Option<bool> windowed = new("--windowed") { Description = "Start in a window (the default)" };
-    private readonly Option<string?> screenshot = new("--screenshot")
-    {
-        Description = $"Run --frames frames (default {RunSettings.DefaultScreenshotFrames}), save the picture as PNG here and exit",
-        HelpName = "PATH",
-    };
-    private readonly Option<int?> frames = new("--frames") { Description = "Run this many frames and exit", HelpName = "N" };
+    private readonly Option<string?> screenshot;
+    private readonly Option<int?> frames;
     private readonly Option<bool> reportFrameTime = new("--report-frame-time")
     {
         Description = "At exit print the median drawing time of a frame and the start-up time (frame_ms_median, startup_ms)",
     };
     private readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the computer play the bow (a demonstration; the mouse is ignored)" };
-    private readonly Option<string?> content = new("--content") { Description = "Use another content folder", HelpName = "PATH", Hidden = true };
+    private readonly Option<string?> content;
+    private readonly TextWriter output;
+    private readonly TextWriter error;
 
-    private CommandLine()
+    private CommandLine(TextWriter output, TextWriter error)
     {
-        frames.Validators.Add(result =>
-        {
-            if (result.GetValueOrDefault<int?>() is <= 0) result.AddError("--frames must be at least 1");
-        });
-        scene.Validators.Add(result =>
-        {
-            if (string.IsNullOrWhiteSpace(result.GetValueOrDefault<string?>())) result.AddError("--scene needs the name of a scene");
-        });
+        this.output = output;
+        this.error = error;
+        scene = values.Text("--scene", "NAME", "the name of one of the game's scenes",
+            "Open this scene instead of the start scene", IsNotBlank);
+        seed = values.WholeNumber<ulong>("--seed", "N", 0, "Seed the game's random numbers (default: from the clock)");
+        dataDir = values.Text("--data-dir", "PATH", "the folder to keep saves in",
+            "Keep saves in this folder (default: $BOWHOLD_DATA_DIR, else the platform's data folder)", IsNotBlank);
+        screenshot = values.Text("--screenshot", "PATH", $"a file name ending in {PictureTarget.Extension}",
+            $"Run --frames frames (default {RunSettings.DefaultScreenshotFrames}), save the picture as PNG here and exit", PictureTarget.HasPictureName);
+        frames = values.WholeNumber("--frames", "N", 1, "Run this many frames and exit");
+        content = values.Text("--content", "PATH", "a content folder", "Use another content folder", IsNotBlank, hidden: true);
     }
 
-    /// <summary>The command line; <paramref name="run"/> plays the game with the settings the options give.</summary>
-    public static RootCommand Build(Func<RunSettings, int> run)
+    /// <summary>
+    /// Reads <paramref name="args"/> and runs what they ask: <paramref name="run"/> plays the game with
+    /// the settings the options give. Returns the exit status.
+    /// </summary>
+    public static int Run(string[] args, Func<RunSettings, int> run, TextWriter output, TextWriter error)
     {
-        var line = new CommandLine();
+        var line = new CommandLine(output, error);
+        var result = line.Root(run).Parse(args);
+        if (result.Errors.Count > 0)
+        {
+            foreach (var problem in line.Describe(result)) error.WriteLine(problem);
+            return 1;
+        }
+        // A failure inside a command is the caller's to report; the parser's own report prints a trace.
+        return result.Invoke(new InvocationConfiguration { Output = output, Error = error, EnableDefaultExceptionHandler = false });
+    }
+
+    private RootCommand Root(Func<RunSettings, int> run)
+    {
         var root = new RootCommand("Bowhold: hold the left edge with your bow against waves of attackers.");
-        foreach (var option in line.RunOptions()) root.Options.Add(option);
+        foreach (var option in RunOptions()) root.Options.Add(option);
         root.Validators.Add(result =>
         {
-            if (result.GetValue(line.fullscreen) && result.GetValue(line.windowed))
-                result.AddError("choose one of --fullscreen and --windowed");
+            if (result.GetValue(fullscreen) && result.GetValue(windowed))
+                result.AddError("bowhold: choose one of --fullscreen and --windowed");
         });
-        root.SetAction(result => run(line.ReadSettings(result)));
+        root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
         root.Subcommands.Add(PictureCheckCommand());
         return root;
     }
-
-    /// <summary>The command line that plays the game in a window.</summary>
-    public static RootCommand Build() => Build(settings => GameHost.Run(settings, Console.Out, Console.Error));
 
     private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, content };
 
@@ -74,7 +91,66 @@ internal sealed class CommandLine
         ContentFolder = result.GetValue(content),
     };
 
-    private static Command CheckCommand()
+    /// <summary>One line per problem of the line, in our words; the parser's own texts are only a last resort.</summary>
+    private List<string> Describe(ParseResult result)
+    {
+        var lines = new List<string>();
+        var unknownOption = result.UnmatchedTokens.FirstOrDefault(word => word.StartsWith('-'));
+        if (unknownOption is not null) lines.Add(UnknownOption(unknownOption));
+        foreach (var problem in result.Errors)
+        {
+            if (ValueOptionOf(problem.SymbolResult) is { } option)
+                lines.Add(OptionProblem(option, problem.Message));
+            else if (problem.Message.StartsWith("bowhold: ", StringComparison.Ordinal))
+                lines.Add(problem.Message);
+            else if (MissingArgument(problem.SymbolResult) is { } missing)
+                lines.Add(missing);
+            else if (result.UnmatchedTokens.Count == 0)
+                lines.Add($"bowhold: {problem.Message}; {HelpHint}");
+        }
+        // A stray word is most often the value of an option refused above; alone, it is the problem.
+        if (lines.Count == 0 && result.UnmatchedTokens.Count > 0)
+            lines.Add($"bowhold: unexpected word \"{result.UnmatchedTokens[0]}\"; {HelpHint}");
+        return lines.Distinct().ToList();
+    }
+
+    private string OptionProblem(OptionResult option, string message)
+    {
+        var tokens = option.Tokens;
+        // "--frames --seed 3": the next option was taken for the missing value.
+        if (tokens.Count == 0 || (tokens.Count == 1 && RunOptions().Any(o => o.Name == tokens[0].Value)))
+            return values.MissingValue(option.Option);
+        if (tokens.Count > 1) return values.GivenTwice(option.Option);
+        return message.StartsWith("bowhold: ", StringComparison.Ordinal) ? message : values.Refusal(option.Option, tokens[0].Value);
+    }
+
+    private string UnknownOption(string word)
+    {
+        var known = RunOptions().Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
+        return $"bowhold: unknown option \"{word}\"{Bowhold.Engine.Content.BlueprintBinder.Suggest(word, known)}; {HelpHint}";
+    }
+
+    private OptionResult? ValueOptionOf(SymbolResult? symbol)
+    {
+        var option = symbol switch
+        {
+            OptionResult o => o,
+            ArgumentResult { Parent: OptionResult o } => o,
+            _ => null,
+        };
+        return option is not null && values.UsageOf(option.Option) is not null ? option : null;
+    }
+
+    private static string? MissingArgument(SymbolResult? symbol) => symbol switch
+    {
+        CommandResult { Command: var command, Tokens.Count: 0 } when command.Arguments.Count > 0 && command.Parents.Any() =>
+            $"bowhold: {command.Name} needs its {command.Arguments[0].Name}; bowhold {command.Name} --help says more",
+        ArgumentResult { Parent: CommandResult { Command: var command }, Argument: var argument, Tokens.Count: 0 } =>
+            $"bowhold: {command.Name} needs its {argument.Name}; bowhold {command.Name} --help says more",
+        _ => null,
+    };
+
+    private Command CheckCommand()
     {
         var folder = new Argument<string?>("PATH")
         {
@@ -82,15 +158,17 @@ internal sealed class CommandLine
             Arity = ArgumentArity.ZeroOrOne,
         };
         var check = new Command("check", "Check every content file and print each problem on its own line; exit status 1 if there is any") { folder };
-        check.SetAction(result => ContentCheck.Run(result.GetValue(folder), Console.Out, Console.Error));
+        check.SetAction(result => ContentCheck.Run(result.GetValue(folder), output, error));
         return check;
     }
 
-    private static Command PictureCheckCommand()
+    private Command PictureCheckCommand()
     {
         var path = new Argument<string>("PATH") { Description = "The PNG picture to look at" };
         var command = new Command("picture-check", "Check that a saved picture exists and shows more than one colour; exit status 1 if not") { path };
-        command.SetAction(result => PictureCheck.Run(result.GetValue(path)!, Console.Out, Console.Error));
+        command.SetAction(result => PictureCheck.Run(result.GetValue(path)!, output, error));
         return command;
     }
+
+    private static bool IsNotBlank(string value) => !string.IsNullOrWhiteSpace(value);
 }

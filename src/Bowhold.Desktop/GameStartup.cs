@@ -17,6 +17,17 @@ internal static class GameStartup
 {
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
+        if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
+        {
+            error.WriteLine($"bowhold: --screenshot \"{picture}\": the picture cannot be written there ({pictureProblem})");
+            return null;
+        }
+        var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
+        if (File.Exists(dataFolder))
+        {
+            error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
+            return null;
+        }
         var folder = settings.ContentFolder ?? ContentLocator.Find();
         if (folder is null)
         {
@@ -33,7 +44,7 @@ internal static class GameStartup
         var runtime = new GameRuntime(content, new RuntimeOptions
         {
             Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
-            DataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment),
+            DataFolder = dataFolder,
         });
         GameModule.Install(runtime);
 

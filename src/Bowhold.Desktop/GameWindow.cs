@@ -26,6 +26,7 @@ internal sealed class GameWindow : IDisposable
     private readonly DateTime startedAt;
     private readonly Vector2 reference;
     private readonly FrameTimes frameTimes = new();
+    private readonly KeyPresses keyPresses = new();
     private IAudioOutput? audio;
     private ScenePainter? painter;
     private Image? lastPicture;
@@ -76,6 +77,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             FollowFrameRate();
+            keyPresses.Read(Raylib.GetKeyPressed);
             HandleHostKeys();
             var elapsed = (float)clock.Elapsed.TotalSeconds;
             clock.Restart();
@@ -136,8 +138,8 @@ internal sealed class GameWindow : IDisposable
 
     private void HandleHostKeys()
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (Raylib.IsKeyPressed(KeyboardKey.M) && audio is SoundOutput sound)
+        if (keyPresses.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
+        if (keyPresses.Contains(KeyboardKey.M) && audio is SoundOutput sound)
         {
             sound.ToggleMute();
             Runtime.Log.Write(sound.IsMuted ? "Sound muted (M to turn it back on)." : "Sound on.");
@@ -159,8 +161,7 @@ internal sealed class GameWindow : IDisposable
                 Raylib.IsMouseButtonPressed(MouseButton.Left),
                 Raylib.IsMouseButtonReleased(MouseButton.Left)));
         }
-        foreach (var (key, windowKey) in KeyMap.All)
-            if (windowKey != KeyboardKey.Null && Raylib.IsKeyPressed(windowKey)) Runtime.Keys.ReportPress(key);
+        keyPresses.ReportTo(Runtime.Keys);
     }
 
     private void DrawFrame(bool capture)
@@ -176,8 +177,12 @@ internal sealed class GameWindow : IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        var folder = Path.GetDirectoryName(Path.GetFullPath(path));
-        if (folder is not null) Directory.CreateDirectory(folder);
+        // The place was tried before the run; it can still go away while the game runs.
+        if (PictureTarget.Problem(path) is { } problem)
+        {
+            error.WriteLine($"bowhold: the picture could not be saved to {path} ({problem})");
+            return false;
+        }
         var saved = Raylib.ExportImage(image, path);
         if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
         return saved;

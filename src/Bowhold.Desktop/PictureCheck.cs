@@ -15,7 +15,8 @@ internal static class PictureCheck
             error.WriteLine($"{path}: no picture was saved");
             return 1;
         }
-        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        // The verdict below is the one line the check prints; the picture library's own warnings would add more.
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         var image = Raylib.LoadImage(path);
         if (!Raylib.IsImageValid(image))
         {

@@ -2,5 +2,6 @@ namespace Bowhold.Desktop;
 
 internal static class Program
 {
-    public static int Main(string[] args) => CommandLine.Build().Parse(args).Invoke();
+    public static int Main(string[] args) =>
+        FailureReport.Guard(() => CommandLine.Run(args, settings => GameHost.Run(settings, Console.Out, Console.Error), Console.Out, Console.Error), Console.Error);
 }

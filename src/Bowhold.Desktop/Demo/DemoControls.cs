@@ -21,7 +21,7 @@ public sealed class DemoSounds : Component
 
     protected override void OnFrameStep(float frameTime)
     {
-        if (Runtime.Pointer.IsPressedThisFrame && Scene.Ui.HoveredButton is null)
+        if (Runtime.Pointer.IsPressedThisFrame && !Runtime.Pointer.IsTakenByUi)
             SceneObject.FindComponent<AudioSource>()?.PlayOnce(shot, 0.65f);
     }
 

@@ -13,10 +13,17 @@ internal static class KeyMap
         .Select(key => (key, WindowKeyOf(key)))
         .ToArray();
 
+    private static readonly Dictionary<KeyboardKey, Key> GameKeys = All
+        .Where(pair => pair.Window != KeyboardKey.Null)
+        .ToDictionary(pair => pair.Window, pair => pair.Key);
+
     internal static KeyboardKey WindowKeyOf(Key key)
     {
         var name = key.ToString();
         if (name.StartsWith("Digit", StringComparison.Ordinal)) name = DigitNames[name[^1] - '0'];
         return Enum.TryParse<KeyboardKey>(name, out var windowKey) ? windowKey : KeyboardKey.Null;
     }
+
+    /// <summary>The game's key for a window key; null for a key the game cannot bind.</summary>
+    internal static Key? GameKeyOf(KeyboardKey windowKey) => GameKeys.TryGetValue(windowKey, out var key) ? key : null;
 }

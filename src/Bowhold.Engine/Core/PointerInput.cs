@@ -13,6 +13,11 @@ public readonly record struct PointerSample(Vector2 Position, bool IsDown, bool 
 /// The pointer as the game reads it. The host feeds one sample per frame; the engine takes it over
 /// in the pointer phase of the frame, after the fixed steps and before the frame steps.
 /// </summary>
+/// <remarks>
+/// A press that the user interface gives to a button is marked as taken, from the frame it goes down
+/// through the frames it is held to the frame it is released. Play (aiming, tapping the field) reads
+/// only presses that are not taken, so a click on a button is never also a shot.
+/// </remarks>
 public sealed class PointerInput
 {
     private PointerSample? queued;
@@ -26,17 +31,26 @@ public sealed class PointerInput
     /// <summary>Pixels from the bottom left of the screen.</summary>
     public Vector2 Position { get; private set; }
 
+    /// <summary>True when the current press, or the one released this frame, went to a button.</summary>
+    public bool IsTakenByUi { get; private set; }
+
     /// <summary>Hands the engine the pointer of the coming frame.</summary>
     public void Feed(PointerSample sample) => queued = sample;
 
+    /// <summary>The user interface gave this frame's press to a button: play leaves the whole press alone.</summary>
+    internal void TakeForUi() => IsTakenByUi = true;
+
     internal void BeginFrame()
     {
+        // The mark lasts to the release: a press that ended last frame, or a new press, starts unmarked.
+        if (!IsHeld) IsTakenByUi = false;
         if (queued is { } sample)
         {
             Position = sample.Position;
             IsHeld = sample.IsDown;
             IsPressedThisFrame = sample.WentDown;
             IsReleasedThisFrame = sample.WentUp;
+            if (sample.WentDown) IsTakenByUi = false;
             queued = null;
             return;
         }

@@ -8,7 +8,8 @@ namespace Bowhold.Engine.UI;
 /// The widgets of one scene. The layout pass places the children of layout groups, works out every
 /// shown widget's screen and clip rectangle and rebuilds the draw list; it runs in the pointer phase
 /// of each frame, before presses are delivered, and the host runs it again before drawing. Each
-/// frame's press goes to the topmost shown, enabled button under the pointer, and to no other. The
+/// frame's press goes to the topmost shown, enabled button under the pointer, and to no other; such
+/// a press is marked as taken on the pointer until its release, so play does not read it too. The
 /// raw pointer state is left as it is for the game to read.
 /// </summary>
 /// <remarks>
@@ -84,6 +85,7 @@ public sealed class UiSystem
         if (pointer.IsPressedThisFrame)
         {
             PressedButton = HoveredButton;
+            if (HoveredButton is not null) pointer.TakeForUi();
             HoveredButton?.Press();
         }
         if (!pointer.IsHeld || PressedButton is { IsActiveAndEnabled: false })

@@ -82,6 +82,9 @@ public sealed class Hero : Component
         staminaRegenClock.Tick(frameTime);
 
         var pointer = Runtime.Pointer;
+        // A press that a button took (pause, resume, a card, a skill) is the button's from its press
+        // to its release: it neither readies, aims nor looses a shot.
+        if (pointer.IsTakenByUi) return;
         var height = Runtime.Time.ScreenHeight;
         if (pointer.IsPressedThisFrame
             && pointer.Position.Y > PressBandBottom * height

@@ -1,4 +1,3 @@
-using System.CommandLine;
 using Bowhold.Desktop;
 using Bowhold.Desktop.Display;
 using Bowhold.Engine.Input;
@@ -16,11 +15,11 @@ public sealed class CommandLineTests : IDisposable
     {
         RunSettings? seen = null;
         var errors = new StringWriter();
-        var status = CommandLine.Build(settings =>
+        var status = CommandLine.Run(args, settings =>
         {
             seen = settings;
             return 0;
-        }).Parse(args).Invoke(new InvocationConfiguration { Output = TextWriter.Null, Error = errors });
+        }, TextWriter.Null, errors);
         return (status, seen, errors.ToString());
     }
 
@@ -31,6 +30,7 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--data-dir", "/tmp/saves", "--fullscreen" }, new RunSettings { DataDir = "/tmp/saves", WindowMode = WindowMode.Fullscreen } },
         { new[] { "--windowed" }, new RunSettings { WindowMode = WindowMode.Windowed } },
         { new[] { "--screenshot", "shot.png", "--frames", "10" }, new RunSettings { ScreenshotPath = "shot.png", Frames = 10 } },
+        { new[] { "--screenshot", "Shots/Level.PNG", "--frames=2147483647" }, new RunSettings { ScreenshotPath = "Shots/Level.PNG", Frames = int.MaxValue } },
         { new[] { "--frames", "300", "--report-frame-time" }, new RunSettings { Frames = 300, ReportFrameTime = true } },
     };
 
@@ -55,19 +55,67 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(limit, new RunSettings { ScreenshotPath = screenshot, Frames = frames }.FrameLimit);
     }
 
+    private const string Frames = "expected --frames N, a whole number from 1 to 2147483647";
+    private const string Seed = "expected --seed N, a whole number from 0 to 18446744073709551615";
+    private const string Help = "bowhold --help lists the options";
+
+    /// <summary>Every bad line with the exact line it is refused with.</summary>
+    public static TheoryData<string[], string> BadLines => new()
+    {
+        { new[] { "--frames", "abc" }, $"bowhold: --frames \"abc\": {Frames}" },
+        { new[] { "--frames", "1.5" }, $"bowhold: --frames \"1.5\": {Frames}" },
+        { new[] { "--frames", "99999999999" }, $"bowhold: --frames \"99999999999\": {Frames}" },
+        { new[] { "--frames", "0" }, $"bowhold: --frames \"0\": {Frames}" },
+        { new[] { "--frames", "-3" }, $"bowhold: --frames \"-3\": {Frames}" },
+        { new[] { "--frames=+5" }, $"bowhold: --frames \"+5\": {Frames}" },
+        { new[] { "--frames" }, "bowhold: --frames needs a value: --frames N, a whole number from 1 to 2147483647" },
+        { new[] { "--frames", "--seed", "3" }, "bowhold: --frames needs a value: --frames N, a whole number from 1 to 2147483647" },
+        { new[] { "--frames", "1", "--frames", "2" }, "bowhold: --frames is given more than once: expected it once, --frames N, a whole number from 1 to 2147483647" },
+        { new[] { "--seed", "abc" }, $"bowhold: --seed \"abc\": {Seed}" },
+        { new[] { "--seed", "-1" }, $"bowhold: --seed \"-1\": {Seed}" },
+        { new[] { "--seed", "18446744073709551616" }, $"bowhold: --seed \"18446744073709551616\": {Seed}" },
+        { new[] { "--seed" }, "bowhold: --seed needs a value: --seed N, a whole number from 0 to 18446744073709551615" },
+        { new[] { "--scene", " " }, "bowhold: --scene \" \": expected --scene NAME, the name of one of the game's scenes" },
+        { new[] { "--scene" }, "bowhold: --scene needs a value: --scene NAME, the name of one of the game's scenes" },
+        { new[] { "--data-dir", "" }, "bowhold: --data-dir \"\": expected --data-dir PATH, the folder to keep saves in" },
+        { new[] { "--data-dir" }, "bowhold: --data-dir needs a value: --data-dir PATH, the folder to keep saves in" },
+        { new[] { "--screenshot", "shot.jpg" }, "bowhold: --screenshot \"shot.jpg\": expected --screenshot PATH, a file name ending in .png" },
+        { new[] { "--screenshot", "shots/" }, "bowhold: --screenshot \"shots/\": expected --screenshot PATH, a file name ending in .png" },
+        { new[] { "--screenshot" }, "bowhold: --screenshot needs a value: --screenshot PATH, a file name ending in .png" },
+        { new[] { "--sceen", "Demo" }, $"bowhold: unknown option \"--sceen\" (did you mean \"--scene\"?); {Help}" },
+        { new[] { "--bogus" }, $"bowhold: unknown option \"--bogus\"; {Help}" },
+        { new[] { "Level1" }, $"bowhold: unexpected word \"Level1\"; {Help}" },
+        { new[] { "picture-check" }, "bowhold: picture-check needs its PATH; bowhold picture-check --help says more" },
+        { new[] { "--fullscreen", "--windowed" }, "bowhold: choose one of --fullscreen and --windowed" },
+    };
+
     [Theory]
-    [InlineData(new[] { "--fullscreen", "--windowed" }, "choose one of --fullscreen and --windowed")]
-    [InlineData(new[] { "--frames", "0" }, "--frames must be at least 1")]
-    [InlineData(new[] { "--seed", "minus" }, "minus")]
-    [InlineData(new[] { "--scene", " " }, "--scene needs the name of a scene")]
-    [InlineData(new[] { "--sceen", "Demo" }, "--sceen")]
-    public void A_bad_command_line_is_refused_with_a_message_and_the_game_does_not_start(string[] args, string message)
+    [MemberData(nameof(BadLines))]
+    public void A_bad_command_line_is_refused_with_one_line_and_the_game_does_not_start(string[] args, string line)
     {
         var (status, settings, errors) = Invoke(args);
 
-        Assert.NotEqual(0, status);
+        Assert.Equal(1, status);
         Assert.Null(settings);
-        Assert.Contains(message, errors, StringComparison.Ordinal);
+        Assert.Equal(line + Environment.NewLine, errors);
+    }
+
+    [Fact]
+    public void Each_problem_of_a_line_gets_its_own_line()
+    {
+        var (status, _, errors) = Invoke("--bogus", "--frames", "abc");
+
+        Assert.Equal(1, status);
+        Assert.Equal(new[] { $"bowhold: unknown option \"--bogus\"; {Help}", $"bowhold: --frames \"abc\": {Frames}" },
+            errors.TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Theory]
+    [InlineData("18446744073709551615", 18446744073709551615UL)]
+    [InlineData("0", 0UL)]
+    public void The_seed_takes_every_whole_number_of_its_range(string text, ulong seed)
+    {
+        Assert.Equal(seed, Invoke("--seed", text).Settings?.Seed);
     }
 
     [Theory]
@@ -98,6 +146,73 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(2, lines.Length);
         Assert.All(lines, line => Assert.Contains("scenes/Start.json(1,", line, StringComparison.Ordinal));
         Assert.DoesNotContain(" at ", errors.ToString(), StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("notes.txt/shot.png", "the picture cannot be written there (FOLDER/notes.txt is a file, not a folder)")]
+    [InlineData("notes.txt/deeper/shot.png", "the picture cannot be written there (FOLDER/notes.txt is a file, not a folder)")]
+    [InlineData("taken.png", "the picture cannot be written there (that is a folder)")]
+    public void A_screenshot_that_cannot_be_written_stops_the_start_before_the_run(string picture, string problem)
+    {
+        content.Scene("Start", """{ "objects": [] }""");
+        content.Write("notes.txt", "not a folder");
+        Directory.CreateDirectory(Path.Combine(content.Folder, "taken.png"));
+        var path = Path.Combine(content.Folder, picture);
+        var errors = new StringWriter();
+
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
+
+        Assert.Null(game);
+        Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void A_screenshot_place_that_can_be_written_is_made_and_left_empty_for_the_picture()
+    {
+        content.Scene("Start", """{ "objects": [] }""");
+        var path = Path.Combine(content.Folder, "shots", "first.png");
+
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder }, TextWriter.Null, TextWriter.Null, _ => null);
+
+        Assert.NotNull(game);
+        Assert.True(Directory.Exists(Path.GetDirectoryName(path)));
+        Assert.False(File.Exists(path));
+    }
+
+    [Fact]
+    public void A_save_folder_that_is_a_file_stops_the_start()
+    {
+        content.Scene("Start", """{ "objects": [] }""");
+        content.Write("saves", "a file");
+        var folder = Path.Combine(content.Folder, "saves");
+        var errors = new StringWriter();
+
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", DataDir = folder, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
+
+        Assert.Null(game);
+        Assert.Equal($"bowhold: the save folder \"{folder}\" is a file, not a folder; choose another with --data-dir PATH", errors.ToString().TrimEnd());
+    }
+
+    [Fact]
+    public void A_fault_nobody_foresaw_ends_with_one_line_and_the_details_in_a_file()
+    {
+        var errors = new StringWriter();
+
+        var status = FailureReport.Guard(() => throw new InvalidOperationException("the bow string snapped"), errors);
+
+        Assert.Equal(1, status);
+        var line = Assert.Single(errors.ToString().TrimEnd().Split(Environment.NewLine));
+        Assert.StartsWith("bowhold: the game stopped on a fault of its own: the bow string snapped (details in ", line, StringComparison.Ordinal);
+        Assert.DoesNotContain(" at ", line, StringComparison.Ordinal);
+        var report = line[(line.IndexOf("(details in ", StringComparison.Ordinal) + 12)..^1];
+        try
+        {
+            Assert.Contains("InvalidOperationException", File.ReadAllText(report), StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(report);
+        }
     }
 
     [Theory]

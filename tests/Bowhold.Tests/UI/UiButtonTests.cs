@@ -169,6 +169,44 @@ public sealed class UiButtonTests : IDisposable
         Assert.Contains("Game:Ping()", runner.LogLines);
     }
 
+    /// <summary>
+    /// One word per frame: D (down), M (move, held as it is), U (up), T (tap: down and up in one
+    /// frame), "@B" on the button, "@A" away from it, "@H" on a button that hides itself when pressed;
+    /// "-" feeds nothing, so the pointer stays as it was.
+    /// </summary>
+    [Theory]
+    [InlineData("a press on a button, dragged away and released", "D@B M@A M@A U -", "1 1 1 1 0")]
+    [InlineData("a tap on a button", "T@B -", "1 0")]
+    [InlineData("a press away from buttons, released over one", "D@A M@B U@B -", "0 0 0 0")]
+    [InlineData("a new press right after a tap on a button", "T@B D@A U", "1 0 0")]
+    [InlineData("a button hidden by its own press", "D@H M@H U -", "1 1 1 0")]
+    [InlineData("frames without news of the pointer", "D@B - - U", "1 1 1 1")]
+    public void A_press_a_button_took_is_marked_from_its_press_to_its_release(string situation, string frames, string expected)
+    {
+        runner.LoadSceneJson("""
+            { "objects": [
+                { "name": "Game", "components": { "PointerProbe": {}, "OperationProbe": {} } },
+                { "name": "B", "components": { "UiRect": { "offset": [-300, 0], "size": [200, 100] }, "UiButton": { "target": "Game", "operation": "Ping" } } },
+                { "name": "H", "components": { "UiRect": { "offset": [300, 0], "size": [200, 100] }, "Hider": { "target": "H" }, "UiButton": { "target": "H", "operation": "Hide" } } }
+            ] }
+            """);
+        var places = new Dictionary<string, Vector2> { ["B"] = Overlap - new Vector2(300, 0), ["H"] = Overlap + new Vector2(300, 0), ["A"] = new(640, 100) };
+        foreach (var frame in frames.Split(' '))
+        {
+            var at = frame.Length > 2 ? places[frame[2..]] : runner.Runtime.Pointer.Position;
+            switch (frame[0])
+            {
+                case 'D': runner.PointerDown(at); break;
+                case 'M': runner.PointerMove(at); break;
+                case 'U': runner.PointerMove(at); runner.PointerUp(); break;
+                case 'T': runner.Tap(at); break;
+            }
+            runner.Step();
+        }
+        var seen = runner.Scene.FindByPath("Game")!.FindComponent<PointerProbe>()!.takenByUi;
+        Assert.True(string.Join(' ', seen.Select(taken => taken ? 1 : 0)) == expected, $"{situation}: {string.Join(' ', seen)}");
+    }
+
     [Fact]
     public void A_button_whose_scene_target_lacks_the_operation_logs_one_line_and_does_nothing()
     {

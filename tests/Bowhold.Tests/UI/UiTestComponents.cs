@@ -20,13 +20,23 @@ public sealed class OperationProbe : Component
     private void Write(string call) => Runtime.Log.Write($"{SceneObject.Name}:{call}");
 }
 
-/// <summary>Records in each frame step whether the game still sees the raw press.</summary>
+/// <summary>Records in each frame step whether the game still sees the raw press, and whether a button took it.</summary>
 public sealed class PointerProbe : Component
 {
     public int pressesSeen;
+    public readonly List<bool> takenByUi = new();
 
     protected override void OnFrameStep(float frameTime)
     {
         if (Runtime.Pointer.IsPressedThisFrame) pressesSeen++;
+        takenByUi.Add(Runtime.Pointer.IsTakenByUi);
     }
+}
+
+/// <summary>Hides an object, as a pause button hides the screen it sits on.</summary>
+public sealed class Hider : Component
+{
+    public SceneObject? target;
+
+    public void Hide() => target?.SetActive(false);
 }
