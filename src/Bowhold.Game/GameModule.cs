@@ -9,13 +9,12 @@ public sealed class GameModule : IGameModule
 {
     private GameModule()
     {
-        ComponentAssemblies = [typeof(GameModule).Assembly];
     }
 
     /// <summary>The one game; its state is the process's static state, so there is nothing to make twice.</summary>
     public static GameModule Instance { get; } = new();
 
-    public IReadOnlyList<Assembly> ComponentAssemblies { get; }
+    public IReadOnlyList<Assembly> ComponentAssemblies => [typeof(GameModule).Assembly];
 
     /// <summary>Connects a runtime to the game before its first scene loads.</summary>
     public void Install(GameRuntime runtime)
