@@ -57,7 +57,7 @@ public sealed class AutoArcher
         wait -= frameTime;
         var hero = GamePlay.hero;
         if (wait > 0 || GamePlay.isPause || hero is null || hero.FullPowerDrag <= 0
-            || !GamePlay.IsResourceExists(STATS.STAMINA, Hero.StaminaPerShot) || !TryAim(hero, out var angle))
+            || !GamePlay.IsResourceExists(STATS.STAMINA, hero.StaminaPerShot) || !TryAim(hero, out var angle))
             return new PointerSample(pressAt, IsDown: false, WentDown: false, WentUp: false);
 
         // Press in the middle of the hero's band, to the right of the field's centre.

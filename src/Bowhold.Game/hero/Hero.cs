@@ -53,7 +53,7 @@ public sealed class Hero : Component
     // How this hero reads the pointer, for the automatic archer that plays it.
 
     /// <summary>Stamina that readying the bow costs.</summary>
-    internal static float StaminaPerShot => ShotStaminaCost;
+    internal float StaminaPerShot => ShotStaminaCost;
 
     /// <summary>Presses count only strictly between these heights, in pixels from the bottom of the screen.</summary>
     internal (float Bottom, float Top) PressBand => (PressBandBottom * Runtime.Time.ScreenHeight, PressBandTop * Runtime.Time.ScreenHeight);

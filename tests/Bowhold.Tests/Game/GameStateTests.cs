@@ -95,6 +95,7 @@ public sealed class GameStateTests : GameStateTest
         public static int shots;
         public static bool isOpen;
         public static List<int> seen = new();
+        public static IComparable? order;
 
         public static void Shoot() => shots++;
 
@@ -102,6 +103,7 @@ public sealed class GameStateTests : GameStateTest
         {
             isOpen = false;
             seen = new List<int>();
+            order = null;
         }
     }
 
@@ -111,7 +113,8 @@ public sealed class GameStateTests : GameStateTest
         var fields = new StaticFields(typeof(GameStateTests).Assembly, t => t.FullName == typeof(ForgetfulState).FullName);
         var atStart = fields.AtStart();
 
-        fields.ChangeEveryWritableField();
+        var changed = fields.ChangeEveryWritableField();
+        Assert.Equal(changed.Count, StaticFields.Differences(atStart, fields.Now()).Count);     // every change shows
         ForgetfulState.Reset();
 
         var forgotten = StaticFields.Differences(atStart, fields.Now());

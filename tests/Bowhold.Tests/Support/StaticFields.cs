@@ -194,8 +194,15 @@ public sealed class StaticFields
             var parameters = invoke.GetParameters().Select(p => Expression.Parameter(p.ParameterType)).ToArray();
             return Expression.Lambda(type, Expression.Default(invoke.ReturnType), parameters).Compile();
         }
-        if (type.IsInterface || type.IsAbstract)
+        if (type.IsInterface) return DispatchProxy.Create(type, typeof(BlankProxy));
+        if (type.IsAbstract)
             throw new NotSupportedException($"{field}: no value can be made for a field of the abstract type {type.Name}; give this check a way to make one.");
         return type == typeof(object) ? new object() : RuntimeHelpers.GetUninitializedObject(type);
+    }
+
+    /// <summary>Stands in for any interface: every call does nothing and returns nothing.</summary>
+    public class BlankProxy : DispatchProxy
+    {
+        protected override object? Invoke(MethodInfo? targetMethod, object?[]? args) => null;
     }
 }
