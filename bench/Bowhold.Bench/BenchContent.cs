@@ -3,7 +3,10 @@ using Bowhold.Engine.Hosting;
 
 namespace Bowhold.Bench;
 
-/// <summary>A throw-away content folder for one benchmark, with the benchmark's own components.</summary>
+/// <summary>
+/// A throw-away content folder for one benchmark, with the benchmark's own components. A benchmark of
+/// the game gives the game's module and is started as every other host starts the game.
+/// </summary>
 internal sealed class BenchContent : IDisposable
 {
     public const string Settings = """
@@ -15,8 +18,11 @@ internal sealed class BenchContent : IDisposable
         }
         """;
 
-    public BenchContent()
+    private readonly IGameModule game;
+
+    public BenchContent(IGameModule? game = null)
     {
+        this.game = (game ?? GameModules.EngineOnly).WithComponents(typeof(BenchContent).Assembly);
         Folder = Path.Combine(Path.GetTempPath(), "bowhold-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(Folder);
         Write("settings.json", Settings);
@@ -32,10 +38,9 @@ internal sealed class BenchContent : IDisposable
         return this;
     }
 
-    public ContentLibrary Load() =>
-        ContentLibrary.LoadOrThrow(Folder, new ComponentTypes(new[] { typeof(BenchContent).Assembly }), "bench-content");
+    public ContentLibrary Load() => game.LoadContentOrThrow(Folder, "bench-content");
 
-    public HeadlessRunner Runner() => new(Load());
+    public HeadlessRunner Runner() => new(game, Load());
 
     public void Dispose()
     {

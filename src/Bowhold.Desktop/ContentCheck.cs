@@ -1,4 +1,3 @@
-using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 
 namespace Bowhold.Desktop;
@@ -14,7 +13,7 @@ internal static class ContentCheck
             errorOutput.WriteLine("bowhold: no content folder found; name one: check PATH");
             return 1;
         }
-        var (library, errors) = ContentLibrary.Load(path, HostComponentTypes.Create(), DisplayName(folder, path));
+        var (library, errors) = DesktopGame.Module.LoadContent(path, DisplayName(folder, path));
         foreach (var error in errors.All)
             errorOutput.WriteLine(error);
         if (errors.Any)

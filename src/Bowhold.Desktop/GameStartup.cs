@@ -2,7 +2,6 @@ using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
-using Bowhold.Game;
 
 namespace Bowhold.Desktop;
 
@@ -34,19 +33,19 @@ internal static class GameStartup
             error.WriteLine("bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH");
             return null;
         }
-        var (content, errors) = ContentLibrary.Load(folder, HostComponentTypes.Create(), ContentCheck.DisplayName(settings.ContentFolder, folder));
+        var game = DesktopGame.Module;
+        var (content, errors) = game.LoadContent(folder, ContentCheck.DisplayName(settings.ContentFolder, folder));
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
             return null;
         }
 
-        var runtime = new GameRuntime(content, new RuntimeOptions
+        var runtime = game.CreateRuntime(content, new RuntimeOptions
         {
             Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             DataFolder = dataFolder,
         });
-        GameModule.Install(runtime);
 
         var sceneName = settings.Scene ?? content.Settings.StartScene;
         if (sceneName.Length == 0)

@@ -1,35 +1,46 @@
 using System.Reflection;
-using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
 
 namespace Bowhold.Game;
 
-/// <summary>The game's entry for hosts: its component types, and the wiring of a runtime to the game's static state.</summary>
-public static class GameModule
+/// <summary>The game as hosts start it: its components, and the wiring of a runtime to the game's static state.</summary>
+public sealed class GameModule : IGameModule
 {
-    public static Assembly Assembly => typeof(GameModule).Assembly;
+    private GameModule()
+    {
+    }
 
-    /// <summary>The component types content may name: the engine's and the game's.</summary>
-    public static ComponentTypes CreateComponentTypes() => new(new[] { Assembly });
+    /// <summary>The one game; its state is the process's static state, so there is nothing to make twice.</summary>
+    public static GameModule Instance { get; } = new();
+
+    public IReadOnlyList<Assembly> ComponentAssemblies => [typeof(GameModule).Assembly];
 
     /// <summary>Connects a runtime to the game before its first scene loads.</summary>
-    public static void Install(GameRuntime runtime)
+    public void Install(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
         GamePlay.runtime = runtime;
         HeroUpgradesData.dataFolder = runtime.Data;
         HeroUpgradesData.log = runtime.Log.Write;
-        runtime.SceneUnloaded += _ => GamePlay.ClearRegistry();
+        runtime.SceneUnloaded += ForgetScene;
         runtime.QuitHandler = GamePlay.ExitGame;
     }
+
+    private static void ForgetScene(Scene replaced) => SceneRegistry.Clear();
 }
 
 /// <summary>The game's process-wide state as a whole.</summary>
 public static class GameState
 {
-    /// <summary>Back to the state of a freshly started process: for tests, and for tools that run several games in one process.</summary>
+    /// <summary>
+    /// Back to the state of a freshly started process: for tests, and for tools that run several games
+    /// in one process. Each static class keeps its state in objects replaced whole here; a test walks
+    /// every static field of the game to prove that nothing is left behind.
+    /// </summary>
     public static void Reset()
     {
+        SceneRegistry.Clear();
         GamePlay.ResetState();
         HeroUpgradesData.ResetState();
     }

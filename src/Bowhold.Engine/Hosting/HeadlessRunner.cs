@@ -9,6 +9,7 @@ namespace Bowhold.Engine.Hosting;
 /// Runs the game without a window, for tests, the automatic player and benchmarks: load a scene,
 /// step frames with chosen times, move the pointer, and read the log and the sounds played. The same
 /// seed and the same inputs give the same run. Its data folder is a fresh temporary one unless given.
+/// Given a game module, the runtime is connected to that game as every other host connects it.
 /// </summary>
 public sealed class HeadlessRunner : IDisposable
 {
@@ -18,7 +19,14 @@ public sealed class HeadlessRunner : IDisposable
     private bool pointerDown;
     private Vector2 pointerPosition;
 
+    /// <summary>A runner for the engine alone: no game is installed.</summary>
     public HeadlessRunner(ContentLibrary content, ulong seed = 1, string? dataFolder = null)
+        : this(GameModules.EngineOnly, content, seed, dataFolder)
+    {
+    }
+
+    /// <summary>A runner for a game; the content should be read with the same module's component types.</summary>
+    public HeadlessRunner(IGameModule game, ContentLibrary content, ulong seed = 1, string? dataFolder = null)
     {
         if (dataFolder is null)
         {
@@ -26,7 +34,7 @@ public sealed class HeadlessRunner : IDisposable
             dataFolder = ownedDataFolder;
         }
         Sounds = new RecordingAudioOutput();
-        Runtime = new GameRuntime(content, new RuntimeOptions { Seed = seed, DataFolder = dataFolder, Audio = Sounds });
+        Runtime = game.CreateRuntime(content, new RuntimeOptions { Seed = seed, DataFolder = dataFolder, Audio = Sounds });
     }
 
     public GameRuntime Runtime { get; }

@@ -5,8 +5,9 @@ namespace Bowhold.Game;
 /// <summary>
 /// The state of the level being played, kept for the whole process: the hero's stats, the gold of
 /// this level, the level counter, the one pause flag, and the registry through which the scene's
-/// singletons find each other. Each level is started afresh by the hero's on start; registry entries
-/// are cleared when their scene is replaced, so nothing reaches a destroyed object.
+/// singletons find each other. The level's values live in one <see cref="LevelState"/> that a new level
+/// replaces whole; the registry entries live in the <see cref="SceneRegistry"/>, which is emptied when
+/// their scene is replaced, so nothing reaches a destroyed object.
 /// </summary>
 public static class GamePlay
 {
@@ -14,24 +15,41 @@ public static class GamePlay
     private const float FirstNextExp = 5;
     private const float NextExpStep = 3;
 
-    public static bool isPause;
+    private static LevelState level = new();
 
-    public static MasterUI? masterUI;
-    public static UpgradeChecker? upgradeChecker;
-    public static Transform? waitZone;
-    public static ItemSpawner? itemSpawner;
-    public static Hero? hero;
-    public static int levelGold;
-    public static int heroLevel;
-    public static ProgressBar? healthBar;
-    public static ProgressBar? manaBar;
-    public static ProgressBar? staminaBar;
-    public static ProgressBar? expBar;
-    public static AudioManager? audioManager;
-    public static Stat[] stats = new Stat[(int)STATS.LAST];
+    public static bool isPause { get => level.isPause; set => level.isPause = value; }
+
+    public static MasterUI? masterUI { get => SceneRegistry.Get<MasterUI>(); set => SceneRegistry.Set(value); }
+    public static UpgradeChecker? upgradeChecker { get => SceneRegistry.Get<UpgradeChecker>(); set => SceneRegistry.Set(value); }
+    public static Transform? waitZone { get => SceneRegistry.Get<Transform>(); set => SceneRegistry.Set(value); }
+    public static ItemSpawner? itemSpawner { get => SceneRegistry.Get<ItemSpawner>(); set => SceneRegistry.Set(value); }
+    public static Hero? hero { get => SceneRegistry.Get<Hero>(); set => SceneRegistry.Set(value); }
+
+    public static int levelGold { get => level.levelGold; set => level.levelGold = value; }
+    public static int heroLevel { get => level.heroLevel; set => level.heroLevel = value; }
+
+    public static ProgressBar? healthBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
+    public static ProgressBar? manaBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
+    public static ProgressBar? staminaBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
+    public static ProgressBar? expBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
+    public static AudioManager? audioManager { get => SceneRegistry.Get<AudioManager>(); set => SceneRegistry.Set(value); }
+
+    /// <summary>The hero's stats, indexed by <see cref="STATS"/>; changed in place.</summary>
+    public static Stat[] stats => level.stats;
 
     /// <summary>The runtime the game runs in, for quitting.</summary>
     internal static GameRuntime? runtime;
+
+    /// <summary>
+    /// Starts a level: fresh level state (unpaused, no gold, level counter 0), the stats from the
+    /// bases plus the permanent upgrades, and the four bars sized for them.
+    /// </summary>
+    internal static void StartLevel()
+    {
+        level = new LevelState();
+        InitHeroStats();
+        InitBarValue();
+    }
 
     /// <summary>Fills the stats for a new level from fixed bases plus the permanent upgrades.</summary>
     public static void InitHeroStats()
@@ -151,29 +169,10 @@ public static class GamePlay
         isPause = true;
     }
 
-    /// <summary>Forgets the components of a scene that is being replaced.</summary>
-    internal static void ClearRegistry()
-    {
-        masterUI = null;
-        upgradeChecker = null;
-        waitZone = null;
-        itemSpawner = null;
-        hero = null;
-        healthBar = null;
-        manaBar = null;
-        staminaBar = null;
-        expBar = null;
-        audioManager = null;
-    }
-
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>
     internal static void ResetState()
     {
-        ClearRegistry();
-        isPause = false;
-        levelGold = 0;
-        heroLevel = 0;
-        stats = new Stat[(int)STATS.LAST];
+        level = new LevelState();
         runtime = null;
     }
 

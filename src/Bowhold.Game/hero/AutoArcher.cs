@@ -13,6 +13,9 @@ public sealed class AutoArcher
 {
     private const float PauseBetweenShots = 0.35f;
     private const int HeldFrames = 3;
+    /// <summary>Where across the screen the archer presses, as a share of its width.</summary>
+    private const float PressAcross = 0.65f;
+    private const float DragPastFullPower = 1.08f;
 
     private readonly GameRuntime runtime;
     private readonly List<SceneObject> attackers = new();
@@ -52,26 +55,27 @@ public sealed class AutoArcher
         }
 
         wait -= frameTime;
-        if (wait > 0 || GamePlay.isPause || !GamePlay.IsResourceExists(STATS.STAMINA, 10) || !TryAim(out var angle))
+        var hero = GamePlay.hero;
+        if (wait > 0 || GamePlay.isPause || hero is null || hero.FullPowerDrag <= 0
+            || !GamePlay.IsResourceExists(STATS.STAMINA, hero.StaminaPerShot) || !TryAim(hero, out var angle))
             return new PointerSample(pressAt, IsDown: false, WentDown: false, WentUp: false);
 
-        var width = runtime.Time.ScreenWidth;
-        var height = runtime.Time.ScreenHeight;
-        pressAt = new Vector2(width * 0.65f, height * 0.55f);
-        // A drag a little longer than a quarter of the screen width is full power; its slope sets the angle.
+        // Press in the middle of the hero's band, to the right of the field's centre.
+        var (bandBottom, bandTop) = hero.PressBand;
+        pressAt = new Vector2(runtime.Time.ScreenWidth * PressAcross, (bandBottom + bandTop) / 2);
+        // Drag a little past the hero's full-power length, so the shot is at full power; the drag's slope sets the angle.
         var radians = angle * MathF.PI / 180;
-        dragTo = pressAt + new Vector2(-MathF.Cos(radians), -MathF.Sin(radians)) * (width * 0.27f);
+        dragTo = pressAt + new Vector2(-MathF.Cos(radians), -MathF.Sin(radians)) * (hero.FullPowerDrag * DragPastFullPower);
         phase = Phase.Pressed;
         return new PointerSample(pressAt, IsDown: true, WentDown: true, WentUp: false);
     }
 
     /// <summary>The angle of a full-power shot from the bow onto the nearest attacker, where it will be when the arrow lands.</summary>
-    private bool TryAim(out float angle)
+    private bool TryAim(Hero hero, out float angle)
     {
         angle = 0;
-        var hero = GamePlay.hero;
-        var bow = hero?.bow;
-        if (hero is null || bow is null) return false;
+        var bow = hero.bow;
+        if (bow is null) return false;
         var fullPower = hero.ShotPowerMax;
         var gravity = ArrowGravity(hero);
         var origin = bow.Transform.Position;

@@ -19,6 +19,8 @@ public sealed class Hero : Component
     private const float PressBandBottom = 0.15f;
     private const float PressBandTop = 0.85f;
     private const float ShotStaminaCost = 10;
+    /// <summary>A drag of this share of the screen width is full power.</summary>
+    private const float FullPowerDragShare = 0.25f;
 
     public SceneObject? bow;
     public ObjectTemplate? arrow;
@@ -48,6 +50,17 @@ public sealed class Hero : Component
 
     internal float ShootAngle => shootAngle.Z;
 
+    // How this hero reads the pointer, for the automatic archer that plays it.
+
+    /// <summary>Stamina that readying the bow costs.</summary>
+    internal float StaminaPerShot => ShotStaminaCost;
+
+    /// <summary>Presses count only strictly between these heights, in pixels from the bottom of the screen.</summary>
+    internal (float Bottom, float Top) PressBand => (PressBandBottom * Runtime.Time.ScreenHeight, PressBandTop * Runtime.Time.ScreenHeight);
+
+    /// <summary>The drag length, in pixels, that gives full power; 0 until the hero has started.</summary>
+    internal float FullPowerDrag => screenPart;
+
     protected override void OnLoad()
     {
         GamePlay.hero = this;
@@ -56,17 +69,14 @@ public sealed class Hero : Component
     protected override void OnStart()
     {
         Runtime.Time.TargetFrameRate = 60;
-        GamePlay.InitHeroStats();
-        GamePlay.InitBarValue();
-        GamePlay.levelGold = 0;
-        GamePlay.heroLevel = 0;
-        GamePlay.isPause = false;
+        // A fresh level: unpaused, no gold, level counter 0, stats from the bases and the upgrades, the bars sized.
+        GamePlay.StartLevel();
         damage = GamePlay.GetResource(STATS.DAMAGE);
         animator = SceneObject.FindComponent<AnimationController>();
         bowAnimator = bow?.FindComponent<AnimationController>();
         animator?.Play("Idle");
         bowAnimator?.Play("BowIdle");
-        screenPart = 0.25f * Runtime.Time.ScreenWidth;
+        screenPart = FullPowerDragShare * Runtime.Time.ScreenWidth;
         powerBarScale = new Vector2(0, 1);
         ApplyPowerBar();
         healthRegenClock.Init(1, RegenHealth, true);

@@ -12,19 +12,21 @@ public static class HeroUpgradesData
 {
     public const string SaveFileName = "UpgradeData.sav";
 
-    /// <summary>The store, indexed by <see cref="HEROUPGRADE"/> value.</summary>
-    public static HeroUpgrade[] data = new HeroUpgrade[(int)HEROUPGRADE.LAST];
+    private static Store store = new();
 
-    public static int gold;
-    public static bool isInitLibrary;
-    public static bool isLoaded;
-    public static bool isNeedSave;
+    /// <summary>The store, indexed by <see cref="HEROUPGRADE"/> value; its records are changed in place.</summary>
+    public static HeroUpgrade[] data => store.data;
+
+    public static int gold { get => store.gold; set => store.gold = value; }
+    public static bool isInitLibrary { get => store.isInitLibrary; set => store.isInitLibrary = value; }
+    public static bool isLoaded { get => store.isLoaded; set => store.isLoaded = value; }
+    public static bool isNeedSave { get => store.isNeedSave; set => store.isNeedSave = value; }
 
     /// <summary>Where the save file lives; set when the game is connected to a runtime.</summary>
-    internal static PersistentDataFolder? dataFolder;
+    internal static PersistentDataFolder? dataFolder { get => store.dataFolder; set => store.dataFolder = value; }
 
     /// <summary>Where a failed save is reported.</summary>
-    internal static Action<string>? log;
+    internal static Action<string>? log { get => store.log; set => store.log = value; }
 
     /// <summary>The stored record itself: changes made through it change the store.</summary>
     public static ref HeroUpgrade GetUpgrade(HEROUPGRADE eID) => ref data[(int)eID];
@@ -78,14 +80,17 @@ public static class HeroUpgradesData
     }
 
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>
-    internal static void ResetState()
+    internal static void ResetState() => store = new Store();
+
+    /// <summary>Everything the store keeps for the process, in one object that a reset replaces whole.</summary>
+    private sealed class Store
     {
-        data = new HeroUpgrade[(int)HEROUPGRADE.LAST];
-        gold = 0;
-        isInitLibrary = false;
-        isLoaded = false;
-        isNeedSave = false;
-        dataFolder = null;
-        log = null;
+        public HeroUpgrade[] data = new HeroUpgrade[(int)HEROUPGRADE.LAST];
+        public int gold;
+        public bool isInitLibrary;
+        public bool isLoaded;
+        public bool isNeedSave;
+        public PersistentDataFolder? dataFolder;
+        public Action<string>? log;
     }
 }

@@ -5,6 +5,8 @@ using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Desktop;
 
+// Starting the game connects it to the game's process-wide state, so these run with the other game-state tests.
+[Collection(GameStateCollection.Name)]
 public sealed class CommandLineTests : IDisposable
 {
     private readonly TestContent content = new();

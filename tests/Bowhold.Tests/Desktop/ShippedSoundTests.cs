@@ -9,7 +9,7 @@ namespace Bowhold.Tests.Desktop;
 public sealed class ShippedSoundTests
 {
     private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        ContentLibrary.LoadOrThrow(ContentLocator.Find() ?? throw new InvalidOperationException("the game's content folder was not found"), HostComponentTypes.Create()));
+        DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find() ?? throw new InvalidOperationException("the game's content folder was not found")));
 
     private static readonly string[] GameSounds =
     {

@@ -10,14 +10,13 @@ namespace Bowhold.Tests.Levels;
 public sealed class Level1Tests : GameStateTest
 {
     private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        ContentLibrary.LoadOrThrow(ContentLocator.Find()!, Bowhold.Desktop.HostComponentTypes.Create(), "content"));
+        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
 
     private readonly HeadlessRunner runner;
 
     public Level1Tests()
     {
-        runner = new HeadlessRunner(Shipped.Value, seed: 3);
-        GameModule.Install(runner.Runtime);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3);
         runner.LoadScene("Level1");
         runner.Step();
     }

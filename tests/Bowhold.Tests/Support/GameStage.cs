@@ -78,8 +78,7 @@ public sealed class GameStage : IDisposable
         };
         all.AddRange(objects);
         content.Scene("Stage", $$"""{ "objects": [ {{string.Join(",\n", all)}} ] }""");
-        runner = content.Runner();
-        GameModule.Install(runner.Runtime);
+        runner = content.GameRunner();
         runner.LoadScene("Stage");
         // Defenders get their parameters from the skill that summons them, before they start.
         foreach (var obj in runner.Scene.Objects)

@@ -1,11 +1,12 @@
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
+using Bowhold.Game;
 
 namespace Bowhold.Tests.Support;
 
 /// <summary>
 /// Builds a small content folder in a temporary directory for one test: the standard test settings
-/// plus whatever files the test adds. Loaded against the engine's components and the test components.
+/// plus whatever files the test adds. Loaded against the engine's, the game's and the test components.
 /// </summary>
 public sealed class TestContent : IDisposable
 {
@@ -18,7 +19,10 @@ public sealed class TestContent : IDisposable
         }
         """;
 
-    private static readonly Lazy<ComponentTypes> TestTypes = new(() => new ComponentTypes(new[] { typeof(TestContent).Assembly, Bowhold.Game.GameModule.Assembly }));
+    /// <summary>The game with the test components besides, as the game's tests start it.</summary>
+    public static IGameModule Game { get; } = GameModule.Instance.WithComponents(typeof(TestContent).Assembly);
+
+    private static readonly Lazy<ComponentTypes> TestTypes = new(() => Game.CreateComponentTypes());
 
     public TestContent()
     {
@@ -47,8 +51,11 @@ public sealed class TestContent : IDisposable
 
     public ContentLibrary LoadOrThrow() => ContentLibrary.LoadOrThrow(Folder, ComponentTypes, "content");
 
-    /// <summary>Loads the content and starts a headless runner on it.</summary>
+    /// <summary>Loads the content and starts a headless runner on it, for the engine alone (no game state is touched).</summary>
     public HeadlessRunner Runner(ulong seed = 1) => new(LoadOrThrow(), seed);
+
+    /// <summary>Loads the content and starts the game on it headless; for tests in the "Game state" collection.</summary>
+    public HeadlessRunner GameRunner(ulong seed = 1) => new(Game, LoadOrThrow(), seed);
 
     public void Dispose()
     {

@@ -1,0 +1,13 @@
+namespace Bowhold.Game;
+
+/// <summary>
+/// The state of the level being played, reached through <see cref="GamePlay"/>. A new level replaces
+/// it whole, so a field added here starts every level, and every test, from its initial value.
+/// </summary>
+internal sealed class LevelState
+{
+    public bool isPause;
+    public int levelGold;
+    public int heroLevel;
+    public Stat[] stats = new Stat[(int)STATS.LAST];
+}
