@@ -164,7 +164,7 @@ internal sealed class BlueprintBinder
     }
 
     /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
-    private ValueSpec? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    private BoundValue? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (node.IsNull)
@@ -212,21 +212,21 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? Number(ContentNode node, string path, Func<double, object> convert)
+    private BoundValue? Number(ContentNode node, string path, Func<double, object> convert)
     {
         if (node.TryGetDouble(out var number)) return new ConstantValue(convert(number));
         reader.Error(node, path, $"expected a number, found {node.Describe()}");
         return null;
     }
 
-    private ValueSpec? Checked<T>(ContentNode node, string path, Func<T> read)
+    private BoundValue? Checked<T>(ContentNode node, string path, Func<T> read)
     {
         var before = reader.Errors.Count;
         var value = read();
         return reader.Errors.Count == before ? new ConstantValue(value) : null;
     }
 
-    private ValueSpec? BindEnum(Type type, ContentNode node, string path)
+    private BoundValue? BindEnum(Type type, ContentNode node, string path)
     {
         var names = Enum.GetNames(type);
         if (node.Kind == ContentNodeKind.String && Array.IndexOf(names, node.Text) >= 0)
@@ -238,7 +238,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindTemplateReference(ContentNode node, string path)
+    private BoundValue? BindTemplateReference(ContentNode node, string path)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -251,7 +251,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindAsset(IAssetKind kind, ContentNode node, string path)
+    private BoundValue? BindAsset(IAssetKind kind, ContentNode node, string path)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -264,7 +264,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindObjectReference(ContentNode node, string path, ObjectDeclaration? scope, ReferenceKind kind, Type? componentType)
+    private BoundValue? BindObjectReference(ContentNode node, string path, ObjectDeclaration? scope, ReferenceKind kind, Type? componentType)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -315,10 +315,10 @@ internal sealed class BlueprintBinder
         return current;
     }
 
-    private ValueSpec? BindSequence(Type elementType, ContentNode node, string path, ObjectDeclaration? scope, Type? list)
+    private BoundValue? BindSequence(Type elementType, ContentNode node, string path, ObjectDeclaration? scope, Type? list)
     {
         if (!reader.ExpectArray(node, path)) return null;
-        var items = new ValueSpec[node.Items.Count];
+        var items = new BoundValue[node.Items.Count];
         var ok = true;
         for (var i = 0; i < items.Length; i++)
         {
@@ -330,11 +330,11 @@ internal sealed class BlueprintBinder
         return list is null ? new ArrayValue(elementType, items) : new ListValue(list, items);
     }
 
-    private ValueSpec? BindRecord(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    private BoundValue? BindRecord(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         if (!reader.ExpectObject(node, path)) return null;
         var members = SettingMember.Of(type);
-        var bound = new List<(SettingMember, ValueSpec)>();
+        var bound = new List<(SettingMember, BoundValue)>();
         var ok = true;
         foreach (var property in node.Properties)
         {

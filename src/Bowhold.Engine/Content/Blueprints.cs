@@ -78,7 +78,7 @@ public sealed class ComponentBlueprint
 public sealed class SettingAssignment
 {
     public required SettingMember Member { get; init; }
-    internal ValueSpec Value { get; init; } = null!;
+    internal BoundValue Value { get; init; } = null!;
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
@@ -86,8 +86,11 @@ public sealed class SettingAssignment
     public object? Describe() => Value.Describe();
 }
 
-/// <summary>A value to put into a setting on each copy.</summary>
-internal abstract class ValueSpec
+/// <summary>
+/// A setting's value as binding left it: checked against the setting's type, converted, its
+/// references resolved. Each copy of the object builds the actual value from it.
+/// </summary>
+internal abstract class BoundValue
 {
     public abstract object? Build(BuildContext context);
 
@@ -95,7 +98,7 @@ internal abstract class ValueSpec
     public virtual object? Describe() => null;
 }
 
-internal sealed class ConstantValue(object? value) : ValueSpec
+internal sealed class ConstantValue(object? value) : BoundValue
 {
     public object? Value { get; } = value;
 
@@ -112,7 +115,7 @@ internal enum ReferenceKind
 }
 
 /// <summary>A reference to an object of the same build unit: on a copy, it points into the copy.</summary>
-internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : ValueSpec
+internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : BoundValue
 {
     public int Index { get; } = index;
 
@@ -120,7 +123,7 @@ internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? 
 }
 
 /// <summary>A reference from a template to an object of the scene the copy is made in, by its path from the top.</summary>
-internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? componentType, SourceSpot spot) : ValueSpec
+internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? componentType, SourceSpot spot) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -134,7 +137,7 @@ internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? comp
     }
 }
 
-internal sealed class ArrayValue(Type elementType, ValueSpec[] items) : ValueSpec
+internal sealed class ArrayValue(Type elementType, BoundValue[] items) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -147,7 +150,7 @@ internal sealed class ArrayValue(Type elementType, ValueSpec[] items) : ValueSpe
     public override object? Describe() => items.Select(i => i.Describe()).ToList();
 }
 
-internal sealed class ListValue(Type listType, ValueSpec[] items) : ValueSpec
+internal sealed class ListValue(Type listType, BoundValue[] items) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -161,7 +164,7 @@ internal sealed class ListValue(Type listType, ValueSpec[] items) : ValueSpec
 }
 
 /// <summary>A small record (a struct or a plain class) built afresh, field by field, on each copy.</summary>
-internal sealed class RecordValue(Type type, (SettingMember Member, ValueSpec Value)[] members) : ValueSpec
+internal sealed class RecordValue(Type type, (SettingMember Member, BoundValue Value)[] members) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
