@@ -14,6 +14,11 @@ internal sealed class BlueprintBinder
     private readonly NodeReader reader;
     private readonly Dictionary<ObjectDeclaration, int> indexOf = new();
     private readonly Dictionary<ObjectDeclaration, List<ComponentTypeInfo>> typesOf = new();
+
+    // Object paths are followed through these (the first object of each name under a parent; the
+    // top objects under null), so that a scene of many objects and references binds in linear time.
+    private readonly Dictionary<ObjectDeclaration, Dictionary<string, ObjectDeclaration>> childrenByName = new();
+    private readonly Dictionary<string, ObjectDeclaration> rootsByName = new(StringComparer.Ordinal);
     private IReadOnlyList<ObjectDeclaration> unitRoots = Array.Empty<ObjectDeclaration>();
     private bool isScene;
 
@@ -41,15 +46,23 @@ internal sealed class BlueprintBinder
     {
         indexOf.Clear();
         typesOf.Clear();
+        childrenByName.Clear();
+        rootsByName.Clear();
         unitRoots = roots;
         isScene = scene;
         foreach (var root in roots) Number(root);
+        foreach (var root in roots)
+            if (root.Name is not null) rootsByName.TryAdd(root.Name, root);
         CheckUniqueNames(roots, "the top of the scene");
         var result = roots.Select(BindObject).ToList();
+        var unitObjects = new ObjectBlueprint[indexOf.Count];
+        foreach (var blueprint in result)
+            foreach (var obj in blueprint.SelfAndDescendants())
+                unitObjects[obj.Index] = obj;
         foreach (var blueprint in result)
         {
             blueprint.UnitSize = indexOf.Count;
-            blueprint.UnitRoots = result;
+            blueprint.UnitObjects = unitObjects;
         }
         return result;
     }
@@ -67,6 +80,13 @@ internal sealed class BlueprintBinder
                 types.Add(info);
         }
         typesOf[declaration] = types;
+        if (declaration.Children.Count > 0)
+        {
+            var byName = new Dictionary<string, ObjectDeclaration>(StringComparer.Ordinal);
+            foreach (var child in declaration.Children)
+                if (child.Name is not null) byName.TryAdd(child.Name, child);
+            childrenByName[declaration] = byName;
+        }
         CheckUniqueNames(declaration.Children, $"\"{declaration.Name}\"");
         foreach (var child in declaration.Children) Number(child);
     }
@@ -307,11 +327,11 @@ internal sealed class BlueprintBinder
         else
         {
             if (!isScene || parts.Length == 0) return null;
-            current = unitRoots.FirstOrDefault(r => r.Name == parts[0]);
+            current = rootsByName.GetValueOrDefault(parts[0]);
             first = 1;
         }
         for (var i = first; current is not null && i < parts.Length; i++)
-            current = parts[i] == "." ? current : current.FindChild(parts[i]);
+            current = parts[i] == "." ? current : childrenByName.GetValueOrDefault(current)?.GetValueOrDefault(parts[i]);
         return current;
     }
 

@@ -29,8 +29,8 @@ public sealed class ObjectBlueprint
     /// <summary>The number of objects in this object's build unit; set on the unit's top objects.</summary>
     internal int UnitSize { get; set; }
 
-    /// <summary>The top objects of this object's build unit; set on the unit's top objects, so checks can follow references.</summary>
-    internal IReadOnlyList<ObjectBlueprint> UnitRoots { get; set; } = Array.Empty<ObjectBlueprint>();
+    /// <summary>Every object of this object's build unit by <see cref="Index"/>; set on the unit's top objects, so checks can follow references.</summary>
+    internal IReadOnlyList<ObjectBlueprint> UnitObjects { get; set; } = Array.Empty<ObjectBlueprint>();
 
     /// <summary>
     /// The object of this build unit that an object reference setting points at. Call it on a top
@@ -40,19 +40,21 @@ public sealed class ObjectBlueprint
     internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting)
     {
         if (setting.Value is not ObjectReferenceValue reference) return null;
-        foreach (var root in UnitRoots)
-            foreach (var obj in root.SelfAndDescendants())
-                if (obj.Index == reference.Index) return obj;
-        return null;
+        return reference.Index < UnitObjects.Count ? UnitObjects[reference.Index] : null;
     }
 
-    /// <summary>This object and everything under it, depth first.</summary>
+    /// <summary>This object and everything under it, depth first (without recursion, so a deep chain costs no more than a flat list).</summary>
     public IEnumerable<ObjectBlueprint> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Children)
-            foreach (var descendant in child.SelfAndDescendants())
-                yield return descendant;
+        var pending = new Stack<ObjectBlueprint>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            yield return current;
+            for (var i = current.Children.Count - 1; i >= 0; i--)
+                pending.Push(current.Children[i]);
+        }
     }
 
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>

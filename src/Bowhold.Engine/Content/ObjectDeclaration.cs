@@ -61,8 +61,6 @@ internal sealed class ObjectDeclaration
             child.RemapScopes(map);
     }
 
-    public ObjectDeclaration? FindChild(string name) => Children.Find(c => c.Name == name);
-
     public ComponentDeclaration? FindComponent(string typeName) => Components.Find(c => c.TypeName == typeName);
 }
 

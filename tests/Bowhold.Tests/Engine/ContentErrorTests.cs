@@ -25,6 +25,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("missing-template-reference", "(2,73): objects[0].components.SettingsHolder.template: no template named \"Pickupp\" (did you mean \"Pickup\"?)")]
     [InlineData("reference-to-object-without-that-component", "(3,73): objects[1].components.SettingsHolder.recorder: object \"Plain\" has no HookRecorder component")]
     [InlineData("duplicate-sibling-name", "(3,5): objects[1]: two objects under the top of the scene are named \"Gate\"; names of siblings must be unique")]
+    [InlineData("duplicate-child-name", "(2,57): objects[0].children[1]: two objects under \"Wall\" are named \"Gate\"; names of siblings must be unique")]
+    [InlineData("wrong-value-after-accented-text", "(1,99): objects[0].components.SettingsHolder.speed: expected a number, found \"fast\"")]
     [InlineData("malformed-json", "(3,5): malformed JSON: '{' is invalid after a value. Expected either ',', '}', or ']'")]
     [InlineData("unknown-tag", "(2,32): objects[0].tag: no tag named \"Enemey\" (the tags are listed in settings.json)")]
     [InlineData("unknown-layer", "(2,34): objects[0].layer: no layer named \"Defenders\" (the layers are listed in settings.json)")]
