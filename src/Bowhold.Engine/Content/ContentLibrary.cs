@@ -23,6 +23,7 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+    private ContentFolder? disk;
 
     private ContentLibrary(string folder, string displayRoot, ComponentTypes componentTypes)
     {
@@ -100,6 +101,7 @@ public sealed class ContentLibrary
             errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", "the content folder does not exist");
             return;
         }
+        disk = new ContentFolder(Folder, Display, errors);
         LoadSettings(errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
@@ -140,12 +142,13 @@ public sealed class ContentLibrary
     private void LoadSettings(ContentErrors errors)
     {
         var path = Path.Combine(Folder, SettingsFile);
-        if (!File.Exists(path))
+        if (!disk!.Exists(path))
         {
             errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
             return;
         }
-        var node = ContentJson.Parse(File.ReadAllBytes(path), Display(SettingsFile), errors);
+        var bytes = disk.Read(path);
+        var node = bytes is null ? null : ContentJson.Parse(bytes, Display(SettingsFile), errors);
         if (node is null) return;
         Settings = EngineSettings.Parse(node, errors);
         try
@@ -202,11 +205,7 @@ public sealed class ContentLibrary
     /// <summary>Every *.json file under a folder of content, in a fixed order, with the name it gives its asset.</summary>
     private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
-        var directory = Path.Combine(Folder, folder);
-        if (!Directory.Exists(directory)) yield break;
-        var files = Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
+        var files = disk!.JsonFiles(folder);
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -218,7 +217,8 @@ public sealed class ContentLibrary
                 continue;
             }
             seen[name] = display;
-            var node = ContentJson.Parse(File.ReadAllBytes(file), display, errors);
+            var bytes = disk.Read(file);
+            var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
             if (node is not null) yield return (name, display, node);
         }
     }

@@ -44,6 +44,57 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal($"content/scenes/{fixture}.json{expected}", error.ToString());
     }
 
+    [Theory]
+    [InlineData("sprites/Gone.json", "Nowhere.json", "content/sprites/Gone.json: a link to \"Nowhere.json\", which does not exist")]
+    [InlineData("templates/Again", ".", "content/templates/Again: a link back into content/templates, which holds it: a loop, not followed")]
+    [InlineData("templates/more/Up", "../..", "content/templates/more/Up: a link back into content, which holds it: a loop, not followed")]
+    [InlineData("scenes/Itself", "Itself", "content/scenes/Itself: a link that leads round in a loop of links")]
+    [InlineData("settings.json", "gone.json", "content/settings.json: a link to \"gone.json\", which does not exist")]
+    public void A_link_that_leads_nowhere_or_round_in_a_loop_is_one_error_naming_it(string link, string target, string expected)
+    {
+        var path = Path.Combine(content.Folder, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path)) File.Delete(path);
+        if (!TryLink(path, target)) return; // this system does not let tests make links
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal(expected, error.ToString());
+    }
+
+    [Fact]
+    public void A_folder_reached_by_two_links_is_read_once()
+    {
+        var outside = Path.Combine(content.Folder, "..", Path.GetFileName(content.Folder) + "-shared");
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Shared.json"), """{ "components": { "HookRecorder": {} } }""");
+            if (!TryLink(Path.Combine(content.Folder, "templates", "First"), outside)) return;
+            TryLink(Path.Combine(content.Folder, "templates", "Second"), outside);
+            var (library, errors) = content.Load();
+            var error = Assert.Single(errors.All);
+            Assert.StartsWith("content/templates/Second: a second way into \"", error.ToString());
+            Assert.NotNull(library.FindTemplate("Shared"));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    private static bool TryLink(string path, string target)
+    {
+        try
+        {
+            File.CreateSymbolicLink(path, target);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
     [Fact]
     public void Every_problem_of_a_content_folder_is_reported_in_one_pass()
     {
