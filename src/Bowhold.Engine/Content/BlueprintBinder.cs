@@ -176,11 +176,64 @@ internal sealed class BlueprintBinder
                 reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{Suggest(field.Name, info.Settings.Select(s => s.Name))}");
                 continue;
             }
-            var value = BindValue(member.MemberType, field.Value, field.DocumentPath, field.Scope);
+            var value = BindMember(member, field.Value, field.DocumentPath, field.Scope);
             if (value is null) continue;
             settings.Add(new SettingAssignment { Member = member, Value = value, Spot = field.Value.Spot, DocumentPath = field.DocumentPath });
         }
         return settings;
+    }
+
+    private BoundValue? BindMember(SettingMember member, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        if (member.IndexedBy is { } enumType)
+            return BindTable(member.MemberType.GetElementType()!, enumType, member.IndexKeys, node, path, scope);
+        return BindValue(member.MemberType, node, path, scope);
+    }
+
+    /// <summary>An array written as an object keyed by the names of an enumeration's members: entry i for the member of value i.</summary>
+    private BoundValue? BindTable(Type elementType, Type enumType, IReadOnlyList<string> keys, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        if (node.Kind != ContentNodeKind.Object)
+        {
+            reader.Error(node, path, $"expected an object keyed by {enumType.Name} names, as {{ \"{keys[0]}\": ... }}, found {node.Describe()}");
+            return null;
+        }
+        var items = new BoundValue?[keys.Count];
+        var written = new bool[keys.Count];
+        var suggested = new List<string>();
+        var ok = true;
+        foreach (var property in node.Properties)
+        {
+            var key = NodeReader.Join(path, property.Name);
+            var index = IndexOf(keys, property.Name);
+            if (index < 0)
+            {
+                var closest = Closest(property.Name, keys);
+                if (closest is not null) suggested.Add(closest);
+                reader.Errors.Add(property.NameSpot, key, $"{enumType.Name} has no member \"{property.Name}\"{DidYouMean(closest)}");
+                ok = false;
+                continue;
+            }
+            written[index] = true;
+            items[index] = BindValue(elementType, property.Value, key, scope);
+            if (items[index] is null) ok = false;
+        }
+        // A member offered as the fix of a misspelt key is not reported missing a second time.
+        var missing = keys.Where((key, i) => !written[i] && !suggested.Contains(key)).ToList();
+        if (missing.Count > 0)
+        {
+            var emptyHint = !elementType.IsValueType || Nullable.GetUnderlyingType(elementType) is not null ? " (null leaves one empty)" : "";
+            reader.Error(node, path, $"no entry for {string.Join(", ", missing)}: every {enumType.Name} member needs one{emptyHint}");
+            ok = false;
+        }
+        return ok ? new ArrayValue(elementType, items!) : null;
+    }
+
+    private static int IndexOf(IReadOnlyList<string> keys, string name)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] == name) return i;
+        return -1;
     }
 
     /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
@@ -366,7 +419,7 @@ internal sealed class BlueprintBinder
                 ok = false;
                 continue;
             }
-            var value = BindValue(member.MemberType, property.Value, key, scope);
+            var value = BindMember(member, property.Value, key, scope);
             if (value is null) ok = false;
             else bound.Add((member, value));
         }
@@ -389,7 +442,12 @@ internal sealed class BlueprintBinder
     }
 
     /// <summary>" (did you mean "X"?)" when one known name is close to the unknown one.</summary>
-    internal static string Suggest(string wrong, IEnumerable<string> known)
+    internal static string Suggest(string wrong, IEnumerable<string> known) => DidYouMean(Closest(wrong, known));
+
+    private static string DidYouMean(string? closest) => closest is null ? "" : $" (did you mean \"{closest}\"?)";
+
+    /// <summary>The known name closest to the unknown one, when it is close enough to be what was meant.</summary>
+    private static string? Closest(string wrong, IEnumerable<string> known)
     {
         string? best = null;
         var bestDistance = int.MaxValue;
@@ -402,7 +460,7 @@ internal sealed class BlueprintBinder
                 best = candidate;
             }
         }
-        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? $" (did you mean \"{best}\"?)" : "";
+        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? best : null;
     }
 
     private static int EditDistance(string a, string b)

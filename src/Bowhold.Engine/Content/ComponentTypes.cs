@@ -15,12 +15,26 @@ public sealed class SettingMember
         MemberType = type;
         this.field = field;
         this.property = property;
+        MemberInfo member = field is not null ? field : property!;
+        if (member.GetCustomAttribute<IndexedByAttribute>() is { } indexedBy)
+        {
+            if (!type.IsArray || type.GetArrayRank() != 1)
+                throw new InvalidOperationException($"{member.DeclaringType?.Name}.{member.Name}: [IndexedBy] marks array settings only.");
+            IndexedBy = indexedBy.EnumType;
+            IndexKeys = indexedBy.MemberNames();
+        }
     }
 
     /// <summary>The key that content uses: the member's name with its first letter in lower case.</summary>
     public string Name { get; }
 
     public Type MemberType { get; }
+
+    /// <summary>The enumeration whose members key this array setting in content (see <see cref="IndexedByAttribute"/>), or null.</summary>
+    public Type? IndexedBy { get; }
+
+    /// <summary>The member names of <see cref="IndexedBy"/> in value order.</summary>
+    public IReadOnlyList<string> IndexKeys { get; } = Array.Empty<string>();
 
     public void SetValue(object target, object? value)
     {

@@ -36,6 +36,10 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("wrong-record-field", "(2,87): objects[0].components.SettingsHolder.rewards[0].golds: Reward has no field \"golds\" (did you mean \"gold\"?)")]
     [InlineData("unsettable-setting-type", "(2,76): objects[0].components.SettingsHolder.notSettable: this setting's type (Action) cannot be set from content")]
     [InlineData("fraction-for-whole-number", "(2,70): objects[0].components.SettingsHolder.count: expected a whole number, found 2.5")]
+    [InlineData("unknown-table-key", "(2,88): objects[0].components.SettingsHolder.weatherSpeeds.RAINY: Weather has no member \"RAINY\" (did you mean \"RAIN\"?)")]
+    [InlineData("missing-table-entries", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: no entry for RAIN, SNOW: every Weather member needs one")]
+    [InlineData("table-written-as-list", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: expected an object keyed by Weather names, as { \"SUN\": ... }, found a list")]
+    [InlineData("table-entry-for-the-count", "(2,110): objects[0].components.SettingsHolder.weatherSpeeds.LAST: Weather has no member \"LAST\"")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {
         content.Scene(fixture, Fixture(fixture));
@@ -93,6 +97,20 @@ public sealed class ContentErrorTests : IDisposable
         {
             return false;
         }
+    }
+
+    private enum Gapped { FIRST = 0, THIRD = 2 }
+
+    private enum Repeated { FIRST = 0, ALSO_FIRST = 0, SECOND = 1 }
+
+    [Theory]
+    [InlineData(typeof(Gapped), "Gapped cannot index an array: its values must run 0, 1, 2 ... without gaps or repeats (THIRD is 2, not 1).")]
+    [InlineData(typeof(Repeated), "Repeated cannot index an array: its values must run 0, 1, 2 ... without gaps or repeats (FIRST and ALSO_FIRST are both 0).")]
+    [InlineData(typeof(string), "[IndexedBy] needs an enumeration; String is not one.")]
+    public void An_enumeration_that_cannot_index_a_table_is_a_fault_of_the_code(Type enumType, string expected)
+    {
+        var exception = Assert.Throws<InvalidOperationException>(() => new Bowhold.Engine.Core.IndexedByAttribute(enumType).MemberNames());
+        Assert.Equal(expected, exception.Message);
     }
 
     [Fact]

@@ -22,7 +22,8 @@ public sealed class TemplateTests : IDisposable
                   "numbers": [1, 2.5],
                   "rewards": [ { "gold": 5, "label": "coin", "drop": "Pickup" } ],
                   "slots": [ { "point": "Bow", "weight": 3 } ],
-                  "single": { "gold": 9 }
+                  "single": { "gold": 9 },
+                  "weatherSpeeds": { "SNOW": 3, "SUN": 1, "RAIN": 2 }
                 },
                 "HookRecorder": { "recordSteps": false }
               },
@@ -59,6 +60,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), holder.offset);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), holder.tint);
         Assert.Equal(new[] { 1f, 2.5f }, holder.numbers);
+        Assert.Equal(new[] { 1f, 2f, 3f }, holder.weatherSpeeds);   // each entry at its member's value, in whatever order written
         Assert.Equal(9, holder.single.gold);
         Assert.Equal("Defender", first.Tag);
         Assert.Equal(runner.Runtime.Layers.IndexOf("Defender"), first.Layer);
