@@ -96,18 +96,27 @@ public sealed class ComponentTypes
 {
     private readonly Dictionary<string, ComponentTypeInfo> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentTypeInfo> byType = new();
+    private readonly Lazy<ContentCode> code;
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        Assemblies = assemblies.Prepend(typeof(Component).Assembly).Distinct().ToList();
+        foreach (var assembly in Assemblies)
             foreach (var type in assembly.GetTypes())
                 Add(type);
+        code = new Lazy<ContentCode>(() => ContentCode.Find(Assemblies));
     }
 
     public ComponentTypes(IEnumerable<Type> extraTypes, IEnumerable<Assembly> assemblies) : this(assemblies)
     {
         foreach (var type in extraTypes) Add(type);
     }
+
+    /// <summary>The assemblies the types were found in, the engine's first; the asset readers and content checks come from them too.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; }
+
+    /// <summary>The asset readers and content checks of <see cref="Assemblies"/>.</summary>
+    internal ContentCode Code => code.Value;
 
     public IEnumerable<ComponentTypeInfo> All => byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
 

@@ -30,7 +30,7 @@ public sealed class ContentLibrary
         Folder = folder;
         DisplayRoot = displayRoot;
         ComponentTypes = componentTypes;
-        assetKinds = AssetKinds.CreateAll();
+        assetKinds = componentTypes.Code.Readers.Select(r => r.CreateKind()).ToList();
     }
 
     /// <summary>The folder on disk.</summary>
@@ -169,7 +169,7 @@ public sealed class ContentLibrary
         var binder = new BlueprintBinder(this, errors);
         var definition = BindScene(node, name, expander, binder, errors);
         if (definition is not null)
-            foreach (var check in ContentChecks.All())
+            foreach (var check in ComponentTypes.Code.Checks)
                 foreach (var root in definition.Roots)
                     check.Check(this, root, errors);
         return definition;
@@ -191,8 +191,7 @@ public sealed class ContentLibrary
 
     private void RunChecks(ContentErrors errors)
     {
-        var checks = ContentChecks.All();
-        foreach (var check in checks)
+        foreach (var check in ComponentTypes.Code.Checks)
         {
             foreach (var name in templateNames)
                 if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);

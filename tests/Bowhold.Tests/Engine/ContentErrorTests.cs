@@ -114,6 +114,27 @@ public sealed class ContentErrorTests : IDisposable
     }
 
     [Fact]
+    public void Asset_readers_and_checks_are_found_in_the_assemblies_of_the_components_without_a_list()
+    {
+        content.Write("sprites/Dot.json", """{ "palette": { "w": "#ffffff" }, "pixels": [ "w" ] }""");
+        content.Write("notes/Hello.json", """{ "text": "hello", "picture": "Dot" }""");
+        content.Scene("Notes", """
+            { "objects": [ { "name": "Board", "components": { "NoteHolder": { "note": "Hello" } } },
+                           { "name": "Other", "components": { "NoteHolder": { "note": "Helo" } } },
+                           { "name": "Forbidden" } ] }
+            """);
+        var (library, errors) = content.Load();
+        Assert.Equal(new[]
+        {
+            "content/scenes/Notes.json(2,75): objects[1].components.NoteHolder.note: no note named \"Helo\" (did you mean \"Hello\"?)",
+            "content/scenes/Notes.json(3,16): objects[2]: this name is kept for the tests' own check",
+        }, errors.All.Select(e => e.ToString()));
+        var note = library.FindAsset<Note>("Hello")!;
+        Assert.Equal("hello", note.Text);
+        Assert.Same(library.FindAsset<Bowhold.Engine.Rendering.Sprite>("Dot"), note.Picture);   // sprites were read first
+    }
+
+    [Fact]
     public void Every_problem_of_a_content_folder_is_reported_in_one_pass()
     {
         content.Scene("unknown-setting", Fixture("unknown-setting"));
