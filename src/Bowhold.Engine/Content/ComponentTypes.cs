@@ -42,6 +42,9 @@ public sealed class SettingMember
         else property!.SetValue(target, value);
     }
 
+    /// <summary>An attribute on the field or property behind this setting.</summary>
+    public T? Attribute<T>() where T : Attribute => (field as MemberInfo ?? property)!.GetCustomAttribute<T>();
+
     public object? GetValue(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
 
     /// <summary>The settings of a component or record type, in declaration order, base class first.</summary>
