@@ -130,7 +130,8 @@ internal sealed class BlueprintBinder
                 Type = info,
                 Spot = component.Spot,
                 DocumentPath = component.DocumentPath,
-                Settings = BindSettings(info, component),
+                Settings = BindSettings(info, component, out var refused),
+                RefusedSettings = refused,
             });
         }
 
@@ -165,9 +166,10 @@ internal sealed class BlueprintBinder
         return reader.Vector3(value.Node, value.DocumentPath, defaultZ: 1);
     }
 
-    private List<SettingAssignment> BindSettings(ComponentTypeInfo info, ComponentDeclaration component)
+    private List<SettingAssignment> BindSettings(ComponentTypeInfo info, ComponentDeclaration component, out List<string> refused)
     {
         var settings = new List<SettingAssignment>();
+        refused = new List<string>();
         foreach (var field in component.Fields)
         {
             var member = info.FindSetting(field.Name);
@@ -177,7 +179,11 @@ internal sealed class BlueprintBinder
                 continue;
             }
             var value = BindMember(member, field.Value, field.DocumentPath, field.Scope);
-            if (value is null) continue;
+            if (value is null)
+            {
+                refused.Add(member.Name);
+                continue;
+            }
             settings.Add(new SettingAssignment { Member = member, Value = value, Spot = field.Value.Spot, DocumentPath = field.DocumentPath });
         }
         return settings;

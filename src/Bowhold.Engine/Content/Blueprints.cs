@@ -65,6 +65,9 @@ public sealed class ComponentBlueprint
 {
     public required ComponentTypeInfo Type { get; init; }
     public IReadOnlyList<SettingAssignment> Settings { get; init; } = Array.Empty<SettingAssignment>();
+
+    /// <summary>Settings that content gave but binding refused (reported already), so that checks do not report them missing too.</summary>
+    public IReadOnlyCollection<string> RefusedSettings { get; init; } = Array.Empty<string>();
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 

@@ -79,6 +79,7 @@ public sealed class ComponentTypeInfo
         Type = type;
         Settings = SettingMember.Of(type);
         settingsByName = Settings.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        Animation.AnimationNeeds.Of(type); // a faulty declaration shows when the types are read, not in a check
         var constructor = type.GetConstructor(Type.EmptyTypes)!;
         factory = () => (Component)constructor.Invoke(null);
     }

@@ -134,6 +134,32 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Same(library.FindAsset<Bowhold.Engine.Rendering.Sprite>("Dot"), note.Picture);   // sprites were read first
     }
 
+    private const string AttackerTemplate = """
+        { "tag": "Enemy", "layer": "Enemy",
+          "components": { "Enemy": {}, "CapsuleCollider": {}, "AnimationController": { "controller": "Moves" } } }
+        """;
+
+    [Theory]
+    [InlineData("attacker-without-spell-state", "the animation \"Moves\" has no state \"Spell\", which Enemy plays")]
+    [InlineData("attacker-spell-without-cast", "the animation \"Moves\" has no event calling \"Spell\" in state \"Spell\", which Enemy needs")]
+    [InlineData("attacker-spell-that-never-ends", "the animation \"Moves\" has no event calling \"ResetAfterCastTimer\" in state \"Spell\", which Enemy needs")]
+    [InlineData("attacker-attack-that-never-hits", "the animation \"Moves\" has no event calling \"Attack\" in state \"Attack\", which Enemy needs")]
+    public void An_attacker_whose_animation_lacks_a_state_or_event_the_combatant_needs_is_one_error(string fixture, string expected)
+    {
+        content.Write("animations/Moves.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "BadContent", "animations", fixture + ".json")));
+        content.Template("Attacker", AttackerTemplate);
+        var (_, errors) = content.Load();
+        Assert.Equal($"content/templates/Attacker.json(2,94): components.AnimationController.controller: {expected}", Assert.Single(errors.All).ToString());
+    }
+
+    [Fact]
+    public void An_attacker_whose_animation_controller_has_no_animation_is_one_error()
+    {
+        content.Template("Attacker", AttackerTemplate.Replace("{ \"controller\": \"Moves\" }", "{}", StringComparison.Ordinal));
+        var (_, errors) = content.Load();
+        Assert.Equal("content/templates/Attacker.json(2,55): components.AnimationController: Enemy plays animation states, but this AnimationController has no \"controller\"", Assert.Single(errors.All).ToString());
+    }
+
     [Fact]
     public void Every_problem_of_a_content_folder_is_reported_in_one_pass()
     {
