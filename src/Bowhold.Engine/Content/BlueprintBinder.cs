@@ -366,7 +366,9 @@ internal sealed class BlueprintBinder
             var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
             if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
             {
-                reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component");
+                var takenAway = target.TakenAway.Where(t => library.ComponentTypes.Find(t.Key) is { } removed && componentType!.IsAssignableFrom(removed.Type))
+                    .Select(t => $" (taken away at {t.Value})").FirstOrDefault() ?? "";
+                reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component{takenAway}");
                 return null;
             }
         }

@@ -88,9 +88,12 @@ internal sealed class TemplateExpander
             {
                 if (target.Components.RemoveAll(c => c.TypeName == component.TypeName) == 0)
                     errors.Add(component.Spot, component.DocumentPath, $"there is no {component.TypeName} component here to take away");
+                else
+                    target.TakenAway[component.TypeName] = component.Spot;
                 continue;
             }
             var existing = target.FindComponent(component.TypeName);
+            target.TakenAway.Remove(component.TypeName);
             if (existing is null)
             {
                 existing = new ComponentDeclaration { TypeName = component.TypeName, Spot = component.Spot, DocumentPath = component.DocumentPath };

@@ -40,6 +40,7 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("missing-table-entries", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: no entry for RAIN, SNOW: every Weather member needs one")]
     [InlineData("table-written-as-list", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: expected an object keyed by Weather names, as { \"SUN\": ... }, found a list")]
     [InlineData("table-entry-for-the-count", "(2,110): objects[0].components.SettingsHolder.weatherSpeeds.LAST: Weather has no member \"LAST\"")]
+    [InlineData("taking-away-a-component-the-template-lacks", "(2,62): objects[0].components.SettingsHolder: there is no SettingsHolder component here to take away")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {
         content.Scene(fixture, Fixture(fixture));

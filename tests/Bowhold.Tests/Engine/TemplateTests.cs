@@ -114,6 +114,37 @@ public sealed class TemplateTests : IDisposable
     }
 
     [Fact]
+    public void Null_takes_an_inherited_component_away_and_leaves_the_others()
+    {
+        content.Template("QuietArcher", """{ "extends": "Archer", "components": { "HookRecorder": null, "SettingsHolder": { "recorder": null } } }""");
+        content.Scene("Camp", """
+            { "objects": [
+                { "name": "Scout", "template": "ElderArcher", "components": { "SettingsHolder": null } },
+                { "name": "Quiet", "template": "QuietArcher" },
+                { "name": "Loud", "template": "QuietArcher", "components": { "HookRecorder": { "label": "back" } } } ] }
+            """);
+        using var runner = content.Runner();
+        runner.LoadScene("Camp");
+        var scout = runner.Scene.FindByPath("Scout")!;
+        Assert.Null(scout.FindComponent<SettingsHolder>());
+        Assert.NotNull(scout.FindComponent<HookRecorder>());
+        Assert.NotNull(scout.FindChild("Quiver"));                   // children are not touched
+        var quiet = runner.Scene.FindByPath("Quiet")!;
+        Assert.Null(quiet.FindComponent<HookRecorder>());
+        Assert.Equal(4.5f, quiet.FindComponent<SettingsHolder>()!.speed);
+        Assert.Equal("back", runner.Scene.FindByPath("Loud")!.FindComponent<HookRecorder>()!.label);   // a copy may put it back
+    }
+
+    [Fact]
+    public void A_reference_to_a_component_taken_away_is_an_error_that_says_where_it_was_taken_away()
+    {
+        content.Template("QuietArcher", """{ "extends": "Archer", "components": { "HookRecorder": null } }""");
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal("content/templates/Archer.json(7,56): components.SettingsHolder.recorder: object \".\" has no HookRecorder component (taken away at content/templates/QuietArcher.json(1,40))", error.ToString());
+    }
+
+    [Fact]
     public void A_copy_as_a_child_keeps_the_template_local_placement()
     {
         using var runner = content.Runner();
