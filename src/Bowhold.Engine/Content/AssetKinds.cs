@@ -101,15 +101,3 @@ public abstract class AssetReader<T> : IAssetReader where T : class
     /// <summary>Reads one file; the file name (without ".json") names the asset.</summary>
     public abstract void Load(AssetFile file, ContentLibrary library, AssetKind<T> kind);
 }
-
-/// <summary>
-/// A check of built content that needs more than one setting at a time (animation events, operation
-/// names). Checks are not listed anywhere: every class that implements this, with a constructor
-/// without parameters, in the assemblies of the component types is found and run on every template
-/// and every top object of every scene.
-/// </summary>
-public interface IContentCheck
-{
-    /// <summary>Looks at one template's top object or one top object of a scene, and everything under it.</summary>
-    void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors);
-}
