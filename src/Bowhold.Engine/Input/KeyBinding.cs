@@ -17,6 +17,7 @@ public sealed class KeyBinding : Component
     public SceneObject? target;
 
     /// <summary>The name of a public method without parameters on one of the target's components.</summary>
+    [CallsOperation(nameof(target), OwnObjectWithoutTarget = true, NameRequired = true)]
     public string operation = "";
 
     private Action? call;

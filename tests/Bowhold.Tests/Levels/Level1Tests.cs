@@ -68,6 +68,23 @@ public sealed class Level1Tests : GameStateTest
         Assert.All(GamePlay.audioManager.sound, Assert.NotNull);
     }
 
+    [Theory]
+    [InlineData("HealthBar", "Icons/Heart", "#e04a3a", 0)]
+    [InlineData("ManaBar", "Icons/Mana", "#4aa0e8", -36)]
+    [InlineData("StaminaBar", "Icons/Stamina", "#f2c84a", -72)]
+    [InlineData("ExpBar", "Icons/Star", "#a05ad8", -108)]
+    public void Each_bar_of_the_display_is_a_copy_of_one_row_with_its_own_frame_fill_icon_and_colour(string name, string icon, string color, float rowOffset)
+    {
+        var row = runner.Scene.FindByPath($"Hud/{name}")!;
+        var bar = row.FindComponent<ProgressBar>()!;
+        Assert.Same(runner.Scene.FindByPath($"Hud/{name}/Frame")!.FindComponent<Bowhold.Engine.UI.UiRect>(), bar.bar);
+        Assert.Same(runner.Scene.FindByPath($"Hud/{name}/Frame/Fill")!.FindComponent<Bowhold.Engine.UI.UiRect>(), bar.resource);
+        Assert.Equal(icon, runner.Scene.FindByPath($"Hud/{name}/Icon")!.FindComponent<Bowhold.Engine.UI.UiImage>()!.sprite!.Name);
+        Assert.True(Bowhold.Engine.Core.Color.TryParseHex(color, out var fill));
+        Assert.Equal(fill, bar.resource!.SceneObject.FindComponent<Bowhold.Engine.UI.UiImage>()!.color);
+        Assert.Equal(rowOffset, row.FindComponent<Bowhold.Engine.UI.UiRect>()!.offset.Y);
+    }
+
     [Fact]
     public void Escape_pauses_the_level_and_the_resume_button_goes_on()
     {
