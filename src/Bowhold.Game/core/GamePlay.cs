@@ -2,6 +2,14 @@ using Bowhold.Engine.Core;
 
 namespace Bowhold.Game;
 
+/// <summary>How the level being played stands; the first of <see cref="GamePlay.Win"/> and <see cref="GamePlay.Lose"/> ends it.</summary>
+public enum LEVELOUTCOME
+{
+    RUNNING = 0,
+    WIN = 1,
+    LOSE = 2,
+}
+
 /// <summary>
 /// The state of the level being played, kept for the whole process: the hero's stats, the gold of
 /// this level, the level counter, the one pause flag, and the registry through which the scene's
@@ -19,10 +27,17 @@ public static class GamePlay
     public static MasterUI? masterUI;
     public static UpgradeChecker? upgradeChecker;
     public static Transform? waitZone;
+    public static SpawnPointsHolder? spawnPoints;
     public static ItemSpawner? itemSpawner;
     public static Hero? hero;
     public static int levelGold;
     public static int heroLevel;
+
+    /// <summary>Whether this level is still being played, won or lost; hosts and tools read it.</summary>
+    public static LEVELOUTCOME levelOutcome;
+
+    /// <summary>Attackers killed in this level.</summary>
+    public static int levelKills;
     public static ProgressBar? healthBar;
     public static ProgressBar? manaBar;
     public static ProgressBar? staminaBar;
@@ -143,12 +158,21 @@ public static class GamePlay
     {
         masterUI?.ActiveUI(MENU.LOSE);
         isPause = true;
+        if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.LOSE;
     }
 
     public static void Win()
     {
         masterUI?.ActiveUI(MENU.WIN);
         isPause = true;
+        if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.WIN;
+    }
+
+    /// <summary>A level begins: not yet won or lost, nothing killed (the hero's on start calls it with the rest of the level's state).</summary>
+    public static void InitLevelOutcome()
+    {
+        levelOutcome = LEVELOUTCOME.RUNNING;
+        levelKills = 0;
     }
 
     /// <summary>Forgets the components of a scene that is being replaced.</summary>
@@ -157,6 +181,7 @@ public static class GamePlay
         masterUI = null;
         upgradeChecker = null;
         waitZone = null;
+        spawnPoints = null;
         itemSpawner = null;
         hero = null;
         healthBar = null;
@@ -173,6 +198,7 @@ public static class GamePlay
         isPause = false;
         levelGold = 0;
         heroLevel = 0;
+        InitLevelOutcome();
         stats = new Stat[(int)STATS.LAST];
         runtime = null;
     }

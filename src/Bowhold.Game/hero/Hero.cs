@@ -61,6 +61,7 @@ public sealed class Hero : Component
         GamePlay.levelGold = 0;
         GamePlay.heroLevel = 0;
         GamePlay.isPause = false;
+        GamePlay.InitLevelOutcome();
         damage = GamePlay.GetResource(STATS.DAMAGE);
         animator = SceneObject.FindComponent<AnimationController>();
         bowAnimator = bow?.FindComponent<AnimationController>();
