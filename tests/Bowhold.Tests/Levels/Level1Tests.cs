@@ -36,20 +36,19 @@ public sealed class Level1Tests : GameStateTest
         .ToList();
 
     [Fact]
-    public void The_hero_shoots_the_goblins_down_and_levels_up_from_their_experience()
+    public void The_goblins_come_in_waves_and_the_hero_shoots_them_down_and_levels_up_from_their_experience()
     {
-        Assert.Equal(3, LiveGoblins().Count);
+        Assert.Empty(LiveGoblins());                              // the spawner sends everyone
         var archer = new AutoArcher(runner.Runtime);
-        for (var frame = 0; frame < 60 * 30 && LiveGoblins().Count > 0; frame++)
+        for (var frame = 0; frame < 60 * 40; frame++)
         {
             runner.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
             runner.Step();
         }
-        Assert.Empty(LiveGoblins());
-        Assert.Equal(1, GamePlay.heroLevel);
-        Assert.Equal(1, GamePlay.GetResource(STATS.EXP));       // 6 gained, 5 spent on the level
-        Assert.Equal(8, GamePlay.GetResource(STATS.NEXT_EXP));
-        Assert.Equal("Lv 2", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
+        Assert.True(GamePlay.levelKills >= 3, $"{GamePlay.levelKills} kills");
+        Assert.True(GamePlay.heroLevel >= 1);                    // 2 experience a goblin, 5 for the first level
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
+        Assert.Equal($"Lv {GamePlay.heroLevel + 1}", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
         var sounds = runner.Sounds.Plays.Select(p => p.Clip).ToHashSet();
         Assert.Contains("BowShotLight", sounds);
         Assert.Contains("BowShot", sounds);
@@ -57,7 +56,17 @@ public sealed class Level1Tests : GameStateTest
     }
 
     [Fact]
-    public void The_level_starts_with_its_four_bars_sound_and_wait_zone_registered()
+    public void Goblins_nobody_stops_get_through_and_the_level_is_lost()
+    {
+        for (var frame = 0; frame < 60 * 300 && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING; frame++) runner.Step();
+        Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
+        Assert.True(GamePlay.GetResource(STATS.HEALTH) <= 0);
+        Assert.Equal(0, GamePlay.levelKills);
+        Assert.True(GamePlay.isPause);
+    }
+
+    [Fact]
+    public void The_level_starts_with_its_four_bars_sound_wait_zone_and_spawn_points_registered()
     {
         Assert.NotNull(GamePlay.healthBar);
         Assert.NotNull(GamePlay.manaBar);
@@ -65,6 +74,7 @@ public sealed class Level1Tests : GameStateTest
         Assert.NotNull(GamePlay.expBar);
         Assert.NotNull(GamePlay.audioManager);
         Assert.NotNull(GamePlay.waitZone);
+        Assert.Equal(3, GamePlay.spawnPoints!.Points.Count);
         Assert.Equal(18, GamePlay.audioManager!.sound.Length);
         Assert.All(GamePlay.audioManager.sound, Assert.NotNull);
     }
