@@ -39,6 +39,8 @@ internal static class HeadlessPlay
 
     public static int Run(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
+        // Each run is a game of its own, also when a tool runs several in one process.
+        GameState.Reset();
         var ownFolder = settings.DataDir is null ? Path.Combine(Path.GetTempPath(), "bowhold-headless-" + Guid.NewGuid().ToString("N")) : null;
         try
         {
