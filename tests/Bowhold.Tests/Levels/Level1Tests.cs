@@ -56,13 +56,22 @@ public sealed class Level1Tests : GameStateTest
     }
 
     [Fact]
-    public void Goblins_nobody_stops_get_through_and_the_level_is_lost()
+    public void Goblins_nobody_stops_get_through_the_level_is_lost_and_play_again_starts_it_afresh()
     {
         for (var frame = 0; frame < 60 * 300 && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING; frame++) runner.Step();
         Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
         Assert.True(GamePlay.GetResource(STATS.HEALTH) <= 0);
         Assert.Equal(0, GamePlay.levelKills);
         Assert.True(GamePlay.isPause);
+        Assert.True(runner.Scene.FindByPath("Lost")!.ActiveInHierarchy);
+        Assert.False(runner.Scene.FindByPath("Hud")!.ActiveInHierarchy);
+
+        runner.Tap(CentreOf("Lost/Again"));
+        runner.Steps(2);
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);     // a fresh level
+        Assert.False(GamePlay.isPause);
+        Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
+        Assert.False(runner.Scene.FindByPath("Lost")!.ActiveInHierarchy);
     }
 
     [Fact]
