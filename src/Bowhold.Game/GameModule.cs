@@ -7,6 +7,12 @@ namespace Bowhold.Game;
 /// <summary>The game's entry for hosts: its component types, and the wiring of a runtime to the game's static state.</summary>
 public static class GameModule
 {
+    /// <summary>The game's own content checks join the engine's as soon as a host names the game's components.</summary>
+    static GameModule()
+    {
+        ContentChecks.Register(new WaveTableCheck());
+    }
+
     public static Assembly Assembly => typeof(GameModule).Assembly;
 
     /// <summary>The component types content may name: the engine's and the game's.</summary>
