@@ -8,7 +8,7 @@ namespace Bowhold.Desktop;
 /// <summary>How a headless run ended, in the figures it prints.</summary>
 internal sealed record HeadlessReport(LEVELOUTCOME Outcome, int Wave, int Kills, float HeroHealth, double SimSeconds, double WallSeconds)
 {
-    /// <summary>Game time per second of the machine's time; a run too short to time reports the game time itself.</summary>
+    /// <summary>Game time per second of the machine's time; a run too short to time counts as a millisecond.</summary>
     public double SpeedTimesRealtime => SimSeconds / Math.Max(WallSeconds, 1e-3);
 
     /// <summary>The report, one figure a line; everything but the two timings is the same for the same seed and inputs.</summary>

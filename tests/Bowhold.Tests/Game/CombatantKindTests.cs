@@ -205,27 +205,37 @@ public sealed class CombatantKindTests : GameStateTest
         Assert.Equal(30, warrior.Health);
     }
 
-    [Fact]
-    public void A_mushroom_kick_lifts_its_target_which_slides_back_falls_and_walks_on()
+    /// <summary>An attacking mushroom kicks a defender towards −x; a defending one kicks an attacker towards +x.</summary>
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mushroom_kick_lifts_its_target_which_slides_away_falls_and_walks_on(bool mushroomDefends)
     {
+        stage.Template("MushroomGuard", """
+            { "extends": "Mushroom", "tag": "Defender", "layer": "Defender",
+              "components": { "Mushroom": { "isDefender": true } },
+              "children": [ { "name": "Checker", "position": [0.35, 0.6] } ] }
+            """);
+        var away = mushroomDefends ? 1 : -1;
         stage.Load(
-            Placed("Shroom", "Mushroom", 0, component: "Mushroom"),
-            Placed("Guard", "Defender", -0.6f, "\"moveSpeed\": 0"));
+            Placed("Shroom", mushroomDefends ? "MushroomGuard" : "Mushroom", 0, component: "Mushroom"),
+            Placed("Target", mushroomDefends ? "Attacker" : "Defender", 0.6f * away, "\"moveSpeed\": 0"));
         stage.Runner.RunFor(0.1f);
-        var guard = stage.Get<Enemy>("Guard");
-        Assert.Equal(EnemyState.ATTACK, stage.Get<Mushroom>("Shroom").State);
-        var start = guard.Transform.Position;
+        var target = stage.Get<Enemy>("Target");
+        var mushroom = stage.Get<Mushroom>("Shroom");
+        Assert.Equal(EnemyState.ATTACK, mushroom.State);
+        var start = target.Transform.Position;
 
-        stage.Get<Mushroom>("Shroom").Spell();
+        mushroom.Spell();
         stage.Runner.RunFor(0.3f);
-        Assert.Equal(EnemyState.FALL, guard.State);                     // off the ground during the slide
-        Assert.True(guard.Transform.Position.Y > start.Y + 0.3f);
+        Assert.Equal(EnemyState.FALL, target.State);                    // off the ground during the slide
+        Assert.True(target.Transform.Position.Y > start.Y + 0.3f);
         stage.Runner.RunFor(0.2f);
-        Assert.Equal(start.X - 3, guard.Transform.Position.X, 0.1f);    // half a second at 6 per second
-        Assert.Equal(start.Y + 1, guard.Transform.Position.Y, 0.15f);
+        Assert.Equal(start.X + 3 * away, target.Transform.Position.X, 0.1f);   // half a second at 6 per second
+        Assert.Equal(start.Y + 1, target.Transform.Position.Y, 0.15f);
         stage.Runner.RunFor(1.5f);
-        Assert.Equal(EnemyState.WALK, guard.State);
-        Assert.Equal(StandY, guard.Transform.Position.Y, 2);
+        Assert.Equal(EnemyState.WALK, target.State);
+        Assert.Equal(StandY, target.Transform.Position.Y, 2);
         Assert.Contains("SHIELD_HIT@0.5", stage.SoundsPlayed());
     }
 
