@@ -181,6 +181,7 @@ public class Enemy : SkillBase
 
     private void GrantDeathRewards()
     {
+        GamePlay.levelKills += 1;
         GamePlay.ChangeResource(STATS.EXP, exp);
         var spawner = GamePlay.itemSpawner;
         if (spawner is not null && spawner.IsItemDrop()) spawner.SpawnRandomItem(Transform.Position);

@@ -41,6 +41,9 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("table-written-as-list", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: expected an object keyed by Weather names, as { \"SUN\": ... }, found a list")]
     [InlineData("table-entry-for-the-count", "(2,110): objects[0].components.SettingsHolder.weatherSpeeds.LAST: Weather has no member \"LAST\"")]
     [InlineData("taking-away-a-component-the-template-lacks", "(2,62): objects[0].components.SettingsHolder: there is no SettingsHolder component here to take away")]
+    [InlineData("wave-table-without-rows", "(3,31): objects[0].components.SpawnZone.enemy: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
+    [InlineData("spawner-without-wave-table", "(2,75): objects[0].components.SpawnZone: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
+    [InlineData("wave-row-without-enemy", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table names no enemy template")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {
         content.Scene(fixture, Fixture(fixture));
