@@ -9,5 +9,6 @@ internal sealed class LevelState
     public bool isPause;
     public int levelGold;
     public int heroLevel;
+    public int wave;
     public Stat[] stats = new Stat[(int)STATS.LAST];
 }

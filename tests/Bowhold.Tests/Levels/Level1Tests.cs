@@ -75,7 +75,7 @@ public sealed class Level1Tests : GameStateTest
         runner.Step();
         Assert.True(GamePlay.isPause);
         Assert.True(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
-        var resume = runner.Scene.FindByPath("Paused/Resume")!.FindComponent<Bowhold.Engine.UI.UiRect>()!.ScreenRect;
+        var resume = runner.Scene.FindByPath("Paused/Panel/Resume")!.FindComponent<Bowhold.Engine.UI.UiRect>()!.ScreenRect;
         runner.Tap(resume.Center);
         runner.Step();
         Assert.False(GamePlay.isPause);
@@ -112,9 +112,9 @@ public sealed class Level1Tests : GameStateTest
     public void A_click_on_the_pause_button_and_then_on_resume_looses_no_arrow()
     {
         var stamina = GamePlay.GetResource(STATS.STAMINA);
-        var resume = CentreOf("Paused/Resume");
+        var resume = CentreOf("Paused/Panel/Resume");
 
-        Press(CentreOf("Hud/PauseButton"), CentreOf("Hud/PauseButton"));
+        Press(CentreOf("Hud/Play/PauseButton"), CentreOf("Hud/Play/PauseButton"));
         Assert.True(GamePlay.isPause);
         // The resume button sits in the middle band: its press, the drag away from it and the release are all the button's.
         Press(resume, resume + new Vector2(-200, -100));
@@ -141,7 +141,7 @@ public sealed class Level1Tests : GameStateTest
         runner.Step();
         var stamina = GamePlay.GetResource(STATS.STAMINA);
 
-        var resume = CentreOf("Paused/Resume");
+        var resume = CentreOf("Paused/Panel/Resume");
         Press(resume, resume + new Vector2(-200, -100));
 
         Assert.False(GamePlay.isPause);
