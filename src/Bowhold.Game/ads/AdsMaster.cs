@@ -12,7 +12,8 @@ namespace Bowhold.Game;
 /// The network's notifications arrive on a thread of its own. Their handlers only set flags and
 /// count failures, each a single value written whole; the game acts on them by polling
 /// (<see cref="GetReward"/>), so no lock is needed. The state lives in one object that a reset
-/// replaces whole; a notification of a request made before the reset finds its object gone and is dropped.
+/// replaces whole; a notification writes into the object of its own request, so one that answers a
+/// request made before a reset changes nothing of the new state.
 /// </remarks>
 public static class AdsMaster
 {
@@ -63,27 +64,19 @@ public static class AdsMaster
         isLoaded = true;
         var ad = ads.CreateInterstitial(interstitialUnit);
         interstitial = ad;
+        // Each notification writes into the state of the request it answers, so one that comes after a reset changes nothing.
         var owner = state;
-        ad.Loaded += () => { if (ReferenceEquals(owner, state)) HandleOnAdLoaded(); };
-        ad.FailedToLoad += () => { if (ReferenceEquals(owner, state)) HandleOnAdFailedToLoad(); };
-        ad.Closed += () => { if (ReferenceEquals(owner, state)) HandleOnAdClosed(); };
+        ad.Loaded += () => OnAdLoaded(owner);
+        ad.FailedToLoad += () => OnAdFailedToLoad(owner);
+        ad.Closed += () => OnAdClosed(owner);
         ad.Load(new AdRequest());
     }
 
-    public static void HandleOnAdLoaded() => isLoaded = true;
+    public static void HandleOnAdLoaded() => OnAdLoaded(state);
 
-    public static void HandleOnAdFailedToLoad()
-    {
-        LoadFailCount += 1;
-        isLoaded = false;
-        interstitial?.Destroy();
-    }
+    public static void HandleOnAdFailedToLoad() => OnAdFailedToLoad(state);
 
-    public static void HandleOnAdClosed()
-    {
-        isLoaded = false;
-        interstitial?.Destroy();
-    }
+    public static void HandleOnAdClosed() => OnAdClosed(state);
 
     /// <summary>Shows the interstitial if it has loaded; asks for none.</summary>
     public static void ShowScreenAd()
@@ -99,26 +92,18 @@ public static class AdsMaster
         var ad = ads.CreateRewarded(rewardedUnit);
         rewardedAd = ad;
         var owner = state;
-        ad.FailedToLoad += () => { if (ReferenceEquals(owner, state)) HandleRewardedAdFailedToLoad(); };
-        ad.UserEarnedReward += _ => { if (ReferenceEquals(owner, state)) HandleUserEarnedReward(); };
-        ad.Closed += () => { if (ReferenceEquals(owner, state)) HandleRewardedAdClosed(); };
+        ad.FailedToLoad += () => OnRewardedAdFailedToLoad(owner);
+        ad.UserEarnedReward += _ => OnUserEarnedReward(owner);
+        ad.Closed += () => OnRewardedAdClosed(owner);
         ad.Load(new AdRequest());
     }
 
-    public static void HandleRewardedAdFailedToLoad()
-    {
-        LoadRewardFailCount += 1;
-        isRewardLoaded = false;
-    }
+    public static void HandleRewardedAdFailedToLoad() => OnRewardedAdFailedToLoad(state);
 
     /// <summary>The network's kind and amount of reward are not used: the reward button knows its gold.</summary>
-    public static void HandleUserEarnedReward()
-    {
-        isRewarded = true;
-        isRewardLoaded = false;
-    }
+    public static void HandleUserEarnedReward() => OnUserEarnedReward(state);
 
-    public static void HandleRewardedAdClosed() => isRewardLoaded = false;
+    public static void HandleRewardedAdClosed() => OnRewardedAdClosed(state);
 
     /// <summary>Shows the rewarded advertisement if it has loaded.</summary>
     public static void ShowRewardAd()
@@ -142,6 +127,35 @@ public static class AdsMaster
         countToAdShow = 0;
         return true;
     }
+
+    private static void OnAdLoaded(AdsState ads) => ads.isLoaded = true;
+
+    private static void OnAdFailedToLoad(AdsState ads)
+    {
+        ads.LoadFailCount += 1;
+        ads.isLoaded = false;
+        ads.interstitial?.Destroy();
+    }
+
+    private static void OnAdClosed(AdsState ads)
+    {
+        ads.isLoaded = false;
+        ads.interstitial?.Destroy();
+    }
+
+    private static void OnRewardedAdFailedToLoad(AdsState ads)
+    {
+        ads.LoadRewardFailCount += 1;
+        ads.isRewardLoaded = false;
+    }
+
+    private static void OnUserEarnedReward(AdsState ads)
+    {
+        ads.isRewarded = true;
+        ads.isRewardLoaded = false;
+    }
+
+    private static void OnRewardedAdClosed(AdsState ads) => ads.isRewardLoaded = false;
 
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>
     internal static void ResetState() => state = new AdsState();

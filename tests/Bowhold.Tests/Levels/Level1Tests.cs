@@ -17,6 +17,7 @@ public sealed class Level1Tests : GameStateTest
     public Level1Tests()
     {
         runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3);
+        HeldAds.Connect(runner.Runtime);        // no advertisement comes up over the screens unless a test lets it load
         runner.LoadScene("Level1");
         runner.Step();
     }
@@ -80,6 +81,39 @@ public sealed class Level1Tests : GameStateTest
         runner.Step();
         Assert.False(GamePlay.isPause);
         Assert.False(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Esc_pressed_again_on_the_pause_screen_resumes_and_the_bars_stay_in_sight_while_paused()
+    {
+        runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        runner.Step();
+        Assert.True(runner.Scene.FindByPath("Hud/HealthBar/Frame")!.IsLive);
+        Assert.False(runner.Scene.FindByPath("Hud/Play")!.IsLive);      // the pause button goes with the play screen
+
+        runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        runner.Step();
+
+        Assert.False(GamePlay.isPause);
+        Assert.False(runner.Scene.FindByPath("Paused")!.IsLive);
+        Assert.True(runner.Scene.FindByPath("Hud/Play")!.IsLive);
+    }
+
+    [Fact]
+    public void Losing_shows_the_lose_screen_over_the_bars_and_its_retry_button_plays_the_level_again()
+    {
+        var hero = GamePlay.hero;
+        GamePlay.Lose();
+        runner.RunFor(2);       // the buttons come up after a moment
+        Assert.True(runner.Scene.FindByPath("Lost")!.IsLive);
+        Assert.True(runner.Scene.FindByPath("Hud/Gold")!.IsLive);
+
+        runner.Tap(CentreOf("Lost/Panel/Buttons/Retry"));
+        runner.Steps(2);
+
+        Assert.Equal("Level1", runner.Scene.Name);
+        Assert.NotSame(hero, GamePlay.hero);
+        Assert.False(GamePlay.isPause);
     }
 
     private List<Arrow> HeroArrows() => runner.Scene.Objects
