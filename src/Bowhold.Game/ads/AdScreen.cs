@@ -38,6 +38,7 @@ public sealed class AdScreen : Component
     private float watched;
     private bool isEarned;
     private bool wasPaused;
+    private int shownCountdown = -1;
 
     /// <summary>True from the moment it is shown until it is closed.</summary>
     public bool IsShowing => closed is not null;
@@ -98,18 +99,21 @@ public sealed class AdScreen : Component
         onClosed?.Invoke();
     }
 
-    /// <summary>The countdown, on a box that goes away with its text once an interstitial can be closed.</summary>
+    /// <summary>
+    /// The countdown in whole seconds, rewritten only when it changes, on a box that goes away with its
+    /// text once an interstitial can be closed.
+    /// </summary>
     private void ShowCountdown()
     {
         var label = kind == AdKind.Rewarded ? rewardCountdown : countdown;
         if (label is null) return;
-        var text = kind == AdKind.Rewarded
-            ? isEarned ? rewardEarnedText : Seconds(rewardInText, rewardAfter)
-            : CanClose ? "" : Seconds(closeInText, closeAfter);
+        var until = kind == AdKind.Rewarded ? rewardAfter : closeAfter;
+        var seconds = (int)MathF.Ceiling(Math.Max(until - watched, 0));
+        if (seconds == shownCountdown) return;
+        shownCountdown = seconds;
+        var format = kind == AdKind.Rewarded ? rewardInText : closeInText;
+        var text = seconds > 0 ? string.Format(CultureInfo.InvariantCulture, format, seconds) : kind == AdKind.Rewarded ? rewardEarnedText : "";
         label.text = text;
         label.SceneObject.Parent?.SetActive(text.Length > 0);
     }
-
-    private string Seconds(string format, float until) =>
-        string.Format(CultureInfo.InvariantCulture, format, (int)MathF.Ceiling(Math.Max(until - watched, 0)));
 }
