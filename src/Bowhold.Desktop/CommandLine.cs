@@ -16,8 +16,8 @@ internal sealed class CommandLine
     private readonly Option<string?> scene;
     private readonly Option<ulong?> seed;
     private readonly Option<string?> dataDir;
-    private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen (F11 toggles)" };
-    private readonly Option<bool> windowed = new("--windowed") { Description = "Start in a window (the default)" };
+    private readonly Option<bool> fullscreen = new("--fullscreen") { Description = "Start in fullscreen and remember it (F11 toggles)" };
+    private readonly Option<bool> windowed = new("--windowed") { Description = "Start in a window and remember it (without either: as last time)" };
     private readonly Option<string?> screenshot;
     private readonly Option<int?> frames;
     private readonly Option<bool> reportFrameTime = new("--report-frame-time")
@@ -92,7 +92,7 @@ internal sealed class CommandLine
         Scene = result.GetValue(scene),
         Seed = result.GetValue(seed),
         DataDir = result.GetValue(dataDir),
-        WindowMode = result.GetValue(fullscreen) ? WindowMode.Fullscreen : WindowMode.Windowed,
+        WindowMode = result.GetValue(fullscreen) ? WindowMode.Fullscreen : result.GetValue(windowed) ? WindowMode.Windowed : null,
         ScreenshotPath = result.GetValue(screenshot),
         Frames = result.GetValue(frames),
         ReportFrameTime = result.GetValue(reportFrameTime),

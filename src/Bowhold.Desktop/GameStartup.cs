@@ -58,6 +58,8 @@ internal static class GameStartup
             error.WriteLine(runtime.Log.RecentLines[^1]);
             return null;
         }
+        // What was logged while the game started (a damaged settings file, say) is shown too.
+        foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
         runtime.Log.AddSink(output.WriteLine);
         return new PreparedGame(content, runtime);
     }

@@ -84,7 +84,7 @@ internal sealed class GameWindow : IDisposable
             // A run of a fixed number of frames steps by the target frame time, so its picture is repeatable.
             var frameTime = frameLimit is not null ? 1f / Math.Max(1, Runtime.Time.TargetFrameRate) : elapsed;
             FeedInput(frameTime);
-            Runtime.RunFrame(frameTime);
+            Runtime.RunShownFrame(frameTime);
 
             var drawStart = Stopwatch.GetTimestamp();
             var last = frameLimit is { } end && frames + 1 >= end;
@@ -116,7 +116,8 @@ internal sealed class GameWindow : IDisposable
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
-        if (settings.WindowMode == WindowMode.Fullscreen) Raylib.ToggleBorderlessWindowed();
+        // The command line's choice wins over the remembered one, and is remembered in its turn.
+        if (settings.WindowMode is { } mode) Runtime.PlayerSettings.IsFullscreen = mode == WindowMode.Fullscreen;
 
         // Every clip is made before the first frame, so no sound is generated during play.
         var clips = game.Content.AssetsOf<SoundClip>().ToList();
@@ -125,6 +126,16 @@ internal sealed class GameWindow : IDisposable
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
+        FollowPlayerSettings();
+        Runtime.PlayerSettings.Changed += FollowPlayerSettings;
+    }
+
+    /// <summary>The player's settings reach the sound output and the window; the frame loop reads the game speed itself.</summary>
+    private void FollowPlayerSettings()
+    {
+        var player = Runtime.PlayerSettings;
+        (audio as SoundOutput)?.Apply(player);
+        if (Raylib.IsWindowState(ConfigFlags.BorderlessWindowMode) != player.IsFullscreen) Raylib.ToggleBorderlessWindowed();
     }
 
     /// <summary>Follows the game's target frame rate; a run that reports frame times draws as fast as it can.</summary>
@@ -136,13 +147,15 @@ internal sealed class GameWindow : IDisposable
         Raylib.SetTargetFPS(wanted);
     }
 
+    /// <summary>F11 and M change the player's settings, so they are remembered like a change on the settings screen.</summary>
     private void HandleHostKeys()
     {
-        if (keyPresses.Contains(KeyboardKey.F11)) Raylib.ToggleBorderlessWindowed();
-        if (keyPresses.Contains(KeyboardKey.M) && audio is SoundOutput sound)
+        var player = Runtime.PlayerSettings;
+        if (keyPresses.Contains(KeyboardKey.F11)) player.IsFullscreen = !player.IsFullscreen;
+        if (keyPresses.Contains(KeyboardKey.M))
         {
-            sound.ToggleMute();
-            Runtime.Log.Write(sound.IsMuted ? "Sound muted (M to turn it back on)." : "Sound on.");
+            player.IsMuted = !player.IsMuted;
+            Runtime.Log.Write(player.IsMuted ? "Sound muted (M to turn it back on)." : "Sound on.");
         }
     }
 

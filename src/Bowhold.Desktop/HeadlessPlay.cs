@@ -69,15 +69,7 @@ internal static class HeadlessPlay
             runtime.RunFrame(frameTime);
         }
         var wall = clock.Elapsed.TotalSeconds;
-        return new HeadlessReport(GamePlay.levelOutcome, WaveOf(runtime.CurrentScene), GamePlay.levelKills,
+        return new HeadlessReport(GamePlay.levelOutcome, GamePlay.wave, GamePlay.levelKills,
             GamePlay.GetResource(STATS.HEALTH), runtime.Time.Elapsed, wall);
-    }
-
-    /// <summary>The waves begun by the scene's spawner; 0 in a scene without one.</summary>
-    private static int WaveOf(Scene scene)
-    {
-        foreach (var obj in scene.Objects)
-            if (obj.FindComponent<SpawnZone>() is { } spawner) return spawner.Wave;
-        return 0;
     }
 }

@@ -20,7 +20,8 @@ public sealed record RunSettings
     /// <summary>The persistent data folder given on the command line, if any.</summary>
     public string? DataDir { get; init; }
 
-    public WindowMode WindowMode { get; init; } = WindowMode.Windowed;
+    /// <summary>Fullscreen or a window, as asked on the command line; null keeps the player's remembered choice.</summary>
+    public WindowMode? WindowMode { get; init; }
 
     /// <summary>Save the picture here after the last frame and exit.</summary>
     public string? ScreenshotPath { get; init; }

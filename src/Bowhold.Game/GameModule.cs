@@ -1,4 +1,6 @@
 using System.Reflection;
+using Bowhold.Engine.Advertising;
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Hosting;
 
@@ -25,6 +27,22 @@ public sealed class GameModule : IGameModule
         HeroUpgradesData.log = runtime.Log.Write;
         runtime.SceneUnloaded += ForgetScene;
         runtime.QuitHandler = GamePlay.ExitGame;
+        ConnectAdvertising(runtime);
+    }
+
+    /// <summary>
+    /// The game's advertisements come from our own network with the units of <c>content/ads.json</c>,
+    /// shown in the game's own screens. Content without that file has no advertising; a file with
+    /// problems (which <c>check</c> reports) turns advertising off with one log line.
+    /// </summary>
+    private static void ConnectAdvertising(GameRuntime runtime)
+    {
+        AdsMaster.keepScreenAwake = () => runtime.Time.KeepScreenAwake = true;
+        var problems = new ContentErrors();
+        if (AdNetworkSettings.Read(runtime.Content, problems) is { } ads)
+            AdsMaster.Connect(new LocalAdNetwork(ads, new AdScreenDisplay(runtime)), ads.InterstitialUnit, ads.RewardedUnit);
+        else if (problems.Any)
+            runtime.Log.Write($"Advertising is off: {problems.All[0]}");
     }
 
     private static void ForgetScene(Scene replaced) => SceneRegistry.Clear();
@@ -43,5 +61,6 @@ public static class GameState
         SceneRegistry.Clear();
         GamePlay.ResetState();
         HeroUpgradesData.ResetState();
+        AdsMaster.ResetState();
     }
 }

@@ -1,5 +1,6 @@
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Persistence;
 using Raylib_cs;
 
 namespace Bowhold.Desktop.Sound;
@@ -7,7 +8,7 @@ namespace Bowhold.Desktop.Sound;
 /// <summary>
 /// Plays the game's clips through the sound device. Each clip is one sound and a few aliases of it,
 /// so that plays of the same clip overlap instead of restarting one another; each play has its own
-/// volume. M mutes and unmutes everything.
+/// volume, scaled by the player's effects volume. Muting silences everything.
 /// </summary>
 internal sealed class SoundOutput : IAudioOutput, IDisposable
 {
@@ -20,7 +21,12 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
     {
     }
 
+    private float effectsVolume = 1;
+
     public bool IsMuted { get; private set; }
+
+    /// <summary>Kept for music, which the game does not play yet.</summary>
+    public float MusicVolume { get; private set; } = 1;
 
     /// <summary>
     /// Opens the sound device and makes a sound of every clip. Without a device the game runs
@@ -48,13 +54,17 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
     {
         var voices = VoicesOf(clip);
         var sound = voices.Next();
-        Raylib.SetSoundVolume(sound, Math.Clamp(volume, 0, 1));
+        Raylib.SetSoundVolume(sound, Math.Clamp(volume * effectsVolume, 0, 1));
         Raylib.PlaySound(sound);
     }
 
-    public void ToggleMute()
+    /// <summary>Follows the player's volumes and muting.</summary>
+    public void Apply(PlayerSettings settings)
     {
-        IsMuted = !IsMuted;
+        effectsVolume = settings.EffectsVolume;
+        MusicVolume = settings.MusicVolume;
+        if (IsMuted == settings.IsMuted) return;
+        IsMuted = settings.IsMuted;
         Raylib.SetMasterVolume(IsMuted ? 0 : 1);
     }
 

@@ -57,7 +57,7 @@ public sealed class SettingMember
         {
             const BindingFlags flags = BindingFlags.Public | BindingFlags.Instance | BindingFlags.DeclaredOnly;
             foreach (var f in t.GetFields(flags))
-                if (!f.IsInitOnly && !f.IsLiteral) members.Add(new SettingMember(KeyOf(f.Name), f.FieldType, f, null));
+                if (!f.IsInitOnly && !f.IsLiteral) members.Add(new SettingMember(f.Name, f.FieldType, f, null));
             foreach (var p in t.GetProperties(flags))
                 if (p.CanWrite && p.GetCustomAttribute<SceneSettingAttribute>() is not null)
                     members.Add(new SettingMember(KeyOf(p.Name), p.PropertyType, null, p));
@@ -65,6 +65,7 @@ public sealed class SettingMember
         return members;
     }
 
+    /// <summary>A field is written in content as it is named (<c>moveSpeed</c>, <c>ID</c>); a property by its name with a small first letter.</summary>
     private static string KeyOf(string memberName) => char.ToLowerInvariant(memberName[0]) + memberName[1..];
 }
 

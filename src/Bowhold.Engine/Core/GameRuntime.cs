@@ -54,6 +54,8 @@ public sealed class GameRuntime
         };
         Random = new SeededRandom(options.Seed);
         Data = new PersistentDataFolder(options.DataFolder);
+        PlayerSettings = PlayerSettingsFile.Load(Data, Log.Write);
+        PlayerSettings.Changed += () => PlayerSettingsFile.Save(Data, PlayerSettings, Log.Write);
         Audio = options.Audio;
         CurrentScene = new Scene(this, NoSceneName);
     }
@@ -76,6 +78,9 @@ public sealed class GameRuntime
     public SeededRandom Random { get; }
 
     public PersistentDataFolder Data { get; }
+
+    /// <summary>The player's own settings, read from the data folder at start and written there at each change.</summary>
+    public PlayerSettings PlayerSettings { get; }
 
     public IAudioOutput Audio { get; set; }
 
@@ -144,6 +149,16 @@ public sealed class GameRuntime
         if (IsApplicationPaused == paused) return;
         IsApplicationPaused = paused;
         CurrentScene.DeliverApplicationPause(paused);
+    }
+
+    /// <summary>
+    /// Runs what one shown frame holds: one frame, or at double game speed two frames of the same
+    /// length, so the game runs twice as fast and nothing else about it changes. The host's pointer
+    /// and keys belong to the first; the second sees the pointer held as it was and no new presses.
+    /// </summary>
+    public void RunShownFrame(float frameTime)
+    {
+        for (var i = 0; i < PlayerSettings.GameSpeed; i++) RunFrame(frameTime);
     }
 
     /// <summary>Runs one frame covering <paramref name="frameTime"/> seconds.</summary>

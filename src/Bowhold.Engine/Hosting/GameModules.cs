@@ -1,4 +1,5 @@
 using System.Reflection;
+using Bowhold.Engine.Advertising;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 
@@ -24,13 +25,21 @@ public static class GameModules
         return new ComponentTypes(game.ComponentAssemblies);
     }
 
-    /// <summary>Reads a content folder against the game's component types, collecting every problem.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, string folder, string? displayRoot = null) =>
-        ContentLibrary.Load(folder, game.CreateComponentTypes(), displayRoot);
+    /// <summary>Reads a content folder against the game's component types, collecting every problem, those of the advertising settings too.</summary>
+    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, string folder, string? displayRoot = null)
+    {
+        var (library, errors) = ContentLibrary.Load(folder, game.CreateComponentTypes(), displayRoot);
+        if (Directory.Exists(library.Folder)) AdNetworkSettings.Read(library, errors);
+        return (library, errors);
+    }
 
     /// <summary>Reads a content folder against the game's component types; throws on the first report of problems.</summary>
-    public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null) =>
-        ContentLibrary.LoadOrThrow(folder, game.CreateComponentTypes(), displayRoot);
+    public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null)
+    {
+        var (library, errors) = game.LoadContent(folder, displayRoot);
+        if (errors.Any) throw new ContentException(errors);
+        return library;
+    }
 
     /// <summary>A runtime on the content, already connected to the game: the only way hosts make one.</summary>
     public static GameRuntime CreateRuntime(this IGameModule game, ContentLibrary content, RuntimeOptions options)

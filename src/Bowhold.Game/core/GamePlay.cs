@@ -43,11 +43,16 @@ public static class GamePlay
     /// <summary>Attackers killed in this level.</summary>
     public static int levelKills { get => level.levelKills; set => level.levelKills = value; }
 
+    /// <summary>The wave the level has reached, as the wave spawner counts it; the result screens show it.</summary>
+    public static int wave { get => level.wave; set => level.wave = value; }
+
     public static ProgressBar? healthBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
     public static ProgressBar? manaBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
     public static ProgressBar? staminaBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
     public static ProgressBar? expBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
     public static AudioManager? audioManager { get => SceneRegistry.Get<AudioManager>(); set => SceneRegistry.Set(value); }
+    public static SettingsPanel? settingsPanel { get => SceneRegistry.Get<SettingsPanel>(); set => SceneRegistry.Set(value); }
+    public static AdScreen? adScreen { get => SceneRegistry.Get<AdScreen>(); set => SceneRegistry.Set(value); }
 
     /// <summary>The hero's stats, indexed by <see cref="STATS"/>; changed in place.</summary>
     public static Stat[] stats => level.stats;

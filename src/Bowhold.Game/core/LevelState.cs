@@ -11,5 +11,6 @@ internal sealed class LevelState
     public int heroLevel;
     public LEVELOUTCOME levelOutcome;
     public int levelKills;
+    public int wave;
     public Stat[] stats = new Stat[(int)STATS.LAST];
 }

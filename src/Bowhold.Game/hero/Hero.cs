@@ -65,6 +65,9 @@ public sealed class Hero : Component
     protected override void OnLoad()
     {
         GamePlay.hero = this;
+        // Each level asks for its advertisements early, so they have loaded by the time a screen shows one.
+        AdsMaster.LoadInterstitial();
+        AdsMaster.LoadRewardAd();
     }
 
     protected override void OnStart()

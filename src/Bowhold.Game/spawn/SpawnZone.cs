@@ -114,6 +114,7 @@ public sealed class SpawnZone : Component
         if (wave >= LastWave) return;
         isWave = true;
         wave += 1;
+        GamePlay.wave = wave;
         delayGen = Math.Max(LeastDelayGen, delayGen - DelayGenStep);
         valueSpeed += ValueSpeedStep;
         // The generation clock is normally complete here, so the reset adds the delay once more:

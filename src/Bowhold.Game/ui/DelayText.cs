@@ -5,13 +5,15 @@ using Bowhold.Engine.UI;
 namespace Bowhold.Game;
 
 /// <summary>
-/// Floating text, such as the gold over a collected coin: it grows from a tenth of its size in nine
-/// quick steps, drifts upward and removes itself after two seconds. It runs on while the game is paused.
+/// Floating text, such as the gold of a collected coin: it grows from a tenth of its size to full
+/// size in nine quick steps, drifts up along its own up axis at half a unit a second and is gone after
+/// two seconds. The creator copies a template that carries it and then sets the text. Runs while the
+/// game is paused.
 /// </summary>
 [RequiresComponent(typeof(WorldText))]
 public sealed class DelayText : Component
 {
-    private const float ScaleStepDelay = 0.05f;
+    private const float ScaleStepTime = 0.05f;
     private const float RiseSpeed = 0.5f;
 
     private readonly float lifeTime = 2;
@@ -22,9 +24,11 @@ public sealed class DelayText : Component
     private readonly Vector3 dScale = new(0.1f, 0.1f, 0);
     private WorldText? textMesh;
 
+    internal WorldText? TextMesh => textMesh;
+
     protected override void OnLoad()
     {
-        scaleClock.Init(ScaleStepDelay, UpScaleText, true);
+        scaleClock.Init(ScaleStepTime, UpScaleText, true);
         clock.Init(lifeTime, DestroyText, false);
         Transform.LocalScale = scale;
         textMesh = SceneObject.FindComponent<WorldText>();
@@ -34,6 +38,8 @@ public sealed class DelayText : Component
     {
         clock.Tick(fixedStepLength);
         scaleClock.Tick(fixedStepLength);
+        // The lifetime clock may have destroyed the text just now; a destroyed object stays where it is.
+        if (SceneObject.IsDestroyed) return;
         Transform.MoveBy(new Vector3(0, RiseSpeed * fixedStepLength, 0), Space.Self);
     }
 

@@ -17,8 +17,13 @@ public enum MENU
 /// <summary>
 /// The menu controller of a scene: keeps exactly one of its screens shown, switching with a click
 /// (and a victory or defeat sound for the win and lose screens). Its public operations are what the
-/// scene's buttons call.
+/// scene's buttons call; <see cref="Back"/> is what Esc calls.
 /// </summary>
+/// <remarks>
+/// In a level the main screen is what play shows besides the always-visible bars and gold (the pause
+/// button, the skill bar); the pause, win and lose screens come up over the bars, so the player still
+/// sees the state of the fight.
+/// </remarks>
 public sealed class MasterUI : Component
 {
     public SceneObject? mainUI;
@@ -28,6 +33,9 @@ public sealed class MasterUI : Component
     public SceneObject? winUI;
 
     private SceneObject? activeUI;
+
+    /// <summary>The screen shown now.</summary>
+    public SceneObject? ActiveScreen => activeUI;
 
     protected override void OnLoad() => GamePlay.masterUI = this;
 
@@ -82,11 +90,40 @@ public sealed class MasterUI : Component
 
     public void ActiveWinMenu() => ActiveUI(MENU.WIN);
 
-    /// <summary>Saves the permanent upgrades if anything changed, then loads the named scene in place of this one.</summary>
+    /// <summary>
+    /// Saves the permanent upgrades if anything changed, then loads the named scene in place of this
+    /// one at the end of the frame. A name the game has no scene for is refused with one log line, and
+    /// this scene stays.
+    /// </summary>
     public void PlayLevel(string name)
     {
+        if (!Runtime.RequestSceneChange(name)) return;
         HeroUpgradesData.SaveData();
-        Runtime.RequestSceneChange(name);
+    }
+
+    /// <summary>
+    /// The way back, as Esc takes it: an advertisement closes once its close button is up, the
+    /// settings screen closes; in a level play pauses and the pause screen resumes; elsewhere a screen
+    /// goes back to the main one. The win and lose screens stay: their buttons say where to go next.
+    /// While play is paused with the main screen up (a level-up choice is open) nothing happens.
+    /// </summary>
+    public void Back()
+    {
+        if (GamePlay.adScreen is { IsShowing: true } ad)
+        {
+            ad.Close();
+            return;
+        }
+        if (GamePlay.settingsPanel is { IsOpen: true } settings)
+        {
+            settings.Close();
+            return;
+        }
+        if (activeUI is null) return;
+        if (activeUI == pauseUI || activeUI == upgradeUI)
+            ActiveMainMenu();
+        else if (activeUI == mainUI && pauseUI is not null && !GamePlay.isPause)
+            ActivePauseMenu();
     }
 
     public void Exit() => GamePlay.ExitGame();

@@ -17,6 +17,7 @@ public sealed class Level1Tests : GameStateTest
     public Level1Tests()
     {
         runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3);
+        HeldAds.Connect(runner.Runtime);        // no advertisement comes up over the screens unless a test lets it load
         runner.LoadScene("Level1");
         runner.Step();
     }
@@ -63,9 +64,10 @@ public sealed class Level1Tests : GameStateTest
         Assert.Equal(0, GamePlay.levelKills);
         Assert.True(GamePlay.isPause);
         Assert.True(runner.Scene.FindByPath("Lost")!.ActiveInHierarchy);
-        Assert.False(runner.Scene.FindByPath("Hud")!.ActiveInHierarchy);
+        Assert.True(runner.Scene.FindByPath("Hud")!.ActiveInHierarchy);     // the fight stays in view, dimmed
 
-        runner.Tap(CentreOf("Lost/Again"));
+        runner.RunFor(2);       // the buttons come up after a moment
+        runner.Tap(CentreOf("Lost/Panel/Buttons/Retry"));
         runner.Steps(2);
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);     // a fresh level
         Assert.False(GamePlay.isPause);
@@ -111,11 +113,44 @@ public sealed class Level1Tests : GameStateTest
         runner.Step();
         Assert.True(GamePlay.isPause);
         Assert.True(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
-        var resume = runner.Scene.FindByPath("Paused/Resume")!.FindComponent<Bowhold.Engine.UI.UiRect>()!.ScreenRect;
+        var resume = runner.Scene.FindByPath("Paused/Panel/Resume")!.FindComponent<Bowhold.Engine.UI.UiRect>()!.ScreenRect;
         runner.Tap(resume.Center);
         runner.Step();
         Assert.False(GamePlay.isPause);
         Assert.False(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void Esc_pressed_again_on_the_pause_screen_resumes_and_the_bars_stay_in_sight_while_paused()
+    {
+        runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        runner.Step();
+        Assert.True(runner.Scene.FindByPath("Hud/HealthBar/Frame")!.IsLive);
+        Assert.False(runner.Scene.FindByPath("Hud/Play")!.IsLive);      // the pause button goes with the play screen
+
+        runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        runner.Step();
+
+        Assert.False(GamePlay.isPause);
+        Assert.False(runner.Scene.FindByPath("Paused")!.IsLive);
+        Assert.True(runner.Scene.FindByPath("Hud/Play")!.IsLive);
+    }
+
+    [Fact]
+    public void Losing_shows_the_lose_screen_over_the_bars_and_its_retry_button_plays_the_level_again()
+    {
+        var hero = GamePlay.hero;
+        GamePlay.Lose();
+        runner.RunFor(2);       // the buttons come up after a moment
+        Assert.True(runner.Scene.FindByPath("Lost")!.IsLive);
+        Assert.True(runner.Scene.FindByPath("Hud/Gold")!.IsLive);
+
+        runner.Tap(CentreOf("Lost/Panel/Buttons/Retry"));
+        runner.Steps(2);
+
+        Assert.Equal("Level1", runner.Scene.Name);
+        Assert.NotSame(hero, GamePlay.hero);
+        Assert.False(GamePlay.isPause);
     }
 
     private List<Arrow> HeroArrows() => runner.Scene.Objects
@@ -148,9 +183,9 @@ public sealed class Level1Tests : GameStateTest
     public void A_click_on_the_pause_button_and_then_on_resume_looses_no_arrow()
     {
         var stamina = GamePlay.GetResource(STATS.STAMINA);
-        var resume = CentreOf("Paused/Resume");
+        var resume = CentreOf("Paused/Panel/Resume");
 
-        Press(CentreOf("Hud/PauseButton"), CentreOf("Hud/PauseButton"));
+        Press(CentreOf("Hud/Play/PauseButton"), CentreOf("Hud/Play/PauseButton"));
         Assert.True(GamePlay.isPause);
         // The resume button sits in the middle band: its press, the drag away from it and the release are all the button's.
         Press(resume, resume + new Vector2(-200, -100));
@@ -177,7 +212,7 @@ public sealed class Level1Tests : GameStateTest
         runner.Step();
         var stamina = GamePlay.GetResource(STATS.STAMINA);
 
-        var resume = CentreOf("Paused/Resume");
+        var resume = CentreOf("Paused/Panel/Resume");
         Press(resume, resume + new Vector2(-200, -100));
 
         Assert.False(GamePlay.isPause);

@@ -1,0 +1,21 @@
+using Bowhold.Engine.Animation;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>Picks a variant of its object's animation when it starts, through the integer parameter "animID".</summary>
+[RequiresComponent(typeof(AnimationController))]
+public sealed class AnimationSwitcher : Component
+{
+    private const string Parameter = "animID";
+
+    private AnimationController? animator;
+
+    public int ID = 1;
+
+    protected override void OnStart()
+    {
+        animator = SceneObject.FindComponent<AnimationController>();
+        animator?.SetInteger(Parameter, ID);
+    }
+}

@@ -1,0 +1,52 @@
+using Bowhold.Desktop;
+using Bowhold.Engine.Persistence;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Desktop;
+
+/// <summary>What the window's start-up makes of the player's settings file.</summary>
+public sealed class StartupSettingsTests : GameStateTest
+{
+    private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bowhold-startup-" + Guid.NewGuid().ToString("N"));
+
+    public override void Dispose()
+    {
+        if (Directory.Exists(dataFolder)) Directory.Delete(dataFolder, recursive: true);
+        base.Dispose();
+    }
+
+    private (PreparedGame? Game, string Output) Start(RunSettings settings)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var game = GameStartup.Prepare(settings with { Scene = "Level1", DataDir = dataFolder, Seed = 3 }, output, errors, _ => null);
+        Assert.True(game is not null, errors.ToString());
+        return (game, output.ToString());
+    }
+
+    [Fact]
+    public void A_damaged_settings_file_is_told_once_on_the_output_and_the_game_starts_with_the_defaults()
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, PlayerSettingsFile.FileName), "{ \"gameSpeed\": 9 }");
+
+        var (game, output) = Start(new RunSettings());
+
+        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        Assert.Single(lines, l => l.Contains("Settings.json is damaged (gameSpeed: expected 1 or 2, found 9)", StringComparison.Ordinal));
+        Assert.Equal(1, game!.Runtime.PlayerSettings.GameSpeed);
+    }
+
+    [Fact]
+    public void Settings_left_by_the_last_run_are_there_at_the_next_start()
+    {
+        var (first, _) = Start(new RunSettings());
+        first!.Runtime.PlayerSettings.IsMuted = true;
+        first.Runtime.PlayerSettings.MusicVolume = 0.4f;
+
+        var (next, _) = Start(new RunSettings());
+
+        Assert.True(next!.Runtime.PlayerSettings.IsMuted);
+        Assert.Equal(0.4f, next.Runtime.PlayerSettings.MusicVolume);
+    }
+}
