@@ -7,7 +7,7 @@ namespace Bowhold.Engine.Animation;
 /// <summary>
 /// Checks each object that carries an animation controller against the animation it plays: every
 /// event calls an operation some component of the object offers, every pose track finds its child,
-/// and frames and colours have a sprite renderer to go to. Errors point at the controller setting.
+/// and frames (unless the controller names a renderer) and colours have a sprite renderer to go to. Errors point at the controller setting.
 /// </summary>
 internal sealed class AnimationContentCheck : IContentCheck
 {
@@ -16,15 +16,17 @@ internal sealed class AnimationContentCheck : IContentCheck
         foreach (var component in root.Components)
         {
             if (!typeof(AnimationController).IsAssignableFrom(component.Type.Type)) continue;
+            // A renderer named by the controller was found by binding already.
+            var namesRenderer = component.Settings.Any(s => s.Member.Name == nameof(AnimationController.frameRenderer));
             foreach (var setting in component.Settings)
                 if (setting.Member.Name == nameof(AnimationController.controller) && setting.Describe() is AnimationGraph graph)
-                    CheckObject(root, graph, setting, errors);
+                    CheckObject(root, graph, setting, namesRenderer, errors);
         }
         foreach (var child in root.Children)
             Check(library, child, errors);
     }
 
-    private static void CheckObject(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, ContentErrors errors)
+    private static void CheckObject(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, bool namesRenderer, ContentErrors errors)
     {
         void Report(string message) => errors.Add(setting.Spot, setting.DocumentPath, $"the animation \"{graph.Name}\" {message}");
 
@@ -32,7 +34,7 @@ internal sealed class AnimationContentCheck : IContentCheck
         foreach (var state in graph.States)
         {
             var clip = state.Clip;
-            if (clip.Frames.Length > 0 && !owner.HasComponent(typeof(SpriteRenderer)) && reported.Add("frames"))
+            if (clip.Frames.Length > 0 && !namesRenderer && !owner.HasComponent(typeof(SpriteRenderer)) && reported.Add("frames"))
                 Report($"shows sprite frames in state \"{state.Name}\", but this object has no SpriteRenderer");
             foreach (var animationEvent in clip.Events)
             {
