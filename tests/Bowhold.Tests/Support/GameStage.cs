@@ -67,6 +67,12 @@ public sealed class GameStage : IDisposable
         return this;
     }
 
+    public GameStage Animation(string name, string json)
+    {
+        content.Write($"animations/{name}.json", json);
+        return this;
+    }
+
     /// <summary>Loads a scene made of the ground, the sound player and the given objects (JSON object texts).</summary>
     public GameStage Load(params string[] objects)
     {
