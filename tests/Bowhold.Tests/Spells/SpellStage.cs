@@ -102,6 +102,8 @@ public sealed class SpellStage : IDisposable
 
     public void RunFor(float seconds) => Stage.Runner.RunFor(seconds);
 
+    public List<string> SoundsPlayed() => Stage.SoundsPlayed();
+
     public void Dispose() => Stage.Dispose();
 }
 
@@ -124,4 +126,13 @@ public sealed class Tally<T> where T : class
             Items.Add((item, time, ((Component)(object)item).Transform.Position));
         }
     }
+}
+
+/// <summary>Points compared to within a tolerance on each axis.</summary>
+public sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector3>
+{
+    public bool Equals(Vector3 x, Vector3 y) =>
+        MathF.Abs(x.X - y.X) <= tolerance && MathF.Abs(x.Y - y.Y) <= tolerance && MathF.Abs(x.Z - y.Z) <= tolerance;
+
+    public int GetHashCode(Vector3 obj) => 0;
 }
