@@ -6,16 +6,9 @@ using static Bowhold.Tests.Spells.SpellStage;
 
 namespace Bowhold.Tests.Spells;
 
-public sealed class DarkGhostTests : GameStateTest
+public sealed class DarkGhostTests : SpellStageTest
 {
     private const float FixedStep = 0.02f;
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
 
     [Theory]
     [InlineData(0, 3)]
@@ -100,13 +93,7 @@ public sealed class DarkGhostTests : GameStateTest
         stage.RunFor(0.1f);
         var a = stage.Fighter("A");
         var ghost = Ghost(0, -2.4f);
-        for (var entry = 0; entry < 3; entry++)
-        {
-            a.Transform.Position = new Vector3(ghost.Transform.Position.X, -2.96f, 0);
-            stage.Stage.Runner.FixedStep();
-            a.Transform.Position = new Vector3(20, -2.96f, 0);
-            stage.Stage.Runner.FixedStep();
-        }
+        PassThrough(a, ghost, times: 3);
         Assert.Equal(970, a.Health);
         Assert.Equal(7, ghost.HitCount);
     }
@@ -119,16 +106,22 @@ public sealed class DarkGhostTests : GameStateTest
         var a = stage.Fighter("A");
         var ghost = Ghost(0, -2.4f);
         stage.RunFor(6);
-        for (var hit = 0; hit < 10; hit++)      // ten hits in 0.4 s of fixed steps: killed at 6.38 s, its death not yet under way
-        {
-            a.Transform.Position = new Vector3(ghost.Transform.Position.X, -2.96f, 0);
-            stage.Stage.Runner.FixedStep();
-            a.Transform.Position = new Vector3(20, -2.96f, 0);
-            stage.Stage.Runner.FixedStep();
-        }
+        PassThrough(a, ghost, times: 10);      // ten hits in 0.4 s of fixed steps: killed at 6.38 s, its death not yet under way
         Assert.False(ghost.IsAlive);
         stage.RunFor(GhostDeath + 0.02f);      // the lifetime ends 0.1 s into the death
         Assert.True(ghost.SceneObject.IsDestroyed);
+    }
+
+    /// <summary>Puts the attacker into the ghost for a fixed step and out again for another, as often as told.</summary>
+    private void PassThrough(Enemy attacker, DarkGhost ghost, int times)
+    {
+        for (var entry = 0; entry < times; entry++)
+        {
+            attacker.Transform.Position = new Vector3(ghost.Transform.Position.X, -2.96f, 0);
+            stage.Stage.Runner.FixedStep();
+            attacker.Transform.Position = new Vector3(20, -2.96f, 0);
+            stage.Stage.Runner.FixedStep();
+        }
     }
 
     private DarkGhost Ghost(float x, float y)

@@ -6,16 +6,8 @@ using static Bowhold.Tests.Spells.SpellStage;
 
 namespace Bowhold.Tests.Spells;
 
-public sealed class FireRainTests : GameStateTest
+public sealed class FireRainTests : SpellStageTest
 {
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
-
     public static TheoryData<SkillUpgrade[], int, float> Counts => new()
     {
         { [], 10, 1f },                                         // a ball a second; the tenth, at 10 s, ends the rain

@@ -6,16 +6,9 @@ using static Bowhold.Tests.Spells.SpellStage;
 
 namespace Bowhold.Tests.Spells;
 
-public sealed class FireWallTests : GameStateTest
+public sealed class FireWallTests : SpellStageTest
 {
     private const float Ground = GameStage.GroundTop;
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
 
     [Theory]
     [InlineData(0, 1)]

@@ -6,7 +6,7 @@ using static Bowhold.Tests.Spells.SpellStage;
 
 namespace Bowhold.Tests.Spells;
 
-public sealed class IronStormTests : GameStateTest
+public sealed class IronStormTests : SpellStageTest
 {
     private const float Frame = 1 / 60f;
 
@@ -15,13 +15,6 @@ public sealed class IronStormTests : GameStateTest
     /// arrow, so at 60 frames a second each later volley comes up to a frame early: within two frames.
     /// </summary>
     private const float Slack = 2 * Frame + 0.01f;
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
 
     public static TheoryData<SkillUpgrade[], int, float[]> Volleys => new()
     {

@@ -8,16 +8,8 @@ using static Bowhold.Tests.Spells.SpellStage;
 namespace Bowhold.Tests.Spells;
 
 /// <summary>The bolt and the hit area it leaves, shared by the light crystal and the thunder blast.</summary>
-public sealed class ThunderTests : GameStateTest
+public sealed class ThunderTests : SpellStageTest
 {
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(0, -3.2f, 1, 0)]            // straight down, as long as the drawing: as drawn
     [InlineData(0, -6.4f, 2, 0)]
@@ -82,16 +74,8 @@ public sealed class ThunderTests : GameStateTest
     }
 }
 
-public sealed class LightCrystalTests : GameStateTest
+public sealed class LightCrystalTests : SpellStageTest
 {
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
-
     [Fact]
     public void A_crystal_appears_up_to_five_units_across_and_one_up_or_down_from_its_placement_with_its_circle_as_range()
     {
@@ -210,16 +194,8 @@ public sealed class LightCrystalTests : GameStateTest
     }
 }
 
-public sealed class ThunderBlastTests : GameStateTest
+public sealed class ThunderBlastTests : SpellStageTest
 {
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
-
     [Theory]
     [InlineData(0, 3)]
     [InlineData(2, 5)]

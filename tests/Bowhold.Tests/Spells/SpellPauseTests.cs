@@ -7,16 +7,8 @@ using static Bowhold.Tests.Spells.SpellStage;
 namespace Bowhold.Tests.Spells;
 
 /// <summary>Which spells go on while the game is paused (level-up choice, pause menu, level over) and which wait for its end.</summary>
-public sealed class SpellPauseTests : GameStateTest
+public sealed class SpellPauseTests : SpellStageTest
 {
-    private readonly SpellStage stage = new();
-
-    public override void Dispose()
-    {
-        stage.Dispose();
-        base.Dispose();
-    }
-
     public static TheoryData<string, Type, bool> Spells => new()
     {
         { "FireRain", typeof(FireBall), true },

@@ -136,3 +136,15 @@ public sealed class Vector3Tolerance(float tolerance) : IEqualityComparer<Vector
 
     public int GetHashCode(Vector3 obj) => 0;
 }
+
+/// <summary>A test of the spells on a fresh <see cref="SpellStage"/>, run with the other tests of the game's state.</summary>
+public abstract class SpellStageTest : GameStateTest
+{
+    protected readonly SpellStage stage = new();
+
+    public override void Dispose()
+    {
+        stage.Dispose();
+        base.Dispose();
+    }
+}
