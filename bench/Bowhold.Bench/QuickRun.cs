@@ -15,6 +15,7 @@ internal static class QuickRun
         figures.AddRange(UiFigures());
         figures.AddRange(AnimationBenchmarks.QuickFigures());
         figures.AddRange(ContentFigures.Measure());
+        figures.AddRange(SpellFigures.Measure());
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
         foreach (var (name, value) in figures)

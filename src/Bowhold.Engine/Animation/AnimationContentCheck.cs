@@ -7,9 +7,10 @@ namespace Bowhold.Engine.Animation;
 /// <summary>
 /// Checks each object that carries an animation controller against the animation it plays: every
 /// event calls an operation some component of the object offers, every pose track finds its child,
-/// frames and colours have a sprite renderer to go to, and the states and events that the object's
-/// components declare they need (<see cref="PlaysAnimationStatesAttribute"/>,
-/// <see cref="ExpectsAnimationEventsAttribute"/>) are there. Errors point at the controller setting.
+/// frames (unless the controller names a renderer in <c>frameRenderer</c>) and colours have a sprite
+/// renderer to go to, and the states and events that the object's components declare they need
+/// (<see cref="PlaysAnimationStatesAttribute"/>, <see cref="ExpectsAnimationEventsAttribute"/>) are
+/// there. Errors point at the controller setting.
 /// </summary>
 internal sealed class AnimationContentCheck : IContentCheck
 {
@@ -22,7 +23,9 @@ internal sealed class AnimationContentCheck : IContentCheck
                 var setting = component.Settings.FirstOrDefault(s => s.Member.Name == nameof(AnimationController.controller));
                 if (setting?.Describe() is AnimationGraph graph)
                 {
-                    CheckObject(obj, graph, setting, errors);
+                    // A renderer named by the controller was found by binding already.
+                    var namesRenderer = component.Settings.Any(s => s.Member.Name == nameof(AnimationController.frameRenderer));
+                    CheckObject(obj, graph, setting, namesRenderer, errors);
                     CheckNeeds(obj, graph, setting, errors);
                 }
                 else if (!component.RefusedSettings.Contains(nameof(AnimationController.controller))
@@ -52,7 +55,7 @@ internal sealed class AnimationContentCheck : IContentCheck
         }
     }
 
-    private static void CheckObject(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, ContentErrors errors)
+    private static void CheckObject(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, bool namesRenderer, ContentErrors errors)
     {
         void Report(string message) => errors.Add(setting.Spot, setting.DocumentPath, $"the animation \"{graph.Name}\" {message}");
 
@@ -60,7 +63,7 @@ internal sealed class AnimationContentCheck : IContentCheck
         foreach (var state in graph.States)
         {
             var clip = state.Clip;
-            if (clip.Frames.Length > 0 && !owner.HasComponent(typeof(SpriteRenderer)) && reported.Add("frames"))
+            if (clip.Frames.Length > 0 && !namesRenderer && !owner.HasComponent(typeof(SpriteRenderer)) && reported.Add("frames"))
                 Report($"shows sprite frames in state \"{state.Name}\", but this object has no SpriteRenderer");
             foreach (var animationEvent in clip.Events)
             {

@@ -3,7 +3,8 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Animation;
 
 /// <summary>
-/// Plays an animation on its own object: sprite frames on the object's sprite renderer, poses on the
+/// Plays an animation on its own object: sprite frames on the object's sprite renderer (or the one
+/// <see cref="frameRenderer"/> names), poses on the
 /// object and its children, and events that call operations of the object's components. It starts
 /// in the animation's default state and advances once per frame, after the frame steps, while its
 /// object is live and it is enabled; a disabled controller stands still and fires nothing.
@@ -12,6 +13,12 @@ public sealed class AnimationController : Component
 {
     /// <summary>The animation played, by name from content/animations.</summary>
     public AnimationGraph? controller;
+
+    /// <summary>
+    /// Where the frames are shown: this object's own sprite renderer when empty, or a child's, for a
+    /// drawing that must sit turned or shifted against the object whose component the events call.
+    /// </summary>
+    public Rendering.SpriteRenderer? frameRenderer;
 
     private AnimationGraph? bound;
     private AnimationTargets? targets;
@@ -180,7 +187,7 @@ public sealed class AnimationController : Component
             state = -1;
             return false;
         }
-        targets = AnimationTargets.Resolve(bound, SceneObject, Runtime.Log);
+        targets = AnimationTargets.Resolve(bound, SceneObject, frameRenderer, Runtime.Log);
         parameters = bound.Parameters.Select(p => p.InitialValue).ToArray();
         Enter(bound.DefaultState);
         return true;

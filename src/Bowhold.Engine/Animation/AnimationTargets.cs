@@ -25,7 +25,7 @@ internal sealed class AnimationTargets
     }
 
     /// <summary>Finds every target; what cannot be found is left out with one log line, so the rest still plays.</summary>
-    public static AnimationTargets Resolve(AnimationGraph graph, SceneObject owner, DebugLog log)
+    public static AnimationTargets Resolve(AnimationGraph graph, SceneObject owner, SpriteRenderer? frameRenderer, DebugLog log)
     {
         var trackObjects = new Transform?[graph.TrackCount];
         var trackRenderers = new SpriteRenderer?[graph.TrackCount];
@@ -52,7 +52,7 @@ internal sealed class AnimationTargets
                     log.Write($"{owner.Name}: the animation \"{graph.Name}\" calls \"{animationEvent.Operation}\" in state \"{state.Name}\", but no component of the object has that operation; the event is left out");
             }
         }
-        return new AnimationTargets(owner.FindComponent<SpriteRenderer>(), trackObjects, trackRenderers, eventCalls);
+        return new AnimationTargets(frameRenderer ?? owner.FindComponent<SpriteRenderer>(), trackObjects, trackRenderers, eventCalls);
     }
 
     /// <summary>The calls an event makes, one per component that offers its operation, in component order.</summary>

@@ -102,3 +102,25 @@ public sealed class AnimationContentTests : IDisposable
         Assert.Equal(expected, Assert.Throws<InvalidOperationException>(() => AnimationNeeds.Of(type)).Message);
     }
 }
+
+public sealed class FrameRendererContentTests : IDisposable
+{
+    private const string Frames = """{ "states": { "Walk": { "frames": ["Walker/A"], "frameRate": 4 } } }""";
+    private readonly AnimationStage stage = new();
+
+    public void Dispose() => stage.Dispose();
+
+    [Theory]
+    [InlineData("", "content/templates/Bolt.json(1,58): components.AnimationController.controller: the animation \"Probe\" shows sprite frames in state \"Walk\", but this object has no SpriteRenderer")]
+    [InlineData(""", "frameRenderer": "Arm" """, "")]           // the child's renderer shows them
+    [InlineData(""", "frameRenderer": "Bare" """,                  // a child without one is refused, and the frames still have nowhere to go
+        "content/templates/Bolt.json(1,84): components.AnimationController.frameRenderer: object \"Bare\" has no SpriteRenderer component\n"
+        + "content/templates/Bolt.json(1,58): components.AnimationController.controller: the animation \"Probe\" shows sprite frames in state \"Walk\", but this object has no SpriteRenderer")]
+    public void A_controller_showing_frames_needs_a_renderer_of_its_own_or_one_it_names(string naming, string expected)
+    {
+        stage.Content.Write("animations/Probe.json", Frames);
+        stage.Content.Template("Bolt", $$"""{ "components": { "AnimationController": { "controller": "Probe"{{naming}} } }, "children": [ { "name": "Arm", "components": { "SpriteRenderer": {} } }, { "name": "Bare" } ] }""");
+        var (_, errors) = stage.Content.Load();
+        Assert.Equal(expected, string.Join("\n", errors.All));
+    }
+}

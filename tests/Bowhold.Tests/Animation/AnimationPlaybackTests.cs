@@ -56,6 +56,18 @@ public sealed class AnimationPlaybackTests : IDisposable
     }
 
     [Fact]
+    public void Frames_go_to_the_renderer_the_controller_names_and_events_still_call_its_own_object()
+    {
+        stage.Content.Template("Actor", AnimationStage.ActorTemplate.Replace("\"controller\": \"Probe\"", "\"controller\": \"Probe\", \"frameRenderer\": \"Arm\""));
+        stage.Start(Walk(""" "frames": ["Walker/A", "Walker/B"], "frameRate": 4, "events": [ { "time": 0.25, "call": "Hit" } ] """));
+        stage.Steps(5);
+        var arm = stage.Runner.Scene.FindByPath("Actor/Arm")!.FindComponent<Bowhold.Engine.Rendering.SpriteRenderer>()!;
+        Assert.Equal("Walker/B", arm.sprite?.Name);
+        Assert.Null(stage.Renderer.sprite);
+        Assert.Equal(new[] { "Hit@3" }, stage.Calls());
+    }
+
+    [Fact]
     public void Play_restarts_the_state_even_when_it_is_the_one_playing()
     {
         stage.Start(Walk(""" "length": 1, "events": [ { "time": 0.25, "call": "Hit" } ] """));

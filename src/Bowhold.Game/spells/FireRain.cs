@@ -1,0 +1,62 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// The fire rain spell: from above the field it drops a fire ball every <see cref="spellCastDelay"/>
+/// seconds, each aimed at a random point of the ground line, and removes itself with the last one.
+/// It runs on while the game is paused.
+/// </summary>
+public sealed class FireRain : SkillBase
+{
+    /// <summary>Balls start up to this far either side of the rain, and aim up to this far either side of the field's middle.</summary>
+    private const float Spread = 7;
+
+    /// <summary>The height of the line the balls aim at.</summary>
+    private const float TargetLineY = -3;
+
+    public ObjectTemplate? fireBall;
+    public float spellCastDelay = 1;
+    public float attackDamage = 10;
+    public int projectiles = 10;
+
+    private readonly Clock clock = new();
+
+    internal Clock DropClock => clock;
+
+    public override void InitParameters()
+    {
+        SetParameter(SKILLTAG.DAMAGE, attackDamage);
+        SetParameter(SKILLTAG.PROJECTILES, projectiles);
+        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
+        ReCalcAllUpgrades();
+        attackDamage = GetParameter(SKILLTAG.DAMAGE);
+        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
+        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
+        // The first ball falls one full period after the cast.
+        clock.Init(spellCastDelay, ShotFireBall, true);
+    }
+
+    // No pause check: the rain goes on while the game is paused.
+    protected override void OnFrameStep(float frameTime) => clock.Tick(frameTime);
+
+    /// <summary>Drops one fire ball; the drop that uses up the count also removes the rain, so every cast drops at least one.</summary>
+    public void ShotFireBall()
+    {
+        projectiles -= 1;
+        if (fireBall is not null)
+        {
+            var copy = Scene.CopyTemplateAsChild(fireBall, Transform);
+            copy.Transform.MoveBy(new Vector3(Runtime.Random.Range(-Spread, Spread), 0, 0), Space.Self);
+            copy.Transform.SetParent(null, keepWorldPlacement: true);
+            if (copy.FindComponent<FireBall>() is { } ball)
+            {
+                ball.SetDamage(attackDamage);
+                ball.SetTarget(new Vector3(Runtime.Random.Range(-Spread, Spread), TargetLineY, 1));
+            }
+        }
+        if (projectiles <= 0) Scene.Destroy(SceneObject);
+    }
+}

@@ -1,0 +1,72 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// The fire wall spell: in its first frame step it stands its walls on the ground at random spots of
+/// the 10 units beside it (towards the attackers), hands each its damage, pulse interval and size, and
+/// removes itself. A spot with no ground within 10 units below gets no wall.
+/// </summary>
+public sealed class FireWallMaster : SkillBase
+{
+    /// <summary>How far beside the master the walls may stand, and how far down the ground is looked for.</summary>
+    private const float Stretch = 10;
+    private const float GroundReach = 10;
+
+    public ObjectTemplate? fireWall;
+
+    private int projectiles = 1;
+    private float spellCastDelay = 1;
+    private float attackDamage = 10;
+    private float attackRange = 1;
+    private bool isAlive = true;
+
+    internal int Projectiles => projectiles;
+
+    internal float SpellCastDelay => spellCastDelay;
+
+    internal float AttackDamage => attackDamage;
+
+    internal float AttackRange => attackRange;
+
+    public override void InitParameters()
+    {
+        SetParameter(SKILLTAG.DAMAGE, attackDamage);
+        SetParameter(SKILLTAG.RANGE, attackRange);
+        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
+        SetParameter(SKILLTAG.PROJECTILES, projectiles);
+        ReCalcAllUpgrades();
+        attackDamage = GetParameter(SKILLTAG.DAMAGE);
+        attackRange = GetParameter(SKILLTAG.RANGE);
+        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
+        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
+    }
+
+    // No pause check: a wall cast just before a pause is placed at once.
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (!isAlive) return;
+        var origin = Transform.Position;
+        var ground = Runtime.Layers.Mask(GameTags.Ground);
+        for (var i = 0; i < projectiles; i++)
+        {
+            var r = Runtime.Random.Range(0f, Stretch);
+            if (!Scene.Physics.RayCast(new Vector2(origin.X + r, origin.Y), new Vector2(0, -1), GroundReach, ground, out var hit)) continue;
+            PlaceWall(hit.Point);
+        }
+        isAlive = false;
+        Scene.Destroy(SceneObject);
+    }
+
+    private void PlaceWall(Vector2 point)
+    {
+        if (fireWall is null) return;
+        var wall = Scene.CopyTemplate(fireWall, new Vector3(point, 0), 0).FindComponent<FireWall>();
+        if (wall is null) return;
+        wall.SetDamage(attackDamage);
+        wall.SetSpellDelay(spellCastDelay);
+        wall.SetAttackRange(attackRange);
+    }
+}

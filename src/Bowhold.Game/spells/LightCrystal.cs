@@ -1,0 +1,100 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Physics;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// The light crystal: it stands still and, whenever it is charged, strikes one attacker inside its
+/// circle with a lightning bolt; after its last strike it removes itself. The circle collider's radius
+/// is its range. It stands still while the game is paused, and its recharge waits too.
+/// </summary>
+[RequiresComponent(typeof(CircleCollider))]
+public sealed class LightCrystal : SkillBase
+{
+    /// <summary>How far from its template's placement a crystal may stand, across and up or down.</summary>
+    private const float ScatterX = 5;
+    private const float ScatterY = 1;
+    private const float StrikeVolume = 0.35f;
+
+    public ObjectTemplate? thunder;
+    public int projectiles = 5;
+    public float spellCastDelay = 2;
+
+    private readonly Clock clock = new();
+    private bool isReadyToShot = true;
+    private readonly Collider[] hitColliders = new Collider[10];
+    private CircleCollider? circleCollider;
+    private LayerMask enemylayerID;
+    private float attackDamage = 10;
+    private float attackRange;
+
+    internal bool IsReadyToShot => isReadyToShot;
+
+    internal float AttackDamage => attackDamage;
+
+    internal float AttackRange => attackRange;
+
+    internal Clock RechargeClock => clock;
+
+    protected override void OnLoad()
+    {
+        circleCollider = SceneObject.FindComponent<CircleCollider>();
+        enemylayerID = Runtime.Layers.Mask(GameTags.Enemy);
+        attackRange = circleCollider?.Radius ?? 0;
+        var x = Runtime.Random.Range(-ScatterX, ScatterX);
+        var y = Runtime.Random.Range(-ScatterY, ScatterY);
+        Transform.MoveBy(new Vector3(x, y, 0), Space.Self);
+    }
+
+    public override void InitParameters()
+    {
+        SetParameter(SKILLTAG.DAMAGE, attackDamage);
+        SetParameter(SKILLTAG.RANGE, attackRange);
+        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
+        SetParameter(SKILLTAG.PROJECTILES, projectiles);
+        ReCalcAllUpgrades();
+        attackDamage = GetParameter(SKILLTAG.DAMAGE);
+        attackRange = GetParameter(SKILLTAG.RANGE);
+        if (circleCollider is not null) circleCollider.Radius = attackRange;
+        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
+        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
+        clock.Init(spellCastDelay, ReloadCrystal, true);
+    }
+
+    /// <summary>Charges the crystal; the recharge timer runs all the time, so a strike comes at most once per period.</summary>
+    public void ReloadCrystal() => isReadyToShot = true;
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (GamePlay.isPause) return;
+        if (isReadyToShot) TryStrike();
+        clock.Tick(frameTime);
+    }
+
+    /// <summary>Strikes one attacker in range at random; with none in range the crystal stays charged.</summary>
+    private void TryStrike()
+    {
+        var position = Transform.Position;
+        var centre = new Vector2(position.X, position.Y);
+        var n = Scene.Physics.OverlapCircle(centre, circleCollider?.Radius ?? 0, enemylayerID, hitColliders);
+        if (n < 1) return;
+        var point = hitColliders[Runtime.Random.Range(0, n)].ClosestPoint(centre);
+        CreateThunder(new Vector3(point, 0));
+    }
+
+    /// <summary>Sends a bolt from the crystal to a world point; the strike that uses up the count removes the crystal.</summary>
+    public void CreateThunder(Vector3 targetPosition)
+    {
+        isReadyToShot = false;
+        projectiles -= 1;
+        GamePlay.audioManager?.Play(SOUND.THUNDER_SHORT, StrikeVolume);
+        if (thunder is not null && SpellObjects.CopyAtCaster(this, thunder).FindComponent<Thunder>() is { } bolt)
+        {
+            bolt.SetTarget(targetPosition);
+            bolt.SetDamage(attackDamage);
+        }
+        if (projectiles <= 0) Scene.Destroy(SceneObject);
+    }
+}

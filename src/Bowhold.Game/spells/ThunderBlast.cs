@@ -1,0 +1,83 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Physics;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// The thunder blast spell: in its first frame step outside a pause it sends bolts from its own
+/// position at attackers drawn at random from the whole field, however far, plays the thunder, and
+/// removes itself 2 seconds of unpaused play later.
+/// </summary>
+public sealed class ThunderBlast : SkillBase
+{
+    private const float LifeTime = 2;
+    private const float ThunderVolume = 0.4f;
+
+    public ObjectTemplate? thunder;
+    public float attackDamage = 30;
+
+    private int projectiles = 3;
+    private readonly Clock clock = new();
+    private bool isBlasted;
+    private readonly List<SceneObject> attackers = new();
+
+    internal int Projectiles => projectiles;
+
+    internal bool IsBlasted => isBlasted;
+
+    public override void InitParameters()
+    {
+        SetParameter(SKILLTAG.DAMAGE, attackDamage);
+        SetParameter(SKILLTAG.PROJECTILES, projectiles);
+        ReCalcAllUpgrades();
+        attackDamage = GetParameter(SKILLTAG.DAMAGE);
+        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
+    }
+
+    protected override void OnStart() => clock.Init(LifeTime, DestroyBlast, false);
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (GamePlay.isPause) return;
+        if (!isBlasted)
+        {
+            isBlasted = true;
+            Blast();
+        }
+        clock.Tick(frameTime);
+    }
+
+    /// <summary>Sends every bolt at once; one attacker may be drawn several times. The thunder plays even with no attacker about.</summary>
+    public void Blast()
+    {
+        attackers.Clear();
+        Scene.FindObjectsWithTag(GameTags.Enemy, attackers);
+        if (attackers.Count > 0)
+        {
+            var position = Transform.Position;
+            var from = new Vector2(position.X, position.Y);
+            for (var i = 0; i < projectiles; i++)
+            {
+                var target = attackers[Runtime.Random.Range(0, attackers.Count)];
+                var point = target.FindComponent<Collider>() is { } body ? body.ClosestPoint(from) : AsPoint(target.Transform.Position);
+                CreateThunder(new Vector3(point, 0));
+            }
+        }
+        attackers.Clear();
+        GamePlay.audioManager?.Play(SOUND.THUNDER, ThunderVolume);
+    }
+
+    /// <summary>Sends one bolt from the blast to a world point.</summary>
+    public void CreateThunder(Vector3 targetPosition)
+    {
+        if (thunder is null || SpellObjects.CopyAtCaster(this, thunder).FindComponent<Thunder>() is not { } bolt) return;
+        bolt.SetTarget(targetPosition);
+        bolt.SetDamage(attackDamage);
+    }
+
+    private void DestroyBlast() => Scene.Destroy(SceneObject);
+
+    private static Vector2 AsPoint(Vector3 position) => new(position.X, position.Y);
+}
