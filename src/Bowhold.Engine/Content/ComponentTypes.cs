@@ -17,7 +17,7 @@ public sealed class SettingMember
         this.property = property;
     }
 
-    /// <summary>The key that content uses: the member's name with its first letter in lower case.</summary>
+    /// <summary>The key that content uses: the member's name with its leading capitals in lower case (see <see cref="KeyOf"/>).</summary>
     public string Name { get; }
 
     public Type MemberType { get; }
@@ -48,7 +48,18 @@ public sealed class SettingMember
         return members;
     }
 
-    private static string KeyOf(string memberName) => char.ToLowerInvariant(memberName[0]) + memberName[1..];
+    /// <summary>
+    /// The member's name with its leading capitals in lower case: "speed" and "Speed" as "speed", a
+    /// name that starts with a word in capitals ("ID", "HPBonus") as "id" and "hpBonus".
+    /// </summary>
+    public static string KeyOf(string memberName)
+    {
+        var capitals = 0;
+        while (capitals < memberName.Length && char.IsUpper(memberName[capitals])) capitals++;
+        // Before a lower-case letter, the last capital starts the next word and stays.
+        var lowered = capitals == memberName.Length || capitals <= 1 ? Math.Max(capitals, 1) : capitals - 1;
+        return memberName[..lowered].ToLowerInvariant() + memberName[lowered..];
+    }
 }
 
 /// <summary>What the engine knows of one kind of component: how to make it and what content may set.</summary>

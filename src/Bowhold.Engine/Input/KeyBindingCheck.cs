@@ -4,7 +4,7 @@ using Bowhold.Engine.UI;
 
 namespace Bowhold.Engine.Input;
 
-/// <summary>Checks that every key binding names an operation that its target object offers.</summary>
+/// <summary>Checks that every key binding names an operation that its target object offers, in the shape its argument asks for.</summary>
 internal sealed class KeyBindingCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
@@ -24,13 +24,14 @@ internal sealed class KeyBindingCheck : IContentCheck
             errors.Add(spot, path, "a key binding needs the name of an operation to call");
             return;
         }
+        var withArgument = binding.ConstantSetting(nameof(KeyBinding.argument)) is string;
         var targetSetting = Find(binding, nameof(KeyBinding.target));
         var target = targetSetting is null ? owner : root.FindReferencedObject(targetSetting);
         if (target is null) return; // a path into the scene a template is copied in: known only there
 
         var types = target.Components.Select(c => c.Type.Type).ToList();
-        if (types.Any(t => ComponentOperations.Find(t, operation, withArgument: false) is not null)) return;
-        errors.Add(spot, path, ComponentOperations.Missing(target.Name, operation, false)
+        if (types.Any(t => ComponentOperations.Find(t, operation, withArgument) is not null)) return;
+        errors.Add(spot, path, ComponentOperations.Missing(target.Name, operation, withArgument)
             + BlueprintBinder.Suggest(operation, types.SelectMany(t => ComponentOperations.Names(t))));
     }
 

@@ -20,8 +20,12 @@ public static class GamePlay
     public static bool isPause { get => level.isPause; set => level.isPause = value; }
 
     public static MasterUI? masterUI { get => SceneRegistry.Get<MasterUI>(); set => SceneRegistry.Set(value); }
+    public static SkillLibrary? skillLibrary { get => SceneRegistry.Get<SkillLibrary>(); set => SceneRegistry.Set(value); }
+    public static SkillPanel? skillPanel { get => SceneRegistry.Get<SkillPanel>(); set => SceneRegistry.Set(value); }
     public static UpgradeChecker? upgradeChecker { get => SceneRegistry.Get<UpgradeChecker>(); set => SceneRegistry.Set(value); }
     public static Transform? waitZone { get => SceneRegistry.Get<Transform>(); set => SceneRegistry.Set(value); }
+    /// <summary>Registered when the spawn points start, not when they load.</summary>
+    public static ISpawnPoints? spawnPoints { get => SceneRegistry.Get<ISpawnPoints>(); set => SceneRegistry.Set(value); }
     public static ItemSpawner? itemSpawner { get => SceneRegistry.Get<ItemSpawner>(); set => SceneRegistry.Set(value); }
     public static Hero? hero { get => SceneRegistry.Get<Hero>(); set => SceneRegistry.Set(value); }
 
