@@ -37,6 +37,7 @@ public sealed class SkillPanel : Component
         view.InitLibrary(skillLibrary);
         view.SetSkill(skillLibrary.GetSkill(ename));
         skillList.Add(view);
+        view.ShowPlace(skillList.Count);
     }
 
     /// <summary>Passes a mana cost or cooldown upgrade to the first button of the skill; without one, nothing happens.</summary>

@@ -26,6 +26,9 @@ public sealed class SkillUpgradePanel : Component
     /// <summary>The card template; its top object carries a <see cref="SkillUpgradeView"/>.</summary>
     public ObjectTemplate? view;
 
+    /// <summary>Where the cards go inside the panel, whose layout arranges them; the panel's own object when none is given.</summary>
+    public Transform? cardRow;
+
     private readonly List<SkillUpgradeView> upgradeView = new();
     private bool isUnlockSkill;
     private int skillCount = 4;
@@ -78,7 +81,7 @@ public sealed class SkillUpgradePanel : Component
             upgradeCard.SetSkillUpgrade(library.GetPossibleSkillUpgrade(id, isUnlockSkill), library.GetSkillUpgradeLevel(id));
             upgradeCard.InitLibrary(library);
             upgradeCard.InitPanel(this);
-            card.Transform.SetParent(Transform, keepWorldPlacement: false);
+            card.Transform.SetParent(cardRow ?? Transform, keepWorldPlacement: false);
             upgradeView.Add(upgradeCard);
         }
     }

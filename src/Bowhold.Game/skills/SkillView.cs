@@ -1,3 +1,4 @@
+using System.Globalization;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
 
@@ -20,6 +21,9 @@ public sealed class SkillView : Component
     public UiImage? backIco;
     public UiImage? skillIco;
     public UiLabel? manaCostText;
+
+    /// <summary>Shows the number key that casts the skill: its place on the bar.</summary>
+    public UiLabel? keyText;
 
     /// <summary>A copy of the skill's definition, its mana cost and cooldown replaced by their upgraded values.</summary>
     public Skill skill;
@@ -53,6 +57,12 @@ public sealed class SkillView : Component
     }
 
     public Skill GetSkill() => skill;
+
+    /// <summary>Shows the button's place on the bar, the number key that casts it; places past 9 have no key.</summary>
+    public void ShowPlace(int place)
+    {
+        if (keyText is not null) keyText.text = place is >= 1 and <= 9 ? place.ToString(CultureInfo.InvariantCulture) : "";
+    }
 
     public void SetSkillManacost(float cost)
     {
