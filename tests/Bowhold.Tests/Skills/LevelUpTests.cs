@@ -1,4 +1,5 @@
 using Bowhold.Game;
+using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Skills;
 
@@ -189,5 +190,21 @@ public sealed class LevelUpTests : SkillStageTest
         Assert.Null(skills.Panel);
         Assert.Equal(0, skills.Checker.WaitingPanels);
         Assert.Equal(3, Enum.GetValues<SKILL>().Where(s => s != SKILL.LAST).Sum(Library.GetSkillUpgradeLevel));   // three choices made
+    }
+}
+
+public sealed class LevelUpWithoutCatalogueTests : GameStateTest
+{
+    [Fact]
+    public void A_level_up_in_a_scene_without_a_skill_catalogue_says_so_and_does_not_leave_the_game_paused()
+    {
+        using var skills = new SkillStage(withCatalogue: false);
+
+        GamePlay.ChangeResource(STATS.EXP, 5);
+        skills.Step();
+
+        Assert.False(GamePlay.isPause);
+        Assert.Null(skills.Panel);
+        Assert.Contains(skills.Runner.LogLines, line => line.Contains("the scene has no skill catalogue", StringComparison.Ordinal));
     }
 }

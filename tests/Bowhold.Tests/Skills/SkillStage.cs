@@ -51,7 +51,7 @@ public sealed class SkillStage : IDisposable
 
     private readonly GameStage stage = new();
 
-    public SkillStage(Func<int, string>? skillEntry = null, string catalogueExtra = "")
+    public SkillStage(bool withCatalogue = true)
     {
         stage.Template("Probe", $$"""{ "position": [{{ProbePlace.X}}, {{ProbePlace.Y}}], "components": { "SkillProbe": {} } }""");
         stage.Template("Button", """
@@ -81,9 +81,10 @@ public sealed class SkillStage : IDisposable
             """);
         var keys = string.Join(",\n", Enumerable.Range(1, 9).Select(n =>
             $$"""{ "name": "Key{{n}}", "components": { "KeyBinding": { "key": "Digit{{n}}", "target": "Bar", "operation": "CastSkillAt", "argument": "{{n}}" } } }"""));
-        var entries = string.Join(",\n", Enumerable.Range(0, (int)SKILL.LAST).Select(skillEntry ?? Entry));
+        var entries = string.Join(",\n", Enumerable.Range(0, (int)SKILL.LAST).Select(Entry));
+        var catalogue = withCatalogue ? $$"""{ "SkillLibrary": { "skillList": [ {{entries}} ] } }""" : "{}";
         stage.Load(
-            $$"""{ "name": "Skills", "components": { "SkillLibrary": { "skillList": [ {{entries}} ] {{catalogueExtra}} } } }""",
+            $$"""{ "name": "Skills", "components": {{catalogue}} }""",
             $$"""
             { "name": "Bar", "components": {
                 "UiRect": { "anchor": [0.5, 0], "pivot": [0.5, 0], "offset": [0, 16], "size": [728, 72] },
