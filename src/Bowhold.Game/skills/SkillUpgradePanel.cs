@@ -29,12 +29,22 @@ public sealed class SkillUpgradePanel : Component
     /// <summary>Where the cards go inside the panel, whose layout arranges them; the panel's own object when none is given.</summary>
     public Transform? cardRow;
 
+    /// <summary>
+    /// Seconds the cards are shown before a press chooses one, so that a tap meant for the bow at the
+    /// moment the panel opens does not pick a card unseen. 0 takes presses at once.
+    /// </summary>
+    public float choiceDelay;
+
     private readonly List<SkillUpgradeView> upgradeView = new();
+    private float shownFor;
     private bool isUnlockSkill;
     private int skillCount = 4;
 
     /// <summary>The cards now shown, in creation order.</summary>
     public IReadOnlyList<SkillUpgradeView> Cards => upgradeView;
+
+    /// <summary>True once the cards have been shown for <see cref="choiceDelay"/> seconds.</summary>
+    public bool IsReadyToChoose => shownFor >= choiceDelay;
 
     protected override void OnStart()
     {
@@ -48,6 +58,9 @@ public sealed class SkillUpgradePanel : Component
         }
         CreateUpgradesView();
     }
+
+    // The panel counts its time while the game is paused: the pause is its own doing.
+    protected override void OnFrameStep(float frameTime) => shownFor += frameTime;
 
     /// <summary>Draws and shows three cards.</summary>
     public void CreateUpgradesView()
@@ -89,6 +102,7 @@ public sealed class SkillUpgradePanel : Component
     /// <summary>Replaces the three cards by three newly drawn ones; the game stays paused.</summary>
     public void RecreateUpgradesView()
     {
+        shownFor = 0;
         foreach (var card in upgradeView) Scene.Destroy(card.SceneObject);
         upgradeView.Clear();
         CreateUpgradesView();

@@ -49,11 +49,12 @@ public sealed class SkillUpgradeView : Component
 
     /// <summary>
     /// The card's press. The skill's level at this moment decides: a skill never chosen gets its
-    /// button, an owned one the offered upgrade. Then the panel closes.
+    /// button, an owned one the offered upgrade. Then the panel closes. A press before the panel has
+    /// been shown for its choice delay is ignored.
     /// </summary>
     public void ChooseUpgrade()
     {
-        if (skillLibrary is null) return;
+        if (skillLibrary is null || upgradePanel is { IsReadyToChoose: false }) return;
         if (skillLibrary.GetSkillUpgradeLevel(skill.ID) <= 0) skillLibrary.AddSkillToPanel(skill.ID);
         else skillLibrary.AcceptSkillUpgrade(skill.ID, upgrade);
         GamePlay.upgradeChecker?.CloseUpgradesPanel();

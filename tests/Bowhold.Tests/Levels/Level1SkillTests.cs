@@ -49,6 +49,7 @@ public sealed class Level1SkillTests : Level1Test
         Assert.Equal(3, cards.Select(card => RectOf(card).ScreenRect.X).Distinct().Count());   // side by side, not stacked
 
         var chosen = cards[0].skill;
+        runner.RunFor(1);   // the cards take no press in their first moment
         Tap(cards[0]);
         Assert.False(GamePlay.isPause);
         Assert.Empty(Cards());

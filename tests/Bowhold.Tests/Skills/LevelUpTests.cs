@@ -66,6 +66,23 @@ public sealed class LevelUpTests : SkillStageTest
     }
 
     [Fact]
+    public void A_press_in_the_first_moment_of_the_panel_chooses_nothing_so_a_tap_meant_for_the_bow_picks_no_card()
+    {
+        GainLevel();
+        skills.Panel!.choiceDelay = 0.5f;
+
+        skills.Tap(skills.Cards[0]);
+        Assert.NotNull(skills.Panel);
+        Assert.Empty(skills.Bar.skillList);
+        Assert.True(GamePlay.isPause);
+
+        skills.Runner.RunFor(0.5f);
+        skills.Tap(skills.Cards[0]);
+        Assert.Null(skills.Panel);
+        Assert.Single(skills.Bar.skillList);
+    }
+
+    [Fact]
     public void While_one_skill_is_owned_the_cards_offer_only_locked_skills_never_the_owned_one()
     {
         skills.Own(SKILL.THUNDER_BLAST);
