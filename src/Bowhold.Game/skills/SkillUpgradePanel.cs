@@ -59,8 +59,15 @@ public sealed class SkillUpgradePanel : Component
         CreateUpgradesView();
     }
 
-    // The panel counts its time while the game is paused: the pause is its own doing.
-    protected override void OnFrameStep(float frameTime) => shownFor += frameTime;
+    /// <summary>
+    /// Runs while the game is paused, since the pause is the panel's own. It holds the pause while the
+    /// cards are shown, so leaving the pause menu does not set the game going under them.
+    /// </summary>
+    protected override void OnFrameStep(float frameTime)
+    {
+        shownFor += frameTime;
+        GamePlay.isPause = true;
+    }
 
     /// <summary>Draws and shows three cards.</summary>
     public void CreateUpgradesView()

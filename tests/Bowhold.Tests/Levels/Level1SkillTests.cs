@@ -73,4 +73,21 @@ public sealed class Level1SkillTests : Level1Test
         Tap(button);
         Assert.Equal(mana - chosen.manaCost, GamePlay.GetResource(STATS.MANA), 3);
     }
+
+    [Fact]
+    public void Leaving_the_pause_menu_while_the_level_up_cards_are_shown_keeps_the_game_paused_under_them()
+    {
+        GamePlay.ChangeResource(STATS.EXP, 5);
+        runner.Step();
+        runner.PressKey(Key.Escape);
+        runner.Step();
+        Assert.True(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+
+        Tap(runner.Scene.FindByPath("Paused/Resume")!.FindComponent<UiButton>()!);
+        runner.Step();
+
+        Assert.False(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
+        Assert.True(GamePlay.isPause);
+        Assert.Equal(3, Cards().Count);
+    }
 }
