@@ -14,6 +14,7 @@ internal static class QuickRun
         figures.AddRange(CoreFigures());
         figures.AddRange(UiFigures());
         figures.AddRange(AnimationBenchmarks.QuickFigures());
+        figures.AddRange(ContentFigures.Measure());
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
         foreach (var (name, value) in figures)

@@ -25,6 +25,11 @@ internal sealed class CommandLine
         Description = "At exit print the median drawing time of a frame and the start-up time (frame_ms_median, startup_ms)",
     };
     private readonly Option<bool> autoplay = new("--autoplay") { Description = "Let the computer play the bow (a demonstration; the mouse is ignored)" };
+    private readonly Option<bool> headless = new("--headless")
+    {
+        Description = "Play with no window, as fast as the machine allows, until the level is won or lost or --frames run out; "
+            + "then print outcome, wave, kills, hero_health, sim_seconds, wall_seconds and speed_x_realtime",
+    };
     private readonly Option<string?> content;
     private readonly TextWriter output;
     private readonly TextWriter error;
@@ -69,6 +74,10 @@ internal sealed class CommandLine
         {
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("bowhold: choose one of --fullscreen and --windowed");
+            if (!result.GetValue(headless)) return;
+            foreach (var windowOnly in new Option[] { screenshot, reportFrameTime, fullscreen })
+                if (result.GetResult(windowOnly) is not null)
+                    result.AddError($"bowhold: {windowOnly.Name} needs the window, and --headless opens none; leave out one of them");
         });
         root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
@@ -76,7 +85,7 @@ internal sealed class CommandLine
         return root;
     }
 
-    private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, content };
+    private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, headless, content };
 
     private RunSettings ReadSettings(ParseResult result) => new()
     {
@@ -88,6 +97,7 @@ internal sealed class CommandLine
         Frames = result.GetValue(frames),
         ReportFrameTime = result.GetValue(reportFrameTime),
         AutoPlay = result.GetValue(autoplay),
+        Headless = result.GetValue(headless),
         ContentFolder = result.GetValue(content),
     };
 

@@ -3,5 +3,7 @@ namespace Bowhold.Desktop;
 internal static class Program
 {
     public static int Main(string[] args) =>
-        FailureReport.Guard(() => CommandLine.Run(args, settings => GameHost.Run(settings, Console.Out, Console.Error), Console.Out, Console.Error), Console.Error);
+        FailureReport.Guard(() => CommandLine.Run(args, settings => settings.Headless
+            ? HeadlessPlay.Run(settings, Console.Out, Console.Error, Environment.GetEnvironmentVariable)
+            : GameHost.Run(settings, Console.Out, Console.Error), Console.Out, Console.Error), Console.Error);
 }

@@ -34,6 +34,9 @@ public sealed record RunSettings
     /// <summary>The automatic archer plays instead of the mouse.</summary>
     public bool AutoPlay { get; init; }
 
+    /// <summary>Play with no window, as fast as the machine allows, and print how the level ended.</summary>
+    public bool Headless { get; init; }
+
     /// <summary>A content folder other than the game's own.</summary>
     public string? ContentFolder { get; init; }
 

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Hosting;
 
@@ -10,8 +9,6 @@ public sealed class GameModule : IGameModule
 {
     private GameModule()
     {
-        // Every host reads content through this module, so the game's own content checks run for all of them.
-        ContentChecks.Register(new SkillContentCheck());
     }
 
     /// <summary>The one game; its state is the process's static state, so there is nothing to make twice.</summary>

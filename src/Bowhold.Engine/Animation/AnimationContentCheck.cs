@@ -7,21 +7,49 @@ namespace Bowhold.Engine.Animation;
 /// <summary>
 /// Checks each object that carries an animation controller against the animation it plays: every
 /// event calls an operation some component of the object offers, every pose track finds its child,
-/// and frames and colours have a sprite renderer to go to. Errors point at the controller setting.
+/// frames and colours have a sprite renderer to go to, and the states and events that the object's
+/// components declare they need (<see cref="PlaysAnimationStatesAttribute"/>,
+/// <see cref="ExpectsAnimationEventsAttribute"/>) are there. Errors point at the controller setting.
 /// </summary>
 internal sealed class AnimationContentCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var component in root.Components)
+        foreach (var obj in root.SelfAndDescendants())
+            foreach (var component in obj.Components)
+            {
+                if (!typeof(AnimationController).IsAssignableFrom(component.Type.Type)) continue;
+                var setting = component.Settings.FirstOrDefault(s => s.Member.Name == nameof(AnimationController.controller));
+                if (setting?.Describe() is AnimationGraph graph)
+                {
+                    CheckObject(obj, graph, setting, errors);
+                    CheckNeeds(obj, graph, setting, errors);
+                }
+                else if (!component.RefusedSettings.Contains(nameof(AnimationController.controller))
+                         && obj.Components.FirstOrDefault(c => AnimationNeeds.Of(c.Type.Type) is not null) is { } player)
+                {
+                    errors.Add(component.Spot, component.DocumentPath, $"{player.Type.Name} plays animation states, but this AnimationController has no \"controller\"");
+                }
+            }
+    }
+
+    private static void CheckNeeds(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, ContentErrors errors)
+    {
+        var reported = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var component in owner.Components)
         {
-            if (!typeof(AnimationController).IsAssignableFrom(component.Type.Type)) continue;
-            foreach (var setting in component.Settings)
-                if (setting.Member.Name == nameof(AnimationController.controller) && setting.Describe() is AnimationGraph graph)
-                    CheckObject(root, graph, setting, errors);
+            if (AnimationNeeds.Of(component.Type.Type) is not { } needs) continue;
+            var player = component.Type.Name;
+            foreach (var state in needs.States)
+                if (graph.FindState(state) < 0 && reported.Add(state))
+                    errors.Add(setting.Spot, setting.DocumentPath, $"the animation \"{graph.Name}\" has no state \"{state}\", which {player} plays");
+            foreach (var (stateName, operation) in needs.Events)
+            {
+                var index = graph.FindState(stateName);
+                if (index < 0 || graph.States[index].Clip.Events.Any(e => e.Operation == operation) || !reported.Add(stateName + "/" + operation)) continue;
+                errors.Add(setting.Spot, setting.DocumentPath, $"the animation \"{graph.Name}\" has no event calling \"{operation}\" in state \"{stateName}\", which {player} needs");
+            }
         }
-        foreach (var child in root.Children)
-            Check(library, child, errors);
     }
 
     private static void CheckObject(ObjectBlueprint owner, AnimationGraph graph, SettingAssignment setting, ContentErrors errors)

@@ -23,7 +23,7 @@ namespace Bowhold.Engine.Animation;
 /// A clip loops unless it names a <c>"next"</c> state or says <c>"loop": false</c>; its length is
 /// <c>"length"</c>, or the frames at their <c>"frameRate"</c>, or the time of its last pose key.
 /// </summary>
-internal static class AnimationGraphReader
+internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
 {
     private static readonly string[] RootKeys = { "defaultState", "parameters", "states", "transitions" };
     private static readonly string[] StateKeys = { "frames", "frameRate", "length", "loop", "next", "poses", "events" };
@@ -32,7 +32,14 @@ internal static class AnimationGraphReader
     private static readonly string[] EventKeys = { "time", "call" };
     private static readonly string[] TransitionKeys = { "from", "to", "when" };
 
-    public static void Load(AssetFile file, ContentLibrary library, AssetKind<AnimationGraph> kind)
+    public override string Folder => "animations";
+
+    public override string KindName => "animation";
+
+    /// <summary>Animations name the sprites of their frames.</summary>
+    public override IReadOnlyList<Type> ReadsAfter { get; } = new[] { typeof(Sprite) };
+
+    public override void Load(AssetFile file, ContentLibrary library, AssetKind<AnimationGraph> kind)
     {
         var reader = file.Reader;
         var root = file.Root;

@@ -92,7 +92,7 @@ public sealed class SoundClip
 }
 
 /// <summary>Reads sound definitions from <c>content/sounds/</c>.</summary>
-internal static class SoundClipReader
+internal sealed class SoundClipReader : AssetReader<SoundClip>
 {
     private static readonly string[] ClipKeys = { "length", "gain", "voices" };
     private static readonly string[] VoiceKeys =
@@ -101,7 +101,11 @@ internal static class SoundClipReader
         "attack", "decay", "sustain", "release", "gain", "lowpass", "lowpassEnd", "highpass",
     };
 
-    public static void Load(AssetFile file, ContentLibrary library, AssetKind<SoundClip> kind)
+    public override string Folder => "sounds";
+
+    public override string KindName => "sound";
+
+    public override void Load(AssetFile file, ContentLibrary library, AssetKind<SoundClip> kind)
     {
         var reader = file.Reader;
         var root = file.Root;

@@ -66,56 +66,38 @@ public sealed class AssetKind<T> : IAssetKind where T : class
 }
 
 /// <summary>
-/// The asset kinds the engine reads, in loading order: a kind may look up assets of the kinds
-/// before it (animations name sprites).
+/// Reads one kind of asset from its own folder of content. Readers are not listed anywhere: every
+/// class that derives from <see cref="AssetReader{T}"/> in the assemblies of the component types is
+/// found and used (see <see cref="ContentCode"/>).
 /// </summary>
-public static class AssetKinds
+public interface IAssetReader
 {
-    private static readonly List<Func<IAssetKind>> Factories = new()
-    {
-        () => new AssetKind<Rendering.Sprite>("sprites", "sprite", Rendering.SpriteReader.Load),
-        () => new AssetKind<Audio.SoundClip>("sounds", "sound", Audio.SoundClipReader.Load),
-        () => new AssetKind<Animation.AnimationGraph>("animations", "animation", Animation.AnimationGraphReader.Load),
-    };
+    string Folder { get; }
 
-    /// <summary>Adds a kind after the built-in ones. Call before any content is loaded.</summary>
-    public static void Register(Func<IAssetKind> factory)
-    {
-        lock (Factories) Factories.Add(factory);
-    }
+    string KindName { get; }
 
-    internal static List<IAssetKind> CreateAll()
-    {
-        lock (Factories) return Factories.Select(f => f()).ToList();
-    }
+    Type AssetType { get; }
+
+    /// <summary>The asset types whose files are read before this kind's, because its files name them.</summary>
+    IReadOnlyList<Type> ReadsAfter { get; }
+
+    /// <summary>A fresh, empty store of this kind for one load of the content.</summary>
+    IAssetKind CreateKind();
 }
 
-/// <summary>A check of built content that needs more than one setting at a time (animation events, button operations).</summary>
-public interface IContentCheck
+/// <summary>The base of a reader of assets of type <typeparamref name="T"/>; it needs a constructor without parameters.</summary>
+public abstract class AssetReader<T> : IAssetReader where T : class
 {
-    /// <summary>Looks at one template's top object or one top object of a scene, and everything under it.</summary>
-    void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors);
-}
+    public abstract string Folder { get; }
 
-public static class ContentChecks
-{
-    private static readonly List<IContentCheck> Checks = new()
-    {
-        new RequiredComponentsCheck(),
-        new UI.ButtonOperationCheck(),
-        new UI.WidgetRectCheck(),
-        new Input.KeyBindingCheck(),
-        new Animation.AnimationContentCheck(),
-    };
+    public abstract string KindName { get; }
 
-    public static void Register(IContentCheck check)
-    {
-        lock (Checks)
-            if (!Checks.Any(c => c.GetType() == check.GetType())) Checks.Add(check);
-    }
+    public Type AssetType => typeof(T);
 
-    internal static List<IContentCheck> All()
-    {
-        lock (Checks) return Checks.ToList();
-    }
+    public virtual IReadOnlyList<Type> ReadsAfter { get; } = Array.Empty<Type>();
+
+    public IAssetKind CreateKind() => new AssetKind<T>(Folder, KindName, Load);
+
+    /// <summary>Reads one file; the file name (without ".json") names the asset.</summary>
+    public abstract void Load(AssetFile file, ContentLibrary library, AssetKind<T> kind);
 }

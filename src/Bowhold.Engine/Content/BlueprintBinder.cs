@@ -14,6 +14,11 @@ internal sealed class BlueprintBinder
     private readonly NodeReader reader;
     private readonly Dictionary<ObjectDeclaration, int> indexOf = new();
     private readonly Dictionary<ObjectDeclaration, List<ComponentTypeInfo>> typesOf = new();
+
+    // Object paths are followed through these (the first object of each name under a parent; the
+    // top objects under null), so that a scene of many objects and references binds in linear time.
+    private readonly Dictionary<ObjectDeclaration, Dictionary<string, ObjectDeclaration>> childrenByName = new();
+    private readonly Dictionary<string, ObjectDeclaration> rootsByName = new(StringComparer.Ordinal);
     private IReadOnlyList<ObjectDeclaration> unitRoots = Array.Empty<ObjectDeclaration>();
     private bool isScene;
 
@@ -41,15 +46,23 @@ internal sealed class BlueprintBinder
     {
         indexOf.Clear();
         typesOf.Clear();
+        childrenByName.Clear();
+        rootsByName.Clear();
         unitRoots = roots;
         isScene = scene;
         foreach (var root in roots) Number(root);
+        foreach (var root in roots)
+            if (root.Name is not null) rootsByName.TryAdd(root.Name, root);
         CheckUniqueNames(roots, "the top of the scene");
         var result = roots.Select(BindObject).ToList();
+        var unitObjects = new ObjectBlueprint[indexOf.Count];
+        foreach (var blueprint in result)
+            foreach (var obj in blueprint.SelfAndDescendants())
+                unitObjects[obj.Index] = obj;
         foreach (var blueprint in result)
         {
             blueprint.UnitSize = indexOf.Count;
-            blueprint.UnitRoots = result;
+            blueprint.UnitObjects = unitObjects;
         }
         return result;
     }
@@ -67,6 +80,13 @@ internal sealed class BlueprintBinder
                 types.Add(info);
         }
         typesOf[declaration] = types;
+        if (declaration.Children.Count > 0)
+        {
+            var byName = new Dictionary<string, ObjectDeclaration>(StringComparer.Ordinal);
+            foreach (var child in declaration.Children)
+                if (child.Name is not null) byName.TryAdd(child.Name, child);
+            childrenByName[declaration] = byName;
+        }
         CheckUniqueNames(declaration.Children, $"\"{declaration.Name}\"");
         foreach (var child in declaration.Children) Number(child);
     }
@@ -110,7 +130,8 @@ internal sealed class BlueprintBinder
                 Type = info,
                 Spot = component.Spot,
                 DocumentPath = component.DocumentPath,
-                Settings = BindSettings(info, component),
+                Settings = BindSettings(info, component, out var refused),
+                RefusedSettings = refused,
             });
         }
 
@@ -145,9 +166,10 @@ internal sealed class BlueprintBinder
         return reader.Vector3(value.Node, value.DocumentPath, defaultZ: 1);
     }
 
-    private List<SettingAssignment> BindSettings(ComponentTypeInfo info, ComponentDeclaration component)
+    private List<SettingAssignment> BindSettings(ComponentTypeInfo info, ComponentDeclaration component, out List<string> refused)
     {
         var settings = new List<SettingAssignment>();
+        refused = new List<string>();
         foreach (var field in component.Fields)
         {
             var member = info.FindSetting(field.Name);
@@ -156,15 +178,72 @@ internal sealed class BlueprintBinder
                 reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{Suggest(field.Name, info.Settings.Select(s => s.Name))}");
                 continue;
             }
-            var value = BindValue(member.MemberType, field.Value, field.DocumentPath, field.Scope);
-            if (value is null) continue;
+            var value = BindMember(member, field.Value, field.DocumentPath, field.Scope);
+            if (value is null)
+            {
+                refused.Add(member.Name);
+                continue;
+            }
             settings.Add(new SettingAssignment { Member = member, Value = value, Spot = field.Value.Spot, DocumentPath = field.DocumentPath });
         }
         return settings;
     }
 
+    private BoundValue? BindMember(SettingMember member, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        if (member.IndexedBy is { } enumType)
+            return BindTable(member.MemberType.GetElementType()!, enumType, member.IndexKeys, node, path, scope);
+        return BindValue(member.MemberType, node, path, scope);
+    }
+
+    /// <summary>An array written as an object keyed by the names of an enumeration's members: entry i for the member of value i.</summary>
+    private BoundValue? BindTable(Type elementType, Type enumType, IReadOnlyList<string> keys, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        if (node.Kind != ContentNodeKind.Object)
+        {
+            reader.Error(node, path, $"expected an object keyed by {enumType.Name} names, as {{ \"{keys[0]}\": ... }}, found {node.Describe()}");
+            return null;
+        }
+        var items = new BoundValue?[keys.Count];
+        var written = new bool[keys.Count];
+        var suggested = new List<string>();
+        var ok = true;
+        foreach (var property in node.Properties)
+        {
+            var key = NodeReader.Join(path, property.Name);
+            var index = IndexOf(keys, property.Name);
+            if (index < 0)
+            {
+                var closest = Closest(property.Name, keys);
+                if (closest is not null) suggested.Add(closest);
+                reader.Errors.Add(property.NameSpot, key, $"{enumType.Name} has no member \"{property.Name}\"{DidYouMean(closest)}");
+                ok = false;
+                continue;
+            }
+            written[index] = true;
+            items[index] = BindValue(elementType, property.Value, key, scope);
+            if (items[index] is null) ok = false;
+        }
+        // A member offered as the fix of a misspelt key is not reported missing a second time.
+        var missing = keys.Where((key, i) => !written[i] && !suggested.Contains(key)).ToList();
+        if (missing.Count > 0)
+        {
+            var emptyHint = !elementType.IsValueType || Nullable.GetUnderlyingType(elementType) is not null ? " (null leaves one empty)" : "";
+            reader.Error(node, path, $"no entry for {string.Join(", ", missing)}: every {enumType.Name} member needs one{emptyHint}");
+            ok = false;
+        }
+        return ok ? new ArrayValue(elementType, items!) : null;
+    }
+
+    private static int IndexOf(IReadOnlyList<string> keys, string name)
+    {
+        for (var i = 0; i < keys.Count; i++)
+            if (keys[i] == name) return i;
+        return -1;
+    }
+
     /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
-    private ValueSpec? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    private BoundValue? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (node.IsNull)
@@ -212,21 +291,21 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? Number(ContentNode node, string path, Func<double, object> convert)
+    private BoundValue? Number(ContentNode node, string path, Func<double, object> convert)
     {
         if (node.TryGetDouble(out var number)) return new ConstantValue(convert(number));
         reader.Error(node, path, $"expected a number, found {node.Describe()}");
         return null;
     }
 
-    private ValueSpec? Checked<T>(ContentNode node, string path, Func<T> read)
+    private BoundValue? Checked<T>(ContentNode node, string path, Func<T> read)
     {
         var before = reader.Errors.Count;
         var value = read();
         return reader.Errors.Count == before ? new ConstantValue(value) : null;
     }
 
-    private ValueSpec? BindEnum(Type type, ContentNode node, string path)
+    private BoundValue? BindEnum(Type type, ContentNode node, string path)
     {
         var names = Enum.GetNames(type);
         if (node.Kind == ContentNodeKind.String && Array.IndexOf(names, node.Text) >= 0)
@@ -238,7 +317,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindTemplateReference(ContentNode node, string path)
+    private BoundValue? BindTemplateReference(ContentNode node, string path)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -251,7 +330,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindAsset(IAssetKind kind, ContentNode node, string path)
+    private BoundValue? BindAsset(IAssetKind kind, ContentNode node, string path)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -264,7 +343,7 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private ValueSpec? BindObjectReference(ContentNode node, string path, ObjectDeclaration? scope, ReferenceKind kind, Type? componentType)
+    private BoundValue? BindObjectReference(ContentNode node, string path, ObjectDeclaration? scope, ReferenceKind kind, Type? componentType)
     {
         if (node.Kind != ContentNodeKind.String)
         {
@@ -287,7 +366,9 @@ internal sealed class BlueprintBinder
             var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
             if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
             {
-                reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component");
+                var takenAway = target.TakenAway.Where(t => library.ComponentTypes.Find(t.Key) is { } removed && componentType!.IsAssignableFrom(removed.Type))
+                    .Select(t => $" (taken away at {t.Value})").FirstOrDefault() ?? "";
+                reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component{takenAway}");
                 return null;
             }
         }
@@ -307,18 +388,18 @@ internal sealed class BlueprintBinder
         else
         {
             if (!isScene || parts.Length == 0) return null;
-            current = unitRoots.FirstOrDefault(r => r.Name == parts[0]);
+            current = rootsByName.GetValueOrDefault(parts[0]);
             first = 1;
         }
         for (var i = first; current is not null && i < parts.Length; i++)
-            current = parts[i] == "." ? current : current.FindChild(parts[i]);
+            current = parts[i] == "." ? current : childrenByName.GetValueOrDefault(current)?.GetValueOrDefault(parts[i]);
         return current;
     }
 
-    private ValueSpec? BindSequence(Type elementType, ContentNode node, string path, ObjectDeclaration? scope, Type? list)
+    private BoundValue? BindSequence(Type elementType, ContentNode node, string path, ObjectDeclaration? scope, Type? list)
     {
         if (!reader.ExpectArray(node, path)) return null;
-        var items = new ValueSpec[node.Items.Count];
+        var items = new BoundValue[node.Items.Count];
         var ok = true;
         for (var i = 0; i < items.Length; i++)
         {
@@ -330,11 +411,11 @@ internal sealed class BlueprintBinder
         return list is null ? new ArrayValue(elementType, items) : new ListValue(list, items);
     }
 
-    private ValueSpec? BindRecord(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    private BoundValue? BindRecord(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         if (!reader.ExpectObject(node, path)) return null;
         var members = SettingMember.Of(type);
-        var bound = new List<(SettingMember, ValueSpec)>();
+        var bound = new List<(SettingMember, BoundValue)>();
         var ok = true;
         foreach (var property in node.Properties)
         {
@@ -346,7 +427,7 @@ internal sealed class BlueprintBinder
                 ok = false;
                 continue;
             }
-            var value = BindValue(member.MemberType, property.Value, key, scope);
+            var value = BindMember(member, property.Value, key, scope);
             if (value is null) ok = false;
             else bound.Add((member, value));
         }
@@ -369,7 +450,12 @@ internal sealed class BlueprintBinder
     }
 
     /// <summary>" (did you mean "X"?)" when one known name is close to the unknown one.</summary>
-    internal static string Suggest(string wrong, IEnumerable<string> known)
+    internal static string Suggest(string wrong, IEnumerable<string> known) => DidYouMean(Closest(wrong, known));
+
+    private static string DidYouMean(string? closest) => closest is null ? "" : $" (did you mean \"{closest}\"?)";
+
+    /// <summary>The known name closest to the unknown one, when it is close enough to be what was meant.</summary>
+    private static string? Closest(string wrong, IEnumerable<string> known)
     {
         string? best = null;
         var bestDistance = int.MaxValue;
@@ -382,7 +468,7 @@ internal sealed class BlueprintBinder
                 best = candidate;
             }
         }
-        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? $" (did you mean \"{best}\"?)" : "";
+        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? best : null;
     }
 
     private static int EditDistance(string a, string b)

@@ -29,8 +29,8 @@ public sealed class ObjectBlueprint
     /// <summary>The number of objects in this object's build unit; set on the unit's top objects.</summary>
     internal int UnitSize { get; set; }
 
-    /// <summary>The top objects of this object's build unit; set on the unit's top objects, so checks can follow references.</summary>
-    internal IReadOnlyList<ObjectBlueprint> UnitRoots { get; set; } = Array.Empty<ObjectBlueprint>();
+    /// <summary>Every object of this object's build unit by <see cref="Index"/>; set on the unit's top objects, so checks can follow references.</summary>
+    internal IReadOnlyList<ObjectBlueprint> UnitObjects { get; set; } = Array.Empty<ObjectBlueprint>();
 
     /// <summary>
     /// The object of this build unit that an object reference setting points at. Call it on a top
@@ -40,19 +40,21 @@ public sealed class ObjectBlueprint
     internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting)
     {
         if (setting.Value is not ObjectReferenceValue reference) return null;
-        foreach (var root in UnitRoots)
-            foreach (var obj in root.SelfAndDescendants())
-                if (obj.Index == reference.Index) return obj;
-        return null;
+        return reference.Index < UnitObjects.Count ? UnitObjects[reference.Index] : null;
     }
 
-    /// <summary>This object and everything under it, depth first.</summary>
+    /// <summary>This object and everything under it, depth first (without recursion, so a deep chain costs no more than a flat list).</summary>
     public IEnumerable<ObjectBlueprint> SelfAndDescendants()
     {
-        yield return this;
-        foreach (var child in Children)
-            foreach (var descendant in child.SelfAndDescendants())
-                yield return descendant;
+        var pending = new Stack<ObjectBlueprint>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            yield return current;
+            for (var i = current.Children.Count - 1; i >= 0; i--)
+                pending.Push(current.Children[i]);
+        }
     }
 
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
@@ -63,6 +65,9 @@ public sealed class ComponentBlueprint
 {
     public required ComponentTypeInfo Type { get; init; }
     public IReadOnlyList<SettingAssignment> Settings { get; init; } = Array.Empty<SettingAssignment>();
+
+    /// <summary>Settings that content gave but binding refused (reported already), so that checks do not report them missing too.</summary>
+    public IReadOnlyCollection<string> RefusedSettings { get; init; } = Array.Empty<string>();
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
@@ -78,7 +83,7 @@ public sealed class ComponentBlueprint
 public sealed class SettingAssignment
 {
     public required SettingMember Member { get; init; }
-    internal ValueSpec Value { get; init; } = null!;
+    internal BoundValue Value { get; init; } = null!;
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
@@ -86,8 +91,11 @@ public sealed class SettingAssignment
     public object? Describe() => Value.Describe();
 }
 
-/// <summary>A value to put into a setting on each copy.</summary>
-internal abstract class ValueSpec
+/// <summary>
+/// A setting's value as binding left it: checked against the setting's type, converted, its
+/// references resolved. Each copy of the object builds the actual value from it.
+/// </summary>
+internal abstract class BoundValue
 {
     public abstract object? Build(BuildContext context);
 
@@ -95,7 +103,7 @@ internal abstract class ValueSpec
     public virtual object? Describe() => null;
 }
 
-internal sealed class ConstantValue(object? value) : ValueSpec
+internal sealed class ConstantValue(object? value) : BoundValue
 {
     public object? Value { get; } = value;
 
@@ -112,7 +120,7 @@ internal enum ReferenceKind
 }
 
 /// <summary>A reference to an object of the same build unit: on a copy, it points into the copy.</summary>
-internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : ValueSpec
+internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : BoundValue
 {
     public int Index { get; } = index;
 
@@ -120,7 +128,7 @@ internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? 
 }
 
 /// <summary>A reference from a template to an object of the scene the copy is made in, by its path from the top.</summary>
-internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? componentType, SourceSpot spot) : ValueSpec
+internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? componentType, SourceSpot spot) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -134,7 +142,7 @@ internal sealed class ScenePathValue(string path, ReferenceKind kind, Type? comp
     }
 }
 
-internal sealed class ArrayValue(Type elementType, ValueSpec[] items) : ValueSpec
+internal sealed class ArrayValue(Type elementType, BoundValue[] items) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -147,7 +155,7 @@ internal sealed class ArrayValue(Type elementType, ValueSpec[] items) : ValueSpe
     public override object? Describe() => items.Select(i => i.Describe()).ToList();
 }
 
-internal sealed class ListValue(Type listType, ValueSpec[] items) : ValueSpec
+internal sealed class ListValue(Type listType, BoundValue[] items) : BoundValue
 {
     public override object? Build(BuildContext context)
     {
@@ -161,7 +169,7 @@ internal sealed class ListValue(Type listType, ValueSpec[] items) : ValueSpec
 }
 
 /// <summary>A small record (a struct or a plain class) built afresh, field by field, on each copy.</summary>
-internal sealed class RecordValue(Type type, (SettingMember Member, ValueSpec Value)[] members) : ValueSpec
+internal sealed class RecordValue(Type type, (SettingMember Member, BoundValue Value)[] members) : BoundValue
 {
     public override object? Build(BuildContext context)
     {

@@ -15,6 +15,14 @@ public sealed class SettingMember
         MemberType = type;
         this.field = field;
         this.property = property;
+        MemberInfo member = field is not null ? field : property!;
+        if (member.GetCustomAttribute<IndexedByAttribute>() is { } indexedBy)
+        {
+            if (!type.IsArray || type.GetArrayRank() != 1)
+                throw new InvalidOperationException($"{member.DeclaringType?.Name}.{member.Name}: [IndexedBy] marks array settings only.");
+            IndexedBy = indexedBy.EnumType;
+            IndexKeys = indexedBy.MemberNames();
+        }
     }
 
     /// <summary>The key that content uses: the member's name with its leading capitals in lower case (see <see cref="KeyOf"/>).</summary>
@@ -22,11 +30,20 @@ public sealed class SettingMember
 
     public Type MemberType { get; }
 
+    /// <summary>The enumeration whose members key this array setting in content (see <see cref="IndexedByAttribute"/>), or null.</summary>
+    public Type? IndexedBy { get; }
+
+    /// <summary>The member names of <see cref="IndexedBy"/> in value order.</summary>
+    public IReadOnlyList<string> IndexKeys { get; } = Array.Empty<string>();
+
     public void SetValue(object target, object? value)
     {
         if (field is not null) field.SetValue(target, value);
         else property!.SetValue(target, value);
     }
+
+    /// <summary>An attribute on the field or property behind this setting.</summary>
+    public T? Attribute<T>() where T : Attribute => (field as MemberInfo ?? property)!.GetCustomAttribute<T>();
 
     public object? GetValue(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
 
@@ -73,6 +90,7 @@ public sealed class ComponentTypeInfo
         Type = type;
         Settings = SettingMember.Of(type);
         settingsByName = Settings.ToDictionary(s => s.Name, StringComparer.Ordinal);
+        Animation.AnimationNeeds.Of(type); // a faulty declaration shows when the types are read, not in a check
         var constructor = type.GetConstructor(Type.EmptyTypes)!;
         factory = () => (Component)constructor.Invoke(null);
     }
@@ -93,18 +111,27 @@ public sealed class ComponentTypes
 {
     private readonly Dictionary<string, ComponentTypeInfo> byName = new(StringComparer.Ordinal);
     private readonly Dictionary<Type, ComponentTypeInfo> byType = new();
+    private readonly Lazy<ContentCode> code;
 
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
-        foreach (var assembly in assemblies.Append(typeof(Component).Assembly).Distinct())
+        Assemblies = assemblies.Prepend(typeof(Component).Assembly).Distinct().ToList();
+        foreach (var assembly in Assemblies)
             foreach (var type in assembly.GetTypes())
                 Add(type);
+        code = new Lazy<ContentCode>(() => ContentCode.Find(Assemblies));
     }
 
     public ComponentTypes(IEnumerable<Type> extraTypes, IEnumerable<Assembly> assemblies) : this(assemblies)
     {
         foreach (var type in extraTypes) Add(type);
     }
+
+    /// <summary>The assemblies the types were found in, the engine's first; the asset readers and content checks come from them too.</summary>
+    public IReadOnlyList<Assembly> Assemblies { get; }
+
+    /// <summary>The asset readers and content checks of <see cref="Assemblies"/>.</summary>
+    internal ContentCode Code => code.Value;
 
     public IEnumerable<ComponentTypeInfo> All => byName.Values.OrderBy(t => t.Name, StringComparer.Ordinal);
 

@@ -77,13 +77,14 @@ public static class ContentJson
     private static ContentNode ReadObject(ref Utf8JsonReader reader, SourceSpot spot, LineIndex lines, ContentErrors errors)
     {
         var properties = new List<ContentProperty>();
+        HashSet<string>? names = null;
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var nameSpot = lines.SpotAt(reader.TokenStartIndex);
             var name = reader.GetString() ?? "";
             reader.Read();
             var value = ReadValue(ref reader, lines, errors);
-            if (properties.Exists(p => p.Name == name))
+            if (IsRepeated(properties, ref names, name))
             {
                 errors.Add(nameSpot, "", $"the key \"{name}\" appears twice in the same object");
                 continue;
@@ -93,6 +94,21 @@ public static class ContentJson
         return ContentNode.Object(spot, properties);
     }
 
+    /// <summary>
+    /// Whether an object already has a key. Small objects are searched; a large one (a table of
+    /// many entries) gets a set, so that reading it stays linear.
+    /// </summary>
+    private static bool IsRepeated(List<ContentProperty> properties, ref HashSet<string>? names, string name)
+    {
+        const int SearchLimit = 8;
+        if (names is null)
+        {
+            if (properties.Count < SearchLimit) return properties.Exists(p => p.Name == name);
+            names = new HashSet<string>(properties.Select(p => p.Name), StringComparer.Ordinal);
+        }
+        return !names.Add(name);
+    }
+
     private static string CleanMessage(string message)
     {
         var cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
@@ -100,13 +116,20 @@ public static class ContentJson
         return text.TrimEnd(' ', '.');
     }
 
-    /// <summary>Turns byte offsets into 1-based lines and character columns.</summary>
+    /// <summary>
+    /// Turns byte offsets into 1-based lines and character columns. Offsets come in reading order,
+    /// so a column is counted on from the previous spot when it is on the same line: a file written
+    /// on one long line is still read in linear time.
+    /// </summary>
     private sealed class LineIndex
     {
         private readonly byte[] bytes;
         private readonly int start;
         private readonly string file;
         private readonly List<int> lineStarts = new();
+        private int lastLine = -1;
+        private int lastOffset;
+        private int lastColumn;
 
         public LineIndex(byte[] bytes, int start, string file)
         {
@@ -123,8 +146,9 @@ public static class ContentJson
             var offset = (int)offsetInSpan + start;
             var index = lineStarts.BinarySearch(offset);
             if (index < 0) index = ~index - 1;
-            var lineStart = lineStarts[index];
-            var column = Encoding.UTF8.GetCharCount(bytes, lineStart, offset - lineStart) + 1;
+            var (from, column) = index == lastLine && offset >= lastOffset ? (lastOffset, lastColumn) : (lineStarts[index], 1);
+            column += Encoding.UTF8.GetCharCount(bytes, from, offset - from);
+            (lastLine, lastOffset, lastColumn) = (index, offset, column);
             return new SourceSpot(file, index + 1, column);
         }
     }

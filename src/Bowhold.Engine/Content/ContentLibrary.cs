@@ -23,13 +23,14 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+    private ContentFolder? disk;
 
     private ContentLibrary(string folder, string displayRoot, ComponentTypes componentTypes)
     {
         Folder = folder;
         DisplayRoot = displayRoot;
         ComponentTypes = componentTypes;
-        assetKinds = AssetKinds.CreateAll();
+        assetKinds = componentTypes.Code.Readers.Select(r => r.CreateKind()).ToList();
     }
 
     /// <summary>The folder on disk.</summary>
@@ -100,6 +101,7 @@ public sealed class ContentLibrary
             errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", "the content folder does not exist");
             return;
         }
+        disk = new ContentFolder(Folder, Display, errors);
         LoadSettings(errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
@@ -140,12 +142,13 @@ public sealed class ContentLibrary
     private void LoadSettings(ContentErrors errors)
     {
         var path = Path.Combine(Folder, SettingsFile);
-        if (!File.Exists(path))
+        if (!disk!.Exists(path))
         {
             errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
             return;
         }
-        var node = ContentJson.Parse(File.ReadAllBytes(path), Display(SettingsFile), errors);
+        var bytes = disk.Read(path);
+        var node = bytes is null ? null : ContentJson.Parse(bytes, Display(SettingsFile), errors);
         if (node is null) return;
         Settings = EngineSettings.Parse(node, errors);
         try
@@ -166,7 +169,7 @@ public sealed class ContentLibrary
         var binder = new BlueprintBinder(this, errors);
         var definition = BindScene(node, name, expander, binder, errors);
         if (definition is not null)
-            foreach (var check in ContentChecks.All())
+            foreach (var check in ComponentTypes.Code.Checks)
                 foreach (var root in definition.Roots)
                     check.Check(this, root, errors);
         return definition;
@@ -188,8 +191,7 @@ public sealed class ContentLibrary
 
     private void RunChecks(ContentErrors errors)
     {
-        var checks = ContentChecks.All();
-        foreach (var check in checks)
+        foreach (var check in ComponentTypes.Code.Checks)
         {
             foreach (var name in templateNames)
                 if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
@@ -202,11 +204,7 @@ public sealed class ContentLibrary
     /// <summary>Every *.json file under a folder of content, in a fixed order, with the name it gives its asset.</summary>
     private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
-        var directory = Path.Combine(Folder, folder);
-        if (!Directory.Exists(directory)) yield break;
-        var files = Directory.EnumerateFiles(directory, "*.json", SearchOption.AllDirectories)
-            .OrderBy(f => f, StringComparer.Ordinal)
-            .ToList();
+        var files = disk!.JsonFiles(folder);
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var file in files)
         {
@@ -218,7 +216,8 @@ public sealed class ContentLibrary
                 continue;
             }
             seen[name] = display;
-            var node = ContentJson.Parse(File.ReadAllBytes(file), display, errors);
+            var bytes = disk.Read(file);
+            var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
             if (node is not null) yield return (name, display, node);
         }
     }

@@ -25,6 +25,9 @@ internal sealed class ObjectDeclaration
     public readonly List<ComponentDeclaration> Components = new();
     public readonly List<ObjectDeclaration> Children = new();
 
+    /// <summary>Where each component type taken away from this object (written as null) was taken away, for errors about it.</summary>
+    public readonly Dictionary<string, SourceSpot> TakenAway = new(StringComparer.Ordinal);
+
     /// <summary>Copies the whole tree; <paramref name="map"/> learns which copy stands for which original.</summary>
     public ObjectDeclaration DeepCopy(Dictionary<ObjectDeclaration, ObjectDeclaration> map)
     {
@@ -43,6 +46,8 @@ internal sealed class ObjectDeclaration
             Scale = Scale,
         };
         map[this] = copy;
+        foreach (var (type, spot) in TakenAway)
+            copy.TakenAway[type] = spot;
         foreach (var child in Children)
             copy.Children.Add(child.DeepCopy(map));
         foreach (var component in Components)
@@ -60,8 +65,6 @@ internal sealed class ObjectDeclaration
         foreach (var child in Children)
             child.RemapScopes(map);
     }
-
-    public ObjectDeclaration? FindChild(string name) => Children.Find(c => c.Name == name);
 
     public ComponentDeclaration? FindComponent(string typeName) => Components.Find(c => c.TypeName == typeName);
 }

@@ -88,9 +88,12 @@ internal sealed class TemplateExpander
             {
                 if (target.Components.RemoveAll(c => c.TypeName == component.TypeName) == 0)
                     errors.Add(component.Spot, component.DocumentPath, $"there is no {component.TypeName} component here to take away");
+                else
+                    target.TakenAway[component.TypeName] = component.Spot;
                 continue;
             }
             var existing = target.FindComponent(component.TypeName);
+            target.TakenAway.Remove(component.TypeName);
             if (existing is null)
             {
                 existing = new ComponentDeclaration { TypeName = component.TypeName, Spot = component.Spot, DocumentPath = component.DocumentPath };
@@ -104,9 +107,13 @@ internal sealed class TemplateExpander
             }
         }
 
+        // Children written here match the children the object already has (from its template) by
+        // name; two written with the same name stay two, and binding reports them.
+        if (raw.Children.Count == 0) return;
+        var childrenByName = ChildrenByName(target);
         foreach (var child in raw.Children)
         {
-            var match = child.BaseTemplate is null && child.Name is not null ? target.FindChild(child.Name) : null;
+            var match = child.BaseTemplate is null && child.Name is not null ? childrenByName.GetValueOrDefault(child.Name) : null;
             if (match is not null)
             {
                 map[child] = match;
@@ -119,5 +126,14 @@ internal sealed class TemplateExpander
                 target.Children.Add(expandedChild);
             }
         }
+    }
+
+    /// <summary>The children by name, the first of each name (an object with thousands of children is matched in linear time).</summary>
+    private static Dictionary<string, ObjectDeclaration> ChildrenByName(ObjectDeclaration target)
+    {
+        var byName = new Dictionary<string, ObjectDeclaration>(StringComparer.Ordinal);
+        foreach (var child in target.Children)
+            if (child.Name is not null) byName.TryAdd(child.Name, child);
+        return byName;
     }
 }

@@ -218,24 +218,28 @@ public sealed class Scene
     {
         // An on start may copy templates or show objects; their components join the list and
         // start in this same pass, so they are started before their first step too.
+        // Those that wait (their object is not live) are packed to the front as the pass goes,
+        // so a scene of many components starts in linear time.
         var guard = 0;
         while (pendingStart.Count > 0 && guard++ < 64)
         {
             var anyStarted = false;
+            var waiting = 0;
             for (var i = 0; i < pendingStart.Count; i++)
             {
                 var component = pendingStart[i];
-                if (component.IsRemoved || component.IsStarted)
+                if (component.IsRemoved || component.IsStarted) continue;
+                if (!component.SceneObject.IsLive)
                 {
-                    pendingStart.RemoveAt(i--);
+                    pendingStart[waiting++] = component;
                     continue;
                 }
-                if (!component.SceneObject.IsLive) continue;
-                pendingStart.RemoveAt(i--);
                 component.IsStarted = true;
                 anyStarted = true;
                 component.RunStart();
             }
+            // An on start that unloaded the scene has emptied the list already.
+            if (pendingStart.Count >= waiting) pendingStart.RemoveRange(waiting, pendingStart.Count - waiting);
             if (!anyStarted) break;
         }
     }

@@ -19,6 +19,7 @@ public sealed class KeyBinding : Component
     public SceneObject? target;
 
     /// <summary>The name of a public method on one of the target's components.</summary>
+    [CallsOperation(nameof(target), ArgumentSetting = nameof(argument), OwnObjectWithoutTarget = true, NameRequired = true)]
     public string operation = "";
 
     /// <summary>Passed to the operation when given; null calls the operation with no argument.</summary>

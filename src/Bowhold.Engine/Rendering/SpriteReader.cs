@@ -14,11 +14,15 @@ namespace Bowhold.Engine.Rendering;
 /// </code>
 /// "." is always a transparent pixel; every row of a picture has the same length.
 /// </summary>
-internal static class SpriteReader
+internal sealed class SpriteReader : AssetReader<Sprite>
 {
     private const char Transparent = '.';
 
-    public static void Load(AssetFile file, ContentLibrary library, AssetKind<Sprite> kind)
+    public override string Folder => "sprites";
+
+    public override string KindName => "sprite";
+
+    public override void Load(AssetFile file, ContentLibrary library, AssetKind<Sprite> kind)
     {
         var reader = file.Reader;
         var root = file.Root;

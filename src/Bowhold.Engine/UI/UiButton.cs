@@ -12,6 +12,8 @@ namespace Bowhold.Engine.UI;
 public sealed class UiButton : Component
 {
     public SceneObject? target;
+
+    [CallsOperation(nameof(target), ArgumentSetting = nameof(argument))]
     public string operation = "";
 
     /// <summary>Passed to the operation when given; null calls the operation with no argument.</summary>

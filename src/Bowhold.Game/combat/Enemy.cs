@@ -28,6 +28,9 @@ public enum EnemyState
 /// </summary>
 [RequiresComponent(typeof(CapsuleCollider))]
 [RequiresComponent(typeof(AnimationController))]
+[PlaysAnimationStates(typeof(EnemyState), Except = new[] { nameof(EnemyState.FLY) })]
+[ExpectsAnimationEvents("Attack", nameof(Attack))]
+[ExpectsAnimationEvents("Spell", nameof(Spell), nameof(ResetAfterCastTimer))]
 public class Enemy : SkillBase
 {
     private const float GroundRayLength = 0.05f;
@@ -178,6 +181,7 @@ public class Enemy : SkillBase
 
     private void GrantDeathRewards()
     {
+        GamePlay.levelKills += 1;
         GamePlay.ChangeResource(STATS.EXP, exp);
         var spawner = GamePlay.itemSpawner;
         if (spawner is not null && spawner.IsItemDrop()) spawner.SpawnRandomItem(Transform.Position);

@@ -2,6 +2,14 @@ using Bowhold.Engine.Core;
 
 namespace Bowhold.Game;
 
+/// <summary>How the level being played stands; the first of <see cref="GamePlay.Win"/> and <see cref="GamePlay.Lose"/> ends it.</summary>
+public enum LEVELOUTCOME
+{
+    RUNNING = 0,
+    WIN = 1,
+    LOSE = 2,
+}
+
 /// <summary>
 /// The state of the level being played, kept for the whole process: the hero's stats, the gold of
 /// this level, the level counter, the one pause flag, and the registry through which the scene's
@@ -24,13 +32,18 @@ public static class GamePlay
     public static SkillPanel? skillPanel { get => SceneRegistry.Get<SkillPanel>(); set => SceneRegistry.Set(value); }
     public static UpgradeChecker? upgradeChecker { get => SceneRegistry.Get<UpgradeChecker>(); set => SceneRegistry.Set(value); }
     public static Transform? waitZone { get => SceneRegistry.Get<Transform>(); set => SceneRegistry.Set(value); }
-    /// <summary>Registered when the spawn points start, not when they load.</summary>
-    public static ISpawnPoints? spawnPoints { get => SceneRegistry.Get<ISpawnPoints>(); set => SceneRegistry.Set(value); }
+    public static SpawnPointsHolder? spawnPoints { get => SceneRegistry.Get<SpawnPointsHolder>(); set => SceneRegistry.Set(value); }
     public static ItemSpawner? itemSpawner { get => SceneRegistry.Get<ItemSpawner>(); set => SceneRegistry.Set(value); }
     public static Hero? hero { get => SceneRegistry.Get<Hero>(); set => SceneRegistry.Set(value); }
 
     public static int levelGold { get => level.levelGold; set => level.levelGold = value; }
     public static int heroLevel { get => level.heroLevel; set => level.heroLevel = value; }
+
+    /// <summary>Whether this level is still being played, won or lost; hosts and tools read it.</summary>
+    public static LEVELOUTCOME levelOutcome { get => level.levelOutcome; set => level.levelOutcome = value; }
+
+    /// <summary>Attackers killed in this level.</summary>
+    public static int levelKills { get => level.levelKills; set => level.levelKills = value; }
 
     public static ProgressBar? healthBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
     public static ProgressBar? manaBar { get => SceneRegistry.Get<ProgressBar>(); set => SceneRegistry.Set(value); }
@@ -165,12 +178,14 @@ public static class GamePlay
     {
         masterUI?.ActiveUI(MENU.LOSE);
         isPause = true;
+        if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.LOSE;
     }
 
     public static void Win()
     {
         masterUI?.ActiveUI(MENU.WIN);
         isPause = true;
+        if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.WIN;
     }
 
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>

@@ -9,5 +9,7 @@ internal sealed class LevelState
     public bool isPause;
     public int levelGold;
     public int heroLevel;
+    public LEVELOUTCOME levelOutcome;
+    public int levelKills;
     public Stat[] stats = new Stat[(int)STATS.LAST];
 }

@@ -10,6 +10,7 @@ namespace Bowhold.Game;
 /// gravity, pointing along its velocity, and reacts to its first collision: it hurts a combatant of
 /// the other side and sticks in it, or sticks in the ground; then it is removed shortly after.
 /// </summary>
+[PlaysAnimationStates("Death")]
 public sealed class Arrow : Component
 {
     private const float RadiansToDegrees = 57.29578f;

@@ -12,6 +12,7 @@ namespace Bowhold.Game;
 /// readies the bow; dragging sets the angle and the power; releasing looses an arrow to the right.
 /// The hero also starts each level and runs the once-a-second regeneration of health, mana and stamina.
 /// </summary>
+[PlaysAnimationStates("Idle", "ReadyAttack")]
 public sealed class Hero : Component
 {
     private const float RadiansToDegrees = 57.29578f;

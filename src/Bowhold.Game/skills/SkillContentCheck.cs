@@ -4,10 +4,10 @@ using Bowhold.Engine.Content;
 namespace Bowhold.Game;
 
 /// <summary>
-/// Checks the skill content that the game would otherwise trip over in play: the catalogue lists two
-/// to ten skills in identifier order, each with at least one tag and a template that can take
-/// upgrades; the bar, the level-up checker and the panel name templates that carry the component
-/// they copy them for.
+/// Checks the skill content that the game would otherwise trip over in play: the catalogue gives its
+/// skills, each with at least one tag and a template that can take upgrades, and an "id" that, when
+/// given, agrees with the skill the entry is written under; the bar, the level-up checker and the
+/// panel name templates that carry the component they copy them for.
 /// </summary>
 internal sealed class SkillContentCheck : IContentCheck
 {
@@ -26,25 +26,25 @@ internal sealed class SkillContentCheck : IContentCheck
 
     private static void CheckCatalogue(ComponentBlueprint catalogue, ContentErrors errors)
     {
-        var setting = Find(catalogue, nameof(SkillLibrary.skillList));
-        var entries = setting?.Describe() as IList ?? Array.Empty<object>();
-        var spot = setting?.Spot ?? catalogue.Spot;
-        var path = setting?.DocumentPath ?? NodeReader.Join(catalogue.DocumentPath, nameof(SkillLibrary.skillList));
-        if (entries.Count < 2 || entries.Count > (int)SKILL.LAST)
-            errors.Add(spot, path, $"the skill catalogue needs from 2 to {(int)SKILL.LAST} skills (the level-up cards draw from them), found {entries.Count}");
-
-        for (var i = 0; i < entries.Count; i++)
+        if (Find(catalogue, nameof(SkillLibrary.skillList)) is not { } setting)
+        {
+            errors.Add(catalogue.Spot, NodeReader.Join(catalogue.DocumentPath, nameof(SkillLibrary.skillList)),
+                "the skill catalogue needs its skills, one for each SKILL member, as { \"SUMMON_WARRIOR\": { ... }, ... }");
+            return;
+        }
+        if (setting.Describe() is not IList entries) return;
+        for (var i = 0; i < entries.Count && i < (int)SKILL.LAST; i++)
         {
             if (entries[i] is not IDictionary<string, object?> entry) continue;
-            var at = $"{path}[{i}]";
-            var id = entry.TryGetValue(SettingMember.KeyOf(nameof(Skill.ID)), out var given) && given is SKILL named ? named : default;
-            if ((int)id != i)
-                errors.Add(spot, at, $"the skill {id} must be entry {(int)id}: the catalogue lists the skills in identifier order ({string.Join(", ", Enum.GetNames<SKILL>()[..(int)SKILL.LAST])})");
+            var skill = (SKILL)i;
+            var at = $"{setting.DocumentPath}.{skill}";
+            if (entry.TryGetValue(SettingMember.KeyOf(nameof(Skill.ID)), out var given) && given is SKILL id && id != skill)
+                errors.Add(setting.Spot, at, $"the entry for {skill} says it is {id}; leave \"id\" out, the entry's name says which skill it is");
             if (!entry.TryGetValue(nameof(Skill.tags), out var tags) || tags is not IList { Count: > 0 })
-                errors.Add(spot, $"{at}.{nameof(Skill.tags)}", $"the skill {id} needs at least one tag for its upgrade offers");
+                errors.Add(setting.Spot, $"{at}.{nameof(Skill.tags)}", $"the skill {skill} needs at least one tag for its upgrade offers");
             if (entry.TryGetValue(nameof(Skill.refObject), out var made) && made is ObjectTemplate { Blueprint: { } blueprint } template
                 && !blueprint.HasComponent(typeof(SkillBase)))
-                errors.Add(spot, $"{at}.{nameof(Skill.refObject)}", $"the template \"{template.Name}\" that the skill {id} creates needs a component that takes skill upgrades (a SkillBase, such as Enemy) on its top object");
+                errors.Add(setting.Spot, $"{at}.{nameof(Skill.refObject)}", $"the template \"{template.Name}\" that the skill {skill} creates needs a component that takes skill upgrades (a SkillBase, such as Enemy) on its top object");
         }
     }
 

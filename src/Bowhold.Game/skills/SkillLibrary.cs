@@ -14,7 +14,8 @@ public sealed class SkillLibrary : Component
 {
     private SkillPanel? skillPanel;
 
-    /// <summary>The skill definitions; entry i is the skill whose ID is i.</summary>
+    /// <summary>The skill definitions, one for each <see cref="SKILL"/> member at its value; content names each entry by its member.</summary>
+    [IndexedBy(typeof(SKILL))]
     public Skill[] skillList = Array.Empty<Skill>();
 
     private readonly SkillTagInfo[] skillTags = new SkillTagInfo[(int)SKILLTAG.LAST];
@@ -23,14 +24,12 @@ public sealed class SkillLibrary : Component
     protected override void OnLoad()
     {
         GamePlay.skillLibrary = this;
-        // Content lists the skills in identifier order (the content check holds it to that), so each
-        // entry lands on its own place.
-        for (var i = 0; i < skillList.Length; i++)
+        // Content names each entry by its skill, so an entry's place is its identifier; an "id" given
+        // as well must agree (the content check holds it to that).
+        for (var id = 0; id < skillList.Length; id++)
         {
-            var entry = skillList[i];
-            var id = (int)entry.ID;
-            skillList[id] = entry;
-            upgradeLibrary[id].skill = entry;
+            skillList[id].ID = (SKILL)id;
+            upgradeLibrary[id].skill = skillList[id];
             upgradeLibrary[id].isUnlocked = false;
             upgradeLibrary[id].upgrades = new List<SkillUpgrade>();
         }

@@ -22,6 +22,9 @@ public sealed class UpgradeChecker : Component
     /// <summary>True while a level-up panel is shown or about to be.</summary>
     public bool IsPanelOpen => panel is { IsDestroyed: false };
 
+    /// <summary>The panel shown now, or null.</summary>
+    public SkillUpgradePanel? ShownPanel => IsPanelOpen ? panel!.FindComponent<SkillUpgradePanel>() : null;
+
     /// <summary>Level-ups that will each open a panel once the one shown is closed.</summary>
     public int WaitingPanels => waitingPanels;
 

@@ -33,7 +33,8 @@ public enum SOUND
 [RequiresComponent(typeof(AudioSource))]
 public sealed class AudioManager : Component
 {
-    /// <summary>One clip per <see cref="SOUND"/> member, at the member's value; an empty entry plays nothing.</summary>
+    /// <summary>One clip per <see cref="SOUND"/> member, at the member's value; an empty entry plays nothing. Content names each entry by its member.</summary>
+    [IndexedBy(typeof(SOUND))]
     public SoundClip?[] sound = Array.Empty<SoundClip?>();
 
     private AudioSource? source;

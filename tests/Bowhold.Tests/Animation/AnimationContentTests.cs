@@ -1,4 +1,35 @@
+using Bowhold.Engine.Animation;
+using Bowhold.Engine.Core;
+
 namespace Bowhold.Tests.Animation;
+
+public enum Stance
+{
+    STAND_STILL,
+    READY_ATTACK,
+    FLY,
+    LAST,
+}
+
+/// <summary>Plays its states by the names of <see cref="Stance"/>, and expects its cast to be called by an event.</summary>
+[PlaysAnimationStates(typeof(Stance), Except = new[] { nameof(Stance.FLY) })]
+[ExpectsAnimationEvents("Spell", nameof(Cast))]
+public sealed class StancePlayer : Component
+{
+    public void Cast()
+    {
+    }
+}
+
+[ExpectsAnimationEvents("Spell", "Cast")]
+internal sealed class CastWithoutOperation
+{
+}
+
+[PlaysAnimationStates(typeof(Stance), Except = new[] { "FLYING" })]
+internal sealed class ExceptionThatIsNoMember
+{
+}
 
 /// <summary>Each kind of bad animation, or an object that does not fit the animation it plays, gives one line naming the file, the place and the problem.</summary>
 public sealed class AnimationContentTests : IDisposable
@@ -53,5 +84,21 @@ public sealed class AnimationContentTests : IDisposable
         stage.Content.Write("animations/Probe.json", animation);
         var (_, errors) = stage.Content.Load();
         Assert.Equal(expected, Assert.Single(errors.All).ToString());
+    }
+
+    [Fact]
+    public void States_named_by_an_enumeration_are_its_members_in_words_without_the_count_or_the_exceptions()
+    {
+        var needs = AnimationNeeds.Of(typeof(StancePlayer))!;
+        Assert.Equal(new[] { "StandStill", "ReadyAttack", "Spell" }, needs.States);
+        Assert.Equal(new[] { ("Spell", "Cast") }, needs.Events);
+    }
+
+    [Theory]
+    [InlineData(typeof(CastWithoutOperation), "CastWithoutOperation expects the state \"Spell\" to call Cast(), but has no such public operation.")]
+    [InlineData(typeof(ExceptionThatIsNoMember), "ExceptionThatIsNoMember: [PlaysAnimationStates] leaves out FLYING, which is no member of Stance.")]
+    public void A_declaration_of_animation_needs_that_cannot_be_met_is_a_fault_of_the_code(Type type, string expected)
+    {
+        Assert.Equal(expected, Assert.Throws<InvalidOperationException>(() => AnimationNeeds.Of(type)).Message);
     }
 }

@@ -34,6 +34,8 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--screenshot", "shot.png", "--frames", "10" }, new RunSettings { ScreenshotPath = "shot.png", Frames = 10 } },
         { new[] { "--screenshot", "Shots/Level.PNG", "--frames=2147483647" }, new RunSettings { ScreenshotPath = "Shots/Level.PNG", Frames = int.MaxValue } },
         { new[] { "--frames", "300", "--report-frame-time" }, new RunSettings { Frames = 300, ReportFrameTime = true } },
+        { new[] { "--headless", "--scene", "Level1", "--seed", "1", "--autoplay", "--frames", "600" },
+          new RunSettings { Headless = true, Scene = "Level1", Seed = 1, AutoPlay = true, Frames = 600 } },
     };
 
     [Theory]
@@ -89,6 +91,10 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "Level1" }, $"bowhold: unexpected word \"Level1\"; {Help}" },
         { new[] { "picture-check" }, "bowhold: picture-check needs its PATH; bowhold picture-check --help says more" },
         { new[] { "--fullscreen", "--windowed" }, "bowhold: choose one of --fullscreen and --windowed" },
+        { new[] { "--headless", "--screenshot", "shot.png" }, "bowhold: --screenshot needs the window, and --headless opens none; leave out one of them" },
+        { new[] { "--report-frame-time", "--headless" }, "bowhold: --report-frame-time needs the window, and --headless opens none; leave out one of them" },
+        { new[] { "--headless", "--fullscreen" }, "bowhold: --fullscreen needs the window, and --headless opens none; leave out one of them" },
+        { new[] { "--headless", "--frames", "0" }, $"bowhold: --frames \"0\": {Frames}" },
     };
 
     [Theory]

@@ -25,6 +25,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("missing-template-reference", "(2,73): objects[0].components.SettingsHolder.template: no template named \"Pickupp\" (did you mean \"Pickup\"?)")]
     [InlineData("reference-to-object-without-that-component", "(3,73): objects[1].components.SettingsHolder.recorder: object \"Plain\" has no HookRecorder component")]
     [InlineData("duplicate-sibling-name", "(3,5): objects[1]: two objects under the top of the scene are named \"Gate\"; names of siblings must be unique")]
+    [InlineData("duplicate-child-name", "(2,57): objects[0].children[1]: two objects under \"Wall\" are named \"Gate\"; names of siblings must be unique")]
+    [InlineData("wrong-value-after-accented-text", "(1,99): objects[0].components.SettingsHolder.speed: expected a number, found \"fast\"")]
     [InlineData("malformed-json", "(3,5): malformed JSON: '{' is invalid after a value. Expected either ',', '}', or ']'")]
     [InlineData("unknown-tag", "(2,32): objects[0].tag: no tag named \"Enemey\" (the tags are listed in settings.json)")]
     [InlineData("unknown-layer", "(2,34): objects[0].layer: no layer named \"Defenders\" (the layers are listed in settings.json)")]
@@ -34,12 +36,132 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("wrong-record-field", "(2,87): objects[0].components.SettingsHolder.rewards[0].golds: Reward has no field \"golds\" (did you mean \"gold\"?)")]
     [InlineData("unsettable-setting-type", "(2,76): objects[0].components.SettingsHolder.notSettable: this setting's type (Action) cannot be set from content")]
     [InlineData("fraction-for-whole-number", "(2,70): objects[0].components.SettingsHolder.count: expected a whole number, found 2.5")]
+    [InlineData("unknown-table-key", "(2,88): objects[0].components.SettingsHolder.weatherSpeeds.RAINY: Weather has no member \"RAINY\" (did you mean \"RAIN\"?)")]
+    [InlineData("missing-table-entries", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: no entry for RAIN, SNOW: every Weather member needs one")]
+    [InlineData("table-written-as-list", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: expected an object keyed by Weather names, as { \"SUN\": ... }, found a list")]
+    [InlineData("table-entry-for-the-count", "(2,110): objects[0].components.SettingsHolder.weatherSpeeds.LAST: Weather has no member \"LAST\"")]
+    [InlineData("taking-away-a-component-the-template-lacks", "(2,62): objects[0].components.SettingsHolder: there is no SettingsHolder component here to take away")]
+    [InlineData("wave-table-without-rows", "(3,31): objects[0].components.SpawnZone.enemy: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
+    [InlineData("spawner-without-wave-table", "(2,75): objects[0].components.SpawnZone: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
+    [InlineData("wave-row-without-enemy", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table names no enemy template")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {
         content.Scene(fixture, Fixture(fixture));
         var (_, errors) = content.Load();
         var error = Assert.Single(errors.All);
         Assert.Equal($"content/scenes/{fixture}.json{expected}", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("sprites/Gone.json", "Nowhere.json", "content/sprites/Gone.json: a link to \"Nowhere.json\", which does not exist")]
+    [InlineData("templates/Again", ".", "content/templates/Again: a link back into content/templates, which holds it: a loop, not followed")]
+    [InlineData("templates/more/Up", "../..", "content/templates/more/Up: a link back into content, which holds it: a loop, not followed")]
+    [InlineData("scenes/Itself", "Itself", "content/scenes/Itself: a link that leads round in a loop of links")]
+    [InlineData("settings.json", "gone.json", "content/settings.json: a link to \"gone.json\", which does not exist")]
+    public void A_link_that_leads_nowhere_or_round_in_a_loop_is_one_error_naming_it(string link, string target, string expected)
+    {
+        var path = Path.Combine(content.Folder, link);
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        if (File.Exists(path)) File.Delete(path);
+        if (!TryLink(path, target)) return; // this system does not let tests make links
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal(expected, error.ToString());
+    }
+
+    [Fact]
+    public void A_folder_reached_by_two_links_is_read_once()
+    {
+        var outside = Path.Combine(content.Folder, "..", Path.GetFileName(content.Folder) + "-shared");
+        Directory.CreateDirectory(outside);
+        try
+        {
+            File.WriteAllText(Path.Combine(outside, "Shared.json"), """{ "components": { "HookRecorder": {} } }""");
+            if (!TryLink(Path.Combine(content.Folder, "templates", "First"), outside)) return;
+            TryLink(Path.Combine(content.Folder, "templates", "Second"), outside);
+            var (library, errors) = content.Load();
+            var error = Assert.Single(errors.All);
+            Assert.StartsWith("content/templates/Second: a second way into \"", error.ToString());
+            Assert.NotNull(library.FindTemplate("Shared"));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    private static bool TryLink(string path, string target)
+    {
+        try
+        {
+            File.CreateSymbolicLink(path, target);
+            return true;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or PlatformNotSupportedException)
+        {
+            return false;
+        }
+    }
+
+    private enum Gapped { FIRST = 0, THIRD = 2 }
+
+    private enum Repeated { FIRST = 0, ALSO_FIRST = 0, SECOND = 1 }
+
+    [Theory]
+    [InlineData(typeof(Gapped), "Gapped cannot index an array: its values must run 0, 1, 2 ... without gaps or repeats (THIRD is 2, not 1).")]
+    [InlineData(typeof(Repeated), "Repeated cannot index an array: its values must run 0, 1, 2 ... without gaps or repeats (FIRST and ALSO_FIRST are both 0).")]
+    [InlineData(typeof(string), "[IndexedBy] needs an enumeration; String is not one.")]
+    public void An_enumeration_that_cannot_index_a_table_is_a_fault_of_the_code(Type enumType, string expected)
+    {
+        var exception = Assert.Throws<InvalidOperationException>(() => new Bowhold.Engine.Core.IndexedByAttribute(enumType).MemberNames());
+        Assert.Equal(expected, exception.Message);
+    }
+
+    [Fact]
+    public void Asset_readers_and_checks_are_found_in_the_assemblies_of_the_components_without_a_list()
+    {
+        content.Write("sprites/Dot.json", """{ "palette": { "w": "#ffffff" }, "pixels": [ "w" ] }""");
+        content.Write("notes/Hello.json", """{ "text": "hello", "picture": "Dot" }""");
+        content.Scene("Notes", """
+            { "objects": [ { "name": "Board", "components": { "NoteHolder": { "note": "Hello" } } },
+                           { "name": "Other", "components": { "NoteHolder": { "note": "Helo" } } },
+                           { "name": "Forbidden" } ] }
+            """);
+        var (library, errors) = content.Load();
+        Assert.Equal(new[]
+        {
+            "content/scenes/Notes.json(2,75): objects[1].components.NoteHolder.note: no note named \"Helo\" (did you mean \"Hello\"?)",
+            "content/scenes/Notes.json(3,16): objects[2]: this name is kept for the tests' own check",
+        }, errors.All.Select(e => e.ToString()));
+        var note = library.FindAsset<Note>("Hello")!;
+        Assert.Equal("hello", note.Text);
+        Assert.Same(library.FindAsset<Bowhold.Engine.Rendering.Sprite>("Dot"), note.Picture);   // sprites were read first
+    }
+
+    private const string AttackerTemplate = """
+        { "tag": "Enemy", "layer": "Enemy",
+          "components": { "Enemy": {}, "CapsuleCollider": {}, "AnimationController": { "controller": "Moves" } } }
+        """;
+
+    [Theory]
+    [InlineData("attacker-without-spell-state", "the animation \"Moves\" has no state \"Spell\", which Enemy plays")]
+    [InlineData("attacker-spell-without-cast", "the animation \"Moves\" has no event calling \"Spell\" in state \"Spell\", which Enemy needs")]
+    [InlineData("attacker-spell-that-never-ends", "the animation \"Moves\" has no event calling \"ResetAfterCastTimer\" in state \"Spell\", which Enemy needs")]
+    [InlineData("attacker-attack-that-never-hits", "the animation \"Moves\" has no event calling \"Attack\" in state \"Attack\", which Enemy needs")]
+    public void An_attacker_whose_animation_lacks_a_state_or_event_the_combatant_needs_is_one_error(string fixture, string expected)
+    {
+        content.Write("animations/Moves.json", File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "BadContent", "animations", fixture + ".json")));
+        content.Template("Attacker", AttackerTemplate);
+        var (_, errors) = content.Load();
+        Assert.Equal($"content/templates/Attacker.json(2,94): components.AnimationController.controller: {expected}", Assert.Single(errors.All).ToString());
+    }
+
+    [Fact]
+    public void An_attacker_whose_animation_controller_has_no_animation_is_one_error()
+    {
+        content.Template("Attacker", AttackerTemplate.Replace("{ \"controller\": \"Moves\" }", "{}", StringComparison.Ordinal));
+        var (_, errors) = content.Load();
+        Assert.Equal("content/templates/Attacker.json(2,55): components.AnimationController: Enemy plays animation states, but this AnimationController has no \"controller\"", Assert.Single(errors.All).ToString());
     }
 
     [Fact]

@@ -12,6 +12,8 @@ public sealed class PauseMenuStub : Component
     public void Resume() => Runtime.Log.Write($"{SceneObject.Name}:Resume");
 
     public void Choose(string choice) => Runtime.Log.Write($"{SceneObject.Name}:Choose({choice})");
+
+    public void Show(string screen) => Runtime.Log.Write($"{SceneObject.Name}:Show {screen}");
 }
 
 public sealed class KeyBindingTests : IDisposable
@@ -101,9 +103,10 @@ public sealed class KeyBindingTests : IDisposable
 
     [Theory]
     [InlineData("\"target\": \"Menu\", \"operation\": \"OpenPuase\"", "no component of \"Menu\" has a public operation OpenPuase()", "OpenPause")]
-    [InlineData("\"target\": \"Menu\"", "a key binding needs the name of an operation to call", null)]
-    [InlineData("\"target\": \"Menu\", \"operation\": \"Choose\"", "no component of \"Menu\" has a public operation Choose()", null)]
-    [InlineData("\"target\": \"Menu\", \"operation\": \"Resume\", \"argument\": \"1\"", "no component of \"Menu\" has a public operation Resume(string)", null)]
+    [InlineData("\"target\": \"Menu\"", "a KeyBinding needs the name of an operation to call", null)]
+    [InlineData("\"target\": \"Menu\", \"operation\": \"Show\"", "no component of \"Menu\" has a public operation Show()", "(PauseMenuStub.Show takes one string: give an \"argument\")")]
+    [InlineData("\"target\": \"Menu\", \"operation\": \"Resume\", \"argument\": \"1\"", "no component of \"Menu\" has a public operation Resume(string)", "(PauseMenuStub.Resume takes no argument: remove \"argument\")")]
+    [InlineData("\"operation\": \"OpenPause\"", "no component of \"Input\" has a public operation OpenPause()", null)]
     [InlineData("\"key\": \"Escpae\", \"operation\": \"OpenPause\", \"target\": \"Menu\"", "expected a Key name", "did you mean \"Escape\"")]
     public void A_binding_to_a_missing_operation_or_an_unknown_key_is_a_content_error(string bindingSettings, string expected, string? suggestion)
     {

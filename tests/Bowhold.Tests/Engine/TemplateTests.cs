@@ -22,7 +22,8 @@ public sealed class TemplateTests : IDisposable
                   "numbers": [1, 2.5],
                   "rewards": [ { "gold": 5, "label": "coin", "drop": "Pickup" } ],
                   "slots": [ { "point": "Bow", "weight": 3 } ],
-                  "single": { "gold": 9 }
+                  "single": { "gold": 9 },
+                  "weatherSpeeds": { "SNOW": 3, "SUN": 1, "RAIN": 2 }
                 },
                 "HookRecorder": { "recordSteps": false }
               },
@@ -59,6 +60,7 @@ public sealed class TemplateTests : IDisposable
         Assert.Equal(new Vector3(1, 2, 3), holder.offset);
         Assert.Equal(new Color(1, 0, 0, 128 / 255f), holder.tint);
         Assert.Equal(new[] { 1f, 2.5f }, holder.numbers);
+        Assert.Equal(new[] { 1f, 2f, 3f }, holder.weatherSpeeds);   // each entry at its member's value, in whatever order written
         Assert.Equal(9, holder.single.gold);
         Assert.Equal("Defender", first.Tag);
         Assert.Equal(runner.Runtime.Layers.IndexOf("Defender"), first.Layer);
@@ -109,6 +111,37 @@ public sealed class TemplateTests : IDisposable
         Assert.NotNull(copy.FindChild("Bow")!.FindChild("Tip"));
         Assert.NotNull(copy.FindChild("Quiver"));
         Assert.Same(copy.FindChild("Bow"), holder.target);
+    }
+
+    [Fact]
+    public void Null_takes_an_inherited_component_away_and_leaves_the_others()
+    {
+        content.Template("QuietArcher", """{ "extends": "Archer", "components": { "HookRecorder": null, "SettingsHolder": { "recorder": null } } }""");
+        content.Scene("Camp", """
+            { "objects": [
+                { "name": "Scout", "template": "ElderArcher", "components": { "SettingsHolder": null } },
+                { "name": "Quiet", "template": "QuietArcher" },
+                { "name": "Loud", "template": "QuietArcher", "components": { "HookRecorder": { "label": "back" } } } ] }
+            """);
+        using var runner = content.Runner();
+        runner.LoadScene("Camp");
+        var scout = runner.Scene.FindByPath("Scout")!;
+        Assert.Null(scout.FindComponent<SettingsHolder>());
+        Assert.NotNull(scout.FindComponent<HookRecorder>());
+        Assert.NotNull(scout.FindChild("Quiver"));                   // children are not touched
+        var quiet = runner.Scene.FindByPath("Quiet")!;
+        Assert.Null(quiet.FindComponent<HookRecorder>());
+        Assert.Equal(4.5f, quiet.FindComponent<SettingsHolder>()!.speed);
+        Assert.Equal("back", runner.Scene.FindByPath("Loud")!.FindComponent<HookRecorder>()!.label);   // a copy may put it back
+    }
+
+    [Fact]
+    public void A_reference_to_a_component_taken_away_is_an_error_that_says_where_it_was_taken_away()
+    {
+        content.Template("QuietArcher", """{ "extends": "Archer", "components": { "HookRecorder": null } }""");
+        var (_, errors) = content.Load();
+        var error = Assert.Single(errors.All);
+        Assert.Equal("content/templates/Archer.json(7,56): components.SettingsHolder.recorder: object \".\" has no HookRecorder component (taken away at content/templates/QuietArcher.json(1,40))", error.ToString());
     }
 
     [Fact]

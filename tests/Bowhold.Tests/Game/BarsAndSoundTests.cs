@@ -98,11 +98,13 @@ public sealed class BarsAndSoundTests : GameStateTest
     }
 
     [Fact]
-    public void A_sound_beyond_the_end_of_the_list_plays_nothing()
+    public void An_empty_entry_and_a_sound_beyond_the_end_of_the_list_play_nothing()
     {
-        var sounds = string.Join(", ", GameStage.SoundNames.Take(17).Select(n => $"\"{n}\""));
-        stage.Load($$"""{ "name": "ShortList", "components": { "AudioSource": {}, "AudioManager": { "sound": [{{sounds}}, null] } } }""");
+        var sounds = string.Join(", ", GameStage.SoundNames.Take(17).Select(n => $"\"{n}\": \"{n}\""));
+        stage.Load($$"""{ "name": "ShortList", "components": { "AudioSource": {}, "AudioManager": { "sound": { {{sounds}}, "VICTORY": null } } } }""");
         var shortList = stage.Get<AudioManager>("ShortList");
+        shortList.Play(SOUND.VICTORY, 0.95f);
+        shortList.sound = shortList.sound[..17];
         shortList.Play(SOUND.VICTORY, 0.95f);
         shortList.Play((SOUND)40, 1f);
         Assert.Empty(stage.SoundsPlayed());

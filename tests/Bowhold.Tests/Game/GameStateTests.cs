@@ -126,7 +126,7 @@ public sealed class GameStateTests : GameStateTest
     public void Replacing_the_scene_empties_every_registry_entry_at_once()
     {
         using var runner = StartLevel1();
-        Assert.Equal(11, SceneRegistry.Count);   // menus, wait zone, hero, four bars, sound player, skill catalogue, skill bar, level-up checker
+        Assert.Equal(12, SceneRegistry.Count);   // menus, wait zone, spawn points, hero, four bars, sound player, skill catalogue, skill bar, level-up checker
         Assert.NotNull(GamePlay.masterUI);
         Assert.NotNull(GamePlay.hero);
 

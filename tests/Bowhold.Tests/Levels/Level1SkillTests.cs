@@ -1,3 +1,4 @@
+using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.UI;
 using Bowhold.Game;
@@ -89,5 +90,21 @@ public sealed class Level1SkillTests : Level1Test
         Assert.False(runner.Scene.FindByPath("Paused")!.ActiveInHierarchy);
         Assert.True(GamePlay.isPause);
         Assert.Equal(3, Cards().Count);
+    }
+
+    [Fact]
+    public void The_automatic_archer_takes_a_card_at_each_level_up_and_plays_on()
+    {
+        var archer = new AutoArcher(runner.Runtime);
+        for (var frame = 0; frame < 60 * 120 && GamePlay.skillPanel!.skillList.Count < 2; frame++)
+        {
+            runner.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
+            runner.Step();
+        }
+
+        Assert.Equal(2, GamePlay.skillPanel!.skillList.Count);   // the first two level-ups offer new skills only
+        Assert.Equal(2, GamePlay.heroLevel);
+        runner.Step();
+        Assert.False(GamePlay.isPause);
     }
 }

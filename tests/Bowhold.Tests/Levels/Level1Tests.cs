@@ -15,20 +15,19 @@ public sealed class Level1Tests : Level1Test
         .ToList();
 
     [Fact]
-    public void The_hero_shoots_the_goblins_down_and_levels_up_from_their_experience()
+    public void The_goblins_come_in_waves_and_the_hero_shoots_them_down_and_levels_up_from_their_experience()
     {
-        Assert.Equal(3, LiveGoblins().Count);
+        Assert.Empty(LiveGoblins());                              // the spawner sends everyone
         var archer = new AutoArcher(runner.Runtime);
-        for (var frame = 0; frame < 60 * 30 && LiveGoblins().Count > 0; frame++)
+        for (var frame = 0; frame < 60 * 40; frame++)
         {
             runner.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
             runner.Step();
         }
-        Assert.Empty(LiveGoblins());
-        Assert.Equal(1, GamePlay.heroLevel);
-        Assert.Equal(1, GamePlay.GetResource(STATS.EXP));       // 6 gained, 5 spent on the level
-        Assert.Equal(8, GamePlay.GetResource(STATS.NEXT_EXP));
-        Assert.Equal("Lv 2", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
+        Assert.True(GamePlay.levelKills >= 3, $"{GamePlay.levelKills} kills");
+        Assert.True(GamePlay.heroLevel >= 1);                    // 2 experience a goblin, 5 for the first level
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
+        Assert.Equal($"Lv {GamePlay.heroLevel + 1}", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
         var sounds = runner.Sounds.Plays.Select(p => p.Clip).ToHashSet();
         Assert.Contains("BowShotLight", sounds);
         Assert.Contains("BowShot", sounds);
@@ -36,7 +35,26 @@ public sealed class Level1Tests : Level1Test
     }
 
     [Fact]
-    public void The_level_starts_with_its_four_bars_sound_and_wait_zone_registered()
+    public void Goblins_nobody_stops_get_through_the_level_is_lost_and_play_again_starts_it_afresh()
+    {
+        for (var frame = 0; frame < 60 * 300 && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING; frame++) runner.Step();
+        Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
+        Assert.True(GamePlay.GetResource(STATS.HEALTH) <= 0);
+        Assert.Equal(0, GamePlay.levelKills);
+        Assert.True(GamePlay.isPause);
+        Assert.True(runner.Scene.FindByPath("Lost")!.ActiveInHierarchy);
+        Assert.False(runner.Scene.FindByPath("Hud")!.ActiveInHierarchy);
+
+        runner.Tap(CentreOf("Lost/Again"));
+        runner.Steps(2);
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);     // a fresh level
+        Assert.False(GamePlay.isPause);
+        Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
+        Assert.False(runner.Scene.FindByPath("Lost")!.ActiveInHierarchy);
+    }
+
+    [Fact]
+    public void The_level_starts_with_its_four_bars_sound_wait_zone_and_spawn_points_registered()
     {
         Assert.NotNull(GamePlay.healthBar);
         Assert.NotNull(GamePlay.manaBar);
@@ -44,8 +62,26 @@ public sealed class Level1Tests : Level1Test
         Assert.NotNull(GamePlay.expBar);
         Assert.NotNull(GamePlay.audioManager);
         Assert.NotNull(GamePlay.waitZone);
+        Assert.Equal(3, GamePlay.spawnPoints!.Points.Count);
         Assert.Equal(18, GamePlay.audioManager!.sound.Length);
         Assert.All(GamePlay.audioManager.sound, Assert.NotNull);
+    }
+
+    [Theory]
+    [InlineData("HealthBar", "Icons/Heart", "#e04a3a", 0)]
+    [InlineData("ManaBar", "Icons/Mana", "#4aa0e8", -36)]
+    [InlineData("StaminaBar", "Icons/Stamina", "#f2c84a", -72)]
+    [InlineData("ExpBar", "Icons/Star", "#a05ad8", -108)]
+    public void Each_bar_of_the_display_is_a_copy_of_one_row_with_its_own_frame_fill_icon_and_colour(string name, string icon, string color, float rowOffset)
+    {
+        var row = runner.Scene.FindByPath($"Hud/{name}")!;
+        var bar = row.FindComponent<ProgressBar>()!;
+        Assert.Same(runner.Scene.FindByPath($"Hud/{name}/Frame")!.FindComponent<Bowhold.Engine.UI.UiRect>(), bar.bar);
+        Assert.Same(runner.Scene.FindByPath($"Hud/{name}/Frame/Fill")!.FindComponent<Bowhold.Engine.UI.UiRect>(), bar.resource);
+        Assert.Equal(icon, runner.Scene.FindByPath($"Hud/{name}/Icon")!.FindComponent<Bowhold.Engine.UI.UiImage>()!.sprite!.Name);
+        Assert.True(Bowhold.Engine.Core.Color.TryParseHex(color, out var fill));
+        Assert.Equal(fill, bar.resource!.SceneObject.FindComponent<Bowhold.Engine.UI.UiImage>()!.color);
+        Assert.Equal(rowOffset, row.FindComponent<Bowhold.Engine.UI.UiRect>()!.offset.Y);
     }
 
     [Fact]

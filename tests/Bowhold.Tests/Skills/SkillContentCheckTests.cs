@@ -15,29 +15,35 @@ public sealed class SkillContentCheckTests : IDisposable
 
     public void Dispose() => content.Dispose();
 
-    private static string Skill(string id, string extra = "\"tags\": [\"DAMAGE\"]") => $$"""{ "id": "{{id}}", "image": "Dot", {{extra}} }""";
+    /// <summary>A catalogue of all ten skills, each with one tag; <paramref name="changed"/> replaces the body of one.</summary>
+    private static string Catalogue(string? skill = null, string changed = "")
+    {
+        var entries = Enum.GetNames<Bowhold.Game.SKILL>().Where(n => n != "LAST")
+            .Select(n => $$""" "{{n}}": { "image": "Dot", {{(n == skill ? changed : "\"tags\": [\"DAMAGE\"]")}} }""");
+        return $$"""{ "SkillLibrary": { "skillList": { {{string.Join(", ", entries)}} } } }""";
+    }
 
     public static TheoryData<string, string> BadSkillContent => new()
     {
         {
-            $$"""{ "SkillLibrary": { "skillList": [ {{Skill("SUMMON_WARRIOR")}} ] } }""",
-            "components.SkillLibrary.skillList: the skill catalogue needs from 2 to 10 skills (the level-up cards draw from them), found 1"
+            """{ "SkillLibrary": {} }""",
+            "components.SkillLibrary.skillList: the skill catalogue needs its skills, one for each SKILL member"
         },
         {
-            $$"""{ "SkillLibrary": { "skillList": [ {{Skill("SUMMON_WARRIOR")}}, {{Skill("FIRE_RAIN")}} ] } }""",
-            "components.SkillLibrary.skillList[1]: the skill FIRE_RAIN must be entry 6: the catalogue lists the skills in identifier order"
+            Catalogue("FIRE_RAIN", "\"id\": \"FIRE_WALL\", \"tags\": [\"HP\"]"),
+            "components.SkillLibrary.skillList.FIRE_RAIN: the entry for FIRE_RAIN says it is FIRE_WALL; leave \"id\" out, the entry's name says which skill it is"
         },
         {
-            $$"""{ "SkillLibrary": { "skillList": [ {{Skill("SUMMON_WARRIOR")}}, {{Skill("SUMMON_HEAVYKNIGHT", "\"tags\": []")}} ] } }""",
-            "components.SkillLibrary.skillList[1].tags: the skill SUMMON_HEAVYKNIGHT needs at least one tag for its upgrade offers"
+            Catalogue("SUMMON_HEAVYKNIGHT", "\"tags\": []"),
+            "components.SkillLibrary.skillList.SUMMON_HEAVYKNIGHT.tags: the skill SUMMON_HEAVYKNIGHT needs at least one tag for its upgrade offers"
         },
         {
-            $$"""{ "SkillLibrary": { "skillList": [ {{Skill("SUMMON_WARRIOR", "\"description\": \"no tags given\"")}}, {{Skill("SUMMON_HEAVYKNIGHT")}} ] } }""",
-            "components.SkillLibrary.skillList[0].tags: the skill SUMMON_WARRIOR needs at least one tag for its upgrade offers"
+            Catalogue("SUMMON_WARRIOR", "\"description\": \"no tags given\""),
+            "components.SkillLibrary.skillList.SUMMON_WARRIOR.tags: the skill SUMMON_WARRIOR needs at least one tag for its upgrade offers"
         },
         {
-            $$"""{ "SkillLibrary": { "skillList": [ {{Skill("SUMMON_WARRIOR", "\"tags\": [\"HP\"], \"refObject\": \"Plain\"")}}, {{Skill("SUMMON_HEAVYKNIGHT", "\"tags\": [\"HP\"], \"refObject\": \"Spell\"")}} ] } }""",
-            "components.SkillLibrary.skillList[0].refObject: the template \"Plain\" that the skill SUMMON_WARRIOR creates needs a component that takes skill upgrades (a SkillBase, such as Enemy) on its top object"
+            Catalogue("IRON_STORM", "\"tags\": [\"HP\"], \"refObject\": \"Plain\""),
+            "components.SkillLibrary.skillList.IRON_STORM.refObject: the template \"Plain\" that the skill IRON_STORM creates needs a component that takes skill upgrades (a SkillBase, such as Enemy) on its top object"
         },
         {
             """{ "SkillPanel": { "skillView": "Plain" } }""",
@@ -67,11 +73,10 @@ public sealed class SkillContentCheckTests : IDisposable
     }
 
     [Fact]
-    public void A_catalogue_in_order_with_tags_and_templates_that_take_upgrades_passes()
+    public void A_catalogue_with_tags_and_templates_that_take_upgrades_passes_and_an_id_that_agrees_is_allowed()
     {
         content.Scene("Level", $$"""
-            { "objects": [ { "name": "Skills", "components": { "SkillLibrary": { "skillList": [
-                {{Skill("SUMMON_WARRIOR", "\"tags\": [\"HP\"], \"refObject\": \"Spell\"")}}, {{Skill("SUMMON_HEAVYKNIGHT")}} ] } } } ] }
+            { "objects": [ { "name": "Skills", "components": {{Catalogue("SUMMON_ARCHER", "\"id\": \"SUMMON_ARCHER\", \"tags\": [\"HP\"], \"refObject\": \"Spell\"")}} } ] }
             """);
 
         var (_, errors) = content.Load();

@@ -25,19 +25,9 @@ public sealed class SkillProbe : SkillBase
     }
 }
 
-/// <summary>Spawn points that always give the same point; registered on start, as the level's are.</summary>
-public sealed class FixedSpawnPoints : Component, ISpawnPoints
-{
-    public Vector3 point;
-
-    protected override void OnStart() => GamePlay.spawnPoints = this;
-
-    public Vector3 GetRandomPoint() => point;
-}
-
 /// <summary>
 /// A level's skill machinery on a small stage: a catalogue of ten skills, the bar with the number
-/// keys 1 to 9, the level-up checker with its panel and cards, and spawn points at (3, 1). Skill i
+/// keys 1 to 9, the level-up checker with its panel and cards, and one spawn point at (3, 1). Skill i
 /// offers only tag i (skill 9 offers damage); each costs 20 mana and cools down for 4 seconds;
 /// SUMMON_WARRIOR and FIRE_RAIN create a <see cref="SkillProbe"/> template placed at (−6, −2),
 /// the warrior at a spawn point. The hero's stats start as a level's do.
@@ -82,7 +72,7 @@ public sealed class SkillStage : IDisposable
         var keys = string.Join(",\n", Enumerable.Range(1, 9).Select(n =>
             $$"""{ "name": "Key{{n}}", "components": { "KeyBinding": { "key": "Digit{{n}}", "target": "Bar", "operation": "CastSkillAt", "argument": "{{n}}" } } }"""));
         var entries = string.Join(",\n", Enumerable.Range(0, (int)SKILL.LAST).Select(Entry));
-        var catalogue = withCatalogue ? $$"""{ "SkillLibrary": { "skillList": [ {{entries}} ] } }""" : "{}";
+        var catalogue = withCatalogue ? $$"""{ "SkillLibrary": { "skillList": { {{entries}} } } }""" : "{}";
         stage.Load(
             $$"""{ "name": "Skills", "components": {{catalogue}} }""",
             $$"""
@@ -92,7 +82,10 @@ public sealed class SkillStage : IDisposable
               "children": [ {{keys}} ] }
             """,
             """{ "name": "LevelUp", "components": { "UpgradeChecker": { "skillUpgradePanel": "Panel" } } }""",
-            $$"""{ "name": "SpawnPoints", "components": { "FixedSpawnPoints": { "point": [{{SpawnPoint.X}}, {{SpawnPoint.Y}}, 0] } } }""");
+            $$"""
+            { "name": "SpawnPoints", "components": { "SpawnPointsHolder": {} },
+              "children": [ { "name": "Only", "position": [{{SpawnPoint.X}}, {{SpawnPoint.Y}}], "components": { "SpawnPoint": {} } } ] }
+            """);
         GamePlay.InitHeroStats();
         stage.Runner.Step();
     }
@@ -105,7 +98,7 @@ public sealed class SkillStage : IDisposable
         var creates = id is SKILL.SUMMON_WARRIOR or SKILL.FIRE_RAIN ? "\"refObject\": \"Probe\"," : "";
         var spawn = id == SKILL.SUMMON_WARRIOR ? "true" : "false";
         return $$"""
-            { "id": "{{id}}", "name": "Skill {{i}}", "image": "Dot", "manaCost": {{Cost}}, "reloadTime": {{Cooldown}}, {{creates}}
+            "{{id}}": { "name": "Skill {{i}}", "image": "Dot", "manaCost": {{Cost}}, "reloadTime": {{Cooldown}}, {{creates}}
               "isSpawnInPoint": {{spawn}}, "tags": [ "{{tag}}" ], "description": "About skill {{i}}" }
             """;
     }

@@ -70,11 +70,11 @@ public sealed class GameStage : IDisposable
     /// <summary>Loads a scene made of the ground, the sound player and the given objects (JSON object texts).</summary>
     public GameStage Load(params string[] objects)
     {
-        var sounds = string.Join(", ", SoundNames.Select(n => $"\"{n}\""));
+        var sounds = string.Join(", ", SoundNames.Select(n => $"\"{n}\": \"{n}\""));
         var all = new List<string>
         {
             $$"""{ "name": "Ground", "tag": "Ground", "layer": "Ground", "position": [0, {{GroundTop - 1}}], "components": { "BoxCollider": { "size": [60, 2] } } }""",
-            $$"""{ "name": "Sound", "components": { "AudioSource": {}, "AudioManager": { "sound": [{{sounds}}] } } }""",
+            $$"""{ "name": "Sound", "components": { "AudioSource": {}, "AudioManager": { "sound": { {{sounds}} } } } }""",
         };
         all.AddRange(objects);
         content.Scene("Stage", $$"""{ "objects": [ {{string.Join(",\n", all)}} ] }""");

@@ -87,6 +87,15 @@ public enum Mood
     ANGRY,
 }
 
+/// <summary>Indexes a table setting; LAST counts the others and has no entry.</summary>
+public enum Weather
+{
+    SUN = 0,
+    RAIN = 1,
+    SNOW = 2,
+    LAST = 3,
+}
+
 /// <summary>A small value record, as content gives it inside a list.</summary>
 public struct Reward
 {
@@ -123,4 +132,7 @@ public sealed class SettingsHolder : Component
     public Reward single;
     public Bowhold.Engine.Rendering.Sprite? picture;
     public Action? notSettable;
+
+    [IndexedBy(typeof(Weather))]
+    public float[] weatherSpeeds = Array.Empty<float>();
 }

@@ -20,13 +20,13 @@ public sealed class WidgetContentCheckTests : IDisposable
     [InlineData("\"target\": \"Menu\", \"operation\": \"Go\"",
         "(1,166): objects[1].components.UiButton.operation: no component of \"Menu\" has a public operation Go() (OperationProbe.Go takes one string: give an \"argument\")")]
     [InlineData("\"target\": \"Menu\", \"operation\": \"Count\"",
-        "(1,166): objects[1].components.UiButton.operation: no component of \"Menu\" has a public operation Count() (OperationProbe.Count takes parameters a button cannot pass)")]
+        "(1,166): objects[1].components.UiButton.operation: no component of \"Menu\" has a public operation Count() (OperationProbe.Count takes parameters a UiButton cannot pass)")]
     [InlineData("\"target\": \"Menu\", \"operation\": \"Compute\"",
         "(1,166): objects[1].components.UiButton.operation: no component of \"Menu\" has a public operation Compute()")]
     [InlineData("\"target\": \"Menu\", \"operation\": \"Enabled\"",
         "(1,166): objects[1].components.UiButton.operation: no component of \"Menu\" has a public operation Enabled()")]
     [InlineData("\"operation\": \"Ping\"",
-        "(1,148): objects[1].components.UiButton.operation: a button that calls \"Ping\" needs a \"target\" object")]
+        "(1,148): objects[1].components.UiButton.operation: a UiButton that calls \"Ping\" needs a \"target\" object")]
     public void A_button_whose_operation_cannot_be_called_is_one_error_at_its_operation(string button, string expected)
     {
         content.Scene("Menu", Menu(button));

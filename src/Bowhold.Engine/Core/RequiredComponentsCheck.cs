@@ -1,7 +1,7 @@
 using System.Reflection;
-using Bowhold.Engine.Core;
+using Bowhold.Engine.Content;
 
-namespace Bowhold.Engine.Content;
+namespace Bowhold.Engine.Core;
 
 /// <summary>Reports components whose required companion (see <see cref="RequiresComponentAttribute"/>) is missing from their object.</summary>
 internal sealed class RequiredComponentsCheck : IContentCheck

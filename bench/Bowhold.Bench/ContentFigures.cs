@@ -1,0 +1,69 @@
+using System.Diagnostics;
+using System.Text;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Hosting;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// How checking and starting a scene grow with its number of objects: a generated scene of small
+/// objects, each a button that names an object and an operation, half of them children of one
+/// parent, written partly on one long line. Growth is the time per object at the large size
+/// divided by the time per object at the small one: near 1 when loading is linear.
+/// </summary>
+internal static class ContentFigures
+{
+    private const int Small = 10_000;
+    private const int Large = 80_000;
+    private const int Repeats = 3;
+
+    public static IEnumerable<(string, string)> Measure()
+    {
+        var (checkSmall, startSmall) = Median(Small);
+        var (checkLarge, startLarge) = Median(Large);
+        const double sizeRatio = (double)Large / Small;
+        yield return ($"content_check_ms_{Small}_objects", QuickRun.Format(checkSmall));
+        yield return ($"content_check_ms_{Large}_objects", QuickRun.Format(checkLarge));
+        yield return ("content_check_growth_per_object", QuickRun.Format(checkLarge / checkSmall / sizeRatio));
+        yield return ($"scene_start_ms_{Large}_objects", QuickRun.Format(startLarge));
+        yield return ("scene_start_growth_per_object", QuickRun.Format(startLarge / startSmall / sizeRatio));
+    }
+
+    private static (double Check, double Start) Median(int objects)
+    {
+        using var content = new BenchContent();
+        content.Write("scenes/Crowd.json", Scene(objects));
+        var checks = new List<double>();
+        var starts = new List<double>();
+        for (var i = 0; i < Repeats; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var library = content.Load();
+            checks.Add(watch.Elapsed.TotalMilliseconds);
+            using var runner = new HeadlessRunner(library);
+            watch.Restart();
+            runner.LoadScene("Crowd");
+            runner.Step();
+            starts.Add(watch.Elapsed.TotalMilliseconds);
+        }
+        checks.Sort();
+        starts.Sort();
+        return (checks[Repeats / 2], starts[Repeats / 2]);
+    }
+
+    private static string Scene(int objects)
+    {
+        static string Button(int i) =>
+            $$"""{ "name": "B{{i}}", "components": { "UiRect": { "offset": [{{i % 64}}, {{i % 36}}] }, "UiButton": { "target": "Menu", "operation": "Press" } } }""";
+
+        var text = new StringBuilder("""{ "objects": [ { "name": "Menu", "components": { "UiRect": {}, "UiButton": {} } },""");
+        text.Append('\n').Append("""{ "name": "Crowd", "components": { "UiRect": {} }, "children": [""");
+        for (var i = 0; i < objects / 2; i++)
+            text.Append(i == 0 ? "" : ", ").Append(Button(i));   // one long line
+        text.Append("] }");
+        for (var i = objects / 2; i < objects; i++)
+            text.Append(",\n").Append(Button(i));
+        text.Append("\n] }");
+        return text.ToString();
+    }
+}
