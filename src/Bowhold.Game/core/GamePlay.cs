@@ -157,12 +157,15 @@ public static class GamePlay
         heroLevel += 1;
     }
 
-    /// <summary>Adds gold to this level's count and to the persistent gold, which then needs saving.</summary>
+    /// <summary>
+    /// Adds gold to this level's count and to the persistent gold, which then needs saving. Both stop
+    /// at the largest amount rather than wrap round to a debt.
+    /// </summary>
     public static void AddGold(int value)
     {
-        levelGold += value;
+        levelGold = GoldArithmetic.Add(levelGold, value);
         hero?.ShowGold(levelGold);
-        HeroUpgradesData.gold += value;
+        HeroUpgradesData.gold = GoldArithmetic.Add(HeroUpgradesData.gold, value);
         HeroUpgradesData.isNeedSave = true;
         audioManager?.Play(SOUND.COINS, 0.75f);
     }

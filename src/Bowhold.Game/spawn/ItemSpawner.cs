@@ -13,7 +13,7 @@ public struct RandomItem
 
 /// <summary>
 /// Decides whether a dying attacker drops an item (one time in five, more with luck) and which,
-/// by weighted choice from the level's drop table.
+/// by weighted choice from the level's drop table. One per level, registered as the level's spawner.
 /// </summary>
 public sealed class ItemSpawner : Component
 {
@@ -21,7 +21,7 @@ public sealed class ItemSpawner : Component
 
     private int totalWeight;
 
-    /// <summary>Ticked every frame but never armed: the level has no timed drops.</summary>
+    /// <summary>Ticked every frame but never armed: the level has no timed drops (see <see cref="SpawnClockItem"/>).</summary>
     private readonly Clock clock = new();
 
     protected override void OnLoad() => GamePlay.itemSpawner = this;
@@ -61,4 +61,7 @@ public sealed class ItemSpawner : Component
         }
         return 0;
     }
+
+    /// <summary>A drop at the spawner's own place, for timed drops; nothing arms the clock that would call it.</summary>
+    private void SpawnClockItem() => SpawnRandomItem(Transform.Position);
 }

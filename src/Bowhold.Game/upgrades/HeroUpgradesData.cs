@@ -1,11 +1,14 @@
+using System.Globalization;
 using Bowhold.Engine.Persistence;
+using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
 
 /// <summary>
 /// The permanent upgrades and the player's gold, kept for the whole process and saved to
 /// "UpgradeData.sav" in the persistent data folder: ten lines of decimal integers, the gold first,
-/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order. Loaded once per process; written
+/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order. The definitions come from the
+/// first <see cref="HeroUpgradesLibrary"/> that loads; the file is read once per process and written
 /// only when something changed.
 /// </summary>
 public static class HeroUpgradesData
@@ -13,6 +16,12 @@ public static class HeroUpgradesData
     public const string SaveFileName = "UpgradeData.sav";
 
     private static Store store = new();
+
+    /// <summary>The library that supplied the definitions most recently.</summary>
+    public static HeroUpgradesLibrary? library { get => SceneRegistry.Get<HeroUpgradesLibrary>(); set => SceneRegistry.Set(value); }
+
+    /// <summary>The shop's gold label, kept in step by <see cref="SpendGold"/>; none outside the shop.</summary>
+    public static UiLabel? goldText { get => SceneRegistry.Get<UiLabel>(); set => SceneRegistry.Set(value); }
 
     /// <summary>The store, indexed by <see cref="HEROUPGRADE"/> value; its records are changed in place.</summary>
     public static HeroUpgrade[] data => store.data;
@@ -25,23 +34,59 @@ public static class HeroUpgradesData
     /// <summary>Where the save file lives; set when the game is connected to a runtime.</summary>
     internal static PersistentDataFolder? dataFolder { get => store.dataFolder; set => store.dataFolder = value; }
 
-    /// <summary>Where a failed save is reported.</summary>
+    /// <summary>Where problems with the save file are reported.</summary>
     internal static Action<string>? log { get => store.log; set => store.log = value; }
 
     /// <summary>The stored record itself: changes made through it change the store.</summary>
     public static ref HeroUpgrade GetUpgrade(HEROUPGRADE eID) => ref data[(int)eID];
 
+    /// <summary>
+    /// Copies the library's definitions into the store, each at the place of its <c>eID</c>, then reads
+    /// the save file; only the first time in a process.
+    /// </summary>
+    /// <remarks>
+    /// Content writes one definition under each upgrade's name, so every upgrade has one; a definition
+    /// whose <c>eID</c> is not an upgrade is skipped. A level already read from the file is kept.
+    /// </remarks>
+    public static void InitUpgradesLibrary()
+    {
+        if (isInitLibrary || library is not { } source) return;
+        isInitLibrary = true;
+        for (var i = 0; i < Math.Min(data.Length, source.heroUpgrade.Length); i++)
+        {
+            var definition = source.heroUpgrade[i];
+            var index = (int)definition.eID;
+            if ((uint)index >= (uint)data.Length) continue;
+            // A level read before the definitions arrived is kept.
+            var level = data[index].GetLevel();
+            data[index] = definition;
+            data[index].SetLevel(level);
+            data[index].CalcValue();
+        }
+        LoadData();
+    }
+
     /// <summary>Reads the save file once per process; a missing file leaves gold and levels at 0.</summary>
+    /// <remarks>
+    /// A missing line (a short file) reads as 0, and so does a line that is not a decimal integer, which
+    /// is reported: the rest of the file is still read rather than lost. When the file is missing or
+    /// unreadable but its backup is there, the backup is read.
+    /// </remarks>
     public static void LoadData()
     {
         if (isLoaded) return;
         isLoaded = true;
-        if (dataFolder is null || !dataFolder.Exists(SaveFileName)) return;
-        var lines = dataFolder.ReadLines(SaveFileName);
-        gold = ParseLine(lines, 0);
+        if (dataFolder?.ReadSaved(SaveFileName) is not { } saved) return;
+        if (saved.Problem is not null)
+        {
+            var instead = saved.ReadFrom is null ? "gold and upgrades start from zero" : $"read {saved.ReadFrom} instead";
+            log?.Invoke($"The save file {dataFolder.FullPathOf(SaveFileName)} {saved.Problem}; {instead}.");
+        }
+        var file = saved.ReadFrom ?? dataFolder.FullPathOf(SaveFileName);
+        gold = ParseLine(saved.Lines, 0, file);
         for (var i = 0; i < data.Length; i++)
         {
-            data[i].SetLevel(ParseLine(lines, i + 1));
+            data[i].SetLevel(ParseLine(saved.Lines, i + 1, file));
             data[i].CalcValue();
         }
     }
@@ -55,9 +100,9 @@ public static class HeroUpgradesData
     {
         if (!isNeedSave || dataFolder is null) return;
         isNeedSave = false;
-        var lines = new List<string>(data.Length + 1) { gold.ToString(System.Globalization.CultureInfo.InvariantCulture) };
+        var lines = new List<string>(data.Length + 1) { gold.ToString(CultureInfo.InvariantCulture) };
         foreach (var upgrade in data)
-            lines.Add(upgrade.GetLevel().ToString(System.Globalization.CultureInfo.InvariantCulture));
+            lines.Add(upgrade.GetLevel().ToString(CultureInfo.InvariantCulture));
         try
         {
             dataFolder.WriteLines(SaveFileName, lines);
@@ -70,13 +115,24 @@ public static class HeroUpgradesData
     }
 
     /// <summary>
-    /// A missing line (a short file) reads as 0. So does a line that is not a decimal integer: the
-    /// rest of the file is still read rather than lost.
+    /// Spends gold when there is enough, updates the shop's label and marks the store for saving.
+    /// A negative amount is refused: no price is below zero, and spending one would pay gold out.
     /// </summary>
-    private static int ParseLine(IReadOnlyList<string> lines, int index)
+    public static bool SpendGold(int value)
+    {
+        if (value < 0 || gold < value) return false;
+        gold -= value;
+        if (goldText is { } label) label.text = gold.ToString(CultureInfo.InvariantCulture);
+        isNeedSave = true;
+        return true;
+    }
+
+    private static int ParseLine(IReadOnlyList<string> lines, int index, string file)
     {
         if (index >= lines.Count) return 0;
-        return int.TryParse(lines[index].Trim(), System.Globalization.NumberStyles.AllowLeadingSign, System.Globalization.CultureInfo.InvariantCulture, out var value) ? value : 0;
+        if (int.TryParse(lines[index].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
+        log?.Invoke($"{file}({index + 1}): \"{lines[index]}\" is not a whole number; read as 0.");
+        return 0;
     }
 
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>

@@ -23,9 +23,10 @@ public sealed class GameStateTests : GameStateTest
     /// </summary>
     private static readonly Dictionary<string, string> LeftAloneByReset = new(StringComparer.Ordinal);
 
-    /// <summary>The registry entries of <see cref="GamePlay"/>: its static properties that hold a scene's object.</summary>
+    /// <summary>The registry entries of <see cref="GamePlay"/> and <see cref="HeroUpgradesData"/>: their static properties that hold a scene's object.</summary>
     private static IEnumerable<PropertyInfo> RegistryEntries() =>
-        typeof(GamePlay).GetProperties(BindingFlags.Public | BindingFlags.Static)
+        new[] { typeof(GamePlay), typeof(HeroUpgradesData) }
+            .SelectMany(t => t.GetProperties(BindingFlags.Public | BindingFlags.Static))
             .Where(p => p.CanWrite && !p.PropertyType.IsValueType);
 
     private static HeadlessRunner StartLevel1()
@@ -126,7 +127,7 @@ public sealed class GameStateTests : GameStateTest
     public void Replacing_the_scene_empties_every_registry_entry_at_once()
     {
         using var runner = StartLevel1();
-        Assert.Equal(12, SceneRegistry.Count);   // menus, wait zone, spawn points, hero, four bars, sound player, skill catalogue, skill bar, level-up checker
+        Assert.Equal(14, SceneRegistry.Count);   // menus, wait zone, spawn points, item spawner, hero, four bars, sound player, upgrade library, skill catalogue, skill bar, level-up checker
         Assert.NotNull(GamePlay.masterUI);
         Assert.NotNull(GamePlay.hero);
 

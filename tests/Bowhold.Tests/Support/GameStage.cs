@@ -59,6 +59,9 @@ public sealed class GameStage : IDisposable
 
     public HeadlessRunner Runner => runner ?? throw new InvalidOperationException("Load a scene first.");
 
+    /// <summary>Where the game keeps its saves; set before <see cref="Load"/> to start from a save (a fresh folder by default).</summary>
+    public string? DataFolder { get; set; }
+
     public Scene Scene => Runner.Scene;
 
     public GameStage Template(string name, string json)
@@ -78,7 +81,7 @@ public sealed class GameStage : IDisposable
         };
         all.AddRange(objects);
         content.Scene("Stage", $$"""{ "objects": [ {{string.Join(",\n", all)}} ] }""");
-        runner = content.GameRunner();
+        runner = content.GameRunner(dataFolder: DataFolder);
         runner.LoadScene("Stage");
         // Defenders get their parameters from the skill that summons them, before they start.
         foreach (var obj in runner.Scene.Objects)

@@ -55,7 +55,8 @@ public sealed class TestContent : IDisposable
     public HeadlessRunner Runner(ulong seed = 1) => new(LoadOrThrow(), seed);
 
     /// <summary>Loads the content and starts the game on it headless; for tests in the "Game state" collection.</summary>
-    public HeadlessRunner GameRunner(ulong seed = 1) => new(Game, LoadOrThrow(), seed);
+    /// <param name="dataFolder">Where saves are read and written; a fresh temporary folder when not given.</param>
+    public HeadlessRunner GameRunner(ulong seed = 1, string? dataFolder = null) => new(Game, LoadOrThrow(), seed, dataFolder);
 
     public void Dispose()
     {
