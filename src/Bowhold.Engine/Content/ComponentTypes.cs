@@ -25,7 +25,7 @@ public sealed class SettingMember
         }
     }
 
-    /// <summary>The key that content uses: the member's name with its first letter in lower case.</summary>
+    /// <summary>The key that content uses: a field's own name, a property's with a small first letter (see <see cref="KeyOf"/>).</summary>
     public string Name { get; }
 
     public Type MemberType { get; }
@@ -65,8 +65,11 @@ public sealed class SettingMember
         return members;
     }
 
-    /// <summary>A field is written in content as it is named (<c>moveSpeed</c>, <c>ID</c>); a property by its name with a small first letter.</summary>
-    private static string KeyOf(string memberName) => char.ToLowerInvariant(memberName[0]) + memberName[1..];
+    /// <summary>
+    /// The key content uses for a property: its name with a small first letter ("FillAmount" as
+    /// "fillAmount"). A field is written as it is named ("moveSpeed", "max_value", "ID").
+    /// </summary>
+    public static string KeyOf(string propertyName) => char.ToLowerInvariant(propertyName[0]) + propertyName[1..];
 }
 
 /// <summary>What the engine knows of one kind of component: how to make it and what content may set.</summary>

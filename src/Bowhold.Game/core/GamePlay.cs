@@ -28,6 +28,8 @@ public static class GamePlay
     public static bool isPause { get => level.isPause; set => level.isPause = value; }
 
     public static MasterUI? masterUI { get => SceneRegistry.Get<MasterUI>(); set => SceneRegistry.Set(value); }
+    public static SkillLibrary? skillLibrary { get => SceneRegistry.Get<SkillLibrary>(); set => SceneRegistry.Set(value); }
+    public static SkillPanel? skillPanel { get => SceneRegistry.Get<SkillPanel>(); set => SceneRegistry.Set(value); }
     public static UpgradeChecker? upgradeChecker { get => SceneRegistry.Get<UpgradeChecker>(); set => SceneRegistry.Set(value); }
     public static Transform? waitZone { get => SceneRegistry.Get<Transform>(); set => SceneRegistry.Set(value); }
     public static SpawnPointsHolder? spawnPoints { get => SceneRegistry.Get<SpawnPointsHolder>(); set => SceneRegistry.Set(value); }

@@ -1,13 +1,15 @@
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
 
 /// <summary>
 /// An automatic player for the hero's bow: it picks the nearest living attacker, works out a
 /// full-power shot that lands on it (leading it by its walking speed) and plays the pointer like a
-/// person would: press inside the band, drag, hold a moment, release. Hosts feed its samples in
-/// place of the real pointer, for demonstrations, soak runs and tests.
+/// person would: press inside the band, drag, hold a moment, release. At a level-up it taps the
+/// first card. Hosts feed its samples in place of the real pointer, for demonstrations, soak runs
+/// and tests.
 /// </summary>
 public sealed class AutoArcher
 {
@@ -55,6 +57,8 @@ public sealed class AutoArcher
         }
 
         wait -= frameTime;
+        if (LevelUpCard() is { } card)
+            return new PointerSample(card, IsDown: false, WentDown: true, WentUp: true);
         var hero = GamePlay.hero;
         if (wait > 0 || GamePlay.isPause || hero is null || hero.FullPowerDrag <= 0
             || !GamePlay.IsResourceExists(STATS.STAMINA, hero.StaminaPerShot) || !TryAim(hero, out var angle))
@@ -68,6 +72,16 @@ public sealed class AutoArcher
         dragTo = pressAt + new Vector2(-MathF.Cos(radians), -MathF.Sin(radians)) * (hero.FullPowerDrag * DragPastFullPower);
         phase = Phase.Pressed;
         return new PointerSample(pressAt, IsDown: true, WentDown: true, WentUp: false);
+    }
+
+    /// <summary>
+    /// Where to tap at a level-up: the first card, once the panel takes presses, as a player would
+    /// choose one; null while no card can be chosen.
+    /// </summary>
+    private static Vector2? LevelUpCard()
+    {
+        if (GamePlay.upgradeChecker?.ShownPanel is not { IsReadyToChoose: true } panel || panel.Cards.Count == 0) return null;
+        return panel.Cards[0].SceneObject.FindComponent<UiRect>()?.ScreenRect.Center;
     }
 
     /// <summary>The angle of a full-power shot from the bow onto the nearest attacker, where it will be when the arrow lands.</summary>

@@ -11,6 +11,8 @@ public sealed class PauseMenuStub : Component
 
     public void Resume() => Runtime.Log.Write($"{SceneObject.Name}:Resume");
 
+    public void Choose(string choice) => Runtime.Log.Write($"{SceneObject.Name}:Choose({choice})");
+
     public void Show(string screen) => Runtime.Log.Write($"{SceneObject.Name}:Show {screen}");
 }
 
@@ -54,6 +56,18 @@ public sealed class KeyBindingTests : IDisposable
     }
 
     [Fact]
+    public void A_binding_with_an_argument_passes_it_to_the_operation_that_takes_one_string()
+    {
+        using var runner = RunnerWith("""
+            "key": "Digit3", "target": "Menu", "operation": "Choose", "argument": "3"
+            """);
+        runner.PressKey(Key.Digit3);
+        runner.Step();
+
+        Assert.Equal(new[] { "Menu:Choose(3)" }, Calls(runner));
+    }
+
+    [Fact]
     public void A_binding_without_a_target_calls_an_operation_of_its_own_object()
     {
         content.Scene("Own", """
@@ -90,7 +104,8 @@ public sealed class KeyBindingTests : IDisposable
     [Theory]
     [InlineData("\"target\": \"Menu\", \"operation\": \"OpenPuase\"", "no component of \"Menu\" has a public operation OpenPuase()", "OpenPause")]
     [InlineData("\"target\": \"Menu\"", "a KeyBinding needs the name of an operation to call", null)]
-    [InlineData("\"target\": \"Menu\", \"operation\": \"Show\"", "no component of \"Menu\" has a public operation Show()", "(PauseMenuStub.Show takes parameters a KeyBinding cannot pass)")]
+    [InlineData("\"target\": \"Menu\", \"operation\": \"Show\"", "no component of \"Menu\" has a public operation Show()", "(PauseMenuStub.Show takes one string: give an \"argument\")")]
+    [InlineData("\"target\": \"Menu\", \"operation\": \"Resume\", \"argument\": \"1\"", "no component of \"Menu\" has a public operation Resume(string)", "(PauseMenuStub.Resume takes no argument: remove \"argument\")")]
     [InlineData("\"operation\": \"OpenPause\"", "no component of \"Input\" has a public operation OpenPause()", null)]
     [InlineData("\"key\": \"Escpae\", \"operation\": \"OpenPause\", \"target\": \"Menu\"", "expected a Key name", "did you mean \"Escape\"")]
     public void A_binding_to_a_missing_operation_or_an_unknown_key_is_a_content_error(string bindingSettings, string expected, string? suggestion)

@@ -127,7 +127,7 @@ public sealed class GameStateTests : GameStateTest
     public void Replacing_the_scene_empties_every_registry_entry_at_once()
     {
         using var runner = StartLevel1();
-        Assert.Equal(11, SceneRegistry.Count);   // menus, wait zone, spawn points, item spawner, hero, four bars, sound player, upgrade library
+        Assert.Equal(14, SceneRegistry.Count);   // menus, wait zone, spawn points, item spawner, hero, four bars, sound player, upgrade library, skill catalogue, skill bar, level-up checker
         Assert.NotNull(GamePlay.masterUI);
         Assert.NotNull(GamePlay.hero);
 

@@ -1,33 +1,12 @@
 using System.Numerics;
-using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 using Bowhold.Game;
-using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Levels;
 
 /// <summary>The first level as shipped, played headless by a simple aiming routine.</summary>
-public sealed class Level1Tests : GameStateTest
+public sealed class Level1Tests : Level1Test
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
-    private readonly HeadlessRunner runner;
-
-    public Level1Tests()
-    {
-        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3);
-        HeldAds.Connect(runner.Runtime);        // no advertisement comes up over the screens unless a test lets it load
-        runner.LoadScene("Level1");
-        runner.Step();
-    }
-
-    public override void Dispose()
-    {
-        runner.Dispose();
-        base.Dispose();
-    }
-
     private List<Enemy> LiveGoblins() => runner.Scene.Objects
         .Where(o => o.IsLive)
         .Select(o => o.FindComponent<Enemy>())

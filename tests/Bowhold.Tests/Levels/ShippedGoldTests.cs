@@ -84,6 +84,7 @@ public sealed class ShippedGoldTests : GameStateTest
         var goblinTemplate = runner!.Runtime.Content.FindTemplate("Goblin")!;
         var goblins = new[] { 2f, 4f, 6f }.Select(x => runner.Scene.CopyTemplate(goblinTemplate, new System.Numerics.Vector3(x, -3.5f, 0), 0)).ToList();
         runner.Step();
+        GamePlay.stats[(int)STATS.NEXT_EXP].value = 1000;   // no level-up: its cards would pause the coins
         foreach (var goblin in goblins)
             goblin.FindComponent<Enemy>()!.Damage(1000);
 
