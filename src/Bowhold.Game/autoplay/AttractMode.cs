@@ -1,0 +1,43 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// A demonstration behind a menu: the automatic player draws the demo hero's bow through a pointer
+/// of its own, which only that hero reads and no button ever sees, so the real pointer goes on
+/// working the menu's buttons and never reaches the demo hero. The demo hero never falls: what gets
+/// through costs it nothing, and it casts no skill.
+/// </summary>
+public sealed class AttractMode : Component
+{
+    /// <summary>The demo hero, usually a child of this object with the field's spawner and lose zone beside it.</summary>
+    public Hero? hero;
+
+    private PointerInput? pointer;
+    private AutoArcher? player;
+
+    /// <summary>The pointer the demo plays, for tests that look at it.</summary>
+    internal IPointerSource? DemoPointer => pointer;
+
+    protected override void OnLoad()
+    {
+        if (hero is null)
+        {
+            Runtime.Log.Write($"Attract mode \"{SceneObject.Name}\": no demo hero is set, so nothing plays.");
+            return;
+        }
+        pointer = Scene.CreatePointer();
+        hero.ReadPointerFrom(pointer);
+        // Fed from a frame step, a sample is read in the next frame; the player reckons with that frame.
+        player = new AutoArcher(Runtime, skillKeys: null, feedDelayFrames: 1);
+    }
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (player is null || pointer is null) return;
+        pointer.Feed(player.NextSample(frameTime));
+        // Whatever got through is forgiven: the demonstration never ends in a lost level.
+        var health = GamePlay.stats[(int)STATS.HEALTH];
+        if (health.value < health.max_value) GamePlay.ChangeResource(STATS.HEALTH, health.max_value - health.value);
+    }
+}
