@@ -38,7 +38,10 @@ public sealed class ArcSolver
     private const float LowestAngle = -80 * MathF.PI / 180;
     private const float HighestAngle = 80 * MathF.PI / 180;
     private const int BisectionSteps = 40;
-    private const int LeadPasses = 4;
+    private const int MostLeadPasses = 8;
+
+    /// <summary>Seconds of flight within which the lead is settled.</summary>
+    private const float SettledFlight = 1e-4f;
 
     /// <param name="power">The arrow's speed as it leaves the bow (the hero's full power).</param>
     /// <param name="gravity">The arrow's own downward acceleration.</param>
@@ -69,11 +72,13 @@ public sealed class ArcSolver
         var angle = 0f;
         // Where the target is met depends on the flight time, which depends on where it is met:
         // a few passes settle it, the target being far slower than the arrow.
-        for (var pass = 0; pass < LeadPasses; pass++)
+        for (var pass = 0; pass < MostLeadPasses; pass++)
         {
             meeting = target.At(delay + flight);
             if (!TryLowAngle(meeting.X - from.X, meeting.Y - from.Y, out angle)) return false;
+            var previous = flight;
             flight = (meeting.X - from.X) / (Power * MathF.Cos(angle));
+            if (MathF.Abs(flight - previous) < SettledFlight) break;
         }
         shot = new ArcShot(angle * 180 / MathF.PI, flight, meeting);
         return true;

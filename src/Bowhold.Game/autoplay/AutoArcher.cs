@@ -67,6 +67,9 @@ public sealed class AutoArcher
         if (skillKeys is not null) caster = new SkillCaster(skillKeys);
     }
 
+    /// <summary>The attacker of the draw under way or of the last one; null when that was at a coin.</summary>
+    internal Enemy? LastTarget => drawTarget;
+
     /// <summary>The pointer for the coming frame of <paramref name="frameTime"/> seconds.</summary>
     public PointerSample NextSample(float frameTime)
     {
@@ -250,8 +253,12 @@ public sealed class AutoArcher
         return new Arrow().arrowGravity;
     }
 
-    /// <summary>Half the width of the field in view, in world units, the view being centred on x = 0.</summary>
-    private float ViewHalfWidth() => runtime.Settings.WorldViewHeight / 2 * runtime.Time.ScreenWidth / Math.Max(1, runtime.Time.ScreenHeight);
+    /// <summary>Half the width of the field in view, in world units: the world is shown centred on x = 0, at the reference resolution's shape.</summary>
+    private float ViewHalfWidth()
+    {
+        var reference = runtime.Settings.ReferenceResolution;
+        return runtime.Settings.WorldViewHeight / 2 * reference.X / Math.Max(1, reference.Y);
+    }
 
     private Vector2 Screen() => new(runtime.Time.ScreenWidth, runtime.Time.ScreenHeight);
 
