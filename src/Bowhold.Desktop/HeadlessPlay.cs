@@ -58,7 +58,7 @@ internal static class HeadlessPlay
     /// <summary>Steps the loaded scene until the level ends, the frames run out or the game quits.</summary>
     public static HeadlessReport Play(GameRuntime runtime, RunSettings settings)
     {
-        var autoArcher = settings.AutoPlay ? (Environment.GetEnvironmentVariable("AP_NOSKILL") is null ? new AutoArcher(runtime) : new AutoArcher(runtime, null, 0)) : null;
+        var autoArcher = settings.AutoPlay ? new AutoArcher(runtime) : null;
         var frameLimit = settings.Frames ?? DefaultFrameLimit;
         var clock = Stopwatch.StartNew();
         for (var frame = 0; frame < frameLimit && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING && !runtime.IsQuitRequested; frame++)

@@ -13,11 +13,10 @@ public sealed class AttractMode : Component
     /// <summary>The demo hero, usually a child of this object with the field's spawner and lose zone beside it.</summary>
     public Hero? hero;
 
+    private const float DemoHealth = 1e6f;
+
     private PointerInput? pointer;
     private AutoArcher? player;
-
-    /// <summary>The pointer the demo plays, for tests that look at it.</summary>
-    internal IPointerSource? DemoPointer => pointer;
 
     protected override void OnLoad()
     {
@@ -36,8 +35,8 @@ public sealed class AttractMode : Component
     {
         if (player is null || pointer is null) return;
         pointer.Feed(player.NextSample(frameTime));
-        // Whatever got through is forgiven: the demonstration never ends in a lost level.
-        var health = GamePlay.stats[(int)STATS.HEALTH];
-        if (health.value < health.max_value) GamePlay.ChangeResource(STATS.HEALTH, health.max_value - health.value);
+        // Whatever got through is forgiven: health far beyond any blow, refilled every frame, so the
+        // demonstration never ends in a lost level.
+        if (GamePlay.GetResource(STATS.HEALTH) < DemoHealth) GamePlay.InitStat(STATS.HEALTH, DemoHealth, true, DemoHealth);
     }
 }
