@@ -115,7 +115,8 @@ public sealed class AutoArcher
     /// </summary>
     private PointerSample GoOnDrawing(bool paused, float frameTime)
     {
-        if (!paused && GamePlay.hero is { bow: not null } hero && solver is { } solve)
+        if (paused) return draw.LetGo();
+        if (GamePlay.hero is { bow: not null } hero && solver is { } solve)
         {
             var delay = (BowDraw.HeldFrames - draw.HeldSoFar + 1 + feedDelayFrames) * frameTime;
             if (draw.HeldSoFar < BowDraw.HeldFrames && TryFollow(solve, Flat(hero.bow.Transform.Position), delay, out var shot))
@@ -125,7 +126,7 @@ public sealed class AutoArcher
             }
         }
         var sample = draw.Next();
-        if (sample.WentUp && !paused)
+        if (sample.WentUp)
         {
             if (drawTarget is not null) ledger.Add(drawTarget, drawLanding, GamePlay.GetResource(STATS.DAMAGE));
             if (drawCoin is not null)

@@ -58,6 +58,12 @@ internal sealed class BowDraw
             heldFrames++;
             return new PointerSample(dragTo, IsDown: true, WentDown: false, WentUp: false);
         }
+        return LetGo();
+    }
+
+    /// <summary>Ends the draw under way at once: the release, where the drag got to.</summary>
+    public PointerSample LetGo()
+    {
         IsDrawing = false;
         return new PointerSample(dragTo, IsDown: false, WentDown: false, WentUp: true);
     }

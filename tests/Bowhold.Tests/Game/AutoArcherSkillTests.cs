@@ -147,6 +147,32 @@ public sealed class AutoArcherSkillTests : GameStateTest
     }
 
     [Fact]
+    public void A_level_up_in_the_middle_of_a_draw_lets_the_bow_go_and_only_a_card_is_pressed_in_the_pause()
+    {
+        Load(Attacker(0, 4), Attacker(1, 5), Attacker(2, 6));
+        GamePlay.stats[(int)STATS.STAMINA].value = 100;
+        var samples = new List<PointerSample>();
+        while (!samples.Any(s => s.WentDown) && samples.Count < 120) samples.AddRange(Play(1 / 60f));
+        Assert.True(archerIsDrawing());
+        GamePlay.ChangeResource(STATS.EXP, GamePlay.GetResource(STATS.NEXT_EXP));
+
+        var inPause = new List<PointerSample>();
+        for (var frame = 0; frame < 120 && (GamePlay.isPause || inPause.Count == 0); frame++)
+        {
+            var paused = GamePlay.isPause;
+            var sample = Play(1 / 60f)[0];
+            if (paused) inPause.Add(sample);
+        }
+
+        Assert.False(GamePlay.isPause);
+        Assert.DoesNotContain(inPause, s => s.IsDown);
+        Assert.Single(inPause, s => s.WentDown);
+        Assert.Single(skills.Bar.skillList);             // the card gave the first skill
+
+        bool archerIsDrawing() => skills.Stage.Get<Hero>("Hero").IsAiming;
+    }
+
+    [Fact]
     public void While_the_game_is_paused_the_archer_presses_nothing_and_casts_nothing()
     {
         Load(Attacker(0, 4), Attacker(1, 5), Attacker(2, 6));
