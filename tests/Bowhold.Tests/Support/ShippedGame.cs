@@ -56,9 +56,14 @@ public sealed class ShippedGame : IDisposable
     }
 
     /// <summary>Presses and releases on the middle of the widget, and runs that frame and the next (a scene it asks for is loaded then).</summary>
-    public void Tap(string path)
+    public void Tap(string path) => Tap(Find(path));
+
+    /// <summary>The same for a widget found otherwise (one of several rows of one name).</summary>
+    public void Tap(SceneObject widget)
     {
-        Runner.Tap(CentreOf(path));
+        Scene.Ui.Layout();
+        var rect = widget.FindComponent<UiRect>() ?? throw new InvalidOperationException($"{widget.Name} is no widget.");
+        Runner.Tap(rect.VisibleRect.Center);
         Runner.Steps(2);
     }
 
