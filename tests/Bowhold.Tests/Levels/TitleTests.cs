@@ -112,6 +112,22 @@ public sealed class TitleTests : GameStateTest
     }
 
     [Fact]
+    public void The_clouds_of_the_title_drift_and_its_hero_now_and_then_draws_the_bow_and_lowers_it()
+    {
+        game.Open("Title");
+        var hero = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero");
+        var bow = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero/Bow");
+
+        game.Runner.RunFor(3.5f);
+        Assert.True(game.Get<UVscroller>("Clouds").Offset.X > 0);
+        Assert.Equal(("Aim", "Drawn"), (hero.CurrentState, bow.CurrentState));
+        Assert.True(game.Find("TitleHero/Bow").Transform.EulerAngles.Z > 10, "the bow is raised to aim");
+
+        game.Runner.RunFor(1.5f);
+        Assert.Equal(("AtEase", "AtEase"), (hero.CurrentState, bow.CurrentState));
+    }
+
+    [Fact]
     public void Quit_saves_what_changed_and_ends_the_game()
     {
         game.Open("Title");
