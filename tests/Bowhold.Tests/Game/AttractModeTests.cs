@@ -25,11 +25,18 @@ public sealed class AttractModeTests : GameStateTest
     }
 
     /// <summary>The demo hero and its mode, a menu button right where the demo presses, and the given objects.</summary>
-    private void Load(params string[] objects)
+    private void Load(params string[] objects) => LoadWith("", objects);
+
+    /// <summary>As <see cref="Load"/>, with more settings of the mode (each after a comma).</summary>
+    private void LoadWith(string modeSettings, params string[] objects)
     {
+        stage.Template("Waves", """
+            { "position": [9, -2], "components": { "BoxCollider": { "size": [1, 2], "isTrigger": true },
+                "SpawnZone": { "enemy": [ { "value": 80, "enemy": "Attacker" } ] } } }
+            """);
         stage.Load([
-            """
-            { "name": "Demo", "components": { "AttractMode": { "hero": "Demo/Hero" } },
+            $$"""
+            { "name": "Demo", "components": { "AttractMode": { "hero": "Demo/Hero" {{modeSettings}} } },
               "children": [
                 { "name": "Hero", "position": [-8, -3], "components": { "Hero": { "bow": "Demo/Hero/Bow", "arrow": "Arrow" } },
                   "children": [ { "name": "Bow", "position": [0.3, 1] } ] } ] }
@@ -95,5 +102,26 @@ public sealed class AttractModeTests : GameStateTest
         Assert.Null(stage.Scene.FindByPath("Goblin"));
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
         Assert.True(GamePlay.GetResource(STATS.HEALTH) > 0);
+    }
+
+    [Fact]
+    public void The_waves_start_afresh_after_the_wave_set_for_it()
+    {
+        LoadWith(""", "waves": "Waves", "freshAfterWave": 2""");
+        var mode = stage.Get<AttractMode>("Demo");
+        var first = mode.Spawner;
+        Assert.NotNull(first);
+
+        var highest = 0;
+        for (var second = 0; second < 60 && ReferenceEquals(mode.Spawner, first); second++)
+        {
+            stage.Runner.RunFor(1);
+            highest = Math.Max(highest, first!.Wave);
+        }
+
+        Assert.NotSame(first, mode.Spawner);
+        Assert.Equal(2, highest);
+        Assert.Equal(0, mode.Spawner!.Wave);
+        Assert.True(first!.SceneObject.IsDestroyed);
     }
 }
