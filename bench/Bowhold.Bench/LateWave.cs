@@ -78,12 +78,18 @@ internal sealed class LateWave : IDisposable
 
     public HeadlessRunner Runner => runner;
 
-    /// <summary>The wave's own upkeep (firing again, replacing), then one frame of the game.</summary>
+    /// <summary>The wave's own upkeep, then one frame of the game.</summary>
     public void Frame()
+    {
+        Upkeep();
+        runner.Step(FrameTime);
+    }
+
+    /// <summary>The wave's own part of a frame, before the game's.</summary>
+    public void Upkeep()
     {
         if (churn) Replace();
         else FireAgainAsTheyComeDown();
-        runner.Step(FrameTime);
     }
 
     public void Dispose()

@@ -5,7 +5,9 @@ namespace Bowhold.Engine.Physics;
 /// <summary>
 /// A snapshot of colliders for one round of work: each collider's shape, bounds, layer and object
 /// side by side in arrays (items are positions in them), and a sweep over their bounds. The contact
-/// step builds it from the colliders that can meet; queries use it until colliders move too much.
+/// step builds it from the colliders that can meet; a collider that moves afterwards is written
+/// again where it is now (<see cref="Move"/>) before the next query, so the index stays current
+/// between builds. Each collider knows its item (<see cref="Collider.IndexItem"/>).
 /// </summary>
 internal sealed class ColliderIndex
 {
@@ -35,6 +37,7 @@ internal sealed class ColliderIndex
 
     public void Clear()
     {
+        for (var i = 0; i < Count; i++) colliders[i].IndexItem = -1;
         // Let go of destroyed objects now rather than at the next build.
         Array.Clear(colliders, 0, Count);
         Array.Clear(owners, 0, Count);
@@ -45,6 +48,7 @@ internal sealed class ColliderIndex
     {
         if (Count == colliders.Length) Grow();
         var shape = collider.Shape;
+        collider.IndexItem = Count;
         colliders[Count] = collider;
         shapes[Count] = shape;
         bounds[Count] = shape.Bounds;
@@ -63,18 +67,19 @@ internal sealed class ColliderIndex
         Version++;
     }
 
-    /// <summary>Writes the item's collider again where it is now (it moved).</summary>
-    public void Update(int item)
+    /// <summary>Writes the item's collider again where it is now, with its layer (it moved, or its layer changed).</summary>
+    public void Move(int item)
     {
         var collider = colliders[item];
         var shape = collider.Shape;
         shapes[item] = shape;
-        bounds[item] = shape.Bounds;
+        var box = shape.Bounds;
+        bounds[item] = box;
         layers[item] = collider.SceneObject.Layer;
-        Sweep.MarkChanged(item);
+        Sweep.Move(item, box);
     }
 
-    /// <summary>Puts the sweep back in order after <see cref="Update"/>s.</summary>
+    /// <summary>Makes the sweep's summaries exact again after <see cref="Move"/>s.</summary>
     public void RefreshSweep() => Sweep.Refresh(Bounds);
 
     private void Grow()

@@ -83,15 +83,25 @@ internal static class ShapeTests
     public static bool RayCast(in WorldShape shape, Vector2 origin, Vector2 direction, float maxDistance, out float distance)
     {
         var localOrigin = shape.ToLocal(origin);
-        if (shape.LocalDistanceToCore(localOrigin) <= shape.Radius + Tolerance)
+        var w = shape.HalfWidth;
+        var h = shape.HalfHeight;
+        var r = shape.Radius;
+        // From the core's point nearest the origin out to the origin.
+        var away = localOrigin - new Vector2(Math.Clamp(localOrigin.X, -w, w), Math.Clamp(localOrigin.Y, -h, h));
+        var gap = away.LengthSquared();
+        var touching = r + Tolerance;
+        if (gap <= touching * touching)
         {
             distance = 0;
             return true;
         }
+        distance = float.PositiveInfinity;
         var localDirection = shape.ToLocalDirection(direction);
-        var w = shape.HalfWidth;
-        var h = shape.HalfHeight;
-        var r = shape.Radius;
+        // A ray that does not head towards the shape's nearest point never comes closer to a convex
+        // shape, and one shorter than the gap cannot reach it: most rays that only graze a shape's
+        // bounds (a crowd's round feet beside a ground ray) end here.
+        var reach = r + maxDistance + Tolerance;
+        if (Vector2.Dot(away, localDirection) >= 0 || gap > reach * reach) return false;
         var best = float.PositiveInfinity;
         if (r == 0)
         {

@@ -8,14 +8,15 @@ namespace Bowhold.Engine.Physics;
 /// the one along which the items are spread the most (x on a side-view field).
 ///
 /// Sorting starts from the previous order when the item count is unchanged, so a field that moved a
-/// little costs one insertion-sort pass; a field that changed a lot is sorted afresh.
+/// little costs one insertion-sort pass; a field that changed a lot is sorted afresh. Between two
+/// builds a single item that moved is slid to its new place (<see cref="Move"/>), which costs the
+/// few places it passes, so queries between fixed steps always see the field as it is.
 /// </summary>
 internal sealed class SweepAndPrune
 {
     /// <summary>Items this many times longer than the mean along the sweep axis (the ground) are walked separately by queries.</summary>
     private const float WideFactor = 4;
 
-    private readonly List<int> changed = new();
     private int[] order = Array.Empty<int>();
     private int[] positionOf = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
@@ -23,11 +24,12 @@ internal sealed class SweepAndPrune
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
     private bool[] isWide = Array.Empty<bool>();
-    private int[] wide = Array.Empty<int>();
+    private int[] wideItems = Array.Empty<int>();
     private int wideCount;
     private int count;
     private float longestNarrow;
     private float meanLength;
+    private float wideThreshold;
 
     /// <summary>The mean size of the items across the sweep axis.</summary>
     public float MeanCrossSize { get; private set; }
@@ -75,17 +77,35 @@ internal sealed class SweepAndPrune
         if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
         MarkWide();
-        changed.Clear();
     }
 
-    /// <summary>The item's bounds changed; <see cref="Refresh"/> will take its new edges.</summary>
-    public void MarkChanged(int item) => changed.Add(item);
+    /// <summary>
+    /// Takes the item's new bounds and slides it to its place in the order. The summaries stay
+    /// good enough for queries: the extent only grows and the longest narrow item only lengthens,
+    /// until the next <see cref="Refresh"/> makes them exact.
+    /// </summary>
+    public void Move(int item, in Bounds bounds)
+    {
+        var k = positionOf[item];
+        CopyEdges(k, bounds);
+        var length = high[k] - low[k];
+        if (length > wideThreshold != isWide[k])
+        {
+            // Grown into a wide item or shrunk out of one: which items are wide is worked out again.
+            Extent = Extent.Union(bounds);
+            Slide(k);
+            Summarize();
+            MarkWide();
+            return;
+        }
+        if (!isWide[k]) longestNarrow = MathF.Max(longestNarrow, length);
+        Extent = Extent.Union(bounds);
+        Slide(k);
+    }
 
-    /// <summary>Takes the new edges of the changed items and puts the sweep back in order.</summary>
+    /// <summary>Makes the summaries exact again after <see cref="Move"/>s, and turns the sweep if the field turned.</summary>
     public void Refresh(ReadOnlySpan<Bounds> bounds)
     {
-        foreach (var item in changed) CopyEdges(positionOf[item], bounds[item]);
-        changed.Clear();
         if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
         if (Extent.Size.X >= Extent.Size.Y != AlongX)
@@ -125,8 +145,8 @@ internal sealed class SweepAndPrune
 
     public bool IsWideAt(int position) => isWide[position];
 
-    /// <summary>Sorted positions of the wide items.</summary>
-    public ReadOnlySpan<int> Wide => wide.AsSpan(0, wideCount);
+    /// <summary>The wide items (items, not sorted positions).</summary>
+    public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
 
     private void RecordPositions()
     {
@@ -149,6 +169,33 @@ internal sealed class SweepAndPrune
             crossLow[position] = b.Min.X;
             crossHigh[position] = b.Max.X;
         }
+    }
+
+    /// <summary>Moves the entry at sorted position <paramref name="k"/> down or up until the low edges are in order again.</summary>
+    private void Slide(int k)
+    {
+        while (k > 0 && low[k - 1] > low[k])
+        {
+            Swap(k - 1, k);
+            k--;
+        }
+        while (k + 1 < count && low[k + 1] < low[k])
+        {
+            Swap(k, k + 1);
+            k++;
+        }
+    }
+
+    private void Swap(int a, int b)
+    {
+        (order[a], order[b]) = (order[b], order[a]);
+        positionOf[order[a]] = a;
+        positionOf[order[b]] = b;
+        (low[a], low[b]) = (low[b], low[a]);
+        (high[a], high[b]) = (high[b], high[a]);
+        (crossLow[a], crossLow[b]) = (crossLow[b], crossLow[a]);
+        (crossHigh[a], crossHigh[b]) = (crossHigh[b], crossHigh[a]);
+        (isWide[a], isWide[b]) = (isWide[b], isWide[a]);
     }
 
     /// <summary>Sorts the previous order by the new low edges; gives up (false) once it has shifted more than the budget.</summary>
@@ -221,15 +268,15 @@ internal sealed class SweepAndPrune
 
     private void MarkWide()
     {
-        var threshold = MathF.Max(meanLength * WideFactor, 1e-3f);
+        wideThreshold = MathF.Max(meanLength * WideFactor, 1e-3f);
         wideCount = 0;
         longestNarrow = 0;
         for (var k = 0; k < count; k++)
         {
             var length = high[k] - low[k];
-            var wideHere = length > threshold;
+            var wideHere = length > wideThreshold;
             isWide[k] = wideHere;
-            if (wideHere) wide[wideCount++] = k;
+            if (wideHere) wideItems[wideCount++] = order[k];
             else longestNarrow = MathF.Max(longestNarrow, length);
         }
     }
@@ -245,6 +292,6 @@ internal sealed class SweepAndPrune
         Array.Resize(ref crossLow, capacity);
         Array.Resize(ref crossHigh, capacity);
         isWide = new bool[capacity];
-        wide = new int[capacity];
+        wideItems = new int[capacity];
     }
 }
