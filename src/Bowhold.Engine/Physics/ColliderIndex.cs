@@ -63,7 +63,7 @@ internal sealed class ColliderIndex
 
     public void BuildSweep()
     {
-        Sweep.Build(Bounds);
+        Sweep.Build(Shapes, Layers);
         Version++;
     }
 
@@ -72,15 +72,15 @@ internal sealed class ColliderIndex
     {
         var collider = colliders[item];
         var shape = collider.Shape;
+        var layer = collider.SceneObject.Layer;
         shapes[item] = shape;
-        var box = shape.Bounds;
-        bounds[item] = box;
-        layers[item] = collider.SceneObject.Layer;
-        Sweep.Move(item, box);
+        bounds[item] = shape.Bounds;
+        layers[item] = layer;
+        Sweep.Move(item, shape, layer);
     }
 
     /// <summary>Makes the sweep's summaries exact again after <see cref="Move"/>s.</summary>
-    public void RefreshSweep() => Sweep.Refresh(Bounds);
+    public void RefreshSweep() => Sweep.Refresh(Shapes, Layers);
 
     private void Grow()
     {

@@ -108,7 +108,11 @@ internal sealed class ColliderQueries
         if (visiting) throw new InvalidOperationException("A ray's hit visitor must not query the physics world.");
     }
 
-    /// <summary>Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes the test.</summary>
+    /// <summary>
+    /// Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes
+    /// the test. The sweep's own copies of edges, layers and shapes in sweep order decide; a
+    /// collider is looked at only once its shape passed.
+    /// </summary>
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
         const float tolerance = ShapeTests.Tolerance;
@@ -120,22 +124,26 @@ internal sealed class ColliderQueries
         var high = sweep.High;
         var crossLow = sweep.CrossLow;
         var crossHigh = sweep.CrossHigh;
+        var layerBits = sweep.LayerBits;
+        var shapes = sweep.Shapes;
+        var isWide = sweep.IsWide;
+        var bits = (uint)mask.Bits;
         var (start, stop) = sweep.Stretch(from, to);
         from -= tolerance;
         fromAcross -= tolerance;
         toAcross += tolerance;
         for (var k = start; k < stop; k++)
         {
-            if (high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || sweep.IsWideAt(k)) continue;
-            Consider(index, order[k], mask, ref test);
+            if ((layerBits[k] & bits) == 0 || high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
+            if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);
         }
         foreach (var item in sweep.WideItems)
-            if (ShapeTests.BoundsMeet(area, index.Bounds[item])) Consider(index, item, mask, ref test);
+            if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))
+                Take(index, item, hit, ref test);
     }
 
-    private static void Consider<TTest>(ColliderIndex index, int item, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    private static void Take<TTest>(ColliderIndex index, int item, float hit, ref TTest test) where TTest : struct, IShapeTest
     {
-        if (!mask.Contains(index.Layers[item]) || !test.Hits(index.Shapes[item], out var hit)) return;
         var collider = index.Colliders[item];
         if (collider.IsParticipating) test.Take(collider, hit);
     }

@@ -1,11 +1,12 @@
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// Items (positions in a list of bounds) sorted by their low edge along one axis, the sweep axis,
-/// with their edges copied into contiguous arrays in that order. Two items can only meet if their
-/// stretches along the sweep axis overlap, so walking forward from an item until the low edges pass
-/// its high edge finds every candidate, and a query walks only the stretch it covers. The axis is
-/// the one along which the items are spread the most (x on a side-view field).
+/// Items (positions in a list of shapes) sorted by their low edge along one axis, the sweep axis,
+/// with their edges, layers and shapes copied into contiguous arrays in that order. Two items can
+/// only meet if their stretches along the sweep axis overlap, so walking forward from an item until
+/// the low edges pass its high edge finds every candidate, and a query walks only the stretch it
+/// covers, reading nothing but these arrays until a shape passes its exact test. The axis is the one
+/// along which the items are spread the most (x on a side-view field).
 ///
 /// Sorting starts from the previous order when the item count is unchanged, so a field that moved a
 /// little costs one insertion-sort pass; a field that changed a lot is sorted afresh. Between two
@@ -23,6 +24,8 @@ internal sealed class SweepAndPrune
     private float[] high = Array.Empty<float>();
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
+    private uint[] layerBits = Array.Empty<uint>();
+    private WorldShape[] shapes = Array.Empty<WorldShape>();
     private bool[] isWide = Array.Empty<bool>();
     private int[] wideItems = Array.Empty<int>();
     private int wideCount;
@@ -37,7 +40,7 @@ internal sealed class SweepAndPrune
     /// <summary>True when sweeping along x, false along y.</summary>
     public bool AlongX { get; private set; } = true;
 
-    /// <summary>The union of every item's bounds.</summary>
+    /// <summary>The union of every item's bounds (between builds it may be larger).</summary>
     public Bounds Extent { get; private set; }
 
     public int Count => count;
@@ -52,10 +55,22 @@ internal sealed class SweepAndPrune
 
     public ReadOnlySpan<float> CrossHigh => crossHigh.AsSpan(0, count);
 
-    public void Build(ReadOnlySpan<Bounds> bounds)
+    /// <summary>Each entry's layer as a single bit, as a layer mask holds it.</summary>
+    public ReadOnlySpan<uint> LayerBits => layerBits.AsSpan(0, count);
+
+    /// <summary>Each entry's shape, in sweep order.</summary>
+    public ReadOnlySpan<WorldShape> Shapes => shapes.AsSpan(0, count);
+
+    /// <summary>Whether each entry is a wide item, in sweep order; queries walk those separately.</summary>
+    public ReadOnlySpan<bool> IsWide => isWide.AsSpan(0, count);
+
+    /// <summary>The wide items (items, not sorted positions).</summary>
+    public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
+
+    public void Build(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
-        var reuseOrder = bounds.Length == count;
-        count = bounds.Length;
+        var reuseOrder = itemShapes.Length == count;
+        count = itemShapes.Length;
         EnsureCapacity(count);
         if (count == 0)
         {
@@ -64,8 +79,8 @@ internal sealed class SweepAndPrune
             return;
         }
 
-        var extent = bounds[0];
-        for (var i = 1; i < count; i++) extent = extent.Union(bounds[i]);
+        var extent = itemShapes[0].Bounds;
+        for (var i = 1; i < count; i++) extent = extent.Union(itemShapes[i].Bounds);
         Extent = extent;
         var alongX = extent.Size.X >= extent.Size.Y;
         if (alongX != AlongX) reuseOrder = false;
@@ -73,45 +88,44 @@ internal sealed class SweepAndPrune
 
         if (!reuseOrder)
             for (var i = 0; i < count; i++) order[i] = i;
-        for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
-        if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
+        for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
+        if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
         Summarize();
         MarkWide();
     }
 
     /// <summary>
-    /// Takes the item's new bounds and slides it to its place in the order. The summaries stay
-    /// good enough for queries: the extent only grows and the longest narrow item only lengthens,
-    /// until the next <see cref="Refresh"/> makes them exact.
+    /// Takes the item's new shape and layer and slides it to its place in the order. The summaries
+    /// stay good enough for queries: the extent only grows and the longest narrow item only
+    /// lengthens, until the next <see cref="Refresh"/> makes them exact.
     /// </summary>
-    public void Move(int item, in Bounds bounds)
+    public void Move(int item, in WorldShape shape, int layer)
     {
         var k = positionOf[item];
-        CopyEdges(k, bounds);
+        CopyEntry(k, shape, layer);
+        Extent = Extent.Union(shape.Bounds);
         var length = high[k] - low[k];
         if (length > wideThreshold != isWide[k])
         {
             // Grown into a wide item or shrunk out of one: which items are wide is worked out again.
-            Extent = Extent.Union(bounds);
             Slide(k);
             Summarize();
             MarkWide();
             return;
         }
         if (!isWide[k]) longestNarrow = MathF.Max(longestNarrow, length);
-        Extent = Extent.Union(bounds);
         Slide(k);
     }
 
     /// <summary>Makes the summaries exact again after <see cref="Move"/>s, and turns the sweep if the field turned.</summary>
-    public void Refresh(ReadOnlySpan<Bounds> bounds)
+    public void Refresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
-        if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
+        if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
         Summarize();
         if (Extent.Size.X >= Extent.Size.Y != AlongX)
         {
             // The field turned the other way: sweep along the other axis.
-            Build(bounds);
+            Build(itemShapes, itemLayers);
             return;
         }
         MarkWide();
@@ -143,18 +157,14 @@ internal sealed class SweepAndPrune
         return (start, end);
     }
 
-    public bool IsWideAt(int position) => isWide[position];
-
-    /// <summary>The wide items (items, not sorted positions).</summary>
-    public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
-
     private void RecordPositions()
     {
         for (var k = 0; k < count; k++) positionOf[order[k]] = k;
     }
 
-    private void CopyEdges(int position, in Bounds b)
+    private void CopyEntry(int position, in WorldShape shape, int layer)
     {
+        var b = shape.Bounds;
         if (AlongX)
         {
             low[position] = b.Min.X;
@@ -169,6 +179,8 @@ internal sealed class SweepAndPrune
             crossLow[position] = b.Min.X;
             crossHigh[position] = b.Max.X;
         }
+        layerBits[position] = 1u << (layer & 31);
+        shapes[position] = shape;
     }
 
     /// <summary>Moves the entry at sorted position <paramref name="k"/> down or up until the low edges are in order again.</summary>
@@ -195,6 +207,8 @@ internal sealed class SweepAndPrune
         (high[a], high[b]) = (high[b], high[a]);
         (crossLow[a], crossLow[b]) = (crossLow[b], crossLow[a]);
         (crossHigh[a], crossHigh[b]) = (crossHigh[b], crossHigh[a]);
+        (layerBits[a], layerBits[b]) = (layerBits[b], layerBits[a]);
+        (shapes[a], shapes[b]) = (shapes[b], shapes[a]);
         (isWide[a], isWide[b]) = (isWide[b], isWide[a]);
     }
 
@@ -203,43 +217,28 @@ internal sealed class SweepAndPrune
     {
         for (var k = 1; k < count; k++)
         {
-            var key = low[k];
-            if (low[k - 1] <= key) continue;
-            var item = order[k];
-            var h = high[k];
-            var cl = crossLow[k];
-            var ch = crossHigh[k];
-            var m = k - 1;
-            while (m >= 0 && low[m] > key)
+            if (low[k - 1] <= low[k]) continue;
+            var m = k;
+            while (m > 0 && low[m - 1] > low[m])
             {
                 if (--budget < 0) return false;
-                order[m + 1] = order[m];
-                positionOf[order[m + 1]] = m + 1;
-                low[m + 1] = low[m];
-                high[m + 1] = high[m];
-                crossLow[m + 1] = crossLow[m];
-                crossHigh[m + 1] = crossHigh[m];
+                Swap(m - 1, m);
                 m--;
             }
-            order[m + 1] = item;
-            positionOf[item] = m + 1;
-            low[m + 1] = key;
-            high[m + 1] = h;
-            crossLow[m + 1] = cl;
-            crossHigh[m + 1] = ch;
         }
         return true;
     }
 
-    private void SortAfresh(ReadOnlySpan<Bounds> bounds)
+    private void SortAfresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
         for (var i = 0; i < count; i++)
         {
             order[i] = i;
-            low[i] = AlongX ? bounds[i].Min.X : bounds[i].Min.Y;
+            var b = itemShapes[i].Bounds;
+            low[i] = AlongX ? b.Min.X : b.Min.Y;
         }
         low.AsSpan(0, count).Sort(order.AsSpan(0, count));
-        for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
+        for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
         RecordPositions();
     }
 
@@ -291,6 +290,8 @@ internal sealed class SweepAndPrune
         Array.Resize(ref high, capacity);
         Array.Resize(ref crossLow, capacity);
         Array.Resize(ref crossHigh, capacity);
+        Array.Resize(ref layerBits, capacity);
+        Array.Resize(ref shapes, capacity);
         isWide = new bool[capacity];
         wideItems = new int[capacity];
     }
