@@ -1,4 +1,5 @@
 using Bowhold.Desktop;
+using Bowhold.Engine.Audio;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 using Bowhold.Game;
@@ -18,11 +19,16 @@ internal static class ShippedGame
             HostComponentTypes.Create(),
             ContentLocator.FolderName));
 
-    /// <summary>A fresh game (process-wide state reset) with <paramref name="scene"/> open.</summary>
+    /// <summary>
+    /// A fresh game (process-wide state reset) with <paramref name="scene"/> open. Sounds go to a
+    /// silent output, as on a machine without a sound device: the headless runner's own output keeps
+    /// a list of every sound played, which would grow through a long run.
+    /// </summary>
     public static HeadlessRunner Start(string scene, ulong seed)
     {
         GameState.Reset();
         var runner = new HeadlessRunner(Content.Value, seed);
+        runner.Runtime.Audio = new SilentAudioOutput();
         GameModule.Install(runner.Runtime);
         runner.LoadScene(scene);
         return runner;
