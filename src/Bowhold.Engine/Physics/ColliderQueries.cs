@@ -121,6 +121,7 @@ internal sealed class ColliderQueries
             ? (area.Min.X, area.Max.X, area.Min.Y, area.Max.Y)
             : (area.Min.Y, area.Max.Y, area.Min.X, area.Max.X);
         var order = sweep.Order;
+        var low = sweep.Low;
         var high = sweep.High;
         var crossLow = sweep.CrossLow;
         var crossHigh = sweep.CrossHigh;
@@ -128,11 +129,12 @@ internal sealed class ColliderQueries
         var shapes = sweep.Shapes;
         var isWide = sweep.IsWide;
         var bits = (uint)mask.Bits;
-        var (start, stop) = sweep.Stretch(from, to);
+        var start = sweep.StretchStart(from);
         from -= tolerance;
+        to += tolerance;
         fromAcross -= tolerance;
         toAcross += tolerance;
-        for (var k = start; k < stop; k++)
+        for (var k = start; k < low.Length && low[k] <= to; k++)
         {
             if ((layerBits[k] & bits) == 0 || high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
             if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);

@@ -145,17 +145,10 @@ internal sealed class SweepAndPrune
     }
 
     /// <summary>
-    /// The sorted positions a query along the sweep axis from <paramref name="from"/> to
-    /// <paramref name="to"/> has to look at, besides the wide items: [start, end).
+    /// The first sorted position a query along the sweep axis from <paramref name="from"/> has to
+    /// look at, besides the wide items; it looks on until the low edges pass its far end.
     /// </summary>
-    public (int Start, int End) Stretch(float from, float to)
-    {
-        var start = FirstAtOrAfter(from - longestNarrow - ShapeTests.Tolerance);
-        var end = start;
-        var limit = to + ShapeTests.Tolerance;
-        while (end < count && low[end] <= limit) end++;
-        return (start, end);
-    }
+    public int StretchStart(float from) => FirstAtOrAfter(from - longestNarrow - ShapeTests.Tolerance);
 
     private void RecordPositions()
     {
@@ -183,33 +176,46 @@ internal sealed class SweepAndPrune
         shapes[position] = shape;
     }
 
-    /// <summary>Moves the entry at sorted position <paramref name="k"/> down or up until the low edges are in order again.</summary>
+    /// <summary>
+    /// Moves the entry at sorted position <paramref name="k"/> down or up until the low edges are in
+    /// order again: the entries it passes shift by one place and it is written once where it lands.
+    /// </summary>
     private void Slide(int k)
     {
-        while (k > 0 && low[k - 1] > low[k])
-        {
-            Swap(k - 1, k);
-            k--;
-        }
-        while (k + 1 < count && low[k + 1] < low[k])
-        {
-            Swap(k, k + 1);
-            k++;
-        }
-    }
+        var key = low[k];
+        var target = k;
+        while (target > 0 && low[target - 1] > key) target--;
+        if (target == k)
+            while (target + 1 < count && low[target + 1] < key) target++;
+        if (target == k) return;
 
-    private void Swap(int a, int b)
-    {
-        (order[a], order[b]) = (order[b], order[a]);
-        positionOf[order[a]] = a;
-        positionOf[order[b]] = b;
-        (low[a], low[b]) = (low[b], low[a]);
-        (high[a], high[b]) = (high[b], high[a]);
-        (crossLow[a], crossLow[b]) = (crossLow[b], crossLow[a]);
-        (crossHigh[a], crossHigh[b]) = (crossHigh[b], crossHigh[a]);
-        (layerBits[a], layerBits[b]) = (layerBits[b], layerBits[a]);
-        (shapes[a], shapes[b]) = (shapes[b], shapes[a]);
-        (isWide[a], isWide[b]) = (isWide[b], isWide[a]);
+        var item = order[k];
+        var entryHigh = high[k];
+        var entryCrossLow = crossLow[k];
+        var entryCrossHigh = crossHigh[k];
+        var entryLayer = layerBits[k];
+        var entryShape = shapes[k];
+        var entryWide = isWide[k];
+        var (from, to, length) = target < k ? (target, target + 1, k - target) : (k + 1, k, target - k);
+        order.AsSpan(from, length).CopyTo(order.AsSpan(to));
+        low.AsSpan(from, length).CopyTo(low.AsSpan(to));
+        high.AsSpan(from, length).CopyTo(high.AsSpan(to));
+        crossLow.AsSpan(from, length).CopyTo(crossLow.AsSpan(to));
+        crossHigh.AsSpan(from, length).CopyTo(crossHigh.AsSpan(to));
+        layerBits.AsSpan(from, length).CopyTo(layerBits.AsSpan(to));
+        shapes.AsSpan(from, length).CopyTo(shapes.AsSpan(to));
+        isWide.AsSpan(from, length).CopyTo(isWide.AsSpan(to));
+        for (var m = to; m < to + length; m++) positionOf[order[m]] = m;
+
+        order[target] = item;
+        positionOf[item] = target;
+        low[target] = key;
+        high[target] = entryHigh;
+        crossLow[target] = entryCrossLow;
+        crossHigh[target] = entryCrossHigh;
+        layerBits[target] = entryLayer;
+        shapes[target] = entryShape;
+        isWide[target] = entryWide;
     }
 
     /// <summary>Sorts the previous order by the new low edges; gives up (false) once it has shifted more than the budget.</summary>
@@ -219,12 +225,11 @@ internal sealed class SweepAndPrune
         {
             if (low[k - 1] <= low[k]) continue;
             var m = k;
-            while (m > 0 && low[m - 1] > low[m])
-            {
-                if (--budget < 0) return false;
-                Swap(m - 1, m);
-                m--;
-            }
+            while (m > 0 && low[m - 1] > low[k]) m--;
+            budget -= k - m;
+            if (budget < 0) return false;
+            // Everything before k is in order, so the entry only slides down.
+            Slide(k);
         }
         return true;
     }
