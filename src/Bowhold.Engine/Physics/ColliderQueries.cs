@@ -110,8 +110,8 @@ internal sealed class ColliderQueries
 
     /// <summary>
     /// Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes
-    /// the test. The sweep's own copies of edges, layers and shapes in sweep order decide; a
-    /// collider is looked at only once its shape passed.
+    /// the test. Each layer asked for is walked on its own, reading the sweep's copies of edges and
+    /// shapes in sweep order; a collider is looked at only once its shape passed.
     /// </summary>
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
@@ -125,19 +125,21 @@ internal sealed class ColliderQueries
         var high = sweep.High;
         var crossLow = sweep.CrossLow;
         var crossHigh = sweep.CrossHigh;
-        var layerBits = sweep.LayerBits;
         var shapes = sweep.Shapes;
         var isWide = sweep.IsWide;
-        var bits = (uint)mask.Bits;
-        var start = sweep.StretchStart(from);
-        from -= tolerance;
-        to += tolerance;
+        var far = to + tolerance;
+        var near = from - tolerance;
         fromAcross -= tolerance;
         toAcross += tolerance;
-        for (var k = start; k < low.Length && low[k] <= to; k++)
+        for (var layers = (uint)mask.Bits & sweep.PresentLayers; layers != 0; layers &= layers - 1)
         {
-            if ((layerBits[k] & bits) == 0 || high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
-            if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);
+            var layer = BitOperations.TrailingZeroCount(layers);
+            var end = sweep.LayerRange(layer).End;
+            for (var k = sweep.StretchStart(layer, from); k < end && low[k] <= far; k++)
+            {
+                if (high[k] < near || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
+                if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);
+            }
         }
         foreach (var item in sweep.WideItems)
             if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))

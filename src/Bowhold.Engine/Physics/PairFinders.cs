@@ -37,8 +37,6 @@ internal readonly ref struct PairRules
 
     public bool DifferentObjects(int a, int b) => !ReferenceEquals(owners[a], owners[b]);
 
-    public int LayerOf(int item) => layers[item];
-
     public uint LayersMetBy(int item) => table.MetBy(layers[item]);
 
     public bool Overlap(int a, int b) => ShapeTests.Overlap(shapes[a], shapes[b]);

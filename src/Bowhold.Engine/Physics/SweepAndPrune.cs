@@ -1,12 +1,16 @@
+using System.Numerics;
+
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// Items (positions in a list of shapes) sorted by their low edge along one axis, the sweep axis,
-/// with their edges, layers and shapes copied into contiguous arrays in that order. Two items can
-/// only meet if their stretches along the sweep axis overlap, so walking forward from an item until
-/// the low edges pass its high edge finds every candidate, and a query walks only the stretch it
-/// covers, reading nothing but these arrays until a shape passes its exact test. The axis is the one
-/// along which the items are spread the most (x on a side-view field).
+/// Items (positions in a list of shapes) grouped by layer and, within each layer, sorted by their
+/// low edge along one axis, the sweep axis, with their edges, layers and shapes copied into
+/// contiguous arrays in that order. Two items can only meet if their stretches along the sweep axis
+/// overlap, so walking forward from an item until the low edges pass its high edge finds every
+/// candidate, and a query walks only the stretch it covers in the layers it asks for, reading
+/// nothing but these arrays until a shape passes its exact test. A crowd on one layer therefore
+/// costs nothing to a query that looks for another. The axis is the one along which the items are
+/// spread the most (x on a side-view field).
 ///
 /// Sorting starts from the previous order when the item count is unchanged, so a field that moved a
 /// little costs one insertion-sort pass; a field that changed a lot is sorted afresh. Between two
@@ -18,6 +22,10 @@ internal sealed class SweepAndPrune
     /// <summary>Items this many times longer than the mean along the sweep axis (the ground) are walked separately by queries.</summary>
     private const float WideFactor = 4;
 
+    private const int LayerCount = 32;
+
+    private readonly int[] layerStart = new int[LayerCount + 1];
+    private readonly float[] longestNarrow = new float[LayerCount];
     private int[] order = Array.Empty<int>();
     private int[] positionOf = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
@@ -30,7 +38,6 @@ internal sealed class SweepAndPrune
     private int[] wideItems = Array.Empty<int>();
     private int wideCount;
     private int count;
-    private float longestNarrow;
     private float meanLength;
     private float wideThreshold;
 
@@ -42,6 +49,9 @@ internal sealed class SweepAndPrune
 
     /// <summary>The union of every item's bounds (between builds it may be larger).</summary>
     public Bounds Extent { get; private set; }
+
+    /// <summary>The layers that hold at least one item, one bit each.</summary>
+    public uint PresentLayers { get; private set; }
 
     public int Count => count;
 
@@ -67,6 +77,9 @@ internal sealed class SweepAndPrune
     /// <summary>The wide items (items, not sorted positions).</summary>
     public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
 
+    /// <summary>The sorted positions of the layer's entries: [start, end).</summary>
+    public (int Start, int End) LayerRange(int layer) => (layerStart[layer], layerStart[layer + 1]);
+
     public void Build(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
         var reuseOrder = itemShapes.Length == count;
@@ -76,6 +89,8 @@ internal sealed class SweepAndPrune
         {
             Extent = default;
             wideCount = 0;
+            PresentLayers = 0;
+            Array.Clear(layerStart);
             return;
         }
 
@@ -86,10 +101,16 @@ internal sealed class SweepAndPrune
         if (alongX != AlongX) reuseOrder = false;
         AlongX = alongX;
 
-        if (!reuseOrder)
-            for (var i = 0; i < count; i++) order[i] = i;
-        for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
-        if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
+        if (reuseOrder)
+        {
+            for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
+            if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
+        }
+        else
+        {
+            SortAfresh(itemShapes, itemLayers);
+        }
+        CountLayers();
         Summarize();
         MarkWide();
     }
@@ -102,25 +123,31 @@ internal sealed class SweepAndPrune
     public void Move(int item, in WorldShape shape, int layer)
     {
         var k = positionOf[item];
+        var layerBefore = layerBits[k];
         CopyEntry(k, shape, layer);
         Extent = Extent.Union(shape.Bounds);
         var length = high[k] - low[k];
-        if (length > wideThreshold != isWide[k])
+        var wideChanged = length > wideThreshold != isWide[k];
+        Slide(k);
+        if (layerBits[positionOf[item]] != layerBefore) CountLayers();
+        if (wideChanged)
         {
             // Grown into a wide item or shrunk out of one: which items are wide is worked out again.
-            Slide(k);
             Summarize();
             MarkWide();
-            return;
         }
-        if (!isWide[k]) longestNarrow = MathF.Max(longestNarrow, length);
-        Slide(k);
+        else if (!isWide[positionOf[item]])
+        {
+            var l = layer & 31;
+            longestNarrow[l] = MathF.Max(longestNarrow[l], length);
+        }
     }
 
     /// <summary>Makes the summaries exact again after <see cref="Move"/>s, and turns the sweep if the field turned.</summary>
     public void Refresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
         if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
+        CountLayers();
         Summarize();
         if (Extent.Size.X >= Extent.Size.Y != AlongX)
         {
@@ -131,10 +158,15 @@ internal sealed class SweepAndPrune
         MarkWide();
     }
 
-    /// <summary>The first sorted position whose low edge is at least <paramref name="value"/>.</summary>
-    public int FirstAtOrAfter(float value)
+    /// <summary>
+    /// The first sorted position of the layer that a query along the sweep axis from
+    /// <paramref name="from"/> has to look at, besides the wide items; it looks on until the low
+    /// edges pass its far end or the layer ends.
+    /// </summary>
+    public int StretchStart(int layer, float from)
     {
-        int lo = 0, hi = count;
+        var value = from - longestNarrow[layer] - ShapeTests.Tolerance;
+        int lo = layerStart[layer], hi = layerStart[layer + 1];
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
@@ -143,12 +175,6 @@ internal sealed class SweepAndPrune
         }
         return lo;
     }
-
-    /// <summary>
-    /// The first sorted position a query along the sweep axis from <paramref name="from"/> has to
-    /// look at, besides the wide items; it looks on until the low edges pass its far end.
-    /// </summary>
-    public int StretchStart(float from) => FirstAtOrAfter(from - longestNarrow - ShapeTests.Tolerance);
 
     private void RecordPositions()
     {
@@ -176,24 +202,32 @@ internal sealed class SweepAndPrune
         shapes[position] = shape;
     }
 
+    /// <summary>Whether the entry at <paramref name="position"/> belongs after an entry of this layer and low edge.</summary>
+    private bool IsAfter(int position, uint layer, float edge) =>
+        layerBits[position] > layer || (layerBits[position] == layer && low[position] > edge);
+
+    private bool IsBefore(int position, uint layer, float edge) =>
+        layerBits[position] < layer || (layerBits[position] == layer && low[position] < edge);
+
     /// <summary>
-    /// Moves the entry at sorted position <paramref name="k"/> down or up until the low edges are in
-    /// order again: the entries it passes shift by one place and it is written once where it lands.
+    /// Moves the entry at sorted position <paramref name="k"/> down or up until the order (layer,
+    /// then low edge) holds again: the entries it passes shift by one place and it is written once
+    /// where it lands.
     /// </summary>
     private void Slide(int k)
     {
         var key = low[k];
+        var layer = layerBits[k];
         var target = k;
-        while (target > 0 && low[target - 1] > key) target--;
+        while (target > 0 && IsAfter(target - 1, layer, key)) target--;
         if (target == k)
-            while (target + 1 < count && low[target + 1] < key) target++;
+            while (target + 1 < count && IsBefore(target + 1, layer, key)) target++;
         if (target == k) return;
 
         var item = order[k];
         var entryHigh = high[k];
         var entryCrossLow = crossLow[k];
         var entryCrossHigh = crossHigh[k];
-        var entryLayer = layerBits[k];
         var entryShape = shapes[k];
         var entryWide = isWide[k];
         var (from, to, length) = target < k ? (target, target + 1, k - target) : (k + 1, k, target - k);
@@ -213,19 +247,19 @@ internal sealed class SweepAndPrune
         high[target] = entryHigh;
         crossLow[target] = entryCrossLow;
         crossHigh[target] = entryCrossHigh;
-        layerBits[target] = entryLayer;
+        layerBits[target] = layer;
         shapes[target] = entryShape;
         isWide[target] = entryWide;
     }
 
-    /// <summary>Sorts the previous order by the new low edges; gives up (false) once it has shifted more than the budget.</summary>
+    /// <summary>Sorts the previous order by layer and the new low edges; gives up (false) once it has shifted more than the budget.</summary>
     private bool InsertionSortWithin(int budget)
     {
         for (var k = 1; k < count; k++)
         {
-            if (low[k - 1] <= low[k]) continue;
+            if (!IsAfter(k - 1, layerBits[k], low[k])) continue;
             var m = k;
-            while (m > 0 && low[m - 1] > low[k]) m--;
+            while (m > 0 && IsAfter(m - 1, layerBits[k], low[k])) m--;
             budget -= k - m;
             if (budget < 0) return false;
             // Everything before k is in order, so the entry only slides down.
@@ -234,38 +268,63 @@ internal sealed class SweepAndPrune
         return true;
     }
 
+    /// <summary>Groups the items by layer (a counting sort), then sorts each layer's items by low edge.</summary>
     private void SortAfresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
+        Array.Clear(layerStart);
+        for (var i = 0; i < count; i++) layerStart[(itemLayers[i] & 31) + 1]++;
+        for (var l = 0; l < LayerCount; l++) layerStart[l + 1] += layerStart[l];
+        Span<int> fill = stackalloc int[LayerCount];
+        layerStart.AsSpan(0, LayerCount).CopyTo(fill);
         for (var i = 0; i < count; i++)
         {
-            order[i] = i;
+            var at = fill[itemLayers[i] & 31]++;
+            order[at] = i;
             var b = itemShapes[i].Bounds;
-            low[i] = AlongX ? b.Min.X : b.Min.Y;
+            low[at] = AlongX ? b.Min.X : b.Min.Y;
         }
-        low.AsSpan(0, count).Sort(order.AsSpan(0, count));
+        for (var l = 0; l < LayerCount; l++)
+        {
+            var (start, end) = (layerStart[l], layerStart[l + 1]);
+            if (end - start > 1) low.AsSpan(start, end - start).Sort(order.AsSpan(start, end - start));
+        }
         for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
         RecordPositions();
     }
 
-    /// <summary>One pass over the sorted edges: the extent, the mean sizes, the longest item.</summary>
+    /// <summary>Where each layer's entries start, from the layers of the sorted entries.</summary>
+    private void CountLayers()
+    {
+        Array.Clear(layerStart);
+        for (var k = 0; k < count; k++) layerStart[BitOperations.TrailingZeroCount(layerBits[k]) + 1]++;
+        var present = 0u;
+        for (var l = 0; l < LayerCount; l++)
+        {
+            if (layerStart[l + 1] > 0) present |= 1u << l;
+            layerStart[l + 1] += layerStart[l];
+        }
+        PresentLayers = present;
+    }
+
+    /// <summary>One pass over the sorted edges: the extent and the mean sizes.</summary>
     private void Summarize()
     {
         if (count == 0) return;
-        float highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
+        float lowest = low[0], highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
         var total = 0f;
         var totalAcross = 0f;
         for (var k = 0; k < count; k++)
         {
+            lowest = MathF.Min(lowest, low[k]);
             highest = MathF.Max(highest, high[k]);
             lowestAcross = MathF.Min(lowestAcross, crossLow[k]);
             highestAcross = MathF.Max(highestAcross, crossHigh[k]);
             total += high[k] - low[k];
             totalAcross += crossHigh[k] - crossLow[k];
         }
-        // Sorted by low edge, so the first is the lowest.
         Extent = AlongX
-            ? new Bounds(new(low[0], lowestAcross), new(highest, highestAcross))
-            : new Bounds(new(lowestAcross, low[0]), new(highestAcross, highest));
+            ? new Bounds(new(lowest, lowestAcross), new(highest, highestAcross))
+            : new Bounds(new(lowestAcross, lowest), new(highestAcross, highest));
         meanLength = total / count;
         MeanCrossSize = totalAcross / count;
     }
@@ -274,14 +333,21 @@ internal sealed class SweepAndPrune
     {
         wideThreshold = MathF.Max(meanLength * WideFactor, 1e-3f);
         wideCount = 0;
-        longestNarrow = 0;
+        Array.Clear(longestNarrow);
         for (var k = 0; k < count; k++)
         {
             var length = high[k] - low[k];
             var wideHere = length > wideThreshold;
             isWide[k] = wideHere;
-            if (wideHere) wideItems[wideCount++] = order[k];
-            else longestNarrow = MathF.Max(longestNarrow, length);
+            if (wideHere)
+            {
+                wideItems[wideCount++] = order[k];
+            }
+            else
+            {
+                var l = BitOperations.TrailingZeroCount(layerBits[k]);
+                longestNarrow[l] = MathF.Max(longestNarrow[l], length);
+            }
         }
     }
 

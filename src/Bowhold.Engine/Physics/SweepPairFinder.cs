@@ -1,3 +1,4 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 
 namespace Bowhold.Engine.Physics;
@@ -5,10 +6,13 @@ namespace Bowhold.Engine.Physics;
 /// <summary>
 /// Walks the sweep in bands: the field is cut across the sweep axis into bands a few items tall,
 /// each item is copied, in sweep order, into every band it reaches, and each band is swept on its
-/// own: an item meets only the items after it in its band whose low edges come before its high
-/// edge, and of those only the ones whose stretches across overlap too. A pair that shares several
-/// bands is taken in the lowest of them. The pairs are then put in item order by a counting sort on
-/// the first item, so the result is the same list that testing every pair gives.
+/// own. Within a band the items come grouped by layer, each layer sorted by low edge, and only
+/// layers that meet are swept against each other (a layer that meets itself against itself), so a
+/// crowd whose members never meet one another costs no more than its neighbours do. An item meets
+/// the items whose low edges come before its high edge, and of those only the ones whose stretches
+/// across overlap too. A pair that shares several bands is taken in the lowest of them. The pairs
+/// are then put in item order by a counting sort on the first item, so the result is the same list
+/// that testing every pair gives.
 /// </summary>
 internal sealed class SweepPairFinder : IPairFinder
 {
@@ -18,6 +22,9 @@ internal sealed class SweepPairFinder : IPairFinder
     /// <summary>Fewer items than this to a band cost more to copy than the band saves.</summary>
     private const int MinItemsPerBand = 64;
     private const int MaxBands = 64;
+
+    /// <summary>A band holds at most one group per layer.</summary>
+    private const int MaxLayerGroups = 32;
 
     private readonly List<IndexPair> found = new();
     private readonly int[] bandStart = new int[MaxBands + 1];
@@ -34,43 +41,11 @@ internal sealed class SweepPairFinder : IPairFinder
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
     {
-        var count = index.Count;
         found.Clear();
         var rules = new PairRules(index, layers);
-        if (count < 2 * MinItemsPerBand)
-        {
-            // A handful of colliders: one walk along the sweep itself, and a plain sort.
-            SweepWhole(index.Sweep, ref rules);
-            SortSeconds(CollectionsMarshal.AsSpan(found), byFirstToo: true);
-            into.AddRange(CollectionsMarshal.AsSpan(found));
-            return;
-        }
         var bands = FillBands(index.Sweep, ref rules);
         for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
-        SortIntoItemOrder(count, into);
-    }
-
-    private void SweepWhole(SweepAndPrune sweep, ref PairRules rules)
-    {
-        const float tolerance = ShapeTests.Tolerance;
-        var order = sweep.Order;
-        var low = sweep.Low;
-        var high = sweep.High;
-        var crossLow = sweep.CrossLow;
-        var crossHigh = sweep.CrossHigh;
-        for (var k = 0; k < order.Length; k++)
-        {
-            var reach = high[k] + tolerance;
-            var fromAcross = crossLow[k] - tolerance;
-            var toAcross = crossHigh[k] + tolerance;
-            for (var m = k + 1; m < order.Length && low[m] <= reach; m++)
-            {
-                if (crossLow[m] > toAcross || crossHigh[m] < fromAcross) continue;
-                var (first, second) = order[k] < order[m] ? (order[k], order[m]) : (order[m], order[k]);
-                if (rules.MayMeetIfBoundsDo(first, second) && rules.Overlap(first, second))
-                    found.Add(new IndexPair(first, second));
-            }
-        }
+        SortIntoItemOrder(index.Count, into);
     }
 
     /// <summary>Copies every item into the bands it reaches, in sweep order; returns the number of bands.</summary>
@@ -102,6 +77,7 @@ internal sealed class SweepPairFinder : IPairFinder
         var order = sweep.Order;
         var sweepLow = sweep.Low;
         var sweepHigh = sweep.High;
+        var sweepLayers = sweep.LayerBits;
         for (var k = 0; k < count; k++)
         {
             var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
@@ -113,7 +89,7 @@ internal sealed class SweepPairFinder : IPairFinder
                 crossLow[at] = sweepCrossLow[k];
                 crossHigh[at] = sweepCrossHigh[k];
                 item[at] = order[k];
-                layerBit[at] = rules.LayerOf(order[k]) & 31;
+                layerBit[at] = BitOperations.TrailingZeroCount(sweepLayers[k]);
                 meets[at] = rules.LayersMetBy(order[k]);
                 firstBand[at] = first;
             }
@@ -124,27 +100,80 @@ internal sealed class SweepPairFinder : IPairFinder
     private static (int First, int Last) BandsOf(float from, float to, float bottom, float perBand, int bands) =>
         (Math.Clamp((int)((from - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to - bottom) * perBand), 0, bands - 1));
 
+    /// <summary>Sweeps each layer of the band against itself and against every later layer of the band, where the two meet.</summary>
     private void SweepBand(int band, ref PairRules rules)
     {
-        const float tolerance = ShapeTests.Tolerance;
         var end = bandStart[band + 1];
-        for (var i = bandStart[band]; i < end; i++)
+        Span<int> groupStart = stackalloc int[MaxLayerGroups + 1];
+        Span<int> groupLayer = stackalloc int[MaxLayerGroups];
+        var groups = 0;
+        for (var i = bandStart[band]; i < end; groups++)
         {
-            var reach = high[i] + tolerance;
-            var fromAcross = crossLow[i] - tolerance;
-            var toAcross = crossHigh[i] + tolerance;
-            var ownFirstBand = firstBand[i];
-            var metLayers = meets[i];
-            for (var j = i + 1; j < end && low[j] <= reach; j++)
+            groupStart[groups] = i;
+            groupLayer[groups] = layerBit[i];
+            var layer = layerBit[i];
+            while (i < end && layerBit[i] == layer) i++;
+        }
+        groupStart[groups] = end;
+
+        for (var a = 0; a < groups; a++)
+        {
+            var metByA = meets[groupStart[a]];
+            for (var b = a; b < groups; b++)
             {
-                if (crossLow[j] > toAcross || crossHigh[j] < fromAcross) continue;
-                // Layers that never meet, and pairs taken in a lower band the two share.
-                if ((metLayers & (1u << layerBit[j])) == 0 || Math.Max(ownFirstBand, firstBand[j]) != band) continue;
-                var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
-                if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
-                    found.Add(new IndexPair(first, second));
+                if ((metByA & (1u << groupLayer[b])) == 0) continue;
+                if (a == b) SweepWithin(band, groupStart[a], groupStart[a + 1], ref rules);
+                else SweepAcross(band, groupStart[a], groupStart[a + 1], groupStart[b], groupStart[b + 1], ref rules);
             }
         }
+    }
+
+    /// <summary>The pairs of one layer's entries [start, end) that overlap along the sweep axis.</summary>
+    private void SweepWithin(int band, int start, int end, ref PairRules rules)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        for (var i = start; i < end; i++)
+        {
+            var reach = high[i] + tolerance;
+            for (var j = i + 1; j < end && low[j] <= reach; j++) Candidate(band, i, j, ref rules);
+        }
+    }
+
+    /// <summary>
+    /// The pairs between two layers' entries, [a, aEnd) and [b, bEnd), each sorted by low edge, that
+    /// overlap along the sweep axis: the two lists are merged by low edge and each entry, as it comes
+    /// up, is held against the other list's entries that have not come up yet and start before its
+    /// high edge.
+    /// </summary>
+    private void SweepAcross(int band, int a, int aEnd, int b, int bEnd, ref PairRules rules)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        while (a < aEnd && b < bEnd)
+        {
+            if (low[a] <= low[b])
+            {
+                var reach = high[a] + tolerance;
+                for (var j = b; j < bEnd && low[j] <= reach; j++) Candidate(band, a, j, ref rules);
+                a++;
+            }
+            else
+            {
+                var reach = high[b] + tolerance;
+                for (var j = a; j < aEnd && low[j] <= reach; j++) Candidate(band, b, j, ref rules);
+                b++;
+            }
+        }
+    }
+
+    /// <summary>Two entries that overlap along the sweep axis: across it too, in no lower band they share, on different objects, and exactly.</summary>
+    private void Candidate(int band, int i, int j, ref PairRules rules)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        if (crossLow[j] > crossHigh[i] + tolerance || crossHigh[j] < crossLow[i] - tolerance) return;
+        if (Math.Max(firstBand[i], firstBand[j]) != band) return;
+        var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
+        if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
+            found.Add(new IndexPair(first, second));
     }
 
     private void SortIntoItemOrder(int itemCount, List<IndexPair> into)
@@ -161,17 +190,14 @@ internal sealed class SweepPairFinder : IPairFinder
         {
             var end = start + 1;
             while (end < found.Count && sorted[end].First == sorted[start].First) end++;
-            SortSeconds(sorted.AsSpan(start, end - start), byFirstToo: false);
+            SortSeconds(sorted.AsSpan(start, end - start));
             start = end;
         }
         into.AddRange(sorted.AsSpan(0, found.Count));
     }
 
-    /// <summary>
-    /// Few pairs, mostly found in order already: an insertion sort suits them. Sorts by second item
-    /// only (pairs of one first item) or by both.
-    /// </summary>
-    private static void SortSeconds(Span<IndexPair> pairs, bool byFirstToo)
+    /// <summary>The pairs of one first item, few and mostly found in order already: an insertion sort by second item suits them.</summary>
+    private static void SortSeconds(Span<IndexPair> pairs)
     {
         if (pairs.Length > 32)
         {
@@ -182,7 +208,7 @@ internal sealed class SweepPairFinder : IPairFinder
         {
             var pair = pairs[i];
             var j = i - 1;
-            while (j >= 0 && (byFirstToo ? pairs[j].CompareTo(pair) > 0 : pairs[j].Second > pair.Second))
+            while (j >= 0 && pairs[j].Second > pair.Second)
             {
                 pairs[j + 1] = pairs[j];
                 j--;
