@@ -146,8 +146,12 @@ internal sealed class SweepAndPrune
     /// <summary>Makes the summaries exact again after <see cref="Move"/>s, and turns the sweep if the field turned.</summary>
     public void Refresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
-        if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
-        CountLayers();
+        // Moves keep the layers' groups, so only sorting afresh moves where they start.
+        if (!InsertionSortWithin(budget: 4 * count + 64))
+        {
+            SortAfresh(itemShapes, itemLayers);
+            CountLayers();
+        }
         Summarize();
         if (Extent.Size.X >= Extent.Size.Y != AlongX)
         {
@@ -230,16 +234,21 @@ internal sealed class SweepAndPrune
         var entryCrossHigh = crossHigh[k];
         var entryShape = shapes[k];
         var entryWide = isWide[k];
-        var (from, to, length) = target < k ? (target, target + 1, k - target) : (k + 1, k, target - k);
-        order.AsSpan(from, length).CopyTo(order.AsSpan(to));
-        low.AsSpan(from, length).CopyTo(low.AsSpan(to));
-        high.AsSpan(from, length).CopyTo(high.AsSpan(to));
-        crossLow.AsSpan(from, length).CopyTo(crossLow.AsSpan(to));
-        crossHigh.AsSpan(from, length).CopyTo(crossHigh.AsSpan(to));
-        layerBits.AsSpan(from, length).CopyTo(layerBits.AsSpan(to));
-        shapes.AsSpan(from, length).CopyTo(shapes.AsSpan(to));
-        isWide.AsSpan(from, length).CopyTo(isWide.AsSpan(to));
-        for (var m = to; m < to + length; m++) positionOf[order[m]] = m;
+        // Most slides pass a place or two: entry by entry beats copying runs.
+        var step = target < k ? -1 : 1;
+        for (var m = k; m != target; m += step)
+        {
+            var next = m + step;
+            order[m] = order[next];
+            positionOf[order[m]] = m;
+            low[m] = low[next];
+            high[m] = high[next];
+            crossLow[m] = crossLow[next];
+            crossHigh[m] = crossHigh[next];
+            layerBits[m] = layerBits[next];
+            shapes[m] = shapes[next];
+            isWide[m] = isWide[next];
+        }
 
         order[target] = item;
         positionOf[item] = target;

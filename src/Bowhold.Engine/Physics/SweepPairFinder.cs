@@ -35,29 +35,44 @@ internal sealed class SweepPairFinder : IPairFinder
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
     private int[] item = Array.Empty<int>();
-    private int[] layerBit = Array.Empty<int>();
-    private uint[] meets = Array.Empty<uint>();
+    private uint[] layerBits = Array.Empty<uint>();
     private int[] firstBand = Array.Empty<int>();
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
     {
         found.Clear();
         var rules = new PairRules(index, layers);
-        var bands = FillBands(index.Sweep, ref rules);
-        for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
+        var sweep = index.Sweep;
+        var (bottom, top) = sweep.AlongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
+        var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
+        var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(sweep.Count / MinItemsPerBand, 1, MaxBands)) : 1;
+        if (bands == 1)
+        {
+            // One band: the sweep's own arrays are swept where they are.
+            var whole = new Entries(sweep.Low, sweep.High, sweep.CrossLow, sweep.CrossHigh, sweep.Order, sweep.LayerBits, default);
+            SweepGroups(whole, band: 0, layers, ref rules);
+        }
+        else
+        {
+            FillBands(sweep, bands, bottom, bands / MathF.Max(top - bottom, 1e-6f));
+            for (var band = 0; band < bands; band++)
+            {
+                var (from, length) = (bandStart[band], bandStart[band + 1] - bandStart[band]);
+                var entries = new Entries(
+                    low.AsSpan(from, length), high.AsSpan(from, length), crossLow.AsSpan(from, length), crossHigh.AsSpan(from, length),
+                    item.AsSpan(from, length), layerBits.AsSpan(from, length), firstBand.AsSpan(from, length));
+                SweepGroups(entries, band, layers, ref rules);
+            }
+        }
         SortIntoItemOrder(index.Count, into);
     }
 
-    /// <summary>Copies every item into the bands it reaches, in sweep order; returns the number of bands.</summary>
-    private int FillBands(SweepAndPrune sweep, ref PairRules rules)
+    /// <summary>Copies every item into the bands it reaches, in sweep order.</summary>
+    private void FillBands(SweepAndPrune sweep, int bands, float bottom, float perBand)
     {
         var count = sweep.Count;
         var sweepCrossLow = sweep.CrossLow;
         var sweepCrossHigh = sweep.CrossHigh;
-        var (bottom, top) = sweep.AlongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
-        var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
-        var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(count / MinItemsPerBand, 1, MaxBands)) : 1;
-        var perBand = bands / MathF.Max(top - bottom, 1e-6f);
 
         // Touching counts, so an item reaches a band it is within the tolerance of.
         const float tolerance = ShapeTests.Tolerance;
@@ -89,53 +104,70 @@ internal sealed class SweepPairFinder : IPairFinder
                 crossLow[at] = sweepCrossLow[k];
                 crossHigh[at] = sweepCrossHigh[k];
                 item[at] = order[k];
-                layerBit[at] = BitOperations.TrailingZeroCount(sweepLayers[k]);
-                meets[at] = rules.LayersMetBy(order[k]);
+                layerBits[at] = sweepLayers[k];
                 firstBand[at] = first;
             }
         }
-        return bands;
     }
 
     private static (int First, int Last) BandsOf(float from, float to, float bottom, float perBand, int bands) =>
         (Math.Clamp((int)((from - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to - bottom) * perBand), 0, bands - 1));
 
-    /// <summary>Sweeps each layer of the band against itself and against every later layer of the band, where the two meet.</summary>
-    private void SweepBand(int band, ref PairRules rules)
+    /// <summary>
+    /// A run of entries grouped by layer, each layer sorted by low edge: the whole sweep, or one band
+    /// of it. <see cref="FirstBand"/>, the lowest band of each entry, is empty when there is one band.
+    /// </summary>
+    private readonly ref struct Entries(
+        ReadOnlySpan<float> low, ReadOnlySpan<float> high, ReadOnlySpan<float> crossLow, ReadOnlySpan<float> crossHigh,
+        ReadOnlySpan<int> item, ReadOnlySpan<uint> layerBits, ReadOnlySpan<int> firstBand)
     {
-        var end = bandStart[band + 1];
+        public readonly ReadOnlySpan<float> Low = low;
+        public readonly ReadOnlySpan<float> High = high;
+        public readonly ReadOnlySpan<float> CrossLow = crossLow;
+        public readonly ReadOnlySpan<float> CrossHigh = crossHigh;
+        public readonly ReadOnlySpan<int> Item = item;
+        public readonly ReadOnlySpan<uint> LayerBits = layerBits;
+        public readonly ReadOnlySpan<int> FirstBand = firstBand;
+    }
+
+    /// <summary>Sweeps each layer of the entries against itself and against every later layer, where the two meet.</summary>
+    private void SweepGroups(in Entries entries, int band, LayerMatrix layers, ref PairRules rules)
+    {
+        var end = entries.Low.Length;
         Span<int> groupStart = stackalloc int[MaxLayerGroups + 1];
         Span<int> groupLayer = stackalloc int[MaxLayerGroups];
         var groups = 0;
-        for (var i = bandStart[band]; i < end; groups++)
+        for (var i = 0; i < end; groups++)
         {
+            var layer = entries.LayerBits[i];
             groupStart[groups] = i;
-            groupLayer[groups] = layerBit[i];
-            var layer = layerBit[i];
-            while (i < end && layerBit[i] == layer) i++;
+            groupLayer[groups] = BitOperations.TrailingZeroCount(layer);
+            while (i < end && entries.LayerBits[i] == layer) i++;
         }
         groupStart[groups] = end;
 
         for (var a = 0; a < groups; a++)
         {
-            var metByA = meets[groupStart[a]];
+            var metByA = layers.MetBy(groupLayer[a]);
             for (var b = a; b < groups; b++)
             {
                 if ((metByA & (1u << groupLayer[b])) == 0) continue;
-                if (a == b) SweepWithin(band, groupStart[a], groupStart[a + 1], ref rules);
-                else SweepAcross(band, groupStart[a], groupStart[a + 1], groupStart[b], groupStart[b + 1], ref rules);
+                if (a == b) SweepWithin(entries, band, groupStart[a], groupStart[a + 1], ref rules);
+                else SweepAcross(entries, band, groupStart[a], groupStart[a + 1], groupStart[b], groupStart[b + 1], ref rules);
             }
         }
     }
 
     /// <summary>The pairs of one layer's entries [start, end) that overlap along the sweep axis.</summary>
-    private void SweepWithin(int band, int start, int end, ref PairRules rules)
+    private void SweepWithin(in Entries entries, int band, int start, int end, ref PairRules rules)
     {
         const float tolerance = ShapeTests.Tolerance;
+        var low = entries.Low;
+        var high = entries.High;
         for (var i = start; i < end; i++)
         {
             var reach = high[i] + tolerance;
-            for (var j = i + 1; j < end && low[j] <= reach; j++) Candidate(band, i, j, ref rules);
+            for (var j = i + 1; j < end && low[j] <= reach; j++) Candidate(entries, band, i, j, ref rules);
         }
     }
 
@@ -145,33 +177,35 @@ internal sealed class SweepPairFinder : IPairFinder
     /// up, is held against the other list's entries that have not come up yet and start before its
     /// high edge.
     /// </summary>
-    private void SweepAcross(int band, int a, int aEnd, int b, int bEnd, ref PairRules rules)
+    private void SweepAcross(in Entries entries, int band, int a, int aEnd, int b, int bEnd, ref PairRules rules)
     {
         const float tolerance = ShapeTests.Tolerance;
+        var low = entries.Low;
+        var high = entries.High;
         while (a < aEnd && b < bEnd)
         {
             if (low[a] <= low[b])
             {
                 var reach = high[a] + tolerance;
-                for (var j = b; j < bEnd && low[j] <= reach; j++) Candidate(band, a, j, ref rules);
+                for (var j = b; j < bEnd && low[j] <= reach; j++) Candidate(entries, band, a, j, ref rules);
                 a++;
             }
             else
             {
                 var reach = high[b] + tolerance;
-                for (var j = a; j < aEnd && low[j] <= reach; j++) Candidate(band, b, j, ref rules);
+                for (var j = a; j < aEnd && low[j] <= reach; j++) Candidate(entries, band, b, j, ref rules);
                 b++;
             }
         }
     }
 
     /// <summary>Two entries that overlap along the sweep axis: across it too, in no lower band they share, on different objects, and exactly.</summary>
-    private void Candidate(int band, int i, int j, ref PairRules rules)
+    private void Candidate(in Entries entries, int band, int i, int j, ref PairRules rules)
     {
         const float tolerance = ShapeTests.Tolerance;
-        if (crossLow[j] > crossHigh[i] + tolerance || crossHigh[j] < crossLow[i] - tolerance) return;
-        if (Math.Max(firstBand[i], firstBand[j]) != band) return;
-        var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
+        if (entries.CrossLow[j] > entries.CrossHigh[i] + tolerance || entries.CrossHigh[j] < entries.CrossLow[i] - tolerance) return;
+        if (!entries.FirstBand.IsEmpty && Math.Max(entries.FirstBand[i], entries.FirstBand[j]) != band) return;
+        var (first, second) = entries.Item[i] < entries.Item[j] ? (entries.Item[i], entries.Item[j]) : (entries.Item[j], entries.Item[i]);
         if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
             found.Add(new IndexPair(first, second));
     }
@@ -226,8 +260,7 @@ internal sealed class SweepPairFinder : IPairFinder
         crossLow = new float[capacity];
         crossHigh = new float[capacity];
         item = new int[capacity];
-        layerBit = new int[capacity];
-        meets = new uint[capacity];
+        layerBits = new uint[capacity];
         firstBand = new int[capacity];
     }
 }
