@@ -57,8 +57,8 @@ public abstract class Collider : Component
     /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
     internal int IndexItem { get; set; } = -1;
 
-    /// <summary>The collider takes part but joined after the index was built: queries test it on its own.</summary>
-    internal bool IsUnindexed { get; set; }
+    /// <summary>The collider's place among those that joined after the index was built (queries test them on their own), or -1.</summary>
+    internal int UnindexedSlot { get; set; } = -1;
 
     /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
     internal ContactMembership Contact;

@@ -19,14 +19,14 @@ internal sealed class ColliderQueries
     private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>
-    public void RayCast(ColliderIndex index, List<Collider> unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    public void RayCast(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         var test = new RayTest(this, origin, direction, distance);
         Cast(index, unindexed, ref test, mask);
     }
 
     /// <summary>Casts a ray and keeps only its nearest hit (equal distances: the collider created first).</summary>
-    public bool RayCastNearest(ColliderIndex index, List<Collider> unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
+    public bool RayCastNearest(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         var test = new NearestRayTest(origin, direction, distance);
         Cast(index, unindexed, ref test, mask);
@@ -64,7 +64,7 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>Gathers every collider whose shape overlaps or touches <paramref name="query"/>.</summary>
-    public void Overlap(ColliderIndex index, List<Collider> unindexed, in WorldShape query, LayerMask mask)
+    public void Overlap(ColliderIndex index, UnindexedColliders unindexed, in WorldShape query, LayerMask mask)
     {
         ThrowIfVisiting();
         found.Clear();
@@ -84,7 +84,7 @@ internal sealed class ColliderQueries
         return count;
     }
 
-    private void Cast<TTest>(ColliderIndex index, List<Collider> unindexed, ref TTest test, LayerMask mask) where TTest : struct, IRayTest
+    private void Cast<TTest>(ColliderIndex index, UnindexedColliders unindexed, ref TTest test, LayerMask mask) where TTest : struct, IRayTest
     {
         ThrowIfVisiting();
         hits.Clear();
@@ -95,11 +95,17 @@ internal sealed class ColliderQueries
         TestUnindexed(unindexed, mask, ref test);
     }
 
-    private static void TestUnindexed<TTest>(List<Collider> unindexed, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    private static void TestUnindexed<TTest>(UnindexedColliders unindexed, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
-        foreach (var collider in unindexed)
-            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
-                test.Take(collider, hit);
+        var shapes = unindexed.Shapes;
+        var layerBits = unindexed.LayerBits;
+        var bits = (uint)mask.Bits;
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            if ((layerBits[i] & bits) == 0 || !test.Hits(shapes[i], out var hit)) continue;
+            var collider = unindexed.Colliders[i];
+            if (collider.IsParticipating) test.Take(collider, hit);
+        }
     }
 
     /// <summary>A visitor that queries the world would overwrite the hits it is being handed.</summary>

@@ -23,7 +23,7 @@ public sealed class PhysicsWorld
 {
     private readonly List<Collider?> colliders = new();
     private readonly List<Collider> moved = new();
-    private readonly List<Collider> unindexed = new();
+    private readonly UnindexedColliders unindexed = new();
     private readonly ColliderIndex index = new();
     private readonly ContactTracker contacts = new();
     private readonly ColliderQueries queries = new();
@@ -244,20 +244,12 @@ public sealed class PhysicsWorld
             collider.IsMarkedMoved = false;
             if (collider.World != this) continue;
             if (collider.IndexItem >= 0) index.Move(collider.IndexItem);
-            else if (!collider.IsUnindexed)
-            {
-                collider.IsUnindexed = true;
-                unindexed.Add(collider);
-            }
+            else unindexed.Put(collider);
         }
         moved.Clear();
     }
 
-    private void ForgetUnindexed()
-    {
-        foreach (var collider in unindexed) collider.IsUnindexed = false;
-        unindexed.Clear();
-    }
+    private void ForgetUnindexed() => unindexed.Clear();
 
     /// <summary>Closes the holes left by removed colliders, keeping registration order.</summary>
     private void Compact()
@@ -274,6 +266,6 @@ public sealed class PhysicsWorld
         colliders.RemoveRange(kept, colliders.Count - kept);
         holes = 0;
         // Removed colliders may still wait to be tested on their own.
-        unindexed.RemoveAll(static c => c.World is null);
+        unindexed.RemoveGone();
     }
 }
