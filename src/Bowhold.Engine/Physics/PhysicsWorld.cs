@@ -235,14 +235,18 @@ public sealed class PhysicsWorld
         index.BuildSweep();
     }
 
-    /// <summary>Writes each collider that moved into the index where it is now; one that is not in it yet is tested on its own.</summary>
+    /// <summary>
+    /// Writes each collider that moved into the index where it is now; one that is not in it yet is
+    /// tested on its own. One that takes no part (disabled, hidden, destroyed) is left where it was:
+    /// it is marked as moved again when it comes back.
+    /// </summary>
     private void TakeInMoved()
     {
         if (moved.Count == 0) return;
         foreach (var collider in moved)
         {
             collider.IsMarkedMoved = false;
-            if (collider.World != this) continue;
+            if (!collider.IsParticipating) continue;
             if (collider.IndexItem >= 0) index.Move(collider.IndexItem);
             else unindexed.Put(collider);
         }
