@@ -73,13 +73,27 @@ internal sealed class ColliderIndex
         var collider = colliders[item];
         var shape = collider.Shape;
         var layer = collider.SceneObject.Layer;
+        var box = shape.Bounds;
         shapes[item] = shape;
-        bounds[item] = shape.Bounds;
+        bounds[item] = box;
         layers[item] = layer;
-        Sweep.Move(item, shape, layer);
+        Sweep.Move(item, shape, box, layer);
     }
 
-    /// <summary>Makes the sweep's summaries exact again after <see cref="Move"/>s.</summary>
+    /// <summary>Writes the item's collider again where it is now, leaving the sweep's order to <see cref="RefreshSweep"/>.</summary>
+    public void Put(int item)
+    {
+        var collider = colliders[item];
+        var shape = collider.Shape;
+        var layer = collider.SceneObject.Layer;
+        var box = shape.Bounds;
+        shapes[item] = shape;
+        bounds[item] = box;
+        layers[item] = layer;
+        Sweep.Put(item, shape, box, layer);
+    }
+
+    /// <summary>Puts the sweep back in order after <see cref="Put"/>s and makes its summaries exact again.</summary>
     public void RefreshSweep() => Sweep.Refresh(Shapes, Layers);
 
     private void Grow()

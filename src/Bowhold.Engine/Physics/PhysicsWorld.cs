@@ -129,7 +129,8 @@ public sealed class PhysicsWorld
     /// <summary>Finds the pairs that began to overlap in this fixed step and tells both objects.</summary>
     internal void DetectAndDeliverContacts()
     {
-        TakeInMoved();
+        // The contact step sorts the index once, so moved colliders are only written in place.
+        TakeInMoved(inPlace: true);
         Compact();
         contacts.IndexMembers(colliders, index, presenceChanged);
         presenceChanged = false;
@@ -225,7 +226,7 @@ public sealed class PhysicsWorld
     /// </summary>
     private void PrepareForQuery()
     {
-        TakeInMoved();
+        TakeInMoved(inPlace: false);
         if (unindexed.Count <= 16 + index.Count / 8) return;
         Compact();
         ForgetUnindexed();
@@ -236,19 +237,26 @@ public sealed class PhysicsWorld
     }
 
     /// <summary>
-    /// Writes each collider that moved into the index where it is now; one that is not in it yet is
-    /// tested on its own. One that takes no part (disabled, hidden, destroyed) is left where it was:
-    /// it is marked as moved again when it comes back.
+    /// Writes each collider that moved into the index where it is now: slid into its place at once,
+    /// or, <paramref name="inPlace"/>, written where it stands for the next sort of the index. One that
+    /// is not in the index yet is tested on its own, unless it takes no part (disabled, hidden,
+    /// destroyed): it is marked as moved again when it comes back.
     /// </summary>
-    private void TakeInMoved()
+    private void TakeInMoved(bool inPlace)
     {
         if (moved.Count == 0) return;
         foreach (var collider in moved)
         {
             collider.IsMarkedMoved = false;
-            if (!collider.IsParticipating) continue;
-            if (collider.IndexItem >= 0) index.Move(collider.IndexItem);
-            else unindexed.Put(collider);
+            if (collider.IndexItem >= 0)
+            {
+                if (inPlace) index.Put(collider.IndexItem);
+                else index.Move(collider.IndexItem);
+            }
+            else if (collider.IsParticipating)
+            {
+                unindexed.Put(collider);
+            }
         }
         moved.Clear();
     }

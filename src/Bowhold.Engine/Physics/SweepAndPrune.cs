@@ -28,6 +28,7 @@ internal sealed class SweepAndPrune
     private readonly float[] longestNarrow = new float[LayerCount];
     private int[] order = Array.Empty<int>();
     private int[] positionOf = Array.Empty<int>();
+    private int[] byLow = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
     private float[] high = Array.Empty<float>();
     private float[] crossLow = Array.Empty<float>();
@@ -40,6 +41,7 @@ internal sealed class SweepAndPrune
     private int count;
     private float meanLength;
     private float wideThreshold;
+    private bool layersMoved;
 
     /// <summary>The mean size of the items across the sweep axis.</summary>
     public float MeanCrossSize { get; private set; }
@@ -77,6 +79,15 @@ internal sealed class SweepAndPrune
     /// <summary>The wide items (items, not sorted positions).</summary>
     public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
 
+    /// <summary>
+    /// Every item in order of low edge over all layers together, as the last build or refresh left
+    /// them (moves in between do not keep it): the order in which contacts are swept.
+    /// </summary>
+    public ReadOnlySpan<int> ItemsByLow => byLow.AsSpan(0, count);
+
+    /// <summary>Each item's sorted position.</summary>
+    public ReadOnlySpan<int> PositionOf => positionOf.AsSpan(0, count);
+
     /// <summary>The sorted positions of the layer's entries: [start, end).</summary>
     public (int Start, int End) LayerRange(int layer) => (layerStart[layer], layerStart[layer + 1]);
 
@@ -111,6 +122,8 @@ internal sealed class SweepAndPrune
             SortAfresh(itemShapes, itemLayers);
         }
         CountLayers();
+        // The same items as before: their order by low edge needs only mending.
+        if (!reuseOrder || !SortByLowWithin(budget: 4 * count + 64)) MergeByLow();
         Summarize();
         MarkWide();
     }
@@ -120,12 +133,12 @@ internal sealed class SweepAndPrune
     /// stay good enough for queries: the extent only grows and the longest narrow item only
     /// lengthens, until the next <see cref="Refresh"/> makes them exact.
     /// </summary>
-    public void Move(int item, in WorldShape shape, int layer)
+    public void Move(int item, in WorldShape shape, in Bounds bounds, int layer)
     {
         var k = positionOf[item];
         var layerBefore = layerBits[k];
-        CopyEntry(k, shape, layer);
-        Extent = Extent.Union(shape.Bounds);
+        CopyEntry(k, shape, bounds, layer);
+        Extent = Extent.Union(bounds);
         var length = high[k] - low[k];
         var wideChanged = length > wideThreshold != isWide[k];
         Slide(k);
@@ -143,15 +156,32 @@ internal sealed class SweepAndPrune
         }
     }
 
-    /// <summary>Makes the summaries exact again after <see cref="Move"/>s, and turns the sweep if the field turned.</summary>
+    /// <summary>
+    /// Takes the item's new shape and layer where it stands, leaving the order to the next
+    /// <see cref="Refresh"/>: for many moves at once, which one insertion-sort pass puts in order.
+    /// </summary>
+    public void Put(int item, in WorldShape shape, in Bounds bounds, int layer)
+    {
+        var k = positionOf[item];
+        if (layerBits[k] != 1u << (layer & 31)) layersMoved = true;
+        CopyEntry(k, shape, bounds, layer);
+    }
+
+    /// <summary>
+    /// Puts the entries back in order after <see cref="Put"/>s, makes the summaries exact again after
+    /// <see cref="Move"/>s, and turns the sweep if the field turned.
+    /// </summary>
     public void Refresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
     {
-        // Moves keep the layers' groups, so only sorting afresh moves where they start.
         if (!InsertionSortWithin(budget: 4 * count + 64))
         {
             SortAfresh(itemShapes, itemLayers);
-            CountLayers();
+            layersMoved = true;
         }
+        // Moves keep the layers' groups; a put that changed a layer or sorting afresh may not.
+        if (layersMoved) CountLayers();
+        layersMoved = false;
+        if (!SortByLowWithin(budget: 4 * count + 64)) MergeByLow();
         Summarize();
         if (Extent.Size.X >= Extent.Size.Y != AlongX)
         {
@@ -185,9 +215,10 @@ internal sealed class SweepAndPrune
         for (var k = 0; k < count; k++) positionOf[order[k]] = k;
     }
 
-    private void CopyEntry(int position, in WorldShape shape, int layer)
+    private void CopyEntry(int position, in WorldShape shape, int layer) => CopyEntry(position, shape, shape.Bounds, layer);
+
+    private void CopyEntry(int position, in WorldShape shape, in Bounds b, int layer)
     {
-        var b = shape.Bounds;
         if (AlongX)
         {
             low[position] = b.Min.X;
@@ -275,6 +306,47 @@ internal sealed class SweepAndPrune
             Slide(k);
         }
         return true;
+    }
+
+    /// <summary>Mends the order of items by low edge; gives up (false) once it has shifted more than the budget.</summary>
+    private bool SortByLowWithin(int budget)
+    {
+        for (var k = 1; k < count; k++)
+        {
+            var item = byLow[k];
+            var edge = low[positionOf[item]];
+            var m = k;
+            while (m > 0 && low[positionOf[byLow[m - 1]]] > edge)
+            {
+                if (--budget < 0) return false;
+                byLow[m] = byLow[m - 1];
+                m--;
+            }
+            byLow[m] = item;
+        }
+        return true;
+    }
+
+    /// <summary>The order of items by low edge afresh: the layers, each sorted already, merged.</summary>
+    private void MergeByLow()
+    {
+        Span<int> heads = stackalloc int[LayerCount];
+        Span<int> ends = stackalloc int[LayerCount];
+        var groups = 0;
+        for (var l = 0; l < LayerCount; l++)
+        {
+            if (layerStart[l] == layerStart[l + 1]) continue;
+            heads[groups] = layerStart[l];
+            ends[groups] = layerStart[l + 1];
+            groups++;
+        }
+        for (var k = 0; k < count; k++)
+        {
+            var best = -1;
+            for (var g = 0; g < groups; g++)
+                if (heads[g] < ends[g] && (best < 0 || low[heads[g]] < low[heads[best]])) best = g;
+            byLow[k] = order[heads[best]++];
+        }
     }
 
     /// <summary>Groups the items by layer (a counting sort), then sorts each layer's items by low edge.</summary>
@@ -366,6 +438,7 @@ internal sealed class SweepAndPrune
         var capacity = Math.Max(needed, order.Length * 2);
         Array.Resize(ref order, capacity);
         Array.Resize(ref positionOf, capacity);
+        Array.Resize(ref byLow, capacity);
         Array.Resize(ref low, capacity);
         Array.Resize(ref high, capacity);
         Array.Resize(ref crossLow, capacity);

@@ -1,18 +1,17 @@
 using System.Numerics;
-using System.Runtime.InteropServices;
 
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
 /// Walks the sweep in bands: the field is cut across the sweep axis into bands a few items tall,
-/// each item is copied, in sweep order, into every band it reaches, and each band is swept on its
-/// own. Within a band the items come grouped by layer, each layer sorted by low edge, and only
-/// layers that meet are swept against each other (a layer that meets itself against itself), so a
-/// crowd whose members never meet one another costs no more than its neighbours do. An item meets
-/// the items whose low edges come before its high edge, and of those only the ones whose stretches
-/// across overlap too. A pair that shares several bands is taken in the lowest of them. The pairs
-/// are then put in item order by a counting sort on the first item, so the result is the same list
-/// that testing every pair gives.
+/// each item is copied into every band it reaches, in order of low edge over all layers (the sweep
+/// keeps that order besides its layers' own), and each band is swept on its own: an
+/// item meets only the items after it in its band whose low edges come before its high edge, and of
+/// those only the ones whose stretches across overlap too. A run of items on a layer the item never
+/// meets is stepped over at once, so a crowd whose members never meet one another costs no more than
+/// its neighbours do. A pair that shares several bands is taken in the lowest of them. The pairs are
+/// then put in item order by a counting sort on the first item, so the result is the same list that
+/// testing every pair gives.
 /// </summary>
 internal sealed class SweepPairFinder : IPairFinder
 {
@@ -23,11 +22,9 @@ internal sealed class SweepPairFinder : IPairFinder
     private const int MinItemsPerBand = 64;
     private const int MaxBands = 64;
 
-    /// <summary>A band holds at most one group per layer.</summary>
-    private const int MaxLayerGroups = 32;
-
     private readonly List<IndexPair> found = new();
     private readonly int[] bandStart = new int[MaxBands + 1];
+    private readonly int[] bandFill = new int[MaxBands];
     private int[] firstCounts = Array.Empty<int>();
     private IndexPair[] sorted = Array.Empty<IndexPair>();
     private float[] low = Array.Empty<float>();
@@ -35,179 +32,123 @@ internal sealed class SweepPairFinder : IPairFinder
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
     private int[] item = Array.Empty<int>();
-    private uint[] layerBits = Array.Empty<uint>();
+    private int[] layerOf = Array.Empty<int>();
+    private int[] runEnd = Array.Empty<int>();
     private int[] firstBand = Array.Empty<int>();
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
     {
         found.Clear();
         var rules = new PairRules(index, layers);
-        var sweep = index.Sweep;
-        var (bottom, top) = sweep.AlongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
-        var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
-        var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(sweep.Count / MinItemsPerBand, 1, MaxBands)) : 1;
-        if (bands == 1)
-        {
-            // One band: the sweep's own arrays are swept where they are.
-            var whole = new Entries(sweep.Low, sweep.High, sweep.CrossLow, sweep.CrossHigh, sweep.Order, sweep.LayerBits, default);
-            SweepGroups(whole, band: 0, layers, ref rules);
-        }
-        else
-        {
-            FillBands(sweep, bands, bottom, bands / MathF.Max(top - bottom, 1e-6f));
-            for (var band = 0; band < bands; band++)
-            {
-                var (from, length) = (bandStart[band], bandStart[band + 1] - bandStart[band]);
-                var entries = new Entries(
-                    low.AsSpan(from, length), high.AsSpan(from, length), crossLow.AsSpan(from, length), crossHigh.AsSpan(from, length),
-                    item.AsSpan(from, length), layerBits.AsSpan(from, length), firstBand.AsSpan(from, length));
-                SweepGroups(entries, band, layers, ref rules);
-            }
-        }
+        var bands = FillBands(index);
+        for (var band = 0; band < bands; band++) SweepBand(band, layers, ref rules);
         SortIntoItemOrder(index.Count, into);
     }
 
-    /// <summary>Copies every item into the bands it reaches, in sweep order.</summary>
-    private void FillBands(SweepAndPrune sweep, int bands, float bottom, float perBand)
+    /// <summary>
+    /// Copies every item into the bands it reaches, in order of low edge; returns the number of
+    /// bands. Each item's bounds and layer are read from the index, one look-up per item.
+    /// </summary>
+    private int FillBands(ColliderIndex index)
     {
+        var sweep = index.Sweep;
         var count = sweep.Count;
-        var sweepCrossLow = sweep.CrossLow;
-        var sweepCrossHigh = sweep.CrossHigh;
+        var alongX = sweep.AlongX;
+        var bounds = index.Bounds;
+        var itemLayers = index.Layers;
+        var (bottom, top) = alongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
+        var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
+        var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(count / MinItemsPerBand, 1, MaxBands)) : 1;
+        var perBand = bands / MathF.Max(top - bottom, 1e-6f);
 
         // Touching counts, so an item reaches a band it is within the tolerance of.
         const float tolerance = ShapeTests.Tolerance;
         Array.Clear(bandStart);
         var entries = 0;
-        for (var k = 0; k < count; k++)
+        if (bands == 1)
         {
-            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
-            for (var band = first; band <= last; band++) bandStart[band + 1]++;
-            entries += last - first + 1;
+            bandStart[1] = entries = count;
         }
-        for (var band = 0; band < bands; band++) bandStart[band + 1] += bandStart[band];
+        else
+        {
+            for (var i = 0; i < count; i++)
+            {
+                var (first, last) = BandsOf(bounds[i], alongX, bottom, perBand, bands);
+                for (var band = first; band <= last; band++) bandStart[band + 1]++;
+                entries += last - first + 1;
+            }
+            for (var band = 0; band < bands; band++) bandStart[band + 1] += bandStart[band];
+        }
         EnsureEntryCapacity(entries);
 
-        Span<int> fill = stackalloc int[MaxBands];
-        bandStart.AsSpan(0, bands).CopyTo(fill);
-        var order = sweep.Order;
-        var sweepLow = sweep.Low;
-        var sweepHigh = sweep.High;
-        var sweepLayers = sweep.LayerBits;
-        for (var k = 0; k < count; k++)
+        bandStart.AsSpan(0, bands).CopyTo(bandFill);
+        var byLow = sweep.ItemsByLow;
+        for (var m = 0; m < count; m++)
         {
-            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
+            var i = byLow[m];
+            var b = bounds[i];
+            var (first, last) = bands == 1 ? (0, 0) : BandsOf(b, alongX, bottom, perBand, bands);
             for (var band = first; band <= last; band++)
             {
-                var at = fill[band]++;
-                low[at] = sweepLow[k];
-                high[at] = sweepHigh[k];
-                crossLow[at] = sweepCrossLow[k];
-                crossHigh[at] = sweepCrossHigh[k];
-                item[at] = order[k];
-                layerBits[at] = sweepLayers[k];
+                var at = bandFill[band]++;
+                (low[at], high[at], crossLow[at], crossHigh[at]) = alongX ? (b.Min.X, b.Max.X, b.Min.Y, b.Max.Y) : (b.Min.Y, b.Max.Y, b.Min.X, b.Max.X);
+                item[at] = i;
+                layerOf[at] = itemLayers[i] & 31;
                 firstBand[at] = first;
             }
         }
-    }
+        for (var band = 0; band < bands; band++) MarkRuns(bandStart[band], bandStart[band + 1]);
+        return bands;
 
-    private static (int First, int Last) BandsOf(float from, float to, float bottom, float perBand, int bands) =>
-        (Math.Clamp((int)((from - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to - bottom) * perBand), 0, bands - 1));
-
-    /// <summary>
-    /// A run of entries grouped by layer, each layer sorted by low edge: the whole sweep, or one band
-    /// of it. <see cref="FirstBand"/>, the lowest band of each entry, is empty when there is one band.
-    /// </summary>
-    private readonly ref struct Entries(
-        ReadOnlySpan<float> low, ReadOnlySpan<float> high, ReadOnlySpan<float> crossLow, ReadOnlySpan<float> crossHigh,
-        ReadOnlySpan<int> item, ReadOnlySpan<uint> layerBits, ReadOnlySpan<int> firstBand)
-    {
-        public readonly ReadOnlySpan<float> Low = low;
-        public readonly ReadOnlySpan<float> High = high;
-        public readonly ReadOnlySpan<float> CrossLow = crossLow;
-        public readonly ReadOnlySpan<float> CrossHigh = crossHigh;
-        public readonly ReadOnlySpan<int> Item = item;
-        public readonly ReadOnlySpan<uint> LayerBits = layerBits;
-        public readonly ReadOnlySpan<int> FirstBand = firstBand;
-    }
-
-    /// <summary>Sweeps each layer of the entries against itself and against every later layer, where the two meet.</summary>
-    private void SweepGroups(in Entries entries, int band, LayerMatrix layers, ref PairRules rules)
-    {
-        var end = entries.Low.Length;
-        Span<int> groupStart = stackalloc int[MaxLayerGroups + 1];
-        Span<int> groupLayer = stackalloc int[MaxLayerGroups];
-        var groups = 0;
-        for (var i = 0; i < end; groups++)
+        static (int First, int Last) BandsOf(in Bounds b, bool alongX, float bottom, float perBand, int bands)
         {
-            var layer = entries.LayerBits[i];
-            groupStart[groups] = i;
-            groupLayer[groups] = BitOperations.TrailingZeroCount(layer);
-            while (i < end && entries.LayerBits[i] == layer) i++;
-        }
-        groupStart[groups] = end;
-
-        for (var a = 0; a < groups; a++)
-        {
-            var metByA = layers.MetBy(groupLayer[a]);
-            for (var b = a; b < groups; b++)
-            {
-                if ((metByA & (1u << groupLayer[b])) == 0) continue;
-                if (a == b) SweepWithin(entries, band, groupStart[a], groupStart[a + 1], ref rules);
-                else SweepAcross(entries, band, groupStart[a], groupStart[a + 1], groupStart[b], groupStart[b + 1], ref rules);
-            }
+            var (from, to) = alongX ? (b.Min.Y, b.Max.Y) : (b.Min.X, b.Max.X);
+            return (Math.Clamp((int)((from - tolerance - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to + tolerance - bottom) * perBand), 0, bands - 1));
         }
     }
 
-    /// <summary>The pairs of one layer's entries [start, end) that overlap along the sweep axis.</summary>
-    private void SweepWithin(in Entries entries, int band, int start, int end, ref PairRules rules)
+    /// <summary>Where each run of one layer in [start, end) ends, so that a sweep can step over it.</summary>
+    private void MarkRuns(int start, int end)
+    {
+        for (var at = end - 1; at >= start; at--)
+            runEnd[at] = at + 1 < end && layerOf[at + 1] == layerOf[at] ? runEnd[at + 1] : at + 1;
+    }
+
+    private void SweepBand(int band, LayerMatrix layers, ref PairRules rules)
     {
         const float tolerance = ShapeTests.Tolerance;
-        var low = entries.Low;
-        var high = entries.High;
-        for (var i = start; i < end; i++)
+        var end = bandStart[band + 1];
+        for (var i = bandStart[band]; i < end; i++)
         {
             var reach = high[i] + tolerance;
-            for (var j = i + 1; j < end && low[j] <= reach; j++) Candidate(entries, band, i, j, ref rules);
-        }
-    }
-
-    /// <summary>
-    /// The pairs between two layers' entries, [a, aEnd) and [b, bEnd), each sorted by low edge, that
-    /// overlap along the sweep axis: the two lists are merged by low edge and each entry, as it comes
-    /// up, is held against the other list's entries that have not come up yet and start before its
-    /// high edge.
-    /// </summary>
-    private void SweepAcross(in Entries entries, int band, int a, int aEnd, int b, int bEnd, ref PairRules rules)
-    {
-        const float tolerance = ShapeTests.Tolerance;
-        var low = entries.Low;
-        var high = entries.High;
-        while (a < aEnd && b < bEnd)
-        {
-            if (low[a] <= low[b])
+            var fromAcross = crossLow[i] - tolerance;
+            var toAcross = crossHigh[i] + tolerance;
+            var ownFirstBand = firstBand[i];
+            var metLayers = layers.MetBy(layerOf[i]);
+            var j = i + 1;
+            while (j < end && low[j] <= reach)
             {
-                var reach = high[a] + tolerance;
-                for (var j = b; j < bEnd && low[j] <= reach; j++) Candidate(entries, band, a, j, ref rules);
-                a++;
-            }
-            else
-            {
-                var reach = high[b] + tolerance;
-                for (var j = a; j < aEnd && low[j] <= reach; j++) Candidate(entries, band, b, j, ref rules);
-                b++;
+                if (crossLow[j] > toAcross || crossHigh[j] < fromAcross)
+                {
+                    j++;
+                    continue;
+                }
+                // A layer this item never meets: its whole run is stepped over (a crowd that never
+                // meets itself is passed at once).
+                if ((metLayers & (1u << layerOf[j])) == 0)
+                {
+                    j = runEnd[j];
+                    continue;
+                }
+                if (Math.Max(ownFirstBand, firstBand[j]) == band)
+                {
+                    var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
+                    if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
+                        found.Add(new IndexPair(first, second));
+                }
+                j++;
             }
         }
-    }
-
-    /// <summary>Two entries that overlap along the sweep axis: across it too, in no lower band they share, on different objects, and exactly.</summary>
-    private void Candidate(in Entries entries, int band, int i, int j, ref PairRules rules)
-    {
-        const float tolerance = ShapeTests.Tolerance;
-        if (entries.CrossLow[j] > entries.CrossHigh[i] + tolerance || entries.CrossHigh[j] < entries.CrossLow[i] - tolerance) return;
-        if (!entries.FirstBand.IsEmpty && Math.Max(entries.FirstBand[i], entries.FirstBand[j]) != band) return;
-        var (first, second) = entries.Item[i] < entries.Item[j] ? (entries.Item[i], entries.Item[j]) : (entries.Item[j], entries.Item[i]);
-        if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
-            found.Add(new IndexPair(first, second));
     }
 
     private void SortIntoItemOrder(int itemCount, List<IndexPair> into)
@@ -260,7 +201,8 @@ internal sealed class SweepPairFinder : IPairFinder
         crossLow = new float[capacity];
         crossHigh = new float[capacity];
         item = new int[capacity];
-        layerBits = new uint[capacity];
+        layerOf = new int[capacity];
+        runEnd = new int[capacity];
         firstBand = new int[capacity];
     }
 }
