@@ -122,7 +122,7 @@ internal sealed class ColliderQueries
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
         const float tolerance = ShapeTests.Tolerance;
-        var sweep = index.Sweep;
+        var sweep = index.Layered;
         var (from, to, fromAcross, toAcross) = sweep.AlongX
             ? (area.Min.X, area.Max.X, area.Min.Y, area.Max.Y)
             : (area.Min.Y, area.Max.Y, area.Min.X, area.Max.X);
@@ -162,7 +162,7 @@ internal sealed class ColliderQueries
     private static float FarthestUseful(ColliderIndex index, Vector2 origin)
     {
         if (index.Count == 0) return 0;
-        var extent = index.Sweep.Extent;
+        var extent = index.Layered.Extent;
         var farCorner = Vector2.Max(Vector2.Abs(extent.Min - origin), Vector2.Abs(extent.Max - origin));
         return farCorner.Length() + 1;
     }

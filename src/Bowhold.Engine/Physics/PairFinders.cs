@@ -31,10 +31,15 @@ internal readonly ref struct PairRules
         this.table = table;
     }
 
-    public bool MayMeet(int a, int b) =>
-        ShapeTests.BoundsMeet(bounds[a], bounds[b]) && table.Meet(layers[a], layers[b]) && !ReferenceEquals(owners[a], owners[b]);
+    public bool MayMeet(int a, int b) => ShapeTests.BoundsMeet(bounds[a], bounds[b]) && MayMeetIfBoundsDo(a, b);
+
+    public bool MayMeetIfBoundsDo(int a, int b) => table.Meet(layers[a], layers[b]) && !ReferenceEquals(owners[a], owners[b]);
 
     public bool DifferentObjects(int a, int b) => !ReferenceEquals(owners[a], owners[b]);
+
+    public int LayerOf(int item) => layers[item];
+
+    public uint LayersMetBy(int item) => table.MetBy(layers[item]);
 
     public bool Overlap(int a, int b) => ShapeTests.Overlap(shapes[a], shapes[b]);
 }

@@ -227,13 +227,16 @@ public sealed class PhysicsWorld
     private void PrepareForQuery()
     {
         TakeInMoved(inPlace: false);
-        if (unindexed.Count <= 16 + index.Count / 8) return;
-        Compact();
-        ForgetUnindexed();
-        index.Clear();
-        foreach (var collider in colliders)
-            if (collider is not null && collider.IsParticipating) index.Add(collider);
-        index.BuildSweep();
+        if (unindexed.Count > 16 + index.Count / 8)
+        {
+            Compact();
+            ForgetUnindexed();
+            index.Clear();
+            foreach (var collider in colliders)
+                if (collider is not null && collider.IsParticipating) index.Add(collider);
+            index.BuildSweep();
+        }
+        index.PrepareForQueries();
     }
 
     /// <summary>

@@ -1,47 +1,27 @@
-using System.Numerics;
-
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// Items (positions in a list of shapes) grouped by layer and, within each layer, sorted by their
-/// low edge along one axis, the sweep axis, with their edges, layers and shapes copied into
-/// contiguous arrays in that order. Two items can only meet if their stretches along the sweep axis
-/// overlap, so walking forward from an item until the low edges pass its high edge finds every
-/// candidate, and a query walks only the stretch it covers in the layers it asks for, reading
-/// nothing but these arrays until a shape passes its exact test. A crowd on one layer therefore
-/// costs nothing to a query that looks for another. The axis is the one along which the items are
-/// spread the most (x on a side-view field).
+/// Items (positions in a list of bounds) sorted by their low edge along one axis, the sweep axis,
+/// with their edges copied into contiguous arrays in that order: the order in which the contact
+/// step finds the pairs that overlap. Two items can only meet if their stretches along the sweep
+/// axis overlap, so walking forward from an item until the low edges pass its high edge finds every
+/// candidate. The axis is the one along which the items are spread the most (x on a side-view
+/// field). Queries use a <see cref="LayeredSweep"/> of the same items instead.
 ///
 /// Sorting starts from the previous order when the item count is unchanged, so a field that moved a
-/// little costs one insertion-sort pass; a field that changed a lot is sorted afresh. Between two
-/// builds a single item that moved is slid to its new place (<see cref="Move"/>), which costs the
-/// few places it passes, so queries between fixed steps always see the field as it is.
+/// little costs one insertion-sort pass; a field that changed a lot is sorted afresh.
 /// </summary>
 internal sealed class SweepAndPrune
 {
-    /// <summary>Items this many times longer than the mean along the sweep axis (the ground) are walked separately by queries.</summary>
-    private const float WideFactor = 4;
-
-    private const int LayerCount = 32;
-
-    private readonly int[] layerStart = new int[LayerCount + 1];
-    private readonly float[] longestNarrow = new float[LayerCount];
+    private readonly List<int> changed = new();
+    private bool[] isChanged = Array.Empty<bool>();
     private int[] order = Array.Empty<int>();
     private int[] positionOf = Array.Empty<int>();
-    private int[] byLow = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
     private float[] high = Array.Empty<float>();
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
-    private uint[] layerBits = Array.Empty<uint>();
-    private WorldShape[] shapes = Array.Empty<WorldShape>();
-    private bool[] isWide = Array.Empty<bool>();
-    private int[] wideItems = Array.Empty<int>();
-    private int wideCount;
     private int count;
-    private float meanLength;
-    private float wideThreshold;
-    private bool layersMoved;
 
     /// <summary>The mean size of the items across the sweep axis.</summary>
     public float MeanCrossSize { get; private set; }
@@ -49,11 +29,8 @@ internal sealed class SweepAndPrune
     /// <summary>True when sweeping along x, false along y.</summary>
     public bool AlongX { get; private set; } = true;
 
-    /// <summary>The union of every item's bounds (between builds it may be larger).</summary>
+    /// <summary>The union of every item's bounds.</summary>
     public Bounds Extent { get; private set; }
-
-    /// <summary>The layers that hold at least one item, one bit each.</summary>
-    public uint PresentLayers { get; private set; }
 
     public int Count => count;
 
@@ -67,147 +44,55 @@ internal sealed class SweepAndPrune
 
     public ReadOnlySpan<float> CrossHigh => crossHigh.AsSpan(0, count);
 
-    /// <summary>Each entry's layer as a single bit, as a layer mask holds it.</summary>
-    public ReadOnlySpan<uint> LayerBits => layerBits.AsSpan(0, count);
-
-    /// <summary>Each entry's shape, in sweep order.</summary>
-    public ReadOnlySpan<WorldShape> Shapes => shapes.AsSpan(0, count);
-
-    /// <summary>Whether each entry is a wide item, in sweep order; queries walk those separately.</summary>
-    public ReadOnlySpan<bool> IsWide => isWide.AsSpan(0, count);
-
-    /// <summary>The wide items (items, not sorted positions).</summary>
-    public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
-
-    /// <summary>
-    /// Every item in order of low edge over all layers together, as the last build or refresh left
-    /// them (moves in between do not keep it): the order in which contacts are swept.
-    /// </summary>
-    public ReadOnlySpan<int> ItemsByLow => byLow.AsSpan(0, count);
-
-    /// <summary>Each item's sorted position.</summary>
-    public ReadOnlySpan<int> PositionOf => positionOf.AsSpan(0, count);
-
-    /// <summary>The sorted positions of the layer's entries: [start, end).</summary>
-    public (int Start, int End) LayerRange(int layer) => (layerStart[layer], layerStart[layer + 1]);
-
-    public void Build(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
+    public void Build(ReadOnlySpan<Bounds> bounds)
     {
-        var reuseOrder = itemShapes.Length == count;
-        count = itemShapes.Length;
+        var reuseOrder = bounds.Length == count;
+        count = bounds.Length;
         EnsureCapacity(count);
         if (count == 0)
         {
             Extent = default;
-            wideCount = 0;
-            PresentLayers = 0;
-            Array.Clear(layerStart);
             return;
         }
 
-        var extent = itemShapes[0].Bounds;
-        for (var i = 1; i < count; i++) extent = extent.Union(itemShapes[i].Bounds);
+        var extent = bounds[0];
+        for (var i = 1; i < count; i++) extent = extent.Union(bounds[i]);
         Extent = extent;
         var alongX = extent.Size.X >= extent.Size.Y;
         if (alongX != AlongX) reuseOrder = false;
         AlongX = alongX;
 
-        if (reuseOrder)
-        {
-            for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
-            if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(itemShapes, itemLayers);
-        }
-        else
-        {
-            SortAfresh(itemShapes, itemLayers);
-        }
-        CountLayers();
-        // The same items as before: their order by low edge needs only mending.
-        if (!reuseOrder || !SortByLowWithin(budget: 4 * count + 64)) MergeByLow();
+        if (!reuseOrder)
+            for (var i = 0; i < count; i++) order[i] = i;
+        for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
+        if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
-        MarkWide();
+        ForgetChanged();
     }
 
-    /// <summary>
-    /// Takes the item's new shape and layer and slides it to its place in the order. The summaries
-    /// stay good enough for queries: the extent only grows and the longest narrow item only
-    /// lengthens, until the next <see cref="Refresh"/> makes them exact.
-    /// </summary>
-    public void Move(int item, in WorldShape shape, in Bounds bounds, int layer)
+    /// <summary>The item's bounds changed; <see cref="Refresh"/> will take its new edges.</summary>
+    public void MarkChanged(int item)
     {
-        var k = positionOf[item];
-        var layerBefore = layerBits[k];
-        CopyEntry(k, shape, bounds, layer);
-        Extent = Extent.Union(bounds);
-        var length = high[k] - low[k];
-        var wideChanged = length > wideThreshold != isWide[k];
-        Slide(k);
-        if (layerBits[positionOf[item]] != layerBefore) CountLayers();
-        if (wideChanged)
-        {
-            // Grown into a wide item or shrunk out of one: which items are wide is worked out again.
-            Summarize();
-            MarkWide();
-        }
-        else if (!isWide[positionOf[item]])
-        {
-            var l = layer & 31;
-            longestNarrow[l] = MathF.Max(longestNarrow[l], length);
-        }
+        if (isChanged[item]) return;
+        isChanged[item] = true;
+        changed.Add(item);
     }
 
-    /// <summary>
-    /// Takes the item's new shape and layer where it stands, leaving the order to the next
-    /// <see cref="Refresh"/>: for many moves at once, which one insertion-sort pass puts in order.
-    /// </summary>
-    public void Put(int item, in WorldShape shape, in Bounds bounds, int layer)
+    /// <summary>Takes the new edges of the changed items and puts the sweep back in order.</summary>
+    public void Refresh(ReadOnlySpan<Bounds> bounds)
     {
-        var k = positionOf[item];
-        if (layerBits[k] != 1u << (layer & 31)) layersMoved = true;
-        CopyEntry(k, shape, bounds, layer);
-    }
-
-    /// <summary>
-    /// Puts the entries back in order after <see cref="Put"/>s, makes the summaries exact again after
-    /// <see cref="Move"/>s, and turns the sweep if the field turned.
-    /// </summary>
-    public void Refresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
-    {
-        if (!InsertionSortWithin(budget: 4 * count + 64))
-        {
-            SortAfresh(itemShapes, itemLayers);
-            layersMoved = true;
-        }
-        // Moves keep the layers' groups; a put that changed a layer or sorting afresh may not.
-        if (layersMoved) CountLayers();
-        layersMoved = false;
-        if (!SortByLowWithin(budget: 4 * count + 64)) MergeByLow();
+        foreach (var item in changed) CopyEdges(positionOf[item], bounds[item]);
+        ForgetChanged();
+        if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
-        if (Extent.Size.X >= Extent.Size.Y != AlongX)
-        {
-            // The field turned the other way: sweep along the other axis.
-            Build(itemShapes, itemLayers);
-            return;
-        }
-        MarkWide();
+        // The field turned the other way: sweep along the other axis.
+        if (Extent.Size.X >= Extent.Size.Y != AlongX) Build(bounds);
     }
 
-    /// <summary>
-    /// The first sorted position of the layer that a query along the sweep axis from
-    /// <paramref name="from"/> has to look at, besides the wide items; it looks on until the low
-    /// edges pass its far end or the layer ends.
-    /// </summary>
-    public int StretchStart(int layer, float from)
+    private void ForgetChanged()
     {
-        var value = from - longestNarrow[layer] - ShapeTests.Tolerance;
-        int lo = layerStart[layer], hi = layerStart[layer + 1];
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (low[mid] < value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
+        foreach (var item in changed) isChanged[item] = false;
+        changed.Clear();
     }
 
     private void RecordPositions()
@@ -215,9 +100,7 @@ internal sealed class SweepAndPrune
         for (var k = 0; k < count; k++) positionOf[order[k]] = k;
     }
 
-    private void CopyEntry(int position, in WorldShape shape, int layer) => CopyEntry(position, shape, shape.Bounds, layer);
-
-    private void CopyEntry(int position, in WorldShape shape, in Bounds b, int layer)
+    private void CopyEdges(int position, in Bounds b)
     {
         if (AlongX)
         {
@@ -233,203 +116,71 @@ internal sealed class SweepAndPrune
             crossLow[position] = b.Min.X;
             crossHigh[position] = b.Max.X;
         }
-        layerBits[position] = 1u << (layer & 31);
-        shapes[position] = shape;
     }
 
-    /// <summary>Whether the entry at <paramref name="position"/> belongs after an entry of this layer and low edge.</summary>
-    private bool IsAfter(int position, uint layer, float edge) =>
-        layerBits[position] > layer || (layerBits[position] == layer && low[position] > edge);
-
-    private bool IsBefore(int position, uint layer, float edge) =>
-        layerBits[position] < layer || (layerBits[position] == layer && low[position] < edge);
-
-    /// <summary>
-    /// Moves the entry at sorted position <paramref name="k"/> down or up until the order (layer,
-    /// then low edge) holds again: the entries it passes shift by one place and it is written once
-    /// where it lands.
-    /// </summary>
-    private void Slide(int k)
-    {
-        var key = low[k];
-        var layer = layerBits[k];
-        var target = k;
-        while (target > 0 && IsAfter(target - 1, layer, key)) target--;
-        if (target == k)
-            while (target + 1 < count && IsBefore(target + 1, layer, key)) target++;
-        if (target == k) return;
-
-        var item = order[k];
-        var entryHigh = high[k];
-        var entryCrossLow = crossLow[k];
-        var entryCrossHigh = crossHigh[k];
-        var entryShape = shapes[k];
-        var entryWide = isWide[k];
-        // Most slides pass a place or two: entry by entry beats copying runs.
-        var step = target < k ? -1 : 1;
-        for (var m = k; m != target; m += step)
-        {
-            var next = m + step;
-            order[m] = order[next];
-            positionOf[order[m]] = m;
-            low[m] = low[next];
-            high[m] = high[next];
-            crossLow[m] = crossLow[next];
-            crossHigh[m] = crossHigh[next];
-            layerBits[m] = layerBits[next];
-            shapes[m] = shapes[next];
-            isWide[m] = isWide[next];
-        }
-
-        order[target] = item;
-        positionOf[item] = target;
-        low[target] = key;
-        high[target] = entryHigh;
-        crossLow[target] = entryCrossLow;
-        crossHigh[target] = entryCrossHigh;
-        layerBits[target] = layer;
-        shapes[target] = entryShape;
-        isWide[target] = entryWide;
-    }
-
-    /// <summary>Sorts the previous order by layer and the new low edges; gives up (false) once it has shifted more than the budget.</summary>
+    /// <summary>Sorts the previous order by the new low edges; gives up (false) once it has shifted more than the budget.</summary>
     private bool InsertionSortWithin(int budget)
     {
         for (var k = 1; k < count; k++)
         {
-            if (!IsAfter(k - 1, layerBits[k], low[k])) continue;
-            var m = k;
-            while (m > 0 && IsAfter(m - 1, layerBits[k], low[k])) m--;
-            budget -= k - m;
-            if (budget < 0) return false;
-            // Everything before k is in order, so the entry only slides down.
-            Slide(k);
-        }
-        return true;
-    }
-
-    /// <summary>Mends the order of items by low edge; gives up (false) once it has shifted more than the budget.</summary>
-    private bool SortByLowWithin(int budget)
-    {
-        for (var k = 1; k < count; k++)
-        {
-            var item = byLow[k];
-            var edge = low[positionOf[item]];
-            var m = k;
-            while (m > 0 && low[positionOf[byLow[m - 1]]] > edge)
+            var key = low[k];
+            if (low[k - 1] <= key) continue;
+            var item = order[k];
+            var h = high[k];
+            var cl = crossLow[k];
+            var ch = crossHigh[k];
+            var m = k - 1;
+            while (m >= 0 && low[m] > key)
             {
                 if (--budget < 0) return false;
-                byLow[m] = byLow[m - 1];
+                order[m + 1] = order[m];
+                positionOf[order[m + 1]] = m + 1;
+                low[m + 1] = low[m];
+                high[m + 1] = high[m];
+                crossLow[m + 1] = crossLow[m];
+                crossHigh[m + 1] = crossHigh[m];
                 m--;
             }
-            byLow[m] = item;
+            order[m + 1] = item;
+            positionOf[item] = m + 1;
+            low[m + 1] = key;
+            high[m + 1] = h;
+            crossLow[m + 1] = cl;
+            crossHigh[m + 1] = ch;
         }
         return true;
     }
 
-    /// <summary>The order of items by low edge afresh: the layers, each sorted already, merged.</summary>
-    private void MergeByLow()
+    private void SortAfresh(ReadOnlySpan<Bounds> bounds)
     {
-        Span<int> heads = stackalloc int[LayerCount];
-        Span<int> ends = stackalloc int[LayerCount];
-        var groups = 0;
-        for (var l = 0; l < LayerCount; l++)
-        {
-            if (layerStart[l] == layerStart[l + 1]) continue;
-            heads[groups] = layerStart[l];
-            ends[groups] = layerStart[l + 1];
-            groups++;
-        }
-        for (var k = 0; k < count; k++)
-        {
-            var best = -1;
-            for (var g = 0; g < groups; g++)
-                if (heads[g] < ends[g] && (best < 0 || low[heads[g]] < low[heads[best]])) best = g;
-            byLow[k] = order[heads[best]++];
-        }
-    }
-
-    /// <summary>Groups the items by layer (a counting sort), then sorts each layer's items by low edge.</summary>
-    private void SortAfresh(ReadOnlySpan<WorldShape> itemShapes, ReadOnlySpan<int> itemLayers)
-    {
-        Array.Clear(layerStart);
-        for (var i = 0; i < count; i++) layerStart[(itemLayers[i] & 31) + 1]++;
-        for (var l = 0; l < LayerCount; l++) layerStart[l + 1] += layerStart[l];
-        Span<int> fill = stackalloc int[LayerCount];
-        layerStart.AsSpan(0, LayerCount).CopyTo(fill);
         for (var i = 0; i < count; i++)
         {
-            var at = fill[itemLayers[i] & 31]++;
-            order[at] = i;
-            var b = itemShapes[i].Bounds;
-            low[at] = AlongX ? b.Min.X : b.Min.Y;
+            order[i] = i;
+            low[i] = AlongX ? bounds[i].Min.X : bounds[i].Min.Y;
         }
-        for (var l = 0; l < LayerCount; l++)
-        {
-            var (start, end) = (layerStart[l], layerStart[l + 1]);
-            if (end - start > 1) low.AsSpan(start, end - start).Sort(order.AsSpan(start, end - start));
-        }
-        for (var k = 0; k < count; k++) CopyEntry(k, itemShapes[order[k]], itemLayers[order[k]]);
+        low.AsSpan(0, count).Sort(order.AsSpan(0, count));
+        for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
         RecordPositions();
     }
 
-    /// <summary>Where each layer's entries start, from the layers of the sorted entries.</summary>
-    private void CountLayers()
-    {
-        Array.Clear(layerStart);
-        for (var k = 0; k < count; k++) layerStart[BitOperations.TrailingZeroCount(layerBits[k]) + 1]++;
-        var present = 0u;
-        for (var l = 0; l < LayerCount; l++)
-        {
-            if (layerStart[l + 1] > 0) present |= 1u << l;
-            layerStart[l + 1] += layerStart[l];
-        }
-        PresentLayers = present;
-    }
-
-    /// <summary>One pass over the sorted edges: the extent and the mean sizes.</summary>
+    /// <summary>One pass over the sorted edges: the extent and the mean size across.</summary>
     private void Summarize()
     {
         if (count == 0) return;
-        float lowest = low[0], highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
-        var total = 0f;
+        float highest = high[0], lowestAcross = crossLow[0], highestAcross = crossHigh[0];
         var totalAcross = 0f;
         for (var k = 0; k < count; k++)
         {
-            lowest = MathF.Min(lowest, low[k]);
             highest = MathF.Max(highest, high[k]);
             lowestAcross = MathF.Min(lowestAcross, crossLow[k]);
             highestAcross = MathF.Max(highestAcross, crossHigh[k]);
-            total += high[k] - low[k];
             totalAcross += crossHigh[k] - crossLow[k];
         }
+        // Sorted by low edge, so the first is the lowest.
         Extent = AlongX
-            ? new Bounds(new(lowest, lowestAcross), new(highest, highestAcross))
-            : new Bounds(new(lowestAcross, lowest), new(highestAcross, highest));
-        meanLength = total / count;
+            ? new Bounds(new(low[0], lowestAcross), new(highest, highestAcross))
+            : new Bounds(new(lowestAcross, low[0]), new(highestAcross, highest));
         MeanCrossSize = totalAcross / count;
-    }
-
-    private void MarkWide()
-    {
-        wideThreshold = MathF.Max(meanLength * WideFactor, 1e-3f);
-        wideCount = 0;
-        Array.Clear(longestNarrow);
-        for (var k = 0; k < count; k++)
-        {
-            var length = high[k] - low[k];
-            var wideHere = length > wideThreshold;
-            isWide[k] = wideHere;
-            if (wideHere)
-            {
-                wideItems[wideCount++] = order[k];
-            }
-            else
-            {
-                var l = BitOperations.TrailingZeroCount(layerBits[k]);
-                longestNarrow[l] = MathF.Max(longestNarrow[l], length);
-            }
-        }
     }
 
     private void EnsureCapacity(int needed)
@@ -438,14 +189,10 @@ internal sealed class SweepAndPrune
         var capacity = Math.Max(needed, order.Length * 2);
         Array.Resize(ref order, capacity);
         Array.Resize(ref positionOf, capacity);
-        Array.Resize(ref byLow, capacity);
         Array.Resize(ref low, capacity);
         Array.Resize(ref high, capacity);
         Array.Resize(ref crossLow, capacity);
         Array.Resize(ref crossHigh, capacity);
-        Array.Resize(ref layerBits, capacity);
-        Array.Resize(ref shapes, capacity);
-        isWide = new bool[capacity];
-        wideItems = new int[capacity];
+        Array.Resize(ref isChanged, capacity);
     }
 }

@@ -1,17 +1,16 @@
-using System.Numerics;
+using System.Runtime.InteropServices;
 
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
 /// Walks the sweep in bands: the field is cut across the sweep axis into bands a few items tall,
-/// each item is copied into every band it reaches, in order of low edge over all layers (the sweep
-/// keeps that order besides its layers' own), and each band is swept on its own: an
-/// item meets only the items after it in its band whose low edges come before its high edge, and of
-/// those only the ones whose stretches across overlap too. A run of items on a layer the item never
-/// meets is stepped over at once, so a crowd whose members never meet one another costs no more than
-/// its neighbours do. A pair that shares several bands is taken in the lowest of them. The pairs are
-/// then put in item order by a counting sort on the first item, so the result is the same list that
-/// testing every pair gives.
+/// each item is copied, in sweep order, into every band it reaches, and each band is swept on its
+/// own: an item meets only the items after it in its band whose low edges come before its high
+/// edge, and of those only the ones whose stretches across overlap too. A run of items on a layer
+/// the item never meets is stepped over at once, so a crowd whose members never meet one another
+/// costs no more than its neighbours do. A pair that shares several bands is taken in the lowest of
+/// them. The pairs are then put in item order by a counting sort on the first item, so the result is
+/// the same list that testing every pair gives.
 /// </summary>
 internal sealed class SweepPairFinder : IPairFinder
 {
@@ -24,7 +23,6 @@ internal sealed class SweepPairFinder : IPairFinder
 
     private readonly List<IndexPair> found = new();
     private readonly int[] bandStart = new int[MaxBands + 1];
-    private readonly int[] bandFill = new int[MaxBands];
     private int[] firstCounts = Array.Empty<int>();
     private IndexPair[] sorted = Array.Empty<IndexPair>();
     private float[] low = Array.Empty<float>();
@@ -32,31 +30,59 @@ internal sealed class SweepPairFinder : IPairFinder
     private float[] crossLow = Array.Empty<float>();
     private float[] crossHigh = Array.Empty<float>();
     private int[] item = Array.Empty<int>();
-    private int[] layerOf = Array.Empty<int>();
+    private int[] layerBit = Array.Empty<int>();
+    private uint[] meets = Array.Empty<uint>();
     private int[] runEnd = Array.Empty<int>();
     private int[] firstBand = Array.Empty<int>();
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
     {
+        var count = index.Count;
         found.Clear();
         var rules = new PairRules(index, layers);
-        var bands = FillBands(index);
-        for (var band = 0; band < bands; band++) SweepBand(band, layers, ref rules);
-        SortIntoItemOrder(index.Count, into);
+        if (count < 2 * MinItemsPerBand)
+        {
+            // A handful of colliders: one walk along the sweep itself, and a plain sort.
+            SweepWhole(index.Sweep, ref rules);
+            SortSeconds(CollectionsMarshal.AsSpan(found), byFirstToo: true);
+            into.AddRange(CollectionsMarshal.AsSpan(found));
+            return;
+        }
+        var bands = FillBands(index.Sweep, ref rules);
+        for (var band = 0; band < bands; band++) SweepBand(band, ref rules);
+        SortIntoItemOrder(count, into);
     }
 
-    /// <summary>
-    /// Copies every item into the bands it reaches, in order of low edge; returns the number of
-    /// bands. Each item's bounds and layer are read from the index, one look-up per item.
-    /// </summary>
-    private int FillBands(ColliderIndex index)
+    private void SweepWhole(SweepAndPrune sweep, ref PairRules rules)
     {
-        var sweep = index.Sweep;
+        const float tolerance = ShapeTests.Tolerance;
+        var order = sweep.Order;
+        var low = sweep.Low;
+        var high = sweep.High;
+        var crossLow = sweep.CrossLow;
+        var crossHigh = sweep.CrossHigh;
+        for (var k = 0; k < order.Length; k++)
+        {
+            var reach = high[k] + tolerance;
+            var fromAcross = crossLow[k] - tolerance;
+            var toAcross = crossHigh[k] + tolerance;
+            for (var m = k + 1; m < order.Length && low[m] <= reach; m++)
+            {
+                if (crossLow[m] > toAcross || crossHigh[m] < fromAcross) continue;
+                var (first, second) = order[k] < order[m] ? (order[k], order[m]) : (order[m], order[k]);
+                if (rules.MayMeetIfBoundsDo(first, second) && rules.Overlap(first, second))
+                    found.Add(new IndexPair(first, second));
+            }
+        }
+    }
+
+    /// <summary>Copies every item into the bands it reaches, in sweep order; returns the number of bands.</summary>
+    private int FillBands(SweepAndPrune sweep, ref PairRules rules)
+    {
         var count = sweep.Count;
-        var alongX = sweep.AlongX;
-        var bounds = index.Bounds;
-        var itemLayers = index.Layers;
-        var (bottom, top) = alongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
+        var sweepCrossLow = sweep.CrossLow;
+        var sweepCrossHigh = sweep.CrossHigh;
+        var (bottom, top) = sweep.AlongX ? (sweep.Extent.Min.Y, sweep.Extent.Max.Y) : (sweep.Extent.Min.X, sweep.Extent.Max.X);
         var bandHeight = MathF.Max(sweep.MeanCrossSize * BandsPerItemSize, (top - bottom) / MaxBands);
         var bands = bandHeight > 0 ? Math.Clamp((int)MathF.Ceiling((top - bottom) / bandHeight), 1, Math.Clamp(count / MinItemsPerBand, 1, MaxBands)) : 1;
         var perBand = bands / MathF.Max(top - bottom, 1e-6f);
@@ -65,56 +91,51 @@ internal sealed class SweepPairFinder : IPairFinder
         const float tolerance = ShapeTests.Tolerance;
         Array.Clear(bandStart);
         var entries = 0;
-        if (bands == 1)
+        for (var k = 0; k < count; k++)
         {
-            bandStart[1] = entries = count;
+            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
+            for (var band = first; band <= last; band++) bandStart[band + 1]++;
+            entries += last - first + 1;
         }
-        else
-        {
-            for (var i = 0; i < count; i++)
-            {
-                var (first, last) = BandsOf(bounds[i], alongX, bottom, perBand, bands);
-                for (var band = first; band <= last; band++) bandStart[band + 1]++;
-                entries += last - first + 1;
-            }
-            for (var band = 0; band < bands; band++) bandStart[band + 1] += bandStart[band];
-        }
+        for (var band = 0; band < bands; band++) bandStart[band + 1] += bandStart[band];
         EnsureEntryCapacity(entries);
 
-        bandStart.AsSpan(0, bands).CopyTo(bandFill);
-        var byLow = sweep.ItemsByLow;
-        for (var m = 0; m < count; m++)
+        Span<int> fill = stackalloc int[MaxBands];
+        bandStart.AsSpan(0, bands).CopyTo(fill);
+        var order = sweep.Order;
+        var sweepLow = sweep.Low;
+        var sweepHigh = sweep.High;
+        for (var k = 0; k < count; k++)
         {
-            var i = byLow[m];
-            var b = bounds[i];
-            var (first, last) = bands == 1 ? (0, 0) : BandsOf(b, alongX, bottom, perBand, bands);
+            var (first, last) = BandsOf(sweepCrossLow[k] - tolerance, sweepCrossHigh[k] + tolerance, bottom, perBand, bands);
             for (var band = first; band <= last; band++)
             {
-                var at = bandFill[band]++;
-                (low[at], high[at], crossLow[at], crossHigh[at]) = alongX ? (b.Min.X, b.Max.X, b.Min.Y, b.Max.Y) : (b.Min.Y, b.Max.Y, b.Min.X, b.Max.X);
-                item[at] = i;
-                layerOf[at] = itemLayers[i] & 31;
+                var at = fill[band]++;
+                low[at] = sweepLow[k];
+                high[at] = sweepHigh[k];
+                crossLow[at] = sweepCrossLow[k];
+                crossHigh[at] = sweepCrossHigh[k];
+                item[at] = order[k];
+                layerBit[at] = rules.LayerOf(order[k]) & 31;
+                meets[at] = rules.LayersMetBy(order[k]);
                 firstBand[at] = first;
             }
         }
-        for (var band = 0; band < bands; band++) MarkRuns(bandStart[band], bandStart[band + 1]);
-        return bands;
 
-        static (int First, int Last) BandsOf(in Bounds b, bool alongX, float bottom, float perBand, int bands)
+        // Where each run of one layer ends in each band, so that a sweep can step over it.
+        for (var band = 0; band < bands; band++)
         {
-            var (from, to) = alongX ? (b.Min.Y, b.Max.Y) : (b.Min.X, b.Max.X);
-            return (Math.Clamp((int)((from - tolerance - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to + tolerance - bottom) * perBand), 0, bands - 1));
+            var end = bandStart[band + 1];
+            for (var at = end - 1; at >= bandStart[band]; at--)
+                runEnd[at] = at + 1 < end && layerBit[at + 1] == layerBit[at] ? runEnd[at + 1] : at + 1;
         }
+        return bands;
     }
 
-    /// <summary>Where each run of one layer in [start, end) ends, so that a sweep can step over it.</summary>
-    private void MarkRuns(int start, int end)
-    {
-        for (var at = end - 1; at >= start; at--)
-            runEnd[at] = at + 1 < end && layerOf[at + 1] == layerOf[at] ? runEnd[at + 1] : at + 1;
-    }
+    private static (int First, int Last) BandsOf(float from, float to, float bottom, float perBand, int bands) =>
+        (Math.Clamp((int)((from - bottom) * perBand), 0, bands - 1), Math.Clamp((int)((to - bottom) * perBand), 0, bands - 1));
 
-    private void SweepBand(int band, LayerMatrix layers, ref PairRules rules)
+    private void SweepBand(int band, ref PairRules rules)
     {
         const float tolerance = ShapeTests.Tolerance;
         var end = bandStart[band + 1];
@@ -124,7 +145,7 @@ internal sealed class SweepPairFinder : IPairFinder
             var fromAcross = crossLow[i] - tolerance;
             var toAcross = crossHigh[i] + tolerance;
             var ownFirstBand = firstBand[i];
-            var metLayers = layers.MetBy(layerOf[i]);
+            var metLayers = meets[i];
             var j = i + 1;
             while (j < end && low[j] <= reach)
             {
@@ -135,11 +156,12 @@ internal sealed class SweepPairFinder : IPairFinder
                 }
                 // A layer this item never meets: its whole run is stepped over (a crowd that never
                 // meets itself is passed at once).
-                if ((metLayers & (1u << layerOf[j])) == 0)
+                if ((metLayers & (1u << layerBit[j])) == 0)
                 {
                     j = runEnd[j];
                     continue;
                 }
+                // A pair taken in a lower band the two share.
                 if (Math.Max(ownFirstBand, firstBand[j]) == band)
                 {
                     var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
@@ -165,14 +187,17 @@ internal sealed class SweepPairFinder : IPairFinder
         {
             var end = start + 1;
             while (end < found.Count && sorted[end].First == sorted[start].First) end++;
-            SortSeconds(sorted.AsSpan(start, end - start));
+            SortSeconds(sorted.AsSpan(start, end - start), byFirstToo: false);
             start = end;
         }
         into.AddRange(sorted.AsSpan(0, found.Count));
     }
 
-    /// <summary>The pairs of one first item, few and mostly found in order already: an insertion sort by second item suits them.</summary>
-    private static void SortSeconds(Span<IndexPair> pairs)
+    /// <summary>
+    /// Few pairs, mostly found in order already: an insertion sort suits them. Sorts by second item
+    /// only (pairs of one first item) or by both.
+    /// </summary>
+    private static void SortSeconds(Span<IndexPair> pairs, bool byFirstToo)
     {
         if (pairs.Length > 32)
         {
@@ -183,7 +208,7 @@ internal sealed class SweepPairFinder : IPairFinder
         {
             var pair = pairs[i];
             var j = i - 1;
-            while (j >= 0 && pairs[j].Second > pair.Second)
+            while (j >= 0 && (byFirstToo ? pairs[j].CompareTo(pair) > 0 : pairs[j].Second > pair.Second))
             {
                 pairs[j + 1] = pairs[j];
                 j--;
@@ -201,7 +226,8 @@ internal sealed class SweepPairFinder : IPairFinder
         crossLow = new float[capacity];
         crossHigh = new float[capacity];
         item = new int[capacity];
-        layerOf = new int[capacity];
+        layerBit = new int[capacity];
+        meets = new uint[capacity];
         runEnd = new int[capacity];
         firstBand = new int[capacity];
     }
