@@ -50,8 +50,6 @@ internal sealed class LayeredSweep
     /// <summary>The layers that hold at least one item, one bit each.</summary>
     public uint PresentLayers { get; private set; }
 
-    public int Count => count;
-
     public ReadOnlySpan<int> Order => order.AsSpan(0, count);
 
     public ReadOnlySpan<float> Low => low.AsSpan(0, count);
@@ -61,9 +59,6 @@ internal sealed class LayeredSweep
     public ReadOnlySpan<float> CrossLow => crossLow.AsSpan(0, count);
 
     public ReadOnlySpan<float> CrossHigh => crossHigh.AsSpan(0, count);
-
-    /// <summary>Each entry's layer as a single bit, as a layer mask holds it.</summary>
-    public ReadOnlySpan<uint> LayerBits => layerBits.AsSpan(0, count);
 
     /// <summary>Each entry's shape, in sweep order.</summary>
     public ReadOnlySpan<WorldShape> Shapes => shapes.AsSpan(0, count);

@@ -45,6 +45,34 @@ public sealed class BroadphaseTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12, 0.2f)]   // a pile at one spot: runs of attackers that never meet one another
+    [InlineData(13, 3f)]     // a crowd, its runs broken by defenders and arrows among them
+    public void The_sweep_finds_the_same_pairs_as_testing_every_pair_in_a_crowd_that_never_meets_itself(int seed, float spread)
+    {
+        var random = new Random(seed);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            var layer = i % 15 == 0 ? "Defender" : i % 15 == 1 ? "Projectile" : "Enemy";
+            var at = new Vector2(Range(random, 0, spread), Range(random, 0, 0.5f));
+            colliders.Add(physics.Add(Describe("capsule 0.7x1.3", at, 0, "", " offset (0,0.65)"), layer: layer));
+        }
+        colliders.Add(physics.Add(Describe("box 40x2", new Vector2(0, -1), 0, "", ""), layer: "Ground"));
+        var reference = new AllPairsFinder();
+        var expected = new List<IndexPair>();
+
+        for (var step = 0; step < 6; step++)
+        {
+            physics.Runner.FixedStep();
+            expected.Clear();
+            reference.FindPairs(physics.World.Index, physics.World.LayerTable, expected);
+            Assert.Equal(expected, physics.World.Contacts.Overlapping);
+            Assert.NotEmpty(expected);
+            for (var i = 0; i < colliders.Count - 1; i += 3) Move(random, colliders[i], spread, comeAndGo: false);
+        }
+    }
+
+    [Theory]
     [InlineData(6, 300, 60f)]
     [InlineData(7, 300, 6f)]
     [InlineData(8, 60, 400f)]
