@@ -76,8 +76,6 @@ internal sealed class LateWave : IDisposable
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
     }
 
-    public HeadlessRunner Runner => runner;
-
     /// <summary>The wave's own upkeep, then one frame of the game.</summary>
     public void Frame()
     {
@@ -86,7 +84,7 @@ internal sealed class LateWave : IDisposable
     }
 
     /// <summary>The wave's own part of a frame, before the game's.</summary>
-    public void Upkeep()
+    private void Upkeep()
     {
         if (churn) Replace();
         else FireAgainAsTheyComeDown();
@@ -102,6 +100,8 @@ internal sealed class LateWave : IDisposable
     {
         for (var i = 0; i < arrows.Length; i++)
         {
+            // The few that hit the level's own goblins, which fall from the sky at the start, stay stuck.
+            if (arrows[i].SceneObject.IsDestroyed || !arrowBodies[i].Enabled) continue;
             var transform = arrows[i].Transform;
             var at = transform.Position;
             if (at.Y >= launch.Y) continue;
