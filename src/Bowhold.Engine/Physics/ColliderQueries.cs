@@ -123,9 +123,7 @@ internal sealed class ColliderQueries
     {
         const float tolerance = ShapeTests.Tolerance;
         var sweep = index.Layered;
-        var (from, to, fromAcross, toAcross) = sweep.AlongX
-            ? (area.Min.X, area.Max.X, area.Min.Y, area.Max.Y)
-            : (area.Min.Y, area.Max.Y, area.Min.X, area.Max.X);
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, sweep.AlongX);
         var order = sweep.Order;
         var low = sweep.Low;
         var high = sweep.High;

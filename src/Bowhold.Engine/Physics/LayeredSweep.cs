@@ -164,20 +164,7 @@ internal sealed class LayeredSweep
 
     private void CopyEntry(int position, in WorldShape shape, in Bounds b, int layer)
     {
-        if (AlongX)
-        {
-            low[position] = b.Min.X;
-            high[position] = b.Max.X;
-            crossLow[position] = b.Min.Y;
-            crossHigh[position] = b.Max.Y;
-        }
-        else
-        {
-            low[position] = b.Min.Y;
-            high[position] = b.Max.Y;
-            crossLow[position] = b.Min.X;
-            crossHigh[position] = b.Max.X;
-        }
+        (low[position], high[position], crossLow[position], crossHigh[position]) = SweepEdges.Of(b, AlongX);
         layerBits[position] = 1u << (layer & 31);
         shapes[position] = shape;
     }

@@ -102,20 +102,7 @@ internal sealed class SweepAndPrune
 
     private void CopyEdges(int position, in Bounds b)
     {
-        if (AlongX)
-        {
-            low[position] = b.Min.X;
-            high[position] = b.Max.X;
-            crossLow[position] = b.Min.Y;
-            crossHigh[position] = b.Max.Y;
-        }
-        else
-        {
-            low[position] = b.Min.Y;
-            high[position] = b.Max.Y;
-            crossLow[position] = b.Min.X;
-            crossHigh[position] = b.Max.X;
-        }
+        (low[position], high[position], crossLow[position], crossHigh[position]) = SweepEdges.Of(b, AlongX);
     }
 
     /// <summary>Sorts the previous order by the new low edges; gives up (false) once it has shifted more than the budget.</summary>
