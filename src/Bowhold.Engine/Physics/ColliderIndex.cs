@@ -94,7 +94,13 @@ internal sealed class ColliderIndex
     }
 
     /// <summary>Puts the contact sweep back in order after <see cref="Move"/>s and <see cref="Put"/>s.</summary>
-    public void RefreshSweep() => Sweep.Refresh(Bounds);
+    public void RefreshSweep()
+    {
+        var alongX = Sweep.AlongX;
+        Sweep.Refresh(Bounds);
+        // The field turned: the queries' sweep follows at the next query.
+        if (Sweep.AlongX != alongX) Layered.PutAside();
+    }
 
     /// <summary>Builds the queries' sweep from the items as they stand, unless it is current.</summary>
     public void PrepareForQueries()

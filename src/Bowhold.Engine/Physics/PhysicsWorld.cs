@@ -14,10 +14,10 @@ namespace Bowhold.Engine.Physics;
 /// <c>out bool overflowed</c> say so; the others just return the count.
 ///
 /// Every query works on the index as it is at that moment: the colliders that moved since the last
-/// query are first written again where they are now, each slid to its new place in the sweep, so a
-/// query costs the same however many colliders moved before it. Colliders that joined since the
-/// index was built are tested one by one until the next fixed step takes them in (or, when they are
-/// many, the index is built again at once).
+/// query are first written again where they are now, each slid to its new place in the queries'
+/// sweep (built whole at the first query after a fixed step), so a query costs the same however many
+/// colliders moved before it. Colliders that joined since the index was built are tested one by one
+/// until the next fixed step takes them in (or, when they are many, the index is built again at once).
 /// </summary>
 public sealed class PhysicsWorld
 {
