@@ -14,7 +14,6 @@ namespace Bowhold.Engine.Physics;
 internal sealed class SweepAndPrune
 {
     private readonly List<int> changed = new();
-    private bool[] isChanged = Array.Empty<bool>();
     private int[] order = Array.Empty<int>();
     private int[] positionOf = Array.Empty<int>();
     private float[] low = Array.Empty<float>();
@@ -67,32 +66,24 @@ internal sealed class SweepAndPrune
         for (var k = 0; k < count; k++) CopyEdges(k, bounds[order[k]]);
         if (!reuseOrder || !InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
-        ForgetChanged();
+        changed.Clear();
     }
 
-    /// <summary>The item's bounds changed; <see cref="Refresh"/> will take its new edges.</summary>
-    public void MarkChanged(int item)
-    {
-        if (isChanged[item]) return;
-        isChanged[item] = true;
-        changed.Add(item);
-    }
+    /// <summary>
+    /// The item's bounds changed; <see cref="Refresh"/> will take its new edges. An item marked twice
+    /// between two refreshes (it moved again after a query) has its edges taken twice.
+    /// </summary>
+    public void MarkChanged(int item) => changed.Add(item);
 
     /// <summary>Takes the new edges of the changed items and puts the sweep back in order.</summary>
     public void Refresh(ReadOnlySpan<Bounds> bounds)
     {
         foreach (var item in changed) CopyEdges(positionOf[item], bounds[item]);
-        ForgetChanged();
+        changed.Clear();
         if (!InsertionSortWithin(budget: 4 * count + 64)) SortAfresh(bounds);
         Summarize();
         // The field turned the other way: sweep along the other axis.
         if (Extent.Size.X >= Extent.Size.Y != AlongX) Build(bounds);
-    }
-
-    private void ForgetChanged()
-    {
-        foreach (var item in changed) isChanged[item] = false;
-        changed.Clear();
     }
 
     private void RecordPositions()
@@ -180,6 +171,5 @@ internal sealed class SweepAndPrune
         Array.Resize(ref high, capacity);
         Array.Resize(ref crossLow, capacity);
         Array.Resize(ref crossHigh, capacity);
-        Array.Resize(ref isChanged, capacity);
     }
 }
