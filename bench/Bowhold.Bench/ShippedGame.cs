@@ -14,9 +14,8 @@ namespace Bowhold.Bench;
 internal static class ShippedGame
 {
     private static readonly Lazy<ContentLibrary> Content = new(() =>
-        ContentLibrary.LoadOrThrow(
+        DesktopGame.Module.LoadContentOrThrow(
             ContentLocator.Find() ?? throw new InvalidOperationException("The game's content folder was not found above the benchmark."),
-            HostComponentTypes.Create(),
             ContentLocator.FolderName));
 
     /// <summary>
@@ -27,9 +26,8 @@ internal static class ShippedGame
     public static HeadlessRunner Start(string scene, ulong seed)
     {
         GameState.Reset();
-        var runner = new HeadlessRunner(Content.Value, seed);
+        var runner = new HeadlessRunner(DesktopGame.Module, Content.Value, seed);
         runner.Runtime.Audio = new SilentAudioOutput();
-        GameModule.Install(runner.Runtime);
         runner.LoadScene(scene);
         return runner;
     }

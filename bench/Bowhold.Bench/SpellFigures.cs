@@ -72,8 +72,10 @@ internal static class SpellFigures
     {
         var content = new BenchContent(GameModule.Instance);
         content.Write("animations/Walker.json", """
-            { "states": { "Idle": { "length": 1 }, "Walk": { "length": 1 }, "Fall": { "length": 1 }, "Attack": { "length": 1 },
-                          "Hit": { "length": 0.5, "loop": false }, "Death": { "length": 1, "loop": false }, "Spell": { "length": 1 } } }
+            { "states": { "Idle": { "length": 1 }, "Walk": { "length": 1 }, "Fall": { "length": 1 },
+                          "Attack": { "length": 1, "events": [ { "time": 0.5, "call": "Attack" } ] },
+                          "Hit": { "length": 0.5, "loop": false }, "Death": { "length": 1, "loop": false },
+                          "Spell": { "length": 1, "events": [ { "time": 0.5, "call": "Spell" }, { "time": 1, "call": "ResetAfterCastTimer" } ] } } }
             """);
         content.Write("animations/Spell.json", """
             { "states": { "Burn": { "length": 1 }, "FireWallDeath": { "length": 1 }, "DarkGhostDeath": { "length": 1 } } }
