@@ -73,7 +73,11 @@ public sealed class HeadlessPlayTests : GameStateTest
     private static Dictionary<string, string> Figures(List<string> lines) =>
         lines.Where(l => l.Contains(": ", StringComparison.Ordinal)).ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..]);
 
-    private static readonly string[] ReportNames = { "outcome", "wave", "kills", "hero_health", "sim_seconds", "wall_seconds", "speed_x_realtime" };
+    private static readonly string[] ReportNames =
+        { "outcome", "wave", "kills", "gold", "skills", "hero_health", "sim_seconds", "wall_seconds", "speed_x_realtime", "heaviest_fixed_step_ms" };
+
+    /// <summary>The figures that measure the machine, not the game.</summary>
+    private static readonly string[] Timings = { "wall_seconds", "speed_x_realtime", "heaviest_fixed_step_ms" };
 
     [Theory]
     [InlineData("Field", null, "lose", "1", "0", "0", 15, 30)]             // four runners through at about 22 s, the first wave still on
@@ -85,11 +89,12 @@ public sealed class HeadlessPlayTests : GameStateTest
         var (status, lines) = Run(scene, frames: frames);
 
         Assert.Equal(0, status);
-        Assert.Equal(ReportNames, lines.TakeLast(7).Select(l => l[..l.IndexOf(':')]));
+        Assert.Equal(ReportNames, lines.TakeLast(ReportNames.Length).Select(l => l[..l.IndexOf(':')]));
         var figures = Figures(lines);
         Assert.Equal(new[] { outcome, wave, kills, heroHealth }, new[] { figures["outcome"], figures["wave"], figures["kills"], figures["hero_health"] });
         Assert.True(double.Parse(figures["wall_seconds"], CultureInfo.InvariantCulture) >= 0);
         Assert.True(double.Parse(figures["speed_x_realtime"], CultureInfo.InvariantCulture) > 1);
+        Assert.True(double.Parse(figures["heaviest_fixed_step_ms"], CultureInfo.InvariantCulture) > 0);
         Assert.InRange(double.Parse(figures["sim_seconds"], CultureInfo.InvariantCulture), leastSeconds, mostSeconds);
         Assert.Equal(outcome == "win" ? 1 : 0, lines.Count(l => l == "Enemy:0"));
     }
@@ -102,9 +107,9 @@ public sealed class HeadlessPlayTests : GameStateTest
         var first = Run("Field", seed: 7, autoPlay: autoPlay).Lines;
         var second = Run("Field", seed: 7, autoPlay: autoPlay).Lines;
 
-        static IEnumerable<string> Steady(List<string> lines) => lines.Where(l => !l.StartsWith("wall_seconds", StringComparison.Ordinal) && !l.StartsWith("speed_x_realtime", StringComparison.Ordinal));
+        static IEnumerable<string> Steady(List<string> lines) => lines.Where(l => !Timings.Any(t => l.StartsWith(t + ":", StringComparison.Ordinal)));
         Assert.Equal(Steady(first), Steady(second));
-        Assert.Equal(5, Steady(first).Count());
+        Assert.Equal(ReportNames.Length - Timings.Length, Steady(first).Count());
     }
 
     [Fact]
