@@ -8,7 +8,7 @@ namespace Bowhold.Desktop;
 /// commands. A line that cannot be read is refused with one plain line per problem, naming the
 /// option and the form its value takes, and exit status 1; the game does not start.
 /// </summary>
-internal sealed class CommandLine
+internal sealed partial class CommandLine
 {
     private const string HelpHint = "bowhold --help lists the options";
 
@@ -110,6 +110,8 @@ internal sealed class CommandLine
         root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
         root.Subcommands.Add(PictureCheckCommand());
+        root.Subcommands.Add(SimCommand());
+        root.Subcommands.Add(ReportCommand());
         return root;
     }
 
@@ -166,7 +168,7 @@ internal sealed class CommandLine
         // "--frames --seed 3": the next option was taken for the missing value.
         if (tokens.Count == 0 || (tokens.Count == 1 && RunOptions().Any(o => o.Name == tokens[0].Value)))
             return values.MissingValue(option.Option);
-        if (tokens.Count > 1) return values.GivenTwice(option.Option);
+        if (tokens.Count > 1 && !values.IsRepeatable(option.Option)) return values.GivenTwice(option.Option);
         return message.StartsWith("bowhold: ", StringComparison.Ordinal) ? message : values.Refusal(option.Option, tokens[0].Value);
     }
 
