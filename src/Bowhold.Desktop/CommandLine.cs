@@ -89,6 +89,8 @@ internal sealed partial class CommandLine
         {
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("bowhold: choose one of --fullscreen and --windowed");
+            if (result.GetValue(watch) && (result.GetResult(record) ?? result.GetResult(replay)) is { } taped)
+                result.AddError($"bowhold: --watch changes the content while the game runs, and a recording holds one content; leave out {((OptionResult)taped).Option.Name} or --watch");
             if (result.GetResult(replay) is not null)
             {
                 foreach (var own in new Option[] { record, autoplay, seed, scene })

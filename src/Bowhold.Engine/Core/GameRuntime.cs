@@ -62,7 +62,7 @@ public sealed class GameRuntime
         CurrentScene = new Scene(this, NoSceneName);
     }
 
-    public ContentLibrary Content { get; }
+    public ContentLibrary Content { get; private set; }
 
     public EngineSettings Settings => Content.Settings;
 
@@ -117,6 +117,18 @@ public sealed class GameRuntime
         if (definition is null) return false;
         ReplaceScene(definition);
         return true;
+    }
+
+    /// <summary>
+    /// Takes freshly read content in place of the current one, for a designer's live reload: scenes
+    /// loaded from now on, and templates copied from now on, come from it. The scene that runs keeps
+    /// what it was built from; reload it by name to see the change.
+    /// </summary>
+    public void ReplaceContent(ContentLibrary content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Content = content;
+        Time.FixedStepLength = content.Settings.FixedStepLength;
     }
 
     /// <summary>Replaces the current scene with one given directly (tests, tools).</summary>
