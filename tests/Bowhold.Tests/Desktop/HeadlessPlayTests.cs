@@ -4,42 +4,14 @@ using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Desktop;
 
-/// <summary>The headless run on a small field: a hero, a lose zone in front of it and a spawner of quick runners.</summary>
+/// <summary>The headless run on a small field (<see cref="RunnerField"/>).</summary>
 public sealed class HeadlessPlayTests : GameStateTest
 {
     private readonly TestContent content = new();
 
     public HeadlessPlayTests()
     {
-        // The zones let the hero's arrows through, as the shipped settings do.
-        content.Write("settings.json", """
-            { "fixedStepLength": 0.02,
-              "layers": ["Default", "Ground", "Enemy", "Defender", "Projectile", "Zone"],
-              "tags": ["Untagged", "Ground", "Enemy", "Defender", "Projectile", "Player"],
-              "layersThatNeverMeet": [["Enemy", "Enemy"], ["Zone", "Projectile"], ["Zone", "Ground"], ["Zone", "Zone"]] }
-            """);
-        content.Write("animations/Runner.json", """
-            { "states": { "Idle": { "length": 1 }, "Walk": { "length": 1 }, "Fall": { "length": 1 },
-                          "Attack": { "length": 1, "events": [ { "time": 0.5, "call": "Attack" } ] },
-                          "Hit": { "length": 0.5, "loop": false }, "Death": { "length": 1, "loop": false },
-                          "Spell": { "length": 1, "loop": false, "events": [ { "time": 0.5, "call": "Spell" }, { "time": 1, "call": "ResetAfterCastTimer" } ] } } }
-            """);
-        content.Template("Arrow", """
-            { "tag": "Projectile", "layer": "Projectile",
-              "components": { "Arrow": { "isDefender": true }, "BoxCollider": { "size": [0.4, 0.08] } } }
-            """);
-        // 25 damage: the fourth runner through leaves the hero at exactly 0.
-        content.Template("Runner", """
-            { "tag": "Enemy", "layer": "Enemy",
-              "components": {
-                "Enemy": { "moveSpeed": -1, "attackRange": 0.5, "maxHealth": 10, "attackDamage": 25, "healthBar": "Bar", "attackChecker": "Checker" },
-                "CapsuleCollider": { "size": [0.6, 1.2], "offset": [0, 0.6] },
-                "AnimationController": { "controller": "Runner" } },
-              "children": [ { "name": "Bar", "components": { "HealthBar": { "bar": "Bar/Fill" } }, "children": [ { "name": "Fill" } ] },
-                            { "name": "Checker", "position": [-0.35, 0.6] } ] }
-            """);
-        Field("Field", 50);
-        Field("Unpaid", 1_000_000);
+        RunnerField.Write(content);
     }
 
     public override void Dispose()
@@ -47,17 +19,6 @@ public sealed class HeadlessPlayTests : GameStateTest
         content.Dispose();
         base.Dispose();
     }
-
-    private void Field(string name, int runnerCost) => content.Scene(name, $$"""
-        { "objects": [
-            { "name": "Ground", "tag": "Ground", "layer": "Ground", "position": [0, -4], "components": { "BoxCollider": { "size": [60, 2] } } },
-            { "name": "Hero", "position": [-8, -3],
-              "components": { "Hero": { "bow": "Hero/Bow", "arrow": "Arrow", "powerBar": "Hero/Power" } },
-              "children": [ { "name": "Bow", "position": [0.3, 1] }, { "name": "Power", "position": [0, 2] } ] },
-            { "name": "Lose", "layer": "Zone", "position": [-6, 0], "components": { "BoxCollider": { "size": [1, 5], "isTrigger": true }, "LoseZone": {} } },
-            { "name": "Spawn", "layer": "Zone", "position": [6, 0], "components": { "BoxCollider": { "size": [1, 1], "isTrigger": true },
-                                                                   "SpawnZone": { "enemy": [ { "value": {{runnerCost}}, "enemy": "Runner" } ] } } } ] }
-        """);
 
     /// <summary>The printed lines of one headless run and its exit status.</summary>
     private (int Status, List<string> Lines) Run(string scene, ulong seed = 1, int? frames = null, bool autoPlay = false)
