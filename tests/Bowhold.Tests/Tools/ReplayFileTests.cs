@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Replays;
+using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Tools;
 
@@ -10,16 +11,11 @@ public sealed class ReplayFileTests : IDisposable
 {
     private const string Content = "0034b4f388f8b6ec2aea0736ddd78ab428e6762c05cf63b36e5cff0004b5c697";
 
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowhold-replay-file-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
 
-    public ReplayFileTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
+    public void Dispose() => folder.Dispose();
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
-
-    private string PathOf(string name) => Path.Combine(folder, name);
+    private string PathOf(string name) => folder.PathOf(name);
 
     [Fact]
     public void What_is_written_reads_back_to_the_same_bits()
@@ -103,8 +99,8 @@ public sealed class ReplayFileTests : IDisposable
     [Fact]
     public void The_content_hash_follows_every_byte_and_every_name_but_not_hidden_files_or_the_order_files_were_made_in()
     {
-        var a = Path.Combine(folder, "a");
-        var b = Path.Combine(folder, "b");
+        var a = PathOf("a");
+        var b = PathOf("b");
         void Write(string root, string relative, string text)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.Combine(root, relative))!);

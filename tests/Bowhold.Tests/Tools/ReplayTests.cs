@@ -8,21 +8,16 @@ namespace Bowhold.Tests.Tools;
 public sealed class ReplayTests : GameStateTest
 {
     private readonly TestContent content = RunnerField.Write(new TestContent());
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowhold-replay-test-" + Guid.NewGuid().ToString("N"));
-
-    public ReplayTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
+    private readonly ScratchFolder folder = new();
 
     public override void Dispose()
     {
         content.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
         base.Dispose();
     }
 
-    private string Recording => Path.Combine(folder, "run.replay");
+    private string Recording => folder.PathOf("run.replay");
 
     /// <summary>One headless run: its exit status, its printed lines and its error lines.</summary>
     private static (int Status, List<string> Lines, string Errors) Run(RunSettings settings)
@@ -104,7 +99,7 @@ public sealed class ReplayTests : GameStateTest
     [Fact]
     public void A_replay_starts_from_the_save_the_recorded_run_found_and_leaves_the_players_alone()
     {
-        var saves = Path.Combine(folder, "saves");
+        var saves = folder.PathOf("saves");
         Directory.CreateDirectory(saves);
         var save = Path.Combine(saves, "UpgradeData.sav");
         // 40 gold, three levels of health and two of damage.

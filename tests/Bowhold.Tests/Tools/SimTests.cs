@@ -9,20 +9,15 @@ namespace Bowhold.Tests.Tools;
 public sealed class SimTests : IDisposable
 {
     private readonly TestContent content = RunnerField.Write(new TestContent());
-    private readonly string folder = Path.Combine(Path.GetTempPath(), "bowhold-sim-test-" + Guid.NewGuid().ToString("N"));
-
-    public SimTests()
-    {
-        Directory.CreateDirectory(folder);
-    }
+    private readonly ScratchFolder folder = new();
 
     public void Dispose()
     {
         content.Dispose();
-        Directory.Delete(folder, recursive: true);
+        folder.Dispose();
     }
 
-    private string PathOf(string name) => Path.Combine(folder, name);
+    private string PathOf(string name) => folder.PathOf(name);
 
     [Theory]
     [InlineData("7", new ulong[] { 7 })]

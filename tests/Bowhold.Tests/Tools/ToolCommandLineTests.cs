@@ -54,6 +54,8 @@ public sealed class ToolCommandLineTests
         { new[] { "sim", "--scene", "Level1,", "--seeds", "1" }, "bowhold: --scene \"Level1,\": expected --scene NAME, a level's scene name, or a list like Level1,Level2,Level3" },
         { new[] { "sim", "--seeds", "1" }, "bowhold: sim needs the levels to play: --scene NAME, given several times or as a list like Level1,Level2,Level3" },
         { new[] { "sim", "--scene", "Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },
+        { new[] { "sim", "--scene", "Level1,Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },     // a list
+        { new[] { "sim", "--scene", "Level1", "--scene", "Level8" }, "bowhold: sim --scene \"Level8\": there is no such scene (the game has " },       // given twice
         { new[] { "report", "nowhere.csv" }, "bowhold: report nowhere.csv: cannot be read (" },
         { new[] { "report", "a.csv", "--out", "chart.gif" }, "bowhold: --out \"chart.gif\": expected --out PATH, a file name ending in .png" },
     };
@@ -71,21 +73,13 @@ public sealed class ToolCommandLineTests
     }
 
     [Fact]
-    public void Sim_takes_levels_given_several_times_or_as_a_list_and_profiles_given_several_times()
+    public void Two_upgrade_profiles_of_one_name_are_refused()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "bowhold-sim-line-" + Guid.NewGuid().ToString("N"));
-        Directory.CreateDirectory(folder);
-        try
-        {
-            var profile = Path.Combine(folder, "none.sav");
-            File.WriteAllLines(profile, Enumerable.Repeat("0", 10));
-            var (status, _, _, errors) = Invoke("sim", "--scene", "Level1", "--upgrades", "none", "--upgrades", profile);
-            Assert.Equal(1, status);
-            Assert.Equal($"bowhold: sim --upgrades {profile}: another profile is named \"none\" too; give the files different names", errors.TrimEnd());
-        }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        using var folder = new ScratchFolder();
+        var profile = folder.PathOf("none.sav");
+        File.WriteAllLines(profile, Enumerable.Repeat("0", 10));
+        var (status, _, _, errors) = Invoke("sim", "--scene", "Level1", "--upgrades", "none", "--upgrades", profile);
+        Assert.Equal(1, status);
+        Assert.Equal($"bowhold: sim --upgrades {profile}: another profile is named \"none\" too; give the files different names", errors.TrimEnd());
     }
 }
