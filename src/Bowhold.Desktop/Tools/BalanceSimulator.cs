@@ -94,6 +94,8 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
             var resultPath = Path.Combine(folder, "result.json");
             var start = new ProcessStartInfo(child.FileName)
             {
+                // No terminal reaches the child: it neither reads the keyboard nor writes a terminal's control codes over the progress line.
+                RedirectStandardInput = true,
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
@@ -110,6 +112,7 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
 
             var clock = Stopwatch.StartNew();
             using var process = Process.Start(start)!;
+            process.StandardInput.Close();
             // Both outputs are read as the child writes them, so that neither pipe fills and stops it.
             var errors = process.StandardError.ReadToEndAsync();
             _ = process.StandardOutput.ReadToEnd();
