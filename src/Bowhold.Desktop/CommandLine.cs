@@ -28,7 +28,7 @@ internal sealed partial class CommandLine
     private readonly Option<bool> headless = new("--headless")
     {
         Description = "Play with no window, as fast as the machine allows, until the level is won or lost or --frames run out; "
-            + "then print outcome, wave, kills, hero_health, sim_seconds, wall_seconds and speed_x_realtime",
+            + "then print outcome, wave, kills, gold, skills, hero_health, sim_seconds, wall_seconds, speed_x_realtime and heaviest_fixed_step_ms",
     };
     private readonly Option<string?> result;
     private readonly Option<string?> record;
