@@ -6,15 +6,18 @@ using Bowhold.Engine.Input;
 namespace Bowhold.Engine.Replays;
 
 /// <summary>
-/// Writes a recording as the run goes (see <see cref="ReplayFile"/> for the form), so that a run
-/// that ends badly still leaves every frame it played.
+/// Writes a recording as the run goes (see <see cref="ReplayFile"/> for the form), handing it to the
+/// file every few seconds of play, so that a run that ends badly still leaves nearly all it played.
 /// </summary>
 public sealed class ReplayWriter : IDisposable
 {
     private static readonly Key[] AllKeys = Enum.GetValues<Key>();
 
     private readonly StreamWriter writer;
+    private const int FramesPerFlush = 256;
+
     private readonly StringBuilder line = new();
+    private int unflushed;
 
     public ReplayWriter(string path, ReplayStart start)
     {
@@ -52,6 +55,9 @@ public sealed class ReplayWriter : IDisposable
             line.Append(' ').Append(AllKeys[i]);
         }
         writer.WriteLine(line);
+        if (++unflushed < FramesPerFlush) return;
+        unflushed = 0;
+        writer.Flush();
     }
 
     public void ApplicationPaused(bool paused) => writer.WriteLine(paused ? "a 1" : "a 0");

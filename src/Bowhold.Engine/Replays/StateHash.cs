@@ -15,7 +15,8 @@ public static class StateHash
         ArgumentNullException.ThrowIfNull(runtime);
         var hasher = new StateHasher();
         runtime.HashRuntime(ref hasher);
-        foreach (var part in runtime.StateHashed) part.Hash(ref hasher);
+        var parts = runtime.StateHashed;
+        for (var i = 0; i < parts.Count; i++) parts[i].Hash(ref hasher);
 
         var scene = runtime.CurrentScene;
         hasher.Add(scene.Name);
