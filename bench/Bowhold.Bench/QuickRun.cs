@@ -17,8 +17,10 @@ internal static class QuickRun
         figures.AddRange(ContentFigures.Measure());
         figures.AddRange(SpellFigures.Measure());
         figures.AddRange(AutoArcherFigures.Measure());
+        figures.AddRange(LevelRunFigures.Measure());
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
+        figures.AddRange(LateWaveFigures.Measure());
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
         foreach (var problem in physics.Problems)

@@ -75,7 +75,7 @@ internal static class SpellFigures
             { "states": { "Idle": { "length": 1 }, "Walk": { "length": 1 }, "Fall": { "length": 1 },
                           "Attack": { "length": 1, "events": [ { "time": 0.5, "call": "Attack" } ] },
                           "Hit": { "length": 0.5, "loop": false }, "Death": { "length": 1, "loop": false },
-                          "Spell": { "length": 1, "events": [ { "time": 0.4, "call": "Spell" }, { "time": 1, "call": "ResetAfterCastTimer" } ] } } }
+                          "Spell": { "length": 1, "events": [ { "time": 0.5, "call": "Spell" }, { "time": 1, "call": "ResetAfterCastTimer" } ] } } }
             """);
         content.Write("animations/Spell.json", """
             { "states": { "Burn": { "length": 1 }, "FireWallDeath": { "length": 1 }, "DarkGhostDeath": { "length": 1 } } }

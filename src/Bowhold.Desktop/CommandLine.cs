@@ -8,7 +8,7 @@ namespace Bowhold.Desktop;
 /// commands. A line that cannot be read is refused with one plain line per problem, naming the
 /// option and the form its value takes, and exit status 1; the game does not start.
 /// </summary>
-internal sealed class CommandLine
+internal sealed partial class CommandLine
 {
     private const string HelpHint = "bowhold --help lists the options";
 
@@ -28,7 +28,15 @@ internal sealed class CommandLine
     private readonly Option<bool> headless = new("--headless")
     {
         Description = "Play with no window, as fast as the machine allows, until the level is won or lost or --frames run out; "
-            + "then print outcome, wave, kills, hero_health, sim_seconds, wall_seconds and speed_x_realtime",
+            + "then print outcome, wave, kills, gold, skills, hero_health, sim_seconds, wall_seconds, speed_x_realtime and heaviest_fixed_step_ms",
+    };
+    private readonly Option<string?> result;
+    private readonly Option<string?> record;
+    private readonly Option<string?> replay;
+    private readonly Option<int?> hashEvery;
+    private readonly Option<bool> watch = new("--watch")
+    {
+        Description = "Reload the scene when a file under content/ changes; a file with errors keeps the scene and shows the errors",
     };
     private readonly Option<string?> content;
     private readonly TextWriter output;
@@ -46,6 +54,13 @@ internal sealed class CommandLine
         screenshot = values.Text("--screenshot", "PATH", $"a file name ending in {PictureTarget.Extension}",
             $"Run --frames frames (default {RunSettings.DefaultScreenshotFrames}), save the picture as PNG here and exit", PictureTarget.HasPictureName);
         frames = values.WholeNumber("--frames", "N", 1, "Run this many frames and exit");
+        result = values.Text("--result", "PATH", "a file to write the figures to",
+            "With --headless: also write the figures to this file as JSON", IsNotBlank);
+        record = values.Text("--record", "PATH", "a file to write the recording to",
+            "Record the seed, the content's hash and every input of the run into this file", IsNotBlank);
+        replay = values.Text("--replay", "PATH", "a recording made with --record",
+            "Play a recording back (headless or in the window) and check that it ends in the recorded state", IsNotBlank);
+        hashEvery = values.WholeNumber("--hash-every", "N", 1, "Print the hash of the whole game state every N frames (state_hash), and at the end");
         content = values.Text("--content", "PATH", "a content folder", "Use another content folder", IsNotBlank, hidden: true);
     }
 
@@ -74,7 +89,22 @@ internal sealed class CommandLine
         {
             if (result.GetValue(fullscreen) && result.GetValue(windowed))
                 result.AddError("bowhold: choose one of --fullscreen and --windowed");
-            if (!result.GetValue(headless)) return;
+            if (result.GetValue(watch) && (result.GetResult(record) ?? result.GetResult(replay)) is { } taped)
+                result.AddError($"bowhold: --watch changes the content while the game runs, and a recording holds one content; leave out {((OptionResult)taped).Option.Name} or --watch");
+            if (result.GetResult(replay) is not null)
+            {
+                foreach (var own in new Option[] { record, autoplay, seed, scene })
+                    if (result.GetResult(own) is not null)
+                        result.AddError($"bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out {own.Name}");
+            }
+            if (!result.GetValue(headless))
+            {
+                if (result.GetResult(this.result) is not null)
+                    result.AddError("bowhold: --result writes the figures of a headless run; add --headless");
+                return;
+            }
+            if (result.GetValue(watch))
+                result.AddError("bowhold: --watch reloads the scene in the window, and --headless opens none; leave out one of them");
             foreach (var windowOnly in new Option[] { screenshot, reportFrameTime, fullscreen })
                 if (result.GetResult(windowOnly) is not null)
                     result.AddError($"bowhold: {windowOnly.Name} needs the window, and --headless opens none; leave out one of them");
@@ -82,10 +112,15 @@ internal sealed class CommandLine
         root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
         root.Subcommands.Add(PictureCheckCommand());
+        root.Subcommands.Add(SimCommand());
+        root.Subcommands.Add(ReportCommand());
         return root;
     }
 
-    private IEnumerable<Option> RunOptions() => new Option[] { scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, headless, content };
+    private IEnumerable<Option> RunOptions() => new Option[]
+    {
+        scene, seed, dataDir, fullscreen, windowed, screenshot, frames, reportFrameTime, autoplay, headless, result, record, replay, hashEvery, watch, content,
+    };
 
     private RunSettings ReadSettings(ParseResult result) => new()
     {
@@ -98,6 +133,11 @@ internal sealed class CommandLine
         ReportFrameTime = result.GetValue(reportFrameTime),
         AutoPlay = result.GetValue(autoplay),
         Headless = result.GetValue(headless),
+        ResultPath = result.GetValue(this.result),
+        RecordPath = result.GetValue(record),
+        ReplayPath = result.GetValue(replay),
+        HashEvery = result.GetValue(hashEvery),
+        Watch = result.GetValue(watch),
         ContentFolder = result.GetValue(content),
     };
 
@@ -130,7 +170,7 @@ internal sealed class CommandLine
         // "--frames --seed 3": the next option was taken for the missing value.
         if (tokens.Count == 0 || (tokens.Count == 1 && RunOptions().Any(o => o.Name == tokens[0].Value)))
             return values.MissingValue(option.Option);
-        if (tokens.Count > 1) return values.GivenTwice(option.Option);
+        if (tokens.Count > 1 && !values.IsRepeatable(option.Option)) return values.GivenTwice(option.Option);
         return message.StartsWith("bowhold: ", StringComparison.Ordinal) ? message : values.Refusal(option.Option, tokens[0].Value);
     }
 

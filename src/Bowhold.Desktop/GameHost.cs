@@ -1,5 +1,6 @@
 using System.Diagnostics;
 using Bowhold.Desktop.Display;
+using Bowhold.Desktop.Tools;
 
 namespace Bowhold.Desktop;
 
@@ -9,14 +10,19 @@ internal static class GameHost
     public static int Run(RunSettings settings, TextWriter output, TextWriter error)
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var game = GameStartup.Prepare(settings, output, error, Environment.GetEnvironmentVariable);
+        var start = settings;
+        InputTape? tape = null;
+        if (InputTape.IsAsked(settings) && (tape = InputTape.Open(settings, output, error, Environment.GetEnvironmentVariable, out start)) is null) return 1;
+        using var _ = tape;
+        var game = GameStartup.Prepare(start, output, error, Environment.GetEnvironmentVariable);
         if (game is null) return 1;
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        using var window = new GameWindow(game, settings, startedAt);
+        tape?.Started(game, start);
+        using var window = new GameWindow(game, start, startedAt, tape);
         return window.Run(output, error);
     }
 }

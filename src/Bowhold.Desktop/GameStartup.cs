@@ -14,6 +14,11 @@ internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime)
 /// </summary>
 internal static class GameStartup
 {
+    public const string NoContentFolderMessage = "bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH";
+
+    /// <summary>The content folder the run reads: the one given, else the game's own; null when there is none.</summary>
+    public static string? ContentFolderOf(RunSettings settings) => settings.ContentFolder ?? ContentLocator.Find();
+
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
         if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
@@ -27,10 +32,9 @@ internal static class GameStartup
             error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
             return null;
         }
-        var folder = settings.ContentFolder ?? ContentLocator.Find();
-        if (folder is null)
+        if (ContentFolderOf(settings) is not { } folder)
         {
-            error.WriteLine("bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH");
+            error.WriteLine(NoContentFolderMessage);
             return null;
         }
         var game = DesktopGame.Module;

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bowhold.Desktop.Display;
 using Bowhold.Desktop.Drawing;
 using Bowhold.Desktop.Sound;
+using Bowhold.Desktop.Tools;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
 using Bowhold.Game;
@@ -22,6 +23,9 @@ internal sealed class GameWindow : IDisposable
 
     private readonly PreparedGame game;
     private readonly AutoArcher? autoArcher;
+    private readonly InputTape? tape;
+    private ContentReloader? reloader;
+    private ContentProblemsOverlay? problemsOverlay;
     private readonly RunSettings settings;
     private readonly DateTime startedAt;
     private readonly Vector2 reference;
@@ -33,9 +37,10 @@ internal sealed class GameWindow : IDisposable
     private int appliedFrameRate = -1;
     private bool quitAsked;
 
-    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt)
+    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null)
     {
         this.game = game;
+        this.tape = tape;
         this.settings = settings;
         this.startedAt = startedAt;
         reference = game.Content.Settings.ReferenceResolution;
@@ -43,6 +48,9 @@ internal sealed class GameWindow : IDisposable
     }
 
     private GameRuntime Runtime => game.Runtime;
+
+    /// <summary>A replay drives the game from its recording: the real mouse and keys and the window's minimising reach it not.</summary>
+    private bool IsReplaying => tape is { IsReplaying: true };
 
     public int Run(TextWriter output, TextWriter error)
     {
@@ -63,7 +71,7 @@ internal sealed class GameWindow : IDisposable
             }
             if (Raylib.IsWindowMinimized())
             {
-                if (!suspended) Runtime.SetApplicationPaused(true);
+                if (!suspended && !IsReplaying) Runtime.SetApplicationPaused(true);
                 suspended = true;
                 Raylib.BeginDrawing();
                 Raylib.EndDrawing();
@@ -72,7 +80,7 @@ internal sealed class GameWindow : IDisposable
             if (suspended)
             {
                 suspended = false;
-                Runtime.SetApplicationPaused(false);
+                if (!IsReplaying) Runtime.SetApplicationPaused(false);
                 clock.Restart(); // the time spent minimised is not game time
             }
 
@@ -83,8 +91,23 @@ internal sealed class GameWindow : IDisposable
             clock.Restart();
             // A run of a fixed number of frames steps by the target frame time, so its picture is repeatable.
             var frameTime = frameLimit is not null ? 1f / Math.Max(1, Runtime.Time.TargetFrameRate) : elapsed;
-            FeedInput(frameTime);
-            Runtime.RunShownFrame(frameTime);
+            reloader?.Poll();
+            if (IsReplaying)
+            {
+                // One recorded frame per shown frame, at its recorded length; the recording ends the run.
+                if (!tape!.FeedNext(out var recordedFrameTime))
+                {
+                    // The picture asked for is the recording's end.
+                    if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
+                    break;
+                }
+                Runtime.RunFrame(recordedFrameTime);
+            }
+            else
+            {
+                FeedInput(frameTime);
+                Runtime.RunShownFrame(frameTime);
+            }
 
             var drawStart = Stopwatch.GetTimestamp();
             var last = frameLimit is { } end && frames + 1 >= end;
@@ -96,6 +119,7 @@ internal sealed class GameWindow : IDisposable
         }
 
         var status = 0;
+        if (tape is not null && !tape.Finish(error)) status = 1;
         if (settings.ScreenshotPath is { } path && !SavePicture(path, error)) status = 1;
         if (settings.ReportFrameTime)
         {
@@ -126,8 +150,24 @@ internal sealed class GameWindow : IDisposable
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
+        if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
+    }
+
+    /// <summary>Reloads the scene when a content file changes; new content brings its own sprite sheet.</summary>
+    private void WatchContent()
+    {
+        var content = game.Content;
+        var clock = Stopwatch.StartNew();
+        reloader = new ContentReloader(DesktopGame.Module, content.Folder, content.DisplayRoot, Runtime, new ContentFolderWatcher(content.Folder), () => clock.Elapsed);
+        problemsOverlay = new ContentProblemsOverlay(reference);
+        reloader.Reloaded += fresh =>
+        {
+            painter?.Dispose();
+            painter = new ScenePainter(fresh);
+        };
+        Runtime.Log.Write($"Watching {content.DisplayRoot}/ for changes: a saved file reloads the scene.");
     }
 
     /// <summary>The player's settings reach the sound output and the window; the frame loop reads the game speed itself.</summary>
@@ -180,7 +220,8 @@ internal sealed class GameWindow : IDisposable
 
     private void DrawFrame(bool capture)
     {
-        var picture = painter!.Draw(Runtime.CurrentScene, capture);
+        Action? overlay = reloader is { Problems.Count: > 0 } ? () => problemsOverlay!.Draw(reloader.Problems) : null;
+        var picture = painter!.Draw(Runtime.CurrentScene, capture, overlay);
         if (picture is not null) lastPicture = picture;
     }
 
@@ -209,6 +250,7 @@ internal sealed class GameWindow : IDisposable
         if (!Raylib.IsWindowReady()) return;
         if (lastPicture is { } image) Raylib.UnloadImage(image);
         painter?.Dispose();
+        reloader?.Dispose();
         (audio as IDisposable)?.Dispose();
         Raylib.CloseWindow();
     }

@@ -1,29 +1,42 @@
 using System.Diagnostics;
 using System.Globalization;
+using System.Text.Json;
+using Bowhold.Desktop.Tools;
 using Bowhold.Engine.Core;
 using Bowhold.Game;
 
 namespace Bowhold.Desktop;
 
 /// <summary>How a headless run ended, in the figures it prints.</summary>
-internal sealed record HeadlessReport(LEVELOUTCOME Outcome, int Wave, int Kills, float HeroHealth, double SimSeconds, double WallSeconds)
+internal sealed record HeadlessReport(
+    LEVELOUTCOME Outcome, int Wave, int Kills, int Gold, int Skills, float HeroHealth, double SimSeconds, double WallSeconds, double HeaviestFixedStepMs)
 {
+    /// <summary>The names of the figures, in the order they are printed.</summary>
+    public static readonly string[] Names =
+        { "outcome", "wave", "kills", "gold", "skills", "hero_health", "sim_seconds", "wall_seconds", "speed_x_realtime", "heaviest_fixed_step_ms" };
+
     /// <summary>Game time per second of the machine's time; a run too short to time counts as a millisecond.</summary>
     public double SpeedTimesRealtime => SimSeconds / Math.Max(WallSeconds, 1e-3);
 
-    /// <summary>The report, one figure a line; everything but the two timings is the same for the same seed and inputs.</summary>
-    public IEnumerable<string> Lines()
+    /// <summary>The report, one figure a line; everything but the timings is the same for the same seed and inputs.</summary>
+    public IEnumerable<string> Lines() => Names.Zip(Values(), (name, value) => $"{name}: {value}");
+
+    /// <summary>The figures as text, in the order of <see cref="Names"/>.</summary>
+    public IEnumerable<string> Values()
     {
-        yield return $"outcome: {Outcome.ToString().ToLowerInvariant()}";
-        yield return Line("wave", Wave);
-        yield return Line("kills", Kills);
-        yield return Line("hero_health", HeroHealth.ToString("0.##", CultureInfo.InvariantCulture));
-        yield return Line("sim_seconds", SimSeconds.ToString("0.###", CultureInfo.InvariantCulture));
-        yield return Line("wall_seconds", WallSeconds.ToString("0.###", CultureInfo.InvariantCulture));
-        yield return Line("speed_x_realtime", SpeedTimesRealtime.ToString("0.#", CultureInfo.InvariantCulture));
+        yield return Outcome.ToString().ToLowerInvariant();
+        yield return Number(Wave);
+        yield return Number(Kills);
+        yield return Number(Gold);
+        yield return Number(Skills);
+        yield return HeroHealth.ToString("0.##", CultureInfo.InvariantCulture);
+        yield return SimSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+        yield return WallSeconds.ToString("0.###", CultureInfo.InvariantCulture);
+        yield return SpeedTimesRealtime.ToString("0.#", CultureInfo.InvariantCulture);
+        yield return HeaviestFixedStepMs.ToString("0.####", CultureInfo.InvariantCulture);
     }
 
-    private static string Line(string name, object value) => string.Create(CultureInfo.InvariantCulture, $"{name}: {value}");
+    private static string Number(int value) => value.ToString(CultureInfo.InvariantCulture);
 }
 
 /// <summary>
@@ -41,13 +54,21 @@ internal static class HeadlessPlay
     {
         // Each run is a game of its own, also when a tool runs several in one process.
         GameState.Reset();
-        var ownFolder = settings.DataDir is null ? Path.Combine(Path.GetTempPath(), "bowhold-headless-" + Guid.NewGuid().ToString("N")) : null;
+        var start = settings;
+        InputTape? tape = null;
+        if (InputTape.IsAsked(settings) && (tape = InputTape.Open(settings, output, error, environment, out start)) is null) return 1;
+        using var _ = tape;
+        var ownFolder = start.DataDir is null ? Path.Combine(Path.GetTempPath(), "bowhold-headless-" + Guid.NewGuid().ToString("N")) : null;
         try
         {
-            var game = GameStartup.Prepare(settings with { DataDir = settings.DataDir ?? ownFolder }, output, error, environment);
+            start = start with { DataDir = start.DataDir ?? ownFolder };
+            var game = GameStartup.Prepare(start, output, error, environment);
             if (game is null) return 1;
-            foreach (var line in Play(game.Runtime, settings).Lines()) output.WriteLine(line);
-            return 0;
+            tape?.Started(game, start);
+            var report = Play(game.Runtime, start, tape);
+            foreach (var line in report.Lines()) output.WriteLine(line);
+            if (settings.ResultPath is { } resultPath && !WriteResult(report, resultPath, error)) return 1;
+            return tape is null || tape.Finish(error) ? 0 : 1;
         }
         finally
         {
@@ -55,13 +76,47 @@ internal static class HeadlessPlay
         }
     }
 
+    /// <summary>Writes the report as one JSON object of the same names, whole or not at all.</summary>
+    private static bool WriteResult(HeadlessReport report, string path, TextWriter error)
+    {
+        var part = path + ".tmp";
+        try
+        {
+            using (var stream = File.Create(part))
+            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            {
+                json.WriteStartObject();
+                foreach (var (name, value) in HeadlessReport.Names.Zip(report.Values()))
+                {
+                    json.WritePropertyName(name);
+                    if (name == "outcome") json.WriteStringValue(value);
+                    else json.WriteRawValue(value);
+                }
+                json.WriteEndObject();
+            }
+            File.Move(part, path, overwrite: true);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error.WriteLine($"bowhold: --result {path}: the figures could not be written ({e.Message})");
+            return false;
+        }
+    }
+
     /// <summary>Steps the loaded scene until the level ends, the frames run out or the game quits.</summary>
-    public static HeadlessReport Play(GameRuntime runtime, RunSettings settings)
+    public static HeadlessReport Play(GameRuntime runtime, RunSettings settings, InputTape? tape = null)
     {
         var autoArcher = settings.AutoPlay ? new AutoArcher(runtime) : null;
         var frameLimit = settings.Frames ?? DefaultFrameLimit;
+        var meter = runtime.StepMeter ??= new FixedStepMeter();
         var clock = Stopwatch.StartNew();
-        for (var frame = 0; frame < frameLimit && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING && !runtime.IsQuitRequested; frame++)
+        if (tape is { IsReplaying: true })
+        {
+            // A replay plays every recorded frame, the one that ended the level included, and no more.
+            while (tape.FeedNext(out var recordedFrameTime)) runtime.RunFrame(recordedFrameTime);
+        }
+        for (var frame = 0; tape is not { IsReplaying: true } && frame < frameLimit && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING && !runtime.IsQuitRequested; frame++)
         {
             // The game may change its target frame rate (the hero asks for 60 when a level starts).
             var frameTime = 1f / Math.Max(1, runtime.Time.TargetFrameRate);
@@ -69,7 +124,7 @@ internal static class HeadlessPlay
             runtime.RunFrame(frameTime);
         }
         var wall = clock.Elapsed.TotalSeconds;
-        return new HeadlessReport(GamePlay.levelOutcome, GamePlay.wave, GamePlay.levelKills,
-            GamePlay.GetResource(STATS.HEALTH), runtime.Time.Elapsed, wall);
+        return new HeadlessReport(GamePlay.levelOutcome, GamePlay.wave, GamePlay.levelKills, GamePlay.levelGold,
+            GamePlay.skillPanel?.skillList.Count ?? 0, GamePlay.GetResource(STATS.HEALTH), runtime.Time.Elapsed, wall, meter.HeaviestStepMs);
     }
 }

@@ -38,6 +38,21 @@ public sealed record RunSettings
     /// <summary>Play with no window, as fast as the machine allows, and print how the level ended.</summary>
     public bool Headless { get; init; }
 
+    /// <summary>Write the figures of a headless run to this file, as JSON.</summary>
+    public string? ResultPath { get; init; }
+
+    /// <summary>Record the run's seed, content and inputs into this file.</summary>
+    public string? RecordPath { get; init; }
+
+    /// <summary>Play this recording back instead of the mouse and keys.</summary>
+    public string? ReplayPath { get; init; }
+
+    /// <summary>Print the hash of the whole state every this many frames.</summary>
+    public int? HashEvery { get; init; }
+
+    /// <summary>Reload the scene when a content file changes (the window).</summary>
+    public bool Watch { get; init; }
+
     /// <summary>A content folder other than the game's own.</summary>
     public string? ContentFolder { get; init; }
 

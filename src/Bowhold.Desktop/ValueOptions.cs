@@ -12,6 +12,10 @@ namespace Bowhold.Desktop;
 internal sealed class ValueOptions
 {
     private readonly Dictionary<Option, string> usages = new();
+    private readonly HashSet<Option> repeatable = new();
+
+    /// <summary>True for an option that may be given several times.</summary>
+    public bool IsRepeatable(Option option) => repeatable.Contains(option);
 
     /// <summary>"--frames N, a whole number from 1 to 2147483647": how the option is written, for its refusals.</summary>
     public string? UsageOf(Option option) => usages.GetValueOrDefault(option);
@@ -27,6 +31,35 @@ internal sealed class ValueOptions
             if (accepts(value)) return value;
             result.AddError(Refusal(option, value));
             return null;
+        };
+        return option;
+    }
+
+    /// <summary>
+    /// An option that may be given several times, each value accepted by <paramref name="accepts"/>;
+    /// with <paramref name="commaLists"/> a value may also be a list, "Level1,Level2".
+    /// </summary>
+    public Option<string[]> Texts(string name, string helpName, string form, string description, Func<string, bool> accepts, bool commaLists)
+    {
+        var option = new Option<string[]>(name) { Description = description, HelpName = helpName, Arity = ArgumentArity.OneOrMore };
+        Register(option, form);
+        repeatable.Add(option);
+        option.CustomParser = result =>
+        {
+            var values = new List<string>();
+            foreach (var token in result.Tokens)
+            {
+                foreach (var value in commaLists ? token.Value.Split(',') : [token.Value])
+                {
+                    if (!accepts(value))
+                    {
+                        result.AddError(Refusal(option, token.Value));
+                        return [];
+                    }
+                    values.Add(value);
+                }
+            }
+            return values.Distinct().ToArray();
         };
         return option;
     }

@@ -27,6 +27,7 @@ public sealed class GameModule : IGameModule
         HeroUpgradesData.log = runtime.Log.Write;
         runtime.SceneUnloaded += ForgetScene;
         runtime.QuitHandler = GamePlay.ExitGame;
+        runtime.AddStateHashed(new GameStateHash());
         ConnectAdvertising(runtime);
     }
 

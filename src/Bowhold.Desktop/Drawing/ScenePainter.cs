@@ -48,8 +48,11 @@ internal sealed class ScenePainter : IDisposable
         yield return ("pixels_covered", quads.CoveredPixels);
     }
 
-    /// <summary>Draws one frame; with <paramref name="capture"/>, returns the picture as the player sees it.</summary>
-    public Image? Draw(Scene scene, bool capture)
+    /// <summary>
+    /// Draws one frame; with <paramref name="capture"/>, returns the picture as the player sees it.
+    /// <paramref name="overlay"/> draws over everything, in picture pixels from the top left.
+    /// </summary>
+    public Image? Draw(Scene scene, bool capture, Action? overlay = null)
     {
         quads.BeginFrame();
         frame.Begin(background);
@@ -58,6 +61,7 @@ internal sealed class ScenePainter : IDisposable
         quads.Send();
         widgets.Draw(scene);
         quads.Send();
+        overlay?.Invoke();
         Image? picture = capture ? frame.Capture() : null;
         frame.End();
         return picture;

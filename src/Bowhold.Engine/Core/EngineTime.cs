@@ -12,7 +12,7 @@ public sealed class EngineTime
     /// <summary>Seconds covered by the current step: the frame time, or inside a fixed step the fixed step length.</summary>
     public float FrameTime { get; internal set; }
 
-    public float FixedStepLength { get; }
+    public float FixedStepLength { get; internal set; }
 
     /// <summary>The frame rate the host aims for; the game may ask for another.</summary>
     public int TargetFrameRate { get; set; }

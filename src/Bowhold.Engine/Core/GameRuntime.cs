@@ -2,6 +2,7 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Persistence;
 using Bowhold.Engine.Randomness;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.Core;
 
@@ -41,6 +42,7 @@ public sealed class GameRuntime
     /// <summary>The name of the empty scene a runtime holds before its first scene loads.</summary>
     private const string NoSceneName = "(none)";
 
+    private readonly List<IStateHashed> stateHashed = new();
     private double fixedAccumulator;
     private string? requestedScene;
 
@@ -60,7 +62,7 @@ public sealed class GameRuntime
         CurrentScene = new Scene(this, NoSceneName);
     }
 
-    public ContentLibrary Content { get; }
+    public ContentLibrary Content { get; private set; }
 
     public EngineSettings Settings => Content.Settings;
 
@@ -83,6 +85,15 @@ public sealed class GameRuntime
     public PlayerSettings PlayerSettings { get; }
 
     public IAudioOutput Audio { get; set; }
+
+    /// <summary>What the game adds to the hash of the whole state (<see cref="StateHash"/>): the state it keeps outside the scene.</summary>
+    public IReadOnlyList<IStateHashed> StateHashed => stateHashed;
+
+    /// <summary>Hears each frame's input before the frame takes it over, to record it; null in plain play.</summary>
+    public IFrameInputRecorder? InputRecorder { get; set; }
+
+    /// <summary>Times every fixed step when a tool sets it; null (no timing) in play.</summary>
+    public FixedStepMeter? StepMeter { get; set; }
 
     public Scene CurrentScene { get; private set; }
 
@@ -108,6 +119,18 @@ public sealed class GameRuntime
         return true;
     }
 
+    /// <summary>
+    /// Takes freshly read content in place of the current one, for a designer's live reload: scenes
+    /// loaded from now on, and templates copied from now on, come from it. The scene that runs keeps
+    /// what it was built from; reload it by name to see the change.
+    /// </summary>
+    public void ReplaceContent(ContentLibrary content)
+    {
+        ArgumentNullException.ThrowIfNull(content);
+        Content = content;
+        Time.FixedStepLength = content.Settings.FixedStepLength;
+    }
+
     /// <summary>Replaces the current scene with one given directly (tests, tools).</summary>
     public Scene LoadScene(SceneDefinition definition)
     {
@@ -125,6 +148,26 @@ public sealed class GameRuntime
         if (FindShippedScene(name) is null) return false;
         requestedScene = name;
         return true;
+    }
+
+    /// <summary>Adds state kept outside the scene to the hash of the whole game; the game does this once, when it is installed.</summary>
+    public void AddStateHashed(IStateHashed part)
+    {
+        ArgumentNullException.ThrowIfNull(part);
+        stateHashed.Add(part);
+    }
+
+    /// <summary>The runtime's own part of the state hash: the clocks, the random generator and the input the frame holds.</summary>
+    internal void HashRuntime(ref StateHasher hasher)
+    {
+        hasher.Add(Time.Elapsed);
+        hasher.Add(Time.FrameCount);
+        hasher.Add(fixedAccumulator);
+        hasher.Add(Time.TargetFrameRate);
+        hasher.Add(IsApplicationPaused);
+        hasher.Add(requestedScene);
+        Random.Hash(ref hasher);
+        Pointer.Hash(ref hasher);
     }
 
     /// <summary>Ends the game after the current frame.</summary>
@@ -148,6 +191,7 @@ public sealed class GameRuntime
     {
         if (IsApplicationPaused == paused) return;
         IsApplicationPaused = paused;
+        InputRecorder?.ApplicationPaused(paused);
         CurrentScene.DeliverApplicationPause(paused);
     }
 
@@ -164,6 +208,7 @@ public sealed class GameRuntime
     /// <summary>Runs one frame covering <paramref name="frameTime"/> seconds.</summary>
     public void RunFrame(float frameTime)
     {
+        InputRecorder?.Frame(frameTime, Pointer.Queued, Keys.Queued);
         var dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
         var fixedLength = Time.FixedStepLength;
         fixedAccumulator += dt;
@@ -201,12 +246,15 @@ public sealed class GameRuntime
 
     private void RunOneFixedStep()
     {
+        var meter = StepMeter;
+        var started = meter is null ? 0 : System.Diagnostics.Stopwatch.GetTimestamp();
         var scene = CurrentScene;
         var fixedLength = Time.FixedStepLength;
         Time.FrameTime = fixedLength;
         scene.RunFixedSteps(fixedLength);
         scene.Physics.DetectAndDeliverContacts();
         scene.RemoveDestroyed();
+        meter?.Add(System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
     private SceneDefinition? FindShippedScene(string name)

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.Core;
 
@@ -55,11 +56,23 @@ public sealed class PointerInput : IPointerSource
     /// <summary>True when the current press, or the one released this frame, went to a button.</summary>
     public bool IsTakenByUi { get; private set; }
 
+    /// <summary>The sample the host fed for the coming frame, if any.</summary>
+    internal PointerSample? Queued => queued;
+
     /// <summary>Hands the engine the pointer of the coming frame.</summary>
     public void Feed(PointerSample sample) => queued = sample;
 
     /// <summary>The user interface gave this frame's press to a button: play leaves the whole press alone.</summary>
     internal void TakeForUi() => IsTakenByUi = true;
+
+    internal void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(Position);
+        hasher.Add(IsHeld);
+        hasher.Add(IsPressedThisFrame);
+        hasher.Add(IsReleasedThisFrame);
+        hasher.Add(IsTakenByUi);
+    }
 
     internal void BeginFrame()
     {

@@ -14,6 +14,9 @@ public sealed class KeyboardInput
     /// <summary>The host saw the key go down; the game sees it in the coming frame.</summary>
     public void ReportPress(Key key) => queued[(int)key] = true;
 
+    /// <summary>The presses reported for the coming frame, indexed by <see cref="Key"/>.</summary>
+    internal ReadOnlySpan<bool> Queued => queued;
+
     /// <summary>True when the key went down during this frame.</summary>
     public bool IsPressedThisFrame(Key key) => pressed[(int)key];
 

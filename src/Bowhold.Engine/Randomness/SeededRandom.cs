@@ -1,10 +1,12 @@
+using Bowhold.Engine.Replays;
+
 namespace Bowhold.Engine.Randomness;
 
 /// <summary>
 /// The game's random numbers: xoshiro128** seeded through splitmix64. Our own generator, so that one
 /// seed gives one run on every machine and every .NET version.
 /// </summary>
-public sealed class SeededRandom
+public sealed class SeededRandom : IStateHashed
 {
     private uint s0, s1, s2, s3;
 
@@ -68,6 +70,15 @@ public sealed class SeededRandom
         // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
         var unit = Range(0, (1 << 24) + 1) / (float)(1 << 24);
         return min + (max - min) * unit;
+    }
+
+    /// <summary>The generator's whole state: two generators that hash alike draw the same numbers from here on.</summary>
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(s0);
+        hasher.Add(s1);
+        hasher.Add(s2);
+        hasher.Add(s3);
     }
 
     private static uint RotateLeft(uint value, int count) => (value << count) | (value >> (32 - count));

@@ -3,6 +3,7 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -13,7 +14,7 @@ namespace Bowhold.Game;
 /// The hero also starts each level and runs the once-a-second regeneration of health, mana and stamina.
 /// </summary>
 [PlaysAnimationStates("Idle", "ReadyAttack")]
-public sealed class Hero : Component
+public sealed class Hero : Component, IStateHashed
 {
     private const float RadiansToDegrees = 57.29578f;
     /// <summary>Presses count only between these shares of the screen height (both excluded).</summary>
@@ -205,5 +206,20 @@ public sealed class Hero : Component
     private void ApplyPowerBar()
     {
         if (powerBar is not null) powerBar.Transform.LocalScale = new Vector3(powerBarScale.X, powerBarScale.Y, 0);
+    }
+
+    /// <summary>The shot being drawn and the regeneration clocks.</summary>
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(isCanShoot);
+        hasher.Add(startPoint);
+        hasher.Add(endPoint);
+        hasher.Add(shootAngle);
+        hasher.Add(shotPower);
+        hasher.Add(damage);
+        hasher.Add(screenPart);
+        healthRegenClock.Hash(ref hasher);
+        manaRegenClock.Hash(ref hasher);
+        staminaRegenClock.Hash(ref hasher);
     }
 }

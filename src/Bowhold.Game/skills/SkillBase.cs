@@ -1,4 +1,5 @@
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -46,7 +47,7 @@ public struct SkillUpgrade
 /// a subclass pushes its settings in as base values, has the upgrades applied, and reads the
 /// effective values back, once per object.
 /// </summary>
-public class SkillBase : Component
+public class SkillBase : Component, IStateHashed
 {
     protected float[] baseparameters = new float[(int)SKILLTAG.LAST];
     protected float[] parameters = new float[(int)SKILLTAG.LAST];
@@ -100,5 +101,13 @@ public class SkillBase : Component
         var t = (int)upgrade.tag;
         if (upgrade.isMultiply) parameters[t] += baseparameters[t] * upgrade.value * 0.01f;
         else parameters[t] += upgrade.value;
+    }
+
+    /// <summary>The base and effective values and how many upgrades apply; a kind adds its own state on top.</summary>
+    public virtual void Hash(ref StateHasher hasher)
+    {
+        foreach (var value in baseparameters) hasher.Add(value);
+        foreach (var value in parameters) hasher.Add(value);
+        hasher.Add(upgrades?.Count ?? -1);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class DarkGhost : Component
+public sealed class DarkGhost : Component, IStateHashed
 {
     private const string DeathState = "DarkGhostDeath";
 
@@ -76,5 +77,15 @@ public sealed class DarkGhost : Component
         speed = 0;
         isAlive = false;
         if (animator is not null && animator.CurrentState != DeathState) animator.Play(DeathState);
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(speed);
+        hasher.Add(attackDamage);
+        hasher.Add(attackRange);
+        hasher.Add(hitCount);
+        hasher.Add(isAlive);
+        clock.Hash(ref hasher);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -52,5 +53,11 @@ public sealed class DarkGhostMaster : SkillBase
         if (copy.FindComponent<DarkGhost>() is not { } ghost) return;
         ghost.SetDamage(attackDamage);
         ghost.SetRange(attackRange);
+    }
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireBall : Component
+public sealed class FireBall : Component, IStateHashed
 {
     private const float LifeTime = 5;
 
@@ -79,5 +80,13 @@ public sealed class FireBall : Component
         isAlive = false;
         animator?.Play("FireBallDeath");
         velocity = Vector2.Zero;
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(damage);
+        hasher.Add(velocity);
+        hasher.Add(isAlive);
+        clock.Hash(ref hasher);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -58,5 +59,13 @@ public sealed class FireRain : SkillBase
             }
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
+    }
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
+        hasher.Add(attackDamage);
+        clock.Hash(ref hasher);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(BoxCollider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireWall : Component
+public sealed class FireWall : Component, IStateHashed
 {
     private float attackDamage = 10;
     private float attackRange = 1;
@@ -104,5 +105,18 @@ public sealed class FireWall : Component
     {
         isNeedUpdateRange = false;
         if (boxCollider is not null) boxPoint += boxCollider.Offset * attackRange;
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(attackDamage);
+        hasher.Add(attackRange);
+        hasher.Add(spellDelay);
+        hasher.Add(isReadyToShot);
+        hasher.Add(boxPoint);
+        hasher.Add(isAlive);
+        hasher.Add(isNeedUpdateRange);
+        clock.Hash(ref hasher);
+        lifeclock.Hash(ref hasher);
     }
 }

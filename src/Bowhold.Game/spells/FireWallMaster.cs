@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -68,5 +69,12 @@ public sealed class FireWallMaster : SkillBase
         wall.SetDamage(attackDamage);
         wall.SetSpellDelay(spellCastDelay);
         wall.SetAttackRange(attackRange);
+    }
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
+        hasher.Add(isAlive);
     }
 }

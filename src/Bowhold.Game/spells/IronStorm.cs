@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -114,5 +115,16 @@ public sealed class IronStorm : SkillBase
         arrowInStackCurrent = arrowInStack;
         angle = Runtime.Random.Range(LowestAngle, 0f);
         power = BasePower + Runtime.Random.Range(-PowerDrop, 0f);
+    }
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
+        hasher.Add(arrowInStackCurrent);
+        hasher.Add(power);
+        hasher.Add(angle);
+        clockShot.Hash(ref hasher);
+        clockReload.Hash(ref hasher);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -96,5 +97,13 @@ public sealed class LightCrystal : SkillBase
             bolt.SetDamage(attackDamage);
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
+    }
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
+        hasher.Add(isReadyToShot);
+        clock.Hash(ref hasher);
     }
 }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,7 +13,7 @@ namespace Bowhold.Game;
 /// area there and the bolt is gone.
 /// </summary>
 [RequiresComponent(typeof(AnimationController))]
-public sealed class Thunder : Component
+public sealed class Thunder : Component, IStateHashed
 {
     public ObjectTemplate? thunderHit;
 
@@ -46,5 +47,10 @@ public sealed class Thunder : Component
             hit?.SetDamage(attackDamage);
         }
         Scene.Destroy(SceneObject);
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(attackDamage);
     }
 }

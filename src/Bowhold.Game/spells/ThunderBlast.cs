@@ -2,6 +2,7 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -80,4 +81,12 @@ public sealed class ThunderBlast : SkillBase
     private void DestroyBlast() => Scene.Destroy(SceneObject);
 
     private static Vector2 AsPoint(Vector3 position) => new(position.X, position.Y);
+
+    public override void Hash(ref StateHasher hasher)
+    {
+        base.Hash(ref hasher);
+        hasher.Add(projectiles);
+        hasher.Add(isBlasted);
+        clock.Hash(ref hasher);
+    }
 }

@@ -1,6 +1,7 @@
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -10,7 +11,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class ThunderHit : Component
+public sealed class ThunderHit : Component, IStateHashed
 {
     public float damage = 10;
 
@@ -22,5 +23,10 @@ public sealed class ThunderHit : Component
     protected override void OnTriggerContact(Collider other)
     {
         if (other.SceneObject.CompareTag(GameTags.Enemy)) other.SceneObject.FindComponent<Enemy>()?.Damage(damage);
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(damage);
     }
 }

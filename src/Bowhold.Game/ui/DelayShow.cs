@@ -1,4 +1,5 @@
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -7,7 +8,7 @@ namespace Bowhold.Game;
 /// have passed, for good. An advertisement shower on the same object waits for it. Runs while the
 /// game is paused.
 /// </summary>
-public sealed class DelayShow : Component
+public sealed class DelayShow : Component, IStateHashed
 {
     public float delay;
 
@@ -39,4 +40,10 @@ public sealed class DelayShow : Component
     }
 
     public bool IsComplete() => isComplete;
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add(isComplete);
+        clock.Hash(ref hasher);
+    }
 }

@@ -1,0 +1,91 @@
+using System.CommandLine;
+using Bowhold.Desktop.Tools;
+
+namespace Bowhold.Desktop;
+
+/// <summary>The designers' commands: the balance simulator and the balance report.</summary>
+internal sealed partial class CommandLine
+{
+    private Command SimCommand()
+    {
+        var scenes = values.Texts("--scene", "NAME", "a level's scene name, or a list like Level1,Level2,Level3",
+            "A level to play; give it several times or as a list", IsNotBlank, commaLists: true);
+        var seeds = values.Text("--seeds", "LIST", SeedList.Form, "The seeds to play each level with (default 1-16)", text => SeedList.Parse(text) is not null);
+        var upgrades = values.Texts("--upgrades", "FILE", "a save file (the gold, then the level of each upgrade), or none",
+            "A permanent-upgrade profile to play with; give it several times to compare profiles (default: none)", IsNotBlank, commaLists: false);
+        var jobs = values.WholeNumber("--jobs", "N", 1, "How many runs at once (default: the number of processors)");
+        var csv = values.Text("--csv", "FILE", "a file to write the runs to", "Where to write every run as CSV (default sim.csv)", IsNotBlank);
+        var report = values.Text("--report", "PATH", $"a file name ending in {PictureTarget.Extension}",
+            "Also draw the balance report (win rate and waves per level and profile) into this PNG", PictureTarget.HasPictureName);
+        var contentFolder = values.Text("--content", "PATH", "a content folder", "Use another content folder", IsNotBlank, hidden: true);
+        var command = new Command("sim", "Play levels headless with the automatic archer over many seeds, several at once, and summarise how they went")
+        {
+            scenes, seeds, upgrades, jobs, csv, report, contentFolder,
+        };
+        command.SetAction(result =>
+        {
+            if (result.GetValue(scenes) is not { Length: > 0 } levels)
+            {
+                error.WriteLine("bowhold: sim needs the levels to play: --scene NAME, given several times or as a list like Level1,Level2,Level3");
+                return 1;
+            }
+            var profiles = new List<UpgradeProfile>();
+            foreach (var file in result.GetValue(upgrades) is { Length: > 0 } given ? given : [UpgradeProfile.NoneName])
+            {
+                var (profile, problem) = UpgradeProfile.Read(file);
+                if (profile is null)
+                {
+                    error.WriteLine(problem);
+                    return 1;
+                }
+                if (profiles.Any(p => p.Name == profile.Name))
+                {
+                    error.WriteLine($"bowhold: sim --upgrades {file}: another profile is named \"{profile.Name}\" too; give the files different names");
+                    return 1;
+                }
+                profiles.Add(profile);
+            }
+            var folder = result.GetValue(contentFolder);
+            if (!SimScenes.AreShipped(levels, folder, error)) return 1;
+            var plan = new SimPlan(levels, SeedList.Parse(result.GetValue(seeds) ?? "1-16")!, profiles,
+                result.GetValue(jobs) ?? Environment.ProcessorCount, result.GetValue(csv) ?? "sim.csv", result.GetValue(report), folder);
+            return new BalanceSimulator(ChildCommand.OfThisProgram(), output, error, isTerminal: output == Console.Out && !Console.IsOutputRedirected).Run(plan);
+        });
+        return command;
+    }
+
+    private Command ReportCommand()
+    {
+        var files = new Argument<string[]>("CSV") { Description = "CSV files written by sim", Arity = ArgumentArity.OneOrMore };
+        var picture = values.Text("--out", "PATH", $"a file name ending in {PictureTarget.Extension}",
+            "Draw the chart into this PNG (without it, only the table is printed)", PictureTarget.HasPictureName);
+        var command = new Command("report", "Print the win rate and waves reached per level and upgrade profile from sim's CSV files, and draw them") { files, picture };
+        command.SetAction(result =>
+        {
+            var tables = new List<(string File, List<SimRow> Rows)>();
+            foreach (var file in result.GetValue(files) ?? [])
+            {
+                var (read, problem) = SimRow.ReadCsv(file);
+                if (problem is not null)
+                {
+                    error.WriteLine("bowhold: report " + problem);
+                    return 1;
+                }
+                tables.Add((file, read));
+            }
+            var rows = SimRow.Combine(tables);
+            if (rows.Count == 0)
+            {
+                error.WriteLine("bowhold: report: the files hold no runs");
+                return 1;
+            }
+            var groups = BalanceSummary.Groups(rows);
+            BalanceSummary.Print(groups, output);
+            if (result.GetValue(picture) is not { } path) return 0;
+            if (!BalanceChart.Save(groups, path, error)) return 1;
+            output.WriteLine($"report: {path}");
+            return 0;
+        });
+        return command;
+    }
+}

@@ -1,0 +1,184 @@
+using System.Globalization;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
+using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Replays;
+using Bowhold.Game;
+
+namespace Bowhold.Desktop.Tools;
+
+/// <summary>
+/// What a run does with its inputs besides playing them: records them (--record), plays a recording
+/// back instead of reading the mouse and keys (--replay), and prints the hash of the whole state
+/// every N frames (--hash-every) and at the end. The window and the headless run use it alike.
+/// </summary>
+/// <remarks>
+/// A recording holds the seed, the scene, the content's hash and the save the run started from, so
+/// a replay starts from the same state: it keeps its saves in a fresh folder of its own, holding that
+/// save, and never touches the player's. Content that differs from the recording's is refused before
+/// anything runs, as the same inputs would play another game.
+/// </remarks>
+internal sealed class InputTape : IFrameInputRecorder, IDisposable
+{
+    private readonly TextWriter output;
+    private readonly int hashEvery;
+    private readonly string? recordPath;
+    private readonly ReplayPlayer? player;
+    private readonly string? ownFolder;
+    private ReplayWriter? writer;
+    private ReplayStart? recordingStart;
+    private GameRuntime? runtime;
+    private long frames;
+    private long checkedAt;
+
+    private InputTape(TextWriter output, int hashEvery, string? recordPath, ReplayPlayer? player, string? ownFolder)
+    {
+        this.output = output;
+        this.hashEvery = hashEvery;
+        this.recordPath = recordPath;
+        this.player = player;
+        this.ownFolder = ownFolder;
+    }
+
+    /// <summary>True when the run plays a recording back: the host feeds nothing of its own.</summary>
+    public bool IsReplaying => player is not null;
+
+    /// <summary>Set when a replay's state parted from its recording's; the run stops there.</summary>
+    public string? Divergence { get; private set; }
+
+    /// <summary>Whether the run asks for anything of a tape.</summary>
+    public static bool IsAsked(RunSettings settings) => settings.RecordPath is not null || settings.ReplayPath is not null || settings.HashEvery is not null;
+
+    /// <summary>
+    /// Before the game starts: reads a recording to replay (and checks its content), or settles the
+    /// seed and notes the save of a run to record. Returns null, having said why in one line, when the
+    /// run cannot go on; <paramref name="start"/> is then unchanged.
+    /// </summary>
+    public static InputTape? Open(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment, out RunSettings start)
+    {
+        start = settings;
+        var every = settings.HashEvery ?? 0;
+        if (settings.ReplayPath is { } replayPath)
+        {
+            var (file, problem) = ReplayFile.Read(replayPath);
+            if (file is null)
+            {
+                error.WriteLine($"bowhold: --replay {problem}");
+                return null;
+            }
+            if (GameStartup.ContentFolderOf(settings) is not { } folder)
+            {
+                error.WriteLine(GameStartup.NoContentFolderMessage);
+                return null;
+            }
+            var content = ContentHash.Of(folder);
+            if (content != file.Start.ContentHash)
+            {
+                error.WriteLine($"bowhold: --replay {replayPath}: recorded on other content (content {Short(file.Start.ContentHash)}, this game's content is {Short(content)}); it replays only on the content it was recorded on");
+                return null;
+            }
+            var ownFolder = Path.Combine(Path.GetTempPath(), "bowhold-replay-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(ownFolder);
+            if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
+            start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
+            return new InputTape(output, every, null, new ReplayPlayer(file), ownFolder);
+        }
+
+        // The seed is settled now, so that the recording can name it.
+        start = settings with { Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks };
+        return new InputTape(output, every, settings.RecordPath, null, null)
+        {
+            recordingStart = settings.RecordPath is null ? null : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment)),
+        };
+    }
+
+    /// <summary>The game has started: a recording begins with its first frame, and so does the count of frames.</summary>
+    public void Started(PreparedGame game, RunSettings settings)
+    {
+        runtime = game.Runtime;
+        if (IsReplaying) return;
+        if (recordPath is not null && recordingStart is not null)
+        {
+            var folder = GameStartup.ContentFolderOf(settings)!;
+            writer = new ReplayWriter(recordPath, recordingStart with { Scene = runtime.CurrentScene.Name, ContentHash = ContentHash.Of(folder) });
+        }
+        runtime.InputRecorder = this;
+    }
+
+    /// <summary>A replay hands the runtime the next frame's input; false at the end of the recording or once the replay has parted from it.</summary>
+    public bool FeedNext(out float frameTime)
+    {
+        frameTime = 0;
+        if (player is null || runtime is null || Divergence is not null) return false;
+        CheckAndPrint();
+        if (Divergence is not null || !player.FeedNext(runtime, out frameTime)) return false;
+        frames++;
+        return true;
+    }
+
+    public void Frame(float frameTime, PointerSample? pointer, ReadOnlySpan<bool> keys)
+    {
+        CheckAndPrint();
+        writer?.Frame(frameTime, pointer, keys);
+        frames++;
+    }
+
+    public void ApplicationPaused(bool paused) => writer?.ApplicationPaused(paused);
+
+    /// <summary>
+    /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
+    /// with its recording's. Returns false when a replay did not reach the recorded end.
+    /// </summary>
+    public bool Finish(TextWriter error)
+    {
+        if (runtime is null) return true;
+        if (Divergence is null) CheckAndPrint();
+        var hash = StateHash.Of(runtime);
+        if (Divergence is null) CheckRecorded(hash);
+        output.WriteLine($"state_hash: {StateHash.Text(hash)}");
+        writer?.End(frames, hash);
+        if (Divergence is not null) error.WriteLine(Divergence);
+        return Divergence is null;
+    }
+
+    /// <summary>Before a frame: the state after the frames run so far is printed every N frames, and a replay's is checked wherever its recording holds a hash.</summary>
+    private void CheckAndPrint()
+    {
+        // The end of a run checks the frames it ended on, which the last frame may have checked already.
+        if (frames == 0 || runtime is null || frames == checkedAt) return;
+        checkedAt = frames;
+        var every = hashEvery > 0 && frames % hashEvery == 0;
+        if (!every && player?.RecordedHash is null) return;
+        var hash = StateHash.Of(runtime);
+        if (every)
+        {
+            output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state_hash: {StateHash.Text(hash)} (frame {frames})"));
+            writer?.Hash(frames, hash);
+        }
+        CheckRecorded(hash);
+    }
+
+    private void CheckRecorded(ulong hash)
+    {
+        if (player?.RecordedHash is not { } recorded || recorded == hash) return;
+        Divergence = string.Create(CultureInfo.InvariantCulture,
+            $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}");
+    }
+
+    /// <summary>The save file a recorded run starts from, as the game will read it (its backup when the file is missing).</summary>
+    private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment)
+    {
+        if (settings.DataDir is null && settings.Headless) return null; // a headless run starts from a fresh folder of its own
+        var folder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
+        return Directory.Exists(folder) ? new PersistentDataFolder(folder).ReadSaved(HeroUpgradesData.SaveFileName)?.Lines : null;
+    }
+
+    private static string Short(string hash) => hash[..12];
+
+    public void Dispose()
+    {
+        writer?.Dispose();
+        if (runtime?.InputRecorder == this) runtime.InputRecorder = null;
+        if (ownFolder is not null && Directory.Exists(ownFolder)) Directory.Delete(ownFolder, recursive: true);
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+
+namespace Bowhold.Desktop.Tools;
+
+/// <summary>
+/// One simulated run of a level, as the balance simulator writes it to its CSV and the balance report
+/// reads it back: which level, upgrade profile and seed, how the run ended and how long it took.
+/// </summary>
+internal sealed record SimRow(
+    string Scene, string Profile, ulong Seed, string Outcome, int Wave, int Kills, int Gold, int Skills, double HeroHealth,
+    double SimSeconds, double WallSeconds, double SpeedTimesRealtime, double HeaviestFixedStepMs, double RunSeconds)
+{
+    /// <summary>The CSV's first line; the columns of every row, in this order.</summary>
+    public const string Header =
+        "scene,profile,seed,outcome,wave,kills,gold,skills,hero_health,sim_seconds,wall_seconds,speed_x_realtime,heaviest_fixed_step_ms,run_seconds";
+
+    public bool IsWin => Outcome == "win";
+
+    public string ToCsv() => string.Join(',',
+        Quote(Scene), Quote(Profile), Text(Seed), Outcome, Text(Wave), Text(Kills), Text(Gold), Text(Skills), Text(HeroHealth),
+        Text(SimSeconds), Text(WallSeconds), Text(SpeedTimesRealtime), Text(HeaviestFixedStepMs), Text(RunSeconds));
+
+    /// <summary>Reads the rows of a CSV the simulator wrote; a file of another form gives one line naming the file, the line and the problem.</summary>
+    public static (List<SimRow> Rows, string? Problem) ReadCsv(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return ([], $"{path}: cannot be read ({e.Message})");
+        }
+        if (lines.Length == 0 || lines[0] != Header)
+            return ([], $"{path}(1): not a CSV of the balance simulator (its first line should be \"{Header}\")");
+        var rows = new List<SimRow>();
+        for (var i = 1; i < lines.Length; i++)
+        {
+            if (lines[i].Length == 0) continue;
+            var cells = SplitCsv(lines[i]);
+            if (cells is null || cells.Count != 14) return ([], $"{path}({i + 1}): expected 14 cells separated by commas");
+            try
+            {
+                rows.Add(new SimRow(cells[0], cells[1], ulong.Parse(cells[2], CultureInfo.InvariantCulture), cells[3],
+                    Whole(cells[4]), Whole(cells[5]), Whole(cells[6]), Whole(cells[7]), Number(cells[8]), Number(cells[9]), Number(cells[10]),
+                    Number(cells[11]), Number(cells[12]), Number(cells[13])));
+            }
+            catch (Exception e) when (e is FormatException or OverflowException)
+            {
+                return ([], $"{path}({i + 1}): a cell that should hold a number does not");
+            }
+        }
+        return (rows, null);
+    }
+
+    /// <summary>
+    /// The rows of several files as one table. A level and profile found in more than one file (the
+    /// same level before and after a change of its tuning, say) are told apart by the file's name.
+    /// </summary>
+    public static List<SimRow> Combine(IReadOnlyList<(string File, List<SimRow> Rows)> tables)
+    {
+        var seenIn = tables.SelectMany(t => t.Rows.Select(r => (r.Scene, r.Profile, t.File))).Distinct()
+            .GroupBy(k => (k.Scene, k.Profile)).Where(g => g.Count() > 1).Select(g => g.Key).ToHashSet();
+        return tables.SelectMany(t => t.Rows.Select(r => seenIn.Contains((r.Scene, r.Profile))
+            ? r with { Profile = $"{r.Profile} [{Path.GetFileNameWithoutExtension(t.File)}]" }
+            : r)).ToList();
+    }
+
+    private static int Whole(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+
+    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+
+    private static string Text(IFormattable value) => value.ToString(null, CultureInfo.InvariantCulture);
+
+    /// <summary>A name in quotes when it holds a comma or a quote, as CSV readers expect.</summary>
+    private static string Quote(string value) =>
+        value.IndexOfAny([',', '"', '\n']) < 0 ? value : "\"" + value.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"";
+
+    private static List<string>? SplitCsv(string line)
+    {
+        var cells = new List<string>();
+        var cell = new System.Text.StringBuilder();
+        var quoted = false;
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (quoted)
+            {
+                if (c == '"' && i + 1 < line.Length && line[i + 1] == '"') { cell.Append('"'); i++; }
+                else if (c == '"') quoted = false;
+                else cell.Append(c);
+            }
+            else if (c == '"') quoted = true;
+            else if (c == ',') { cells.Add(cell.ToString()); cell.Clear(); }
+            else cell.Append(c);
+        }
+        if (quoted) return null;
+        cells.Add(cell.ToString());
+        return cells;
+    }
+}

@@ -1,0 +1,44 @@
+using System.Globalization;
+using Bowhold.Game;
+
+namespace Bowhold.Desktop.Tools;
+
+/// <summary>
+/// A permanent-upgrade profile for the simulator: a save file as the game writes it (the gold, then
+/// the level of each upgrade in the shop's order), copied into each run's own data folder. The
+/// profile "none" is a player who has bought nothing.
+/// </summary>
+internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLines)
+{
+    public const string NoneName = "none";
+
+    public static UpgradeProfile None { get; } = new(NoneName, null);
+
+    /// <summary>Ten lines: the gold and one level per upgrade.</summary>
+    public static int LineCount => 1 + (int)HEROUPGRADE.LAST;
+
+    /// <summary>Reads a profile; a file that is not a save of the game's form gives one line naming the file, the line and the problem.</summary>
+    public static (UpgradeProfile? Profile, string? Problem) Read(string path)
+    {
+        if (path == NoneName) return (None, null);
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"bowhold: sim --upgrades {path}: cannot be read ({e.Message})");
+        }
+        var count = lines.Length;
+        while (count > 0 && lines[count - 1].Trim().Length == 0) count--;
+        if (count != LineCount)
+            return (null, $"bowhold: sim --upgrades {path}: expected {LineCount} lines (the gold, then the level of each of the {LineCount - 1} upgrades), found {count}");
+        for (var i = 0; i < count; i++)
+        {
+            if (!int.TryParse(lines[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
+                return (null, $"bowhold: sim --upgrades {path}({i + 1}): \"{lines[i]}\" is not a whole number of 0 or more");
+        }
+        return (new UpgradeProfile(Path.GetFileNameWithoutExtension(path), lines[..count]), null);
+    }
+}

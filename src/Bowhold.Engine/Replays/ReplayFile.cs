@@ -1,0 +1,190 @@
+using System.Globalization;
+using System.Numerics;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Input;
+
+namespace Bowhold.Engine.Replays;
+
+/// <summary>How a recorded run began: the seed, the scene, the content and the save it started from.</summary>
+/// <param name="SaveLines">The save file's lines as the run found them; null when there was none.</param>
+public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines);
+
+/// <summary>One entry of a recording: a frame with its input, or the application going to the background or coming back.</summary>
+public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null)
+{
+    public bool IsFrame => ApplicationPaused is null;
+}
+
+/// <summary>
+/// A recorded run in the form it is kept on disk: a text file, one line per entry, that a person can
+/// read. Numbers are written so that they read back to the same bits.
+/// <code>
+/// bowhold-replay 1
+/// seed 7
+/// scene Level1
+/// content 3f2a...            (the content's hash, see ContentHash)
+/// save 10                    (then the save file's lines, each after "| "; "save none" without one)
+/// f 0.016666668              (a frame of that length, no pointer fed)
+/// f 0.016666668 p 832 360 DP- k Digit1   (pointer at (832, 360), held and pressed; key 1 pressed)
+/// a 1                        (the application went to the background; "a 0": it came back)
+/// h 600 0123456789abcdef     (the state's hash after 600 frames)
+/// end 1200 0123456789abcdef  (the run ended after 1200 frames, with this hash)
+/// </code>
+/// </summary>
+public sealed class ReplayFile
+{
+    public const string FirstLine = "bowhold-replay 1";
+
+    private ReplayFile(ReplayStart start)
+    {
+        Start = start;
+    }
+
+    public ReplayStart Start { get; }
+
+    public List<ReplayEntry> Entries { get; } = new();
+
+    /// <summary>The hashes written during the run, by the number of frames run before each.</summary>
+    public Dictionary<long, ulong> Hashes { get; } = new();
+
+    /// <summary>The number of frames and the hash the run ended with; null when the recording was cut short.</summary>
+    public (long Frames, ulong Hash)? End { get; private set; }
+
+    /// <summary>Reads a recording; a file that cannot be read gives one line naming the file, the line and the problem.</summary>
+    public static (ReplayFile? File, string? Problem) Read(string path)
+    {
+        string[] lines;
+        try
+        {
+            lines = File.ReadAllLines(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return (null, $"{path}: the recording cannot be read ({e.Message})");
+        }
+        var reader = new LineReader(path, lines);
+        try
+        {
+            return (Parse(reader), null);
+        }
+        catch (FormatException e)
+        {
+            return (null, e.Message);
+        }
+    }
+
+    private static ReplayFile Parse(LineReader reader)
+    {
+        if (reader.Next() != FirstLine) throw reader.Problem($"not a recording of this game (its first line should be \"{FirstLine}\")");
+        var seedText = reader.Field("seed", "a whole number");
+        if (!ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) throw reader.Problem($"\"{seedText}\": seed expects a whole number");
+        var scene = reader.Field("scene", "a scene name");
+        var content = reader.Field("content", "the content's hash");
+        if (content.Length != 64 || !content.All(char.IsAsciiHexDigitLower)) throw reader.Problem($"\"{content}\": content expects 64 hexadecimal digits");
+        var saveText = reader.Field("save", "a count of lines or \"none\"");
+        var saveCount = -1;
+        if (saveText != "none" && !int.TryParse(saveText, NumberStyles.None, CultureInfo.InvariantCulture, out saveCount))
+            throw reader.Problem($"\"{saveText}\": save expects a count of lines or \"none\"");
+        List<string>? save = null;
+        if (saveCount >= 0)
+        {
+            save = new List<string>();
+            for (var i = 0; i < saveCount; i++)
+            {
+                var line = reader.Next();
+                if (line is null || !line.StartsWith("| ", StringComparison.Ordinal)) throw reader.Problem("expected a line of the save, written after \"| \"");
+                save.Add(line[2..]);
+            }
+        }
+
+        var file = new ReplayFile(new ReplayStart(seed, scene, content, save));
+        long frames = 0;
+        while (reader.Next() is { } line)
+        {
+            if (line.Length == 0) continue;
+            var words = line.Split(' ');
+            switch (words[0])
+            {
+                case "f":
+                    file.Entries.Add(ReadFrame(reader, words));
+                    frames++;
+                    break;
+                case "a" when words.Length == 2 && words[1] is "0" or "1":
+                    file.Entries.Add(new ReplayEntry(0, null, [], words[1] == "1"));
+                    break;
+                case "h" when words.Length == 3:
+                    file.Hashes[reader.Count(words[1])] = reader.Hash(words[2]);
+                    break;
+                case "end" when words.Length == 3:
+                    file.End = (reader.Count(words[1]), reader.Hash(words[2]));
+                    break;
+                default:
+                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, h or end)");
+            }
+        }
+        if (file.End is { } end && end.Frames != frames)
+            throw reader.Problem($"the recording ends after {end.Frames} frames, but holds {frames}");
+        return file;
+    }
+
+    private static ReplayEntry ReadFrame(LineReader reader, string[] words)
+    {
+        if (words.Length < 2) throw reader.Problem("a frame needs its length in seconds");
+        var frameTime = reader.Number(words[1]);
+        PointerSample? pointer = null;
+        var keys = new List<Key>();
+        var i = 2;
+        if (i < words.Length && words[i] == "p")
+        {
+            if (words.Length < i + 4) throw reader.Problem("a pointer is written \"p X Y FLAGS\"");
+            var flags = words[i + 3];
+            if (flags.Length != 3 || flags[0] is not ('D' or '-') || flags[1] is not ('P' or '-') || flags[2] is not ('U' or '-'))
+                throw reader.Problem($"\"{flags}\": the pointer's flags are three signs, D or - (held), P or - (pressed), U or - (released)");
+            pointer = new PointerSample(new Vector2(reader.Number(words[i + 1]), reader.Number(words[i + 2])), flags[0] == 'D', flags[1] == 'P', flags[2] == 'U');
+            i += 4;
+        }
+        if (i < words.Length && words[i] == "k")
+        {
+            for (i++; i < words.Length; i++)
+            {
+                if (!Enum.TryParse<Key>(words[i], ignoreCase: false, out var key) || !Enum.IsDefined(key) || char.IsAsciiDigit(words[i][0]))
+                    throw reader.Problem($"\"{words[i]}\" is no key of the game");
+                keys.Add(key);
+            }
+        }
+        if (i < words.Length) throw reader.Problem($"\"{words[i]}\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")");
+        return new ReplayEntry(frameTime, pointer, keys.Count == 0 ? [] : keys.ToArray());
+    }
+
+    /// <summary>A float as it reads back to the same bits.</summary>
+    internal static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
+
+    private sealed class LineReader(string path, string[] lines)
+    {
+        private int index;
+
+        public string? Next() => index < lines.Length ? lines[index++] : null;
+
+        /// <summary>The rest of the next line, which must start with the name; never empty.</summary>
+        public string Field(string name, string form)
+        {
+            var line = Next();
+            var prefix = name + " ";
+            if (line is null || !line.StartsWith(prefix, StringComparison.Ordinal) || line.Length == prefix.Length) throw Problem($"expected \"{name}\" and {form}");
+            return line[prefix.Length..];
+        }
+
+        public float Number(string text) =>
+            float.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var value) && float.IsFinite(value)
+                ? value : throw Problem($"\"{text}\" is not a number");
+
+        public long Count(string text) =>
+            long.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var value) ? value : throw Problem($"\"{text}\" is not a count of frames");
+
+        public ulong Hash(string text) =>
+            text.Length == 16 && ulong.TryParse(text, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out var value)
+                ? value : throw Problem($"\"{text}\" is not a state hash (16 hexadecimal digits)");
+
+        public FormatException Problem(string message) => new($"{path}({Math.Max(index, 1)}): {message}");
+    }
+}

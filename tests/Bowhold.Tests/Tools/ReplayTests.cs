@@ -1,0 +1,123 @@
+using Bowhold.Desktop;
+using Bowhold.Engine.Hosting;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Tools;
+
+/// <summary>Recording a headless run and playing it back: the same end, checked by the hash of the whole state.</summary>
+public sealed class ReplayTests : GameStateTest
+{
+    private readonly TestContent content = RunnerField.Write(new TestContent());
+    private readonly ScratchFolder folder = new();
+
+    public override void Dispose()
+    {
+        content.Dispose();
+        folder.Dispose();
+        base.Dispose();
+    }
+
+    private string Recording => folder.PathOf("run.replay");
+
+    /// <summary>One headless run: its exit status, its printed lines and its error lines.</summary>
+    private static (int Status, List<string> Lines, string Errors) Run(RunSettings settings)
+    {
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var status = HeadlessPlay.Run(settings with { Headless = true }, output, error, _ => null);
+        return (status, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).ToList(), error.ToString());
+    }
+
+    private static List<string> Hashes(List<string> lines) => lines.Where(l => l.StartsWith("state_hash: ", StringComparison.Ordinal)).ToList();
+
+    /// <summary>The small field with and without its own content folder, and the first level as shipped.</summary>
+    public static TheoryData<string, bool, int> Runs => new()
+    {
+        { "Field", true, 1500 },     // runners shot down and getting through: the level is lost before the frames run out
+        { "Level1", false, 1200 },   // twenty seconds of the first level: the first wave, shots, kills
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void A_recorded_autoplay_run_replays_to_the_same_state(string scene, bool smallField, int frames)
+    {
+        var contentFolder = smallField ? content.Folder : null;
+        var recorded = Run(new RunSettings { Scene = scene, Seed = 11, AutoPlay = true, Frames = frames, RecordPath = Recording, HashEvery = 300, ContentFolder = contentFolder });
+        var replayed = Run(new RunSettings { ReplayPath = Recording, HashEvery = 300, ContentFolder = contentFolder });
+
+        Assert.Equal((0, ""), (recorded.Status, recorded.Errors));
+        Assert.Equal((0, ""), (replayed.Status, replayed.Errors));
+        Assert.True(Hashes(recorded.Lines).Count >= 4, string.Join('\n', recorded.Lines));
+        Assert.Equal(Hashes(recorded.Lines), Hashes(replayed.Lines));
+        static string Figure(List<string> lines, string name) => lines.Single(l => l.StartsWith(name + ": ", StringComparison.Ordinal));
+        foreach (var name in new[] { "outcome", "wave", "kills", "hero_health", "sim_seconds" })
+            Assert.Equal(Figure(recorded.Lines, name), Figure(replayed.Lines, name));
+    }
+
+    [Fact]
+    public void Another_seed_plays_another_game_and_ends_in_another_state()
+    {
+        var first = Run(new RunSettings { Scene = "Field", Seed = 1, AutoPlay = true, Frames = 600, HashEvery = 600, ContentFolder = content.Folder });
+        var second = Run(new RunSettings { Scene = "Field", Seed = 2, AutoPlay = true, Frames = 600, HashEvery = 600, ContentFolder = content.Folder });
+        Assert.NotEqual(Hashes(first.Lines).Last(), Hashes(second.Lines).Last());
+    }
+
+    [Fact]
+    public void A_replay_on_changed_content_is_refused_in_one_line()
+    {
+        Run(new RunSettings { Scene = "Field", Seed = 3, AutoPlay = true, Frames = 120, RecordPath = Recording, ContentFolder = content.Folder });
+        // One number of the runner changed: the same inputs would play another game.
+        var runner = Path.Combine(content.Folder, "templates", "Runner.json");
+        File.WriteAllText(runner, File.ReadAllText(runner).Replace("\"maxHealth\": 10", "\"maxHealth\": 11", StringComparison.Ordinal));
+
+        var (status, lines, errors) = Run(new RunSettings { ReplayPath = Recording, ContentFolder = content.Folder });
+
+        Assert.Equal(1, status);
+        Assert.Empty(lines);
+        Assert.Single(errors.TrimEnd().Split('\n'));
+        Assert.Matches($"^bowhold: --replay {System.Text.RegularExpressions.Regex.Escape(Recording)}: recorded on other content \\(content [0-9a-f]{{12}}, this game's content is [0-9a-f]{{12}}\\); it replays only on the content it was recorded on$", errors.TrimEnd());
+    }
+
+    [Fact]
+    public void A_replay_whose_inputs_were_changed_stops_where_its_state_parts_from_the_recording()
+    {
+        Run(new RunSettings { Scene = "Field", Seed = 4, AutoPlay = true, Frames = 900, RecordPath = Recording, HashEvery = 100, ContentFolder = content.Folder });
+        var lines = File.ReadAllLines(Recording);
+        // The archer's third press lands elsewhere, in the same band, so it is still a shot.
+        var press = lines.Select((line, i) => (line, i)).Where(l => l.line.EndsWith(" DP-", StringComparison.Ordinal)).ElementAt(2).i;
+        lines[press] = "f 0.016666668 p 700 300 DP-";
+        File.WriteAllLines(Recording, lines);
+        var framesBefore = lines.Take(press).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+
+        var (status, _, errors) = Run(new RunSettings { ReplayPath = Recording, ContentFolder = content.Folder });
+
+        Assert.Equal(1, status);
+        var parted = (framesBefore / 100 + 1) * 100;   // the first hash written after the changed frame
+        Assert.StartsWith($"bowhold: the replay parted from its recording after frame {parted}: state_hash ", errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void A_replay_starts_from_the_save_the_recorded_run_found_and_leaves_the_players_alone()
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        var save = Path.Combine(saves, "UpgradeData.sav");
+        // 40 gold, three levels of health and two of damage.
+        File.WriteAllLines(save, ["40", "3", "0", "0", "0", "0", "0", "2", "0", "0"]);
+        var recorded = Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 300, RecordPath = Recording, DataDir = saves });
+        File.WriteAllLines(save, ["0", "0", "0", "0", "0", "0", "0", "0", "0", "0"]);
+
+        var replayed = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.Equal((0, ""), (replayed.Status, replayed.Errors));
+        Assert.Equal(Hashes(recorded.Lines), Hashes(replayed.Lines));
+        Assert.Equal("0", File.ReadAllLines(save)[0]);
+
+        // The recording's save is what the replay starts from: without the health bought, it ends elsewhere.
+        var lines = File.ReadAllLines(Recording);
+        Assert.Equal(["save 10", "| 40", "| 3"], lines[4..7]);
+        lines[6] = "| 0";
+        File.WriteAllLines(Recording, lines);
+        Assert.Equal(1, Run(new RunSettings { ReplayPath = Recording }).Status);
+    }
+}

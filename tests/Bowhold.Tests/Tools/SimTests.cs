@@ -1,0 +1,193 @@
+using System.Globalization;
+using Bowhold.Desktop;
+using Bowhold.Desktop.Tools;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Tools;
+
+/// <summary>The balance simulator and report: seeds, profiles, the CSV, the summary, and whole runs in child processes.</summary>
+public sealed class SimTests : IDisposable
+{
+    private readonly TestContent content = RunnerField.Write(new TestContent());
+    private readonly ScratchFolder folder = new();
+
+    public void Dispose()
+    {
+        content.Dispose();
+        folder.Dispose();
+    }
+
+    private string PathOf(string name) => folder.PathOf(name);
+
+    [Theory]
+    [InlineData("7", new ulong[] { 7 })]
+    [InlineData("1-4", new ulong[] { 1, 2, 3, 4 })]
+    [InlineData("1,3,5-7", new ulong[] { 1, 3, 5, 6, 7 })]
+    [InlineData("3-5,4-6", new ulong[] { 3, 4, 5, 6 })]                                   // each seed once
+    [InlineData("18446744073709551614-18446744073709551615", new[] { 18446744073709551614UL, 18446744073709551615UL })]   // the last seed ends the range
+    [InlineData("5-3", null)]
+    [InlineData("1-", null)]
+    [InlineData("1,,2", null)]
+    [InlineData("-1", null)]
+    [InlineData("1-1000000", null)]                                                    // more runs than any simulation needs
+    public void Seeds_are_one_a_range_or_a_list(string text, ulong[]? seeds)
+    {
+        Assert.Equal(seeds, SeedList.Parse(text)?.ToArray());
+    }
+
+    [Theory]
+    [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n", null)]
+    [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n\n\n", null)]                                                        // blank lines at the end
+    [InlineData("500\n1\n2\n", "expected 10 lines (the gold, then the level of each of the 9 upgrades), found 3")]
+    [InlineData("500\n1\n2\nthree\n4\n5\n6\n7\n8\n9\n", "(4): \"three\" is not a whole number of 0 or more")]
+    [InlineData("500\n1\n2\n-3\n4\n5\n6\n7\n8\n9\n", "(4): \"-3\" is not a whole number of 0 or more")]
+    public void An_upgrade_profile_is_a_save_of_ten_whole_numbers(string text, string? problem)
+    {
+        var path = PathOf("strong.sav");
+        File.WriteAllText(path, text);
+
+        var (profile, refusal) = UpgradeProfile.Read(path);
+
+        if (problem is null)
+        {
+            Assert.Null(refusal);
+            Assert.Equal("strong", profile!.Name);
+            Assert.Equal(10, profile.SaveLines!.Count);
+        }
+        else
+        {
+            Assert.Null(profile);
+            Assert.Equal(problem.StartsWith('(') ? $"bowhold: sim --upgrades {path}{problem}" : $"bowhold: sim --upgrades {path}: {problem}", refusal);
+        }
+    }
+
+    private static SimRow Row(string scene, string profile, ulong seed, string outcome, int wave) =>
+        new(scene, profile, seed, outcome, wave, wave * 3, 7, 2, 12.5, wave * 10.25, 0.5, 20.25, 0.125, 0.75);
+
+    [Fact]
+    public void The_csv_reads_back_what_it_holds_names_with_commas_included()
+    {
+        var rows = new[] { Row("Level1", "none", 1, "lose", 9), Row("Level, the second", "say \"hi\"", 18446744073709551615UL, "win", 200) };
+        var path = PathOf("runs.csv");
+        File.WriteAllLines(path, rows.Select(r => r.ToCsv()).Prepend(SimRow.Header));
+
+        var (read, problem) = SimRow.ReadCsv(path);
+
+        Assert.Null(problem);
+        Assert.Equal(rows, read);
+    }
+
+    [Theory]
+    [InlineData("", "(1): not a CSV of the balance simulator (its first line should be \"" + SimRow.Header + "\")")]
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9\n", "(2): expected 14 cells separated by commas")]
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a cell that should hold a number does not")]
+    [InlineData(SimRow.Header + "\n\"Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 14 cells separated by commas")]
+    public void A_csv_of_another_form_is_refused_in_one_line(string text, string problem)
+    {
+        var path = PathOf("other.csv");
+        File.WriteAllText(path, text);
+        Assert.Equal(path + problem, SimRow.ReadCsv(path).Problem);
+    }
+
+    [Fact]
+    public void The_summary_gives_each_level_and_profile_its_win_rate_and_the_least_median_and_most_waves()
+    {
+        var rows = new[]
+        {
+            Row("Level2", "none", 1, "lose", 30), Row("Level1", "none", 1, "win", 200), Row("Level1", "none", 2, "lose", 40),
+            Row("Level1", "none", 3, "lose", 50), Row("Level1", "strong", 1, "win", 200), Row("Level2", "none", 2, "lose", 41),
+        };
+
+        var groups = BalanceSummary.Groups(rows);
+
+        Assert.Equal(
+            [
+                new BalanceGroup("Level2", "none", 2, 0, 30, 35.5, 41, 20.25),      // levels in the order they came first, an even median between the middle two
+                new BalanceGroup("Level1", "none", 3, 1, 40, 50, 200, 20.25),
+                new BalanceGroup("Level1", "strong", 1, 1, 200, 200, 200, 20.25),
+            ],
+            groups);
+        var table = new StringWriter();
+        BalanceSummary.Print(groups, table);
+        Assert.Equal(
+            [
+                "level   profile  runs  win_rate  waves_min  waves_median  waves_max  mean_speed_x",
+                "Level2  none        2        0%         30          35.5         41            20",
+                "Level1  none        3       33%         40            50        200            20",
+                "Level1  strong      1      100%        200           200        200            20",
+            ],
+            table.ToString().TrimEnd().Split(Environment.NewLine));
+    }
+
+    [Fact]
+    public void A_level_and_profile_found_in_two_files_are_told_apart_by_the_files_names()
+    {
+        var rows = SimRow.Combine(
+        [
+            ("before.csv", [Row("Level1", "none", 1, "lose", 9), Row("Level2", "none", 1, "lose", 20)]),
+            ("after.csv", [Row("Level1", "none", 1, "lose", 12)]),
+        ]);
+        Assert.Equal(["none [before]", "none", "none [after]"], rows.Select(r => r.Profile));
+    }
+
+    [Fact]
+    public void The_chart_is_a_picture_of_the_levels_in_more_than_one_colour()
+    {
+        var path = PathOf("report.png");
+        var groups = BalanceSummary.Groups([Row("Level1", "none", 1, "lose", 9), Row("Level1", "strong", 1, "win", 200), Row("Level2", "none", 1, "lose", 30)]);
+
+        Assert.True(BalanceChart.Save(groups, path, TextWriter.Null));
+
+        Assert.Equal(0, PictureCheck.Run(path, TextWriter.Null, TextWriter.Null));
+    }
+
+    /// <summary>This test's copy of the game, started as "dotnet bowhold.dll" beside the tests.</summary>
+    private static ChildCommand Game()
+    {
+        var host = Environment.ProcessPath is { } process && Path.GetFileNameWithoutExtension(process) == "dotnet" ? process : "dotnet";
+        return new ChildCommand(host, [Path.Combine(AppContext.BaseDirectory, "bowhold.dll")]);
+    }
+
+    [Fact]
+    public void Whole_levels_run_in_child_processes_side_by_side_and_come_back_as_a_table_a_summary_and_a_csv()
+    {
+        var profile = PathOf("rich.sav");
+        File.WriteAllLines(profile, ["900", "0", "0", "0", "0", "0", "0", "0", "0", "0"]);
+        var csv = PathOf("runs.csv");
+        var plan = new SimPlan(["Field", "Unpaid"], [1, 2], [UpgradeProfile.None, UpgradeProfile.Read(profile).Profile!], Jobs: 3, csv, PathOf("chart.png"), content.Folder);
+        var output = new StringWriter();
+        var error = new StringWriter();
+
+        var status = new BalanceSimulator(Game(), output, error, isTerminal: false).Run(plan);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(0, status);
+        var lines = output.ToString().Split(Environment.NewLine);
+        Assert.Equal(8, lines.Count(l => l.StartsWith("sim: ", StringComparison.Ordinal)));       // one line per finished run when not on a terminal
+        Assert.Contains("sim: 8/8 runs done, 0 running; ", lines.Single(l => l.StartsWith("sim: 8/8", StringComparison.Ordinal)), StringComparison.Ordinal);
+        var (rows, problem) = SimRow.ReadCsv(csv);
+        Assert.Null(problem);
+        Assert.Equal(["Field/none/1", "Field/none/2", "Field/rich/1", "Field/rich/2", "Unpaid/none/1", "Unpaid/none/2", "Unpaid/rich/1", "Unpaid/rich/2"],
+            rows.Select(r => $"{r.Scene}/{r.Profile}/{r.Seed}"));
+        Assert.All(rows.Where(r => r.Scene == "Field"), r => Assert.Equal("lose", r.Outcome));
+        Assert.All(rows.Where(r => r.Scene == "Unpaid"), r => Assert.Equal(("win", 200), (r.Outcome, r.Wave)));
+        Assert.All(rows, r => Assert.True(r.RunSeconds >= r.WallSeconds && r.HeaviestFixedStepMs > 0));
+        Assert.Contains(lines, l => l.StartsWith("Unpaid  rich ", StringComparison.Ordinal) && l.Contains(" 100% ", StringComparison.Ordinal));
+        foreach (var name in new[] { "sum_of_run_seconds", "wall_seconds", "parallel_speedup" })
+            Assert.True(double.Parse(lines.Single(l => l.StartsWith(name + ": ", StringComparison.Ordinal))[(name.Length + 2)..], CultureInfo.InvariantCulture) > 0);
+        Assert.True(File.Exists(PathOf("chart.png")));
+    }
+
+    [Fact]
+    public void A_run_that_fails_is_told_in_one_line_and_the_others_still_count()
+    {
+        var plan = new SimPlan(["Field", "Nowhere"], [1], [UpgradeProfile.None], Jobs: 2, PathOf("runs.csv"), null, content.Folder);
+        var error = new StringWriter();
+
+        var status = new BalanceSimulator(Game(), TextWriter.Null, error, isTerminal: false).Run(plan);
+
+        Assert.Equal(1, status);
+        Assert.StartsWith("bowhold: sim: Nowhere (none) seed 1 failed: Scene \"Nowhere\" refused: there is no such scene", error.ToString(), StringComparison.Ordinal);
+        Assert.Single(SimRow.ReadCsv(PathOf("runs.csv")).Rows);
+    }
+}

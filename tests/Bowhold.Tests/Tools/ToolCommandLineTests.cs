@@ -1,0 +1,85 @@
+using Bowhold.Desktop;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Tools;
+
+/// <summary>The designers' options and commands on the command line: what reaches the run, and the one line each bad use is refused with.</summary>
+[Collection(GameStateCollection.Name)]
+public sealed class ToolCommandLineTests
+{
+    private static (int Status, RunSettings? Settings, string Output, string Errors) Invoke(params string[] args)
+    {
+        RunSettings? seen = null;
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var status = CommandLine.Run(args, settings =>
+        {
+            seen = settings;
+            return 0;
+        }, output, errors);
+        return (status, seen, output.ToString(), errors.ToString());
+    }
+
+    public static TheoryData<string[], RunSettings> Runs => new()
+    {
+        { new[] { "--headless", "--autoplay", "--seed", "3", "--scene", "Level1", "--result", "out.json" },
+          new RunSettings { Headless = true, AutoPlay = true, Seed = 3, Scene = "Level1", ResultPath = "out.json" } },
+        { new[] { "--record", "run.replay", "--hash-every", "600" }, new RunSettings { RecordPath = "run.replay", HashEvery = 600 } },
+        { new[] { "--headless", "--replay", "run.replay" }, new RunSettings { Headless = true, ReplayPath = "run.replay" } },
+        { new[] { "--watch", "--scene", "Level1" }, new RunSettings { Watch = true, Scene = "Level1" } },
+    };
+
+    [Theory]
+    [MemberData(nameof(Runs))]
+    public void Each_option_reaches_the_run_settings(string[] args, RunSettings expected)
+    {
+        var (status, settings, _, errors) = Invoke(args);
+        Assert.Equal((0, ""), (status, errors));
+        Assert.Equal(expected, settings);
+    }
+
+    public static TheoryData<string[], string> BadLines => new()
+    {
+        { new[] { "--result", "out.json" }, "bowhold: --result writes the figures of a headless run; add --headless" },
+        { new[] { "--headless", "--watch" }, "bowhold: --watch reloads the scene in the window, and --headless opens none; leave out one of them" },
+        { new[] { "--watch", "--record", "a.replay" }, "bowhold: --watch changes the content while the game runs, and a recording holds one content; leave out --record or --watch" },
+        { new[] { "--replay", "a.replay", "--seed", "4" }, "bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out --seed" },
+        { new[] { "--replay", "a.replay", "--autoplay" }, "bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out --autoplay" },
+        { new[] { "--replay", "a.replay", "--record", "b.replay" }, "bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out --record" },
+        { new[] { "--hash-every", "0" }, "bowhold: --hash-every \"0\": expected --hash-every N, a whole number from 1 to 2147483647" },
+        { new[] { "--record" }, "bowhold: --record needs a value: --record PATH, a file to write the recording to" },
+        { new[] { "sim", "--scene", "Level1", "--seeds", "9-1" }, "bowhold: --seeds \"9-1\": expected --seeds LIST, a seed, a range like 1-16, or a list like 1,3,5-8" },
+        { new[] { "sim", "--scene", "Level1", "--jobs", "0" }, "bowhold: --jobs \"0\": expected --jobs N, a whole number from 1 to 2147483647" },
+        { new[] { "sim", "--scene", "Level1", "--report", "chart.jpg" }, "bowhold: --report \"chart.jpg\": expected --report PATH, a file name ending in .png" },
+        { new[] { "sim", "--scene", "Level1,", "--seeds", "1" }, "bowhold: --scene \"Level1,\": expected --scene NAME, a level's scene name, or a list like Level1,Level2,Level3" },
+        { new[] { "sim", "--seeds", "1" }, "bowhold: sim needs the levels to play: --scene NAME, given several times or as a list like Level1,Level2,Level3" },
+        { new[] { "sim", "--scene", "Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },
+        { new[] { "sim", "--scene", "Level1,Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },     // a list
+        { new[] { "sim", "--scene", "Level1", "--scene", "Level8" }, "bowhold: sim --scene \"Level8\": there is no such scene (the game has " },       // given twice
+        { new[] { "report", "nowhere.csv" }, "bowhold: report nowhere.csv: cannot be read (" },
+        { new[] { "report", "a.csv", "--out", "chart.gif" }, "bowhold: --out \"chart.gif\": expected --out PATH, a file name ending in .png" },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadLines))]
+    public void A_bad_use_is_refused_with_one_line_and_nothing_runs(string[] args, string line)
+    {
+        var (status, settings, _, errors) = Invoke(args);
+
+        Assert.Equal(1, status);
+        Assert.Null(settings);
+        Assert.Single(errors.TrimEnd().Split(Environment.NewLine));
+        Assert.StartsWith(line, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Two_upgrade_profiles_of_one_name_are_refused()
+    {
+        using var folder = new ScratchFolder();
+        var profile = folder.PathOf("none.sav");
+        File.WriteAllLines(profile, Enumerable.Repeat("0", 10));
+        var (status, _, _, errors) = Invoke("sim", "--scene", "Level1", "--upgrades", "none", "--upgrades", profile);
+        Assert.Equal(1, status);
+        Assert.Equal($"bowhold: sim --upgrades {profile}: another profile is named \"none\" too; give the files different names", errors.TrimEnd());
+    }
+}
