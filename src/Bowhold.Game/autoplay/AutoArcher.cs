@@ -110,7 +110,7 @@ public sealed class AutoArcher
     }
 
     /// <summary>
-    /// The held frames follow the target with the drag, and the release loosens the arrow and books
+    /// The held frames follow the target with the drag, and the release looses the arrow and books
     /// it. A pause during the draw lets go: the hero does not see it, and the cards need the pointer.
     /// </summary>
     private PointerSample GoOnDrawing(bool paused, float frameTime)
