@@ -16,6 +16,7 @@ internal static class QuickRun
         figures.AddRange(AnimationBenchmarks.QuickFigures());
         figures.AddRange(ContentFigures.Measure());
         figures.AddRange(SpellFigures.Measure());
+        figures.AddRange(AutoArcherFigures.Measure());
         figures.AddRange(LevelRunFigures.Measure());
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());

@@ -203,7 +203,8 @@ internal sealed class GameWindow : IDisposable
     {
         if (autoArcher is not null)
         {
-            Runtime.Pointer.Feed(autoArcher.NextSample(frameTime));
+            // At double game speed a shown frame runs two frames of the game.
+            Runtime.Pointer.Feed(autoArcher.NextSample(frameTime * Runtime.PlayerSettings.GameSpeed));
         }
         else
         {

@@ -221,6 +221,7 @@ public sealed class GameRuntime
 
         var scene = CurrentScene;
         Pointer.BeginFrame();
+        scene.BeginOwnPointers();
         Keys.BeginFrame();
         scene.Ui.DispatchPointer(Pointer);
         scene.RemoveDestroyed();

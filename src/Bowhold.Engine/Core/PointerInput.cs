@@ -11,6 +11,27 @@ namespace Bowhold.Engine.Core;
 public readonly record struct PointerSample(Vector2 Position, bool IsDown, bool WentDown, bool WentUp);
 
 /// <summary>
+/// What play reads of a pointer: presses, holds and releases in this frame and the position. The
+/// runtime's own pointer is the player's; a scene may make pointers of its own
+/// (<see cref="Scene.CreatePointer"/>) for something that plays by itself, such as a demonstration
+/// behind a menu, so the two never mix.
+/// </summary>
+public interface IPointerSource
+{
+    bool IsPressedThisFrame { get; }
+
+    bool IsHeld { get; }
+
+    bool IsReleasedThisFrame { get; }
+
+    /// <summary>Pixels from the bottom left of the screen.</summary>
+    Vector2 Position { get; }
+
+    /// <summary>True when the current press, or the one released this frame, went to a button.</summary>
+    bool IsTakenByUi { get; }
+}
+
+/// <summary>
 /// The pointer as the game reads it. The host feeds one sample per frame; the engine takes it over
 /// in the pointer phase of the frame, after the fixed steps and before the frame steps.
 /// </summary>
@@ -19,7 +40,7 @@ public readonly record struct PointerSample(Vector2 Position, bool IsDown, bool 
 /// through the frames it is held to the frame it is released. Play (aiming, tapping the field) reads
 /// only presses that are not taken, so a click on a button is never also a shot.
 /// </remarks>
-public sealed class PointerInput
+public sealed class PointerInput : IPointerSource
 {
     private PointerSample? queued;
 

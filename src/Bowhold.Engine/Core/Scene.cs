@@ -15,6 +15,7 @@ public sealed class Scene
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<DelayedDestruction> delayedDestruction = new();
+    private readonly List<PointerInput> ownPointers = new();
     private long nextSerial;
     private bool anyRemoved;
 
@@ -104,6 +105,23 @@ public sealed class Scene
             return;
         }
         delayedDestruction.Add(new DelayedDestruction(obj, delay));
+    }
+
+    /// <summary>
+    /// A pointer of the scene's own, fed by whoever made it. Each frame's pointer phase takes its
+    /// sample over as it takes the host's, but its presses go to no button, and only what is handed
+    /// this pointer reads it; it goes with the scene.
+    /// </summary>
+    public PointerInput CreatePointer()
+    {
+        var pointer = new PointerInput();
+        ownPointers.Add(pointer);
+        return pointer;
+    }
+
+    internal void BeginOwnPointers()
+    {
+        foreach (var pointer in ownPointers) pointer.BeginFrame();
     }
 
     /// <summary>Adds every live object with the tag to <paramref name="into"/>, in creation order.</summary>
@@ -342,6 +360,7 @@ public sealed class Scene
         pendingStart.Clear();
         destroyQueue.Clear();
         delayedDestruction.Clear();
+        ownPointers.Clear();
     }
 
     private static void MarkDestroyed(SceneObject obj)

@@ -44,6 +44,9 @@ public sealed class Hero : Component, IStateHashed
     private readonly Clock manaRegenClock = new();
     private readonly Clock staminaRegenClock = new();
 
+    /// <summary>The pointer this hero plays from; the player's (the runtime's) unless a demonstration hands it one of its own.</summary>
+    private IPointerSource? pointerSource;
+
     internal bool IsAiming => isCanShoot;
 
     internal float ShotPower => shotPower;
@@ -62,6 +65,9 @@ public sealed class Hero : Component, IStateHashed
 
     /// <summary>The drag length, in pixels, that gives full power; 0 until the hero has started.</summary>
     internal float FullPowerDrag => screenPart;
+
+    /// <summary>Makes this hero read only the given pointer, so the player's presses never reach it.</summary>
+    public void ReadPointerFrom(IPointerSource source) => pointerSource = source;
 
     protected override void OnLoad()
     {
@@ -96,7 +102,7 @@ public sealed class Hero : Component, IStateHashed
         manaRegenClock.Tick(frameTime);
         staminaRegenClock.Tick(frameTime);
 
-        var pointer = Runtime.Pointer;
+        var pointer = pointerSource ?? Runtime.Pointer;
         // A press that a button took (pause, resume, a card, a skill) is the button's from its press
         // to its release: it neither readies, aims nor looses a shot.
         if (pointer.IsTakenByUi) return;

@@ -41,7 +41,9 @@ public sealed class SkillStage : IDisposable
 
     private readonly GameStage stage = new();
 
-    public SkillStage(bool withCatalogue = true)
+    /// <param name="withCatalogue">Without it the scene has no skill catalogue.</param>
+    /// <param name="more">Further objects of the scene (JSON object texts).</param>
+    public SkillStage(bool withCatalogue = true, params string[] more)
     {
         stage.Template("Probe", $$"""{ "position": [{{ProbePlace.X}}, {{ProbePlace.Y}}], "components": { "SkillProbe": {} } }""");
         stage.Template("Button", """
@@ -73,7 +75,7 @@ public sealed class SkillStage : IDisposable
             $$"""{ "name": "Key{{n}}", "components": { "KeyBinding": { "key": "Digit{{n}}", "target": "Bar", "operation": "CastSkillAt", "argument": "{{n}}" } } }"""));
         var entries = string.Join(",\n", Enumerable.Range(0, (int)SKILL.LAST).Select(Entry));
         var catalogue = withCatalogue ? $$"""{ "SkillLibrary": { "skillList": { {{entries}} } } }""" : "{}";
-        stage.Load(
+        stage.Load([
             $$"""{ "name": "Skills", "components": {{catalogue}} }""",
             $$"""
             { "name": "Bar", "components": {
@@ -85,7 +87,9 @@ public sealed class SkillStage : IDisposable
             $$"""
             { "name": "SpawnPoints", "components": { "SpawnPointsHolder": {} },
               "children": [ { "name": "Only", "position": [{{SpawnPoint.X}}, {{SpawnPoint.Y}}], "components": { "SpawnPoint": {} } } ] }
-            """);
+            """,
+            .. more,
+        ]);
         GamePlay.InitHeroStats();
         stage.Runner.Step();
     }
