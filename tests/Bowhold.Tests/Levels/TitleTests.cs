@@ -112,19 +112,15 @@ public sealed class TitleTests : GameStateTest
     }
 
     [Fact]
-    public void The_clouds_of_the_title_drift_and_its_hero_now_and_then_draws_the_bow_and_lowers_it()
+    public void The_clouds_of_the_title_drift_and_behind_the_menu_the_automatic_player_shoots_the_goblins_it_sends()
     {
         game.Open("Title");
-        var hero = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero");
-        var bow = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero/Bow");
 
-        game.Runner.RunFor(3.5f);
+        game.Runner.RunFor(20f);
+
         Assert.True(game.Get<UVscroller>("Clouds").Offset.X > 0);
-        Assert.Equal(("Aim", "Drawn"), (hero.CurrentState, bow.CurrentState));
-        Assert.True(game.Find("TitleHero/Bow").Transform.EulerAngles.Z > 10, "the bow is raised to aim");
-
-        game.Runner.RunFor(1.5f);
-        Assert.Equal(("AtEase", "AtEase"), (hero.CurrentState, bow.CurrentState));
+        Assert.True(GamePlay.levelKills > 0);
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
     }
 
     [Fact]
