@@ -18,6 +18,7 @@ internal static class QuickRun
         figures.AddRange(SpellFigures.Measure());
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
+        figures.AddRange(LateWaveFigures.Measure());
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
         foreach (var problem in physics.Problems)

@@ -70,16 +70,25 @@ internal sealed class UiDrawer
             quads.Fill(shown, color);
             return;
         }
-        var u0 = (visible.X - rect.X) / rect.Width;
-        var u1 = (visible.XMax - rect.X) / rect.Width;
-        var v0 = (visible.Y - rect.Y) / rect.Height;
-        var v1 = (visible.YMax - rect.Y) / rect.Height;
-        // Texel rows run downwards, so v turns over.
-        var window = new Rectangle(u0 * sprite.Width, (1 - v1) * sprite.Height, (u1 - u0) * sprite.Width, (v1 - v0) * sprite.Height);
+        var window = SpriteWindow(rect, visible, sprite.Width, sprite.Height, image.tiling);
         var place = sheet.Find(sprite);
         pieces.Clear();
         SpriteCuts.Cut(window, sprite.Width, sprite.Height, place.Visible, pieces);
         quads.DrawPieces(place, pieces, new Vector2(shown.X, shown.Y), new Vector2(shown.Width, shown.Height), Vector2.Zero, 0, color);
+    }
+
+    /// <summary>
+    /// The texels that the visible part of the rectangle shows, from the top left of the first copy of
+    /// the picture, y downwards; a tiled picture spans several copies, which <see cref="SpriteCuts"/> cuts apart.
+    /// </summary>
+    internal static Rectangle SpriteWindow(PixelRect rect, PixelRect visible, int width, int height, Vector2 tiling)
+    {
+        var u0 = (visible.X - rect.X) / rect.Width * tiling.X;
+        var u1 = (visible.XMax - rect.X) / rect.Width * tiling.X;
+        var v0 = (visible.Y - rect.Y) / rect.Height * tiling.Y;
+        var v1 = (visible.YMax - rect.Y) / rect.Height * tiling.Y;
+        // Texel rows run downwards, so v turns over, counted from the top of the topmost copy.
+        return new Rectangle(u0 * width, (tiling.Y - v1) * height, (u1 - u0) * width, (v1 - v0) * height);
     }
 
     private void DrawLabel(UiLabel label, UiDrawItem item, PixelRect screen)

@@ -41,6 +41,8 @@ public sealed class Transform
         get => localPosition;
         set
         {
+            // Putting an object where it already is moves nothing, so nobody is told.
+            if (value == localPosition) return;
             localPosition = value;
             PlacementChanged();
         }
@@ -51,6 +53,8 @@ public sealed class Transform
         get => localEulerAngles;
         set
         {
+            // Putting an object where it already is moves nothing, so nobody is told.
+            if (value == localEulerAngles) return;
             localEulerAngles = value;
             PlacementChanged();
         }
@@ -61,6 +65,8 @@ public sealed class Transform
         get => localScale;
         set
         {
+            // Putting an object where it already is moves nothing, so nobody is told.
+            if (value == localScale) return;
             localScale = value;
             PlacementChanged();
         }

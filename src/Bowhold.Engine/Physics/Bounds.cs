@@ -31,3 +31,10 @@ public readonly record struct Bounds(Vector2 Min, Vector2 Max)
 
     public Bounds Union(Bounds other) => new(Vector2.Min(Min, other.Min), Vector2.Max(Max, other.Max));
 }
+
+/// <summary>A rectangle's edges as a sweep reads them: along its axis, then across it.</summary>
+internal static class SweepEdges
+{
+    public static (float Low, float High, float CrossLow, float CrossHigh) Of(in Bounds b, bool alongX) =>
+        alongX ? (b.Min.X, b.Max.X, b.Min.Y, b.Max.Y) : (b.Min.Y, b.Max.Y, b.Min.X, b.Max.X);
+}

@@ -51,8 +51,14 @@ public abstract class Collider : Component
 
     internal bool ShapeIsStale { get; set; } = true;
 
-    /// <summary>The collider moved (or appeared) since the world's index was built; queries test it on its own.</summary>
-    internal bool IsMovedSinceIndex { get; set; }
+    /// <summary>The collider is in the world's list of colliders that moved (or appeared) since the index last took them in.</summary>
+    internal bool IsMarkedMoved { get; set; }
+
+    /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
+    internal int IndexItem { get; set; } = -1;
+
+    /// <summary>The collider's place among those that joined after the index was built (queries test them on their own), or -1.</summary>
+    internal int UnindexedSlot { get; set; } = -1;
 
     /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
     internal ContactMembership Contact;

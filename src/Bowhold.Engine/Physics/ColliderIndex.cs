@@ -3,9 +3,12 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// A snapshot of colliders for one round of work: each collider's shape, bounds, layer and object
-/// side by side in arrays (items are positions in them), and a sweep over their bounds. The contact
-/// step builds it from the colliders that can meet; queries use it until colliders move too much.
+/// The colliders of one round of work: each collider's shape, bounds, layer and object side by
+/// side in arrays (items are positions in them), a sweep over their bounds for the contact step and
+/// a sweep by layer for queries. The contact step builds it from the colliders that can meet; a
+/// collider that moves afterwards is written again where it is now (<see cref="Move"/>) before the
+/// next query, so the index stays current between builds. Each collider knows its item
+/// (<see cref="Collider.IndexItem"/>).
 /// </summary>
 internal sealed class ColliderIndex
 {
@@ -18,7 +21,11 @@ internal sealed class ColliderIndex
 
     public int Count { get; private set; }
 
+    /// <summary>The items in order of low edge, for the contact step.</summary>
     public SweepAndPrune Sweep { get; } = new();
+
+    /// <summary>The items by layer, for queries; see <see cref="PrepareForQueries"/>.</summary>
+    public LayeredSweep Layered { get; } = new();
 
     public ReadOnlySpan<Collider> Colliders => colliders.AsSpan(0, Count);
 
@@ -35,6 +42,7 @@ internal sealed class ColliderIndex
 
     public void Clear()
     {
+        for (var i = 0; i < Count; i++) colliders[i].IndexItem = -1;
         // Let go of destroyed objects now rather than at the next build.
         Array.Clear(colliders, 0, Count);
         Array.Clear(owners, 0, Count);
@@ -45,6 +53,7 @@ internal sealed class ColliderIndex
     {
         if (Count == colliders.Length) Grow();
         var shape = collider.Shape;
+        collider.IndexItem = Count;
         colliders[Count] = collider;
         shapes[Count] = shape;
         bounds[Count] = shape.Bounds;
@@ -60,22 +69,56 @@ internal sealed class ColliderIndex
     public void BuildSweep()
     {
         Sweep.Build(Bounds);
+        Layered.PutAside();
         Version++;
     }
 
-    /// <summary>Writes the item's collider again where it is now (it moved).</summary>
-    public void Update(int item)
+    /// <summary>
+    /// Writes the item's collider again where it is now, with its layer (it moved, or its layer
+    /// changed), and slides it into place in the queries' sweep when that is current.
+    /// </summary>
+    public void Move(int item)
     {
-        var collider = colliders[item];
-        var shape = collider.Shape;
-        shapes[item] = shape;
-        bounds[item] = shape.Bounds;
-        layers[item] = collider.SceneObject.Layer;
-        Sweep.MarkChanged(item);
+        Write(item, out var shape, out var box, out var layer);
+        if (Layered.IsCurrent) Layered.Move(item, shape, box, layer);
     }
 
-    /// <summary>Puts the sweep back in order after <see cref="Update"/>s.</summary>
-    public void RefreshSweep() => Sweep.Refresh(Bounds);
+    /// <summary>
+    /// Writes the item's collider again where it is now, leaving both sweeps to be put in order in
+    /// bulk: the contact sweep by <see cref="RefreshSweep"/>, the queries' at the next query.
+    /// </summary>
+    public void Put(int item)
+    {
+        Write(item, out _, out _, out _);
+        Layered.PutAside();
+    }
+
+    /// <summary>Puts the contact sweep back in order after <see cref="Move"/>s and <see cref="Put"/>s.</summary>
+    public void RefreshSweep()
+    {
+        var alongX = Sweep.AlongX;
+        Sweep.Refresh(Bounds);
+        // The field turned: the queries' sweep follows at the next query.
+        if (Sweep.AlongX != alongX) Layered.PutAside();
+    }
+
+    /// <summary>Builds the queries' sweep from the items as they stand, unless it is current.</summary>
+    public void PrepareForQueries()
+    {
+        if (!Layered.IsCurrent) Layered.Build(Shapes, Layers, Sweep.AlongX);
+    }
+
+    private void Write(int item, out WorldShape shape, out Bounds box, out int layer)
+    {
+        var collider = colliders[item];
+        shape = collider.Shape;
+        layer = collider.SceneObject.Layer;
+        box = shape.Bounds;
+        shapes[item] = shape;
+        bounds[item] = box;
+        layers[item] = layer;
+        Sweep.MarkChanged(item);
+    }
 
     private void Grow()
     {

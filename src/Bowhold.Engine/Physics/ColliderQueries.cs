@@ -6,9 +6,9 @@ namespace Bowhold.Engine.Physics;
 
 /// <summary>
 /// Ray casts and overlap queries. Candidates come from the stretch of the index's sweep that the
-/// query covers (and its wide items); the layer and the exact test use the index's copies, and only
-/// a collider that passes is itself looked at, to skip it if it moved since the index was built or
-/// no longer takes part. Moved colliders are then tested on their own at their current place.
+/// query covers (and its wide items); the layer and the exact test use the index's copies, which the
+/// world keeps current, and only a collider that passes is itself looked at, to skip it if it no
+/// longer takes part. Colliders that joined since the index was built are then tested on their own.
 /// Results are gathered in pooled lists and sorted (rays by distance, overlaps by registration
 /// order), so a query allocates nothing and gives the same order on every run.
 /// </summary>
@@ -16,22 +16,40 @@ internal sealed class ColliderQueries
 {
     private readonly List<RayHit> hits = new();
     private readonly List<Collider> found = new();
+    private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>
-    public void RayCast(ColliderIndex index, List<Collider> moved, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    public void RayCast(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
-        hits.Clear();
-        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
-        var length = direction.Length();
-        var unit = length > 0 && float.IsFinite(length) ? direction / length : Vector2.Zero;
-        var reach = unit == Vector2.Zero || !(distance > 0) ? 0 : distance;
+        var test = new RayTest(this, origin, direction, distance);
+        Cast(index, unindexed, ref test, mask);
+    }
 
-        // Only the part of the ray that can reach an indexed collider matters for the sweep.
-        var test = new RayTest(this, origin, unit, reach);
-        Walk(index, Swept(origin, unit, MathF.Min(reach, FarthestUseful(index, origin))), mask, ref test);
-        foreach (var collider in moved)
-            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
-                test.Take(collider, hit);
+    /// <summary>Casts a ray and keeps only its nearest hit (equal distances: the collider created first).</summary>
+    public bool RayCastNearest(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
+    {
+        var test = new NearestRayTest(origin, direction, distance);
+        Cast(index, unindexed, ref test, mask);
+        hit = test.Best;
+        return test.Best.Collider is not null;
+    }
+
+    /// <summary>Hands the gathered hits to <paramref name="visitor"/> nearest first, until it has had enough.</summary>
+    public void Visit<TVisitor>(ref TVisitor visitor) where TVisitor : IRayHitVisitor
+    {
+        var span = CollectionsMarshal.AsSpan(hits);
+        span.Sort(CompareHits);
+        visiting = true;
+        try
+        {
+            for (var i = 0; i < span.Length; i++)
+                if (!visitor.Visit(span[i])) break;
+        }
+        finally
+        {
+            visiting = false;
+            hits.Clear();
+        }
     }
 
     /// <summary>Hands out the hits nearest first; returns how many were written.</summary>
@@ -45,28 +63,14 @@ internal sealed class ColliderQueries
         return count;
     }
 
-    public bool Nearest(out RayHit hit)
-    {
-        hit = default;
-        var any = false;
-        foreach (var candidate in hits)
-        {
-            if (!any || CompareHits(candidate, hit) < 0) hit = candidate;
-            any = true;
-        }
-        hits.Clear();
-        return any;
-    }
-
     /// <summary>Gathers every collider whose shape overlaps or touches <paramref name="query"/>.</summary>
-    public void Overlap(ColliderIndex index, List<Collider> moved, in WorldShape query, LayerMask mask)
+    public void Overlap(ColliderIndex index, UnindexedColliders unindexed, in WorldShape query, LayerMask mask)
     {
+        ThrowIfVisiting();
         found.Clear();
         var test = new OverlapTest(this, query);
         Walk(index, query.Bounds, mask, ref test);
-        foreach (var collider in moved)
-            if (collider.IsParticipating && mask.Contains(collider.SceneObject.Layer) && test.Hits(collider.Shape, out var hit))
-                test.Take(collider, hit);
+        TestUnindexed(unindexed, mask, ref test);
     }
 
     /// <summary>Hands out the colliders in registration order; returns how many were written.</summary>
@@ -80,43 +84,83 @@ internal sealed class ColliderQueries
         return count;
     }
 
-    /// <summary>Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes the test.</summary>
+    private void Cast<TTest>(ColliderIndex index, UnindexedColliders unindexed, ref TTest test, LayerMask mask) where TTest : struct, IRayTest
+    {
+        ThrowIfVisiting();
+        hits.Clear();
+        var origin = test.Origin;
+        if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
+        // Only the part of the ray that can reach an indexed collider matters for the sweep.
+        Walk(index, Swept(origin, test.Direction, MathF.Min(test.Reach, FarthestUseful(index, origin))), mask, ref test);
+        TestUnindexed(unindexed, mask, ref test);
+    }
+
+    private static void TestUnindexed<TTest>(UnindexedColliders unindexed, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    {
+        var shapes = unindexed.Shapes;
+        var layerBits = unindexed.LayerBits;
+        var bits = (uint)mask.Bits;
+        for (var i = 0; i < shapes.Length; i++)
+        {
+            if ((layerBits[i] & bits) == 0 || !test.Hits(shapes[i], out var hit)) continue;
+            var collider = unindexed.Colliders[i];
+            if (collider.IsParticipating) test.Take(collider, hit);
+        }
+    }
+
+    /// <summary>A visitor that queries the world would overwrite the hits it is being handed.</summary>
+    private void ThrowIfVisiting()
+    {
+        if (visiting) throw new InvalidOperationException("A ray's hit visitor must not query the physics world.");
+    }
+
+    /// <summary>
+    /// Every indexed collider on the mask's layers whose bounds meet the area and whose shape passes
+    /// the test. Each layer asked for is walked on its own, reading the sweep's copies of edges and
+    /// shapes in sweep order; a collider is looked at only once its shape passed.
+    /// </summary>
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
         const float tolerance = ShapeTests.Tolerance;
-        var sweep = index.Sweep;
-        var (from, to, fromAcross, toAcross) = sweep.AlongX
-            ? (area.Min.X, area.Max.X, area.Min.Y, area.Max.Y)
-            : (area.Min.Y, area.Max.Y, area.Min.X, area.Max.X);
+        var sweep = index.Layered;
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, sweep.AlongX);
         var order = sweep.Order;
+        var low = sweep.Low;
         var high = sweep.High;
         var crossLow = sweep.CrossLow;
         var crossHigh = sweep.CrossHigh;
-        var (start, stop) = sweep.Stretch(from, to);
-        from -= tolerance;
+        var shapes = sweep.Shapes;
+        var isWide = sweep.IsWide;
+        var far = to + tolerance;
+        var near = from - tolerance;
         fromAcross -= tolerance;
         toAcross += tolerance;
-        for (var k = start; k < stop; k++)
+        for (var layers = (uint)mask.Bits & sweep.PresentLayers; layers != 0; layers &= layers - 1)
         {
-            if (high[k] < from || crossLow[k] > toAcross || crossHigh[k] < fromAcross || sweep.IsWideAt(k)) continue;
-            Consider(index, order[k], mask, ref test);
+            var layer = BitOperations.TrailingZeroCount(layers);
+            var end = sweep.LayerRange(layer).End;
+            for (var k = sweep.StretchStart(layer, from); k < end && low[k] <= far; k++)
+            {
+                if (high[k] < near || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
+                if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);
+            }
         }
-        foreach (var k in sweep.Wide)
-            if (ShapeTests.BoundsMeet(area, index.Bounds[order[k]])) Consider(index, order[k], mask, ref test);
+        foreach (var item in sweep.WideItems)
+            if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))
+                Take(index, item, hit, ref test);
     }
 
-    private static void Consider<TTest>(ColliderIndex index, int item, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    private static void Take<TTest>(ColliderIndex index, int item, float hit, ref TTest test) where TTest : struct, IShapeTest
     {
-        if (!mask.Contains(index.Layers[item]) || !test.Hits(index.Shapes[item], out var hit)) return;
         var collider = index.Colliders[item];
-        if (!collider.IsMovedSinceIndex && collider.IsParticipating) test.Take(collider, hit);
+        if (collider.IsParticipating) test.Take(collider, hit);
     }
 
     /// <summary>How far along any ray from <paramref name="origin"/> an indexed collider can be.</summary>
     private static float FarthestUseful(ColliderIndex index, Vector2 origin)
     {
         if (index.Count == 0) return 0;
-        var extent = index.Sweep.Extent;
+        var extent = index.Layered.Extent;
         var farCorner = Vector2.Max(Vector2.Abs(extent.Min - origin), Vector2.Abs(extent.Max - origin));
         return farCorner.Length() + 1;
     }
@@ -146,15 +190,69 @@ internal sealed class ColliderQueries
         void Take(Collider collider, float distance);
     }
 
-    private readonly struct RayTest(ColliderQueries owner, Vector2 origin, Vector2 direction, float reach) : IShapeTest
+    /// <summary>A ray from <see cref="Origin"/> along the unit <see cref="Direction"/> as far as <see cref="Reach"/>.</summary>
+    private interface IRayTest : IShapeTest
     {
-        public bool Hits(in WorldShape shape, out float distance)
+        Vector2 Origin { get; }
+
+        Vector2 Direction { get; }
+
+        float Reach { get; }
+    }
+
+    /// <summary>A direction of no length or not finite, or a reach that is not above 0, finds only what holds the origin.</summary>
+    private static (Vector2 Unit, float Reach) Normalize(Vector2 direction, float distance)
+    {
+        var length = direction.Length();
+        var unit = length > 0 && float.IsFinite(length) ? direction / length : Vector2.Zero;
+        return (unit, unit == Vector2.Zero || !(distance > 0) ? 0 : distance);
+    }
+
+    private readonly struct RayTest : IRayTest
+    {
+        private readonly ColliderQueries owner;
+
+        public RayTest(ColliderQueries owner, Vector2 origin, Vector2 direction, float distance)
         {
-            distance = 0;
-            return ShapeTests.RayCast(shape, origin, direction, reach, out distance);
+            this.owner = owner;
+            Origin = origin;
+            (Direction, Reach) = Normalize(direction, distance);
         }
 
-        public void Take(Collider collider, float distance) => owner.hits.Add(new RayHit(origin + direction * distance, distance, collider));
+        public Vector2 Origin { get; }
+
+        public Vector2 Direction { get; }
+
+        public float Reach { get; }
+
+        public bool Hits(in WorldShape shape, out float distance) => ShapeTests.RayCast(shape, Origin, Direction, Reach, out distance);
+
+        public void Take(Collider collider, float distance) => owner.hits.Add(new RayHit(Origin + Direction * distance, distance, collider));
+    }
+
+    private struct NearestRayTest : IRayTest
+    {
+        public NearestRayTest(Vector2 origin, Vector2 direction, float distance)
+        {
+            Origin = origin;
+            (Direction, Reach) = Normalize(direction, distance);
+        }
+
+        public Vector2 Origin { get; }
+
+        public Vector2 Direction { get; }
+
+        public float Reach { get; }
+
+        public RayHit Best { get; private set; }
+
+        public readonly bool Hits(in WorldShape shape, out float distance) => ShapeTests.RayCast(shape, Origin, Direction, Reach, out distance);
+
+        public void Take(Collider collider, float distance)
+        {
+            var hit = new RayHit(Origin + Direction * distance, distance, collider);
+            if (Best.Collider is null || CompareHits(hit, Best) < 0) Best = hit;
+        }
     }
 
     private readonly struct OverlapTest(ColliderQueries owner, WorldShape query) : IShapeTest

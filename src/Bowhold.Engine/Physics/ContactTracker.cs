@@ -28,15 +28,15 @@ internal sealed class ContactTracker
 
     /// <summary>
     /// Brings the list of colliders that can meet up to date and indexes them. When the list kept
-    /// its members and the index is still the one built from it, only the colliders that moved are
-    /// written again; otherwise the index is built afresh.
+    /// its members and the index is still the one built from it, the index stands (the world has
+    /// already written the colliders that moved into it); otherwise it is built afresh.
     /// </summary>
-    public void IndexMembers(List<Collider?> registered, List<Collider> moved, ColliderIndex index, bool presenceChanged)
+    public void IndexMembers(List<Collider?> registered, ColliderIndex index, bool presenceChanged)
     {
         // Nothing joined or left: the list stands as it is, without looking at every collider.
         if (!presenceChanged && index.Version == builtVersion && index.Count == members.Count)
         {
-            UpdateMoved(moved, index);
+            index.RefreshSweep();
             return;
         }
 
@@ -68,20 +68,13 @@ internal sealed class ContactTracker
 
         if (!changed && index.Version == builtVersion && index.Count == members.Count)
         {
-            UpdateMoved(moved, index);
+            index.RefreshSweep();
             return;
         }
         index.Clear();
         foreach (var member in members) index.Add(member);
         index.BuildSweep();
         builtVersion = index.Version;
-    }
-
-    private static void UpdateMoved(List<Collider> moved, ColliderIndex index)
-    {
-        foreach (var collider in moved)
-            if (collider.Contact.IsListed) index.Update(collider.Contact.Slot);
-        index.RefreshSweep();
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>

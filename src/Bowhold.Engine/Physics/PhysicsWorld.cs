@@ -12,11 +12,18 @@ namespace Bowhold.Engine.Physics;
 /// match than the buffer holds, the buffer keeps the first ones in the query's order (ray hits by
 /// distance, overlaps by the order the colliders were created in) and the overloads with
 /// <c>out bool overflowed</c> say so; the others just return the count.
+///
+/// Every query works on the index as it is at that moment: the colliders that moved since the last
+/// query are first written again where they are now, each slid to its new place in the queries'
+/// sweep (built whole at the first query after a fixed step), so a query costs the same however many
+/// colliders moved before it. Colliders that joined since the index was built are tested one by one
+/// until the next fixed step takes them in (or, when they are many, the index is built again at once).
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly List<Collider?> colliders = new();
     private readonly List<Collider> moved = new();
+    private readonly UnindexedColliders unindexed = new();
     private readonly ColliderIndex index = new();
     private readonly ContactTracker contacts = new();
     private readonly ColliderQueries queries = new();
@@ -67,8 +74,21 @@ public sealed class PhysicsWorld
     public bool RayCast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask);
-        return queries.Nearest(out hit);
+        return queries.RayCastNearest(index, unindexed, origin, direction, distance, mask, out hit);
+    }
+
+    /// <summary>
+    /// Hands every collider on the layers of <paramref name="mask"/> that a ray meets to
+    /// <paramref name="visitor"/>, nearest first (equal distances: the collider created first), until
+    /// the visitor returns false. However many colliders the ray meets, none is left out and nothing
+    /// is allocated.
+    /// </summary>
+    public void RayCastInOrder<TVisitor>(Vector2 origin, Vector2 direction, float distance, LayerMask mask, ref TVisitor visitor)
+        where TVisitor : struct, IRayHitVisitor
+    {
+        PrepareForQuery();
+        queries.RayCast(index, unindexed, origin, direction, distance, mask);
+        queries.Visit(ref visitor);
     }
 
     public int RayCastAll(Vector2 origin, Vector2 direction, float distance, RayHit[] buffer) =>
@@ -82,7 +102,7 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.RayCast(index, moved, origin, direction, distance, mask);
+        queries.RayCast(index, unindexed, origin, direction, distance, mask);
         return queries.CopyHits(buffer, out overflowed);
     }
 
@@ -109,10 +129,13 @@ public sealed class PhysicsWorld
     /// <summary>Finds the pairs that began to overlap in this fixed step and tells both objects.</summary>
     internal void DetectAndDeliverContacts()
     {
+        // The contact step sorts the index once, so moved colliders are only written in place.
+        TakeInMoved(inPlace: true);
         Compact();
-        contacts.IndexMembers(colliders, moved, index, presenceChanged);
+        contacts.IndexMembers(colliders, index, presenceChanged);
         presenceChanged = false;
-        ForgetMoved();
+        // Everything that takes part is in the index now.
+        ForgetUnindexed();
         if (contacts.FindBeginnings(index, layers) == 0) return;
         // A collider created in this fixed step can meet something at once; its object's
         // components are started first, so no hook reaches a component before its on start.
@@ -146,8 +169,8 @@ public sealed class PhysicsWorld
     internal void MarkMoved(Collider collider)
     {
         collider.ShapeIsStale = true;
-        if (collider.IsMovedSinceIndex) return;
-        collider.IsMovedSinceIndex = true;
+        if (collider.IsMarkedMoved) return;
+        collider.IsMarkedMoved = true;
         moved.Add(collider);
     }
 
@@ -192,30 +215,56 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.Overlap(index, moved, query, mask);
+        queries.Overlap(index, unindexed, query, mask);
         return queries.CopyFound(buffer, out overflowed);
     }
 
     /// <summary>
-    /// Moved colliders are tested one by one; once there are many, the index is built again so that
-    /// queries between two fixed steps stay cheap however much the game moves.
+    /// Brings the index up to where the colliders are now. When more colliders joined since it was
+    /// built than testing them one by one is worth, it is built again from every collider that takes
+    /// part (the next fixed step then builds its own from the colliders that can meet).
     /// </summary>
     private void PrepareForQuery()
     {
-        if (moved.Count <= 16 + index.Count / 8) return;
-        Compact();
-        index.Clear();
-        foreach (var collider in colliders)
-            if (collider is not null && collider.IsParticipating) index.Add(collider);
-        index.BuildSweep();
-        ForgetMoved();
+        TakeInMoved(inPlace: false);
+        if (unindexed.Count > 16 + index.Count / 8)
+        {
+            Compact();
+            ForgetUnindexed();
+            index.Clear();
+            foreach (var collider in colliders)
+                if (collider is not null && collider.IsParticipating) index.Add(collider);
+            index.BuildSweep();
+        }
+        index.PrepareForQueries();
     }
 
-    private void ForgetMoved()
+    /// <summary>
+    /// Writes each collider that moved into the index where it is now: slid into its place at once,
+    /// or, <paramref name="inPlace"/>, written where it stands for the next sort of the index. One that
+    /// is not in the index yet is tested on its own, unless it takes no part (disabled, hidden,
+    /// destroyed): it is marked as moved again when it comes back.
+    /// </summary>
+    private void TakeInMoved(bool inPlace)
     {
-        foreach (var collider in moved) collider.IsMovedSinceIndex = false;
+        if (moved.Count == 0) return;
+        foreach (var collider in moved)
+        {
+            collider.IsMarkedMoved = false;
+            if (collider.IndexItem >= 0)
+            {
+                if (inPlace) index.Put(collider.IndexItem);
+                else index.Move(collider.IndexItem);
+            }
+            else if (collider.IsParticipating)
+            {
+                unindexed.Put(collider);
+            }
+        }
         moved.Clear();
     }
+
+    private void ForgetUnindexed() => unindexed.Clear();
 
     /// <summary>Closes the holes left by removed colliders, keeping registration order.</summary>
     private void Compact()
@@ -231,7 +280,7 @@ public sealed class PhysicsWorld
         }
         colliders.RemoveRange(kept, colliders.Count - kept);
         holes = 0;
-        // Removed colliders may still sit in the list of moved ones.
-        moved.RemoveAll(static c => c.World is null);
+        // Removed colliders may still wait to be tested on their own.
+        unindexed.RemoveGone();
     }
 }

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 namespace Bowhold.Engine.Physics;
 
@@ -77,22 +78,44 @@ internal static class ShapeTests
     /// <summary>
     /// Where a ray from <paramref name="origin"/> along the unit <paramref name="direction"/> first
     /// meets the shape, within <paramref name="maxDistance"/>. A ray that starts inside meets it at 0.
-    /// A grown rectangle is the union of two crossed rectangles and a circle at each corner; the ray
-    /// enters the union where it enters the first of them.
+    /// The cheap answers (inside, heading away, out of reach) come first and are inlined into the
+    /// queries' walks; only a ray that may enter the shape is measured.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public static bool RayCast(in WorldShape shape, Vector2 origin, Vector2 direction, float maxDistance, out float distance)
     {
-        var localOrigin = shape.ToLocal(origin);
-        if (shape.LocalDistanceToCore(localOrigin) <= shape.Radius + Tolerance)
+        var (localOrigin, localDirection) = shape.IsAxisAligned
+            ? (origin - shape.Center, direction)
+            : (shape.ToLocal(origin), shape.ToLocalDirection(direction));
+        var w = shape.HalfWidth;
+        var h = shape.HalfHeight;
+        var r = shape.Radius;
+        // From the core's point nearest the origin out to the origin.
+        var away = localOrigin - new Vector2(MathF.Min(MathF.Max(localOrigin.X, -w), w), MathF.Min(MathF.Max(localOrigin.Y, -h), h));
+        var gap = away.LengthSquared();
+        var touching = r + Tolerance;
+        if (gap <= touching * touching)
         {
             distance = 0;
             return true;
         }
-        var localDirection = shape.ToLocalDirection(direction);
-        var w = shape.HalfWidth;
-        var h = shape.HalfHeight;
-        var r = shape.Radius;
-        var best = float.PositiveInfinity;
+        distance = float.PositiveInfinity;
+        // A ray that does not head towards the shape's nearest point never comes closer to a convex
+        // shape, and one shorter than the gap cannot reach it: most rays that only graze a shape's
+        // bounds (a crowd's round feet beside a ground ray) end here.
+        var reach = r + maxDistance + Tolerance;
+        if (Vector2.Dot(away, localDirection) >= 0 || gap > reach * reach) return false;
+        return RayEntry(localOrigin, localDirection, w, h, r, maxDistance, out distance);
+    }
+
+    /// <summary>
+    /// Where a ray from outside, in the core's frame, enters a rectangle of half sizes
+    /// <paramref name="w"/> by <paramref name="h"/> grown by <paramref name="r"/>: the union of two
+    /// crossed rectangles and a circle at each corner, entered where the first of them is.
+    /// </summary>
+    private static bool RayEntry(Vector2 localOrigin, Vector2 localDirection, float w, float h, float r, float maxDistance, out float distance)
+    {
+        float best;
         if (r == 0)
         {
             best = RayBox(localOrigin, localDirection, w, h);

@@ -6,9 +6,11 @@ namespace Bowhold.Engine.Physics;
 /// Walks the sweep in bands: the field is cut across the sweep axis into bands a few items tall,
 /// each item is copied, in sweep order, into every band it reaches, and each band is swept on its
 /// own: an item meets only the items after it in its band whose low edges come before its high
-/// edge, and of those only the ones whose stretches across overlap too. A pair that shares several
-/// bands is taken in the lowest of them. The pairs are then put in item order by a counting sort on
-/// the first item, so the result is the same list that testing every pair gives.
+/// edge, and of those only the ones whose stretches across overlap too. A run of items on a layer
+/// the item never meets is stepped over at once, so a crowd whose members never meet one another
+/// costs no more than its neighbours do. A pair that shares several bands is taken in the lowest of
+/// them. The pairs are then put in item order by a counting sort on the first item, so the result is
+/// the same list that testing every pair gives.
 /// </summary>
 internal sealed class SweepPairFinder : IPairFinder
 {
@@ -30,6 +32,7 @@ internal sealed class SweepPairFinder : IPairFinder
     private int[] item = Array.Empty<int>();
     private int[] layerBit = Array.Empty<int>();
     private uint[] meets = Array.Empty<uint>();
+    private int[] runEnd = Array.Empty<int>();
     private int[] firstBand = Array.Empty<int>();
 
     public void FindPairs(ColliderIndex index, LayerMatrix layers, List<IndexPair> into)
@@ -118,6 +121,14 @@ internal sealed class SweepPairFinder : IPairFinder
                 firstBand[at] = first;
             }
         }
+
+        // Where each run of one layer ends in each band, so that a sweep can step over it.
+        for (var band = 0; band < bands; band++)
+        {
+            var end = bandStart[band + 1];
+            for (var at = end - 1; at >= bandStart[band]; at--)
+                runEnd[at] = at + 1 < end && layerBit[at + 1] == layerBit[at] ? runEnd[at + 1] : at + 1;
+        }
         return bands;
     }
 
@@ -135,14 +146,29 @@ internal sealed class SweepPairFinder : IPairFinder
             var toAcross = crossHigh[i] + tolerance;
             var ownFirstBand = firstBand[i];
             var metLayers = meets[i];
-            for (var j = i + 1; j < end && low[j] <= reach; j++)
+            var j = i + 1;
+            while (j < end && low[j] <= reach)
             {
-                if (crossLow[j] > toAcross || crossHigh[j] < fromAcross) continue;
-                // Layers that never meet, and pairs taken in a lower band the two share.
-                if ((metLayers & (1u << layerBit[j])) == 0 || Math.Max(ownFirstBand, firstBand[j]) != band) continue;
-                var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
-                if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
-                    found.Add(new IndexPair(first, second));
+                if (crossLow[j] > toAcross || crossHigh[j] < fromAcross)
+                {
+                    j++;
+                    continue;
+                }
+                // A layer this item never meets: its whole run is stepped over (a crowd that never
+                // meets itself is passed at once).
+                if ((metLayers & (1u << layerBit[j])) == 0)
+                {
+                    j = runEnd[j];
+                    continue;
+                }
+                // A pair taken in a lower band the two share.
+                if (Math.Max(ownFirstBand, firstBand[j]) == band)
+                {
+                    var (first, second) = item[i] < item[j] ? (item[i], item[j]) : (item[j], item[i]);
+                    if (rules.DifferentObjects(first, second) && rules.Overlap(first, second))
+                        found.Add(new IndexPair(first, second));
+                }
+                j++;
             }
         }
     }
@@ -202,6 +228,7 @@ internal sealed class SweepPairFinder : IPairFinder
         item = new int[capacity];
         layerBit = new int[capacity];
         meets = new uint[capacity];
+        runEnd = new int[capacity];
         firstBand = new int[capacity];
     }
 }

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Rendering;
 
@@ -5,13 +6,17 @@ namespace Bowhold.Engine.UI;
 
 /// <summary>
 /// A picture stretched over its rectangle, or, without a sprite, a plain rectangle of its colour.
-/// The fill amount shows only a part of it (a cooldown filling up).
+/// The fill amount shows only a part of it (a cooldown filling up). With a tiling the picture repeats
+/// across the rectangle instead, so a strip of ground keeps the proportions it was drawn at.
 /// </summary>
 public sealed class UiImage : DrawnWidget
 {
     private float fillAmount = 1;
 
     public Sprite? sprite;
+
+    /// <summary>How many times the picture repeats across the rectangle, along x and along y.</summary>
+    public Vector2 tiling = Vector2.One;
     public FillMethod fillMethod;
 
     /// <summary>Fill from the right, the top, or anticlockwise instead.</summary>

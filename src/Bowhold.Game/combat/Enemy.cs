@@ -79,8 +79,6 @@ public class Enemy : SkillBase
     protected SceneObject? targetEnemy;
     private Transform? waitZone;
 
-    private readonly RayHit[] groundHits = new RayHit[8];
-
     public EnemyState State => state;
 
     public bool IsAlive => isAlive;
@@ -265,21 +263,37 @@ public class Enemy : SkillBase
         if (isAlive) CheckAttackRange();
     }
 
+    /// <summary>
+    /// Looks a short way straight down through everything the ray meets, nearest first, for the first
+    /// collider tagged "Ground". Its own body and the bodies of a crowd standing around it are met
+    /// first, at distance 0, however many they are.
+    /// </summary>
     private bool CheckGroundHit()
     {
         var origin = Transform.Position;
-        var count = Scene.Physics.RayCastAll(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, LayerMask.Everything, groundHits);
-        for (var i = 0; i < count; i++)
+        var finder = new GroundFinder();
+        Scene.Physics.RayCastInOrder(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, LayerMask.Everything, ref finder);
+        if (!finder.Found) return false;
+        groundHeight = finder.Distance;
+        speed.Y = 0;
+        Transform.MoveBy(new Vector3(0, StandHeight - groundHeight, 0), Space.World);
+        isGrounded = true;
+        return true;
+    }
+
+    /// <summary>Stops the ground ray at its first hit on a collider tagged "Ground".</summary>
+    private struct GroundFinder : IRayHitVisitor
+    {
+        public bool Found;
+        public float Distance;
+
+        public bool Visit(in RayHit hit)
         {
-            var hit = groundHits[i];
-            if (hit.Collider is not { } collider || !collider.SceneObject.CompareTag(GameTags.Ground)) continue;
-            groundHeight = hit.Distance;
-            speed.Y = 0;
-            Transform.MoveBy(new Vector3(0, StandHeight - groundHeight, 0), Space.World);
-            isGrounded = true;
-            return true;
+            if (hit.Collider is not { } collider || !collider.SceneObject.CompareTag(GameTags.Ground)) return true;
+            Found = true;
+            Distance = hit.Distance;
+            return false;
         }
-        return false;
     }
 
     private void GravityCalc(float fixedStepLength)

@@ -12,6 +12,8 @@ public enum MENU
     PAUSE = 4,
     WIN = 5,
     LOSE = 6,
+    /// <summary>The menu's choice of level.</summary>
+    LEVELS = 7,
 }
 
 /// <summary>
@@ -19,6 +21,10 @@ public enum MENU
 /// (and a victory or defeat sound for the win and lose screens). Its public operations are what the
 /// scene's buttons call; <see cref="Back"/> is what Esc calls.
 /// </summary>
+/// <remarks>
+/// On the title the main screen is the title itself; the shop and the choice of level are screens
+/// of their own, each one step away from it.
+/// </remarks>
 /// <remarks>
 /// In a level the main screen is what play shows besides the always-visible bars and gold (the pause
 /// button, the skill bar); the pause, win and lose screens come up over the bars, so the player still
@@ -31,6 +37,9 @@ public sealed class MasterUI : Component
     public SceneObject? pauseUI;
     public SceneObject? loseUI;
     public SceneObject? winUI;
+
+    /// <summary>The choice of level, on the title; optional.</summary>
+    public SceneObject? levelsUI;
 
     private SceneObject? activeUI;
 
@@ -45,6 +54,7 @@ public sealed class MasterUI : Component
         pauseUI?.SetActive(false);
         loseUI?.SetActive(false);
         winUI?.SetActive(false);
+        levelsUI?.SetActive(false);
         activeUI = mainUI;
         activeUI?.SetActive(true);
     }
@@ -59,6 +69,7 @@ public sealed class MasterUI : Component
             case MENU.MAIN: activeUI = mainUI; break;
             case MENU.UPGRADES: activeUI = upgradeUI; break;
             case MENU.PAUSE: activeUI = pauseUI; break;
+            case MENU.LEVELS: activeUI = levelsUI; break;
             case MENU.WIN:
                 activeUI = winUI;
                 GamePlay.audioManager?.Play(SOUND.VICTORY, 0.95f);
@@ -79,6 +90,8 @@ public sealed class MasterUI : Component
     }
 
     public void ActiveUpgradeMenu() => ActiveUI(MENU.UPGRADES);
+
+    public void ActiveLevelsMenu() => ActiveUI(MENU.LEVELS);
 
     public void ActivePauseMenu()
     {
@@ -120,7 +133,7 @@ public sealed class MasterUI : Component
             return;
         }
         if (activeUI is null) return;
-        if (activeUI == pauseUI || activeUI == upgradeUI)
+        if (activeUI == pauseUI || activeUI == upgradeUI || activeUI == levelsUI)
             ActiveMainMenu();
         else if (activeUI == mainUI && pauseUI is not null && !GamePlay.isPause)
             ActivePauseMenu();

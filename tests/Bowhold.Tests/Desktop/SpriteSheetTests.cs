@@ -112,6 +112,21 @@ public sealed class SpriteSheetTests
     }
 
     [Theory]
+    [InlineData(0, 0, 100, 50, 1, 1, 0, 0, 8, 8)]       // the picture once, stretched over the rectangle
+    [InlineData(0, 0, 100, 50, 3, 1, 0, 0, 24, 8)]      // three copies across
+    [InlineData(0, 0, 50, 50, 4, 1, 0, 0, 16, 8)]       // cut at half the width: two of the four copies
+    [InlineData(0, 25, 100, 25, 1, 1, 0, 0, 8, 4)]      // only the upper half shows: the top rows of the texels
+    [InlineData(0, 0, 100, 25, 1, 2, 0, 8, 8, 8)]       // two copies high, the lower one shows
+    public void A_tiled_image_shows_as_many_copies_of_its_picture_as_its_tiling_asks(
+        float x, float y, float width, float height, float tilesX, float tilesY, float windowX, float windowY, float windowWidth, float windowHeight)
+    {
+        var window = UiDrawer.SpriteWindow(
+            new Bowhold.Engine.UI.PixelRect(0, 0, 100, 50), new Bowhold.Engine.UI.PixelRect(x, y, width, height), 8, 8, new Vector2(tilesX, tilesY));
+
+        AssertNear(new Rectangle(windowX, windowY, windowWidth, windowHeight), window, "window");
+    }
+
+    [Theory]
     [InlineData(false, false, 0.0f, 0.1f, 4, 6)]
     [InlineData(true, false, 0.75f, 0.1f, -4, 6)]    // the place turns over left to right and the texels are read backwards
     [InlineData(false, true, 0.0f, 0.4f, 4, -6)]

@@ -35,6 +35,31 @@ public sealed class EnemyTests : GameStateTest
     }
 
     [Fact]
+    public void Attackers_in_a_tight_crowd_on_the_ground_never_lose_it()
+    {
+        // Their bodies overlap; each ground ray meets its own and its neighbours' bodies before the ground.
+        stage.Load();
+        var crowd = new List<Enemy>();
+        var random = new Bowhold.Engine.Randomness.SeededRandom(4);
+        for (var i = 0; i < 600; i++)
+        {
+            var at = new Vector3(random.Range(0f, 3f), GameStage.GroundTop + random.Range(0f, 0.3f), 0);
+            crowd.Add(stage.Copy("Attacker", at).FindComponent<Enemy>()!);
+        }
+        stage.Runner.RunFor(1);
+        Assert.All(crowd, e => Assert.Equal(EnemyState.WALK, e.State));
+
+        var falling = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            stage.Runner.Step();
+            falling = Math.Max(falling, crowd.Count(e => e.State == EnemyState.FALL));
+        }
+        Assert.Equal(0, falling);
+        Assert.All(crowd, e => Assert.Equal(GameStage.GroundTop + 0.04f, e.Transform.Position.Y, 3));
+    }
+
+    [Fact]
     public void The_first_fall_moves_sideways_at_full_speed_and_later_falls_at_half()
     {
         stage.Load(Fighter("A", "Attacker", 0, 0, "\"moveSpeed\": -2"));

@@ -8,9 +8,10 @@ namespace Bowhold.Tests.Game;
 /// <summary>The menu controller: one screen shown at a time, its sounds, the pause it sets and clears, Esc, and loading a level.</summary>
 public sealed class MenuTests : GameStateTest
 {
-    private const string AllScreens = """ "mainUI": "Main", "upgradeUI": "Shop", "pauseUI": "Paused", "winUI": "Won", "loseUI": "Lost" """;
+    private const string AllScreens = """ "mainUI": "Main", "upgradeUI": "Shop", "pauseUI": "Paused", "winUI": "Won", "loseUI": "Lost", "levelsUI": "Levels" """;
     private const string Shop = """{ "name": "Shop", "components": { "UiRect": { "size": [1280, 720] } } }""";
-    private static readonly string[] Screens = ["Main", "Shop", "Paused", "Won", "Lost"];
+    private const string Levels = """{ "name": "Levels", "components": { "UiRect": { "size": [1280, 720] } } }""";
+    private static readonly string[] Screens = ["Main", "Shop", "Paused", "Won", "Lost", "Levels"];
 
     // Made after the base class has reset the game's state, since making it connects the game.
     private readonly ScreenStage stage;
@@ -37,7 +38,7 @@ public sealed class MenuTests : GameStateTest
     [Fact]
     public void On_start_only_the_main_screen_is_shown_and_nothing_sounds()
     {
-        stage.LoadWithMenu(AllScreens, Shop);
+        stage.LoadWithMenu(AllScreens, Shop, Levels);
 
         Assert.Equal(["Main"], ShownScreens());
         Assert.Empty(stage.SoundsPlayed());
@@ -46,6 +47,7 @@ public sealed class MenuTests : GameStateTest
     public static TheoryData<MENU, string, string[]> Switches => new()
     {
         { MENU.UPGRADES, "Shop", ["ButtonClick@0.25"] },
+        { MENU.LEVELS, "Levels", ["ButtonClick@0.25"] },
         { MENU.PAUSE, "Paused", ["ButtonClick@0.25"] },
         { MENU.WIN, "Won", ["ButtonClick@0.25", "Victory@0.95"] },
         { MENU.LOSE, "Lost", ["ButtonClick@0.25", "Defeat@0.95"] },
@@ -58,7 +60,7 @@ public sealed class MenuTests : GameStateTest
     [MemberData(nameof(Switches))]
     public void Switching_shows_only_the_chosen_screen_with_its_sounds(MENU menu, string shown, string[] sounds)
     {
-        stage.LoadWithMenu(AllScreens, Shop);
+        stage.LoadWithMenu(AllScreens, Shop, Levels);
 
         stage.Menu.ActiveUI(menu);
 
@@ -140,11 +142,13 @@ public sealed class MenuTests : GameStateTest
         Assert.Equal(sounds, stage.SoundsPlayed().Count);
     }
 
-    [Fact]
-    public void On_a_menu_Esc_goes_back_one_screen_and_from_the_main_screen_nowhere()
+    [Theory]
+    [InlineData(MENU.UPGRADES)]
+    [InlineData(MENU.LEVELS)]
+    public void On_a_menu_Esc_goes_back_one_screen_and_from_the_main_screen_nowhere(MENU screen)
     {
-        stage.LoadWithMenu(""" "mainUI": "Main", "upgradeUI": "Shop" """, Shop);
-        stage.Menu.ActiveUpgradeMenu();
+        stage.LoadWithMenu(""" "mainUI": "Main", "upgradeUI": "Shop", "levelsUI": "Levels" """, Shop, Levels);
+        stage.Menu.ActiveUI(screen);
 
         PressEscape();
         Assert.Equal(["Main"], ShownScreens());

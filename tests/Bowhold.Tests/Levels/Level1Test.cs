@@ -10,7 +10,7 @@ public abstract class Level1Test : GameStateTest
 
     protected Level1Test()
     {
-        runner = ShippedContent.Runner(seed: 3);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedGame.Content, seed: 3);
         HeldAds.Connect(runner.Runtime);        // no advertisement comes up over the screens unless a test lets it load
         runner.LoadScene("Level1");
         runner.Step();

@@ -67,9 +67,8 @@ public sealed class Level1WaveTests : Level1Test
     [InlineData(3UL)]
     public void The_bow_alone_holds_the_first_waves_without_losing_health(ulong seed)
     {
-        using var played = ShippedContent.Runner(seed);
-        HeldAds.Connect(played.Runtime);
-        played.LoadScene("Level1");
+        using var game = new ShippedGame(seed: seed);
+        var played = game.Open("Level1").Runner;
         var archer = new AutoArcher(played.Runtime);
         for (var frame = 0; frame < 60 * 120 && GamePlay.wave < 3; frame++)
         {

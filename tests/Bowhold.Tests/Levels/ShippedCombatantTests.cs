@@ -15,13 +15,12 @@ public sealed class ShippedCombatantTests : GameStateTest
 {
     private const float StandY = -3.5f;
 
+    private readonly ShippedGame game = new(seed: 11);
     private readonly HeadlessRunner runner;
 
     public ShippedCombatantTests()
     {
-        runner = ShippedContent.Runner(seed: 11);
-        runner.LoadScene("DefenderTest");
-        runner.Step();
+        runner = game.Open("DefenderTest").Runner;
         // An empty field: the scene's own attackers and the defenders it summons at once go.
         foreach (var combatant in Combatants()) runner.Scene.Destroy(combatant.SceneObject);
         runner.Step();
@@ -30,7 +29,7 @@ public sealed class ShippedCombatantTests : GameStateTest
 
     public override void Dispose()
     {
-        runner.Dispose();
+        game.Dispose();
         base.Dispose();
     }
 

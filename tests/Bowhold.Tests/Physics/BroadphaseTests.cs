@@ -45,6 +45,34 @@ public sealed class BroadphaseTests : IDisposable
     }
 
     [Theory]
+    [InlineData(12, 0.2f)]   // a pile at one spot: runs of attackers that never meet one another
+    [InlineData(13, 3f)]     // a crowd, its runs broken by defenders and arrows among them
+    public void The_sweep_finds_the_same_pairs_as_testing_every_pair_in_a_crowd_that_never_meets_itself(int seed, float spread)
+    {
+        var random = new Random(seed);
+        var colliders = new List<Collider>();
+        for (var i = 0; i < 300; i++)
+        {
+            var layer = i % 15 == 0 ? "Defender" : i % 15 == 1 ? "Projectile" : "Enemy";
+            var at = new Vector2(Range(random, 0, spread), Range(random, 0, 0.5f));
+            colliders.Add(physics.Add(Describe("capsule 0.7x1.3", at, 0, "", " offset (0,0.65)"), layer: layer));
+        }
+        colliders.Add(physics.Add(Describe("box 40x2", new Vector2(0, -1), 0, "", ""), layer: "Ground"));
+        var reference = new AllPairsFinder();
+        var expected = new List<IndexPair>();
+
+        for (var step = 0; step < 6; step++)
+        {
+            physics.Runner.FixedStep();
+            expected.Clear();
+            reference.FindPairs(physics.World.Index, physics.World.LayerTable, expected);
+            Assert.Equal(expected, physics.World.Contacts.Overlapping);
+            Assert.NotEmpty(expected);
+            for (var i = 0; i < colliders.Count - 1; i += 3) Move(random, colliders[i], spread, comeAndGo: false);
+        }
+    }
+
+    [Theory]
     [InlineData(6, 300, 60f)]
     [InlineData(7, 300, 6f)]
     [InlineData(8, 60, 400f)]
@@ -66,6 +94,49 @@ public sealed class BroadphaseTests : IDisposable
                 CompareOverlap(WorldShape.Aligned(origin, 0, 0, Range(random, 0, 2)), mask);
                 CompareOverlap(WorldShape.Aligned(origin, Range(random, 0, 2), Range(random, 0, 2), 0), mask);
             }
+        }
+    }
+
+    [Theory]
+    [InlineData(9, 300, 60f, false)]   // every query follows a few moves of colliders already indexed
+    [InlineData(10, 300, 6f, true)]    // crowded, colliders also come and go, grow into wide ones and change layer
+    [InlineData(11, 80, 400f, true)]
+    public void Queries_between_single_moves_find_the_same_colliders_as_testing_every_collider(int seed, int count, float width, bool comeAndGo)
+    {
+        var random = new Random(seed);
+        var colliders = Scatter(random, count, width);
+        physics.Runner.FixedStep();
+
+        for (var round = 0; round < 600; round++)
+        {
+            for (var i = random.Next(1, 4); i > 0; i--) Move(random, colliders[random.Next(colliders.Count)], width, comeAndGo);
+            if (comeAndGo && random.Next(20) == 0) Reshape(random, colliders[random.Next(colliders.Count)], width);
+            if (comeAndGo && random.Next(40) == 0) colliders[random.Next(colliders.Count)].SceneObject.Layer = random.Next(LayerNames.Length);
+            if (comeAndGo && random.Next(60) == 0) colliders.Add(physics.Add(Describe("box 0.5x0.5", new Vector2(Range(random, 0, width), Range(random, 0, 10)), 0, "", ""), layer: "Enemy"));
+            if (random.Next(100) == 0) physics.Runner.FixedStep();
+
+            var mask = random.Next(3) == 0 ? LayerMask.Everything : new LayerMask(random.Next(1, 32));
+            var origin = new Vector2(Range(random, -2, width + 2), Range(random, -2, 12));
+            CompareRay(origin, RandomDirection(random), Range(random, 0, 20), mask);
+            CompareOverlap(WorldShape.Aligned(origin, 0, 0, Range(random, 0, 2)), mask);
+        }
+    }
+
+    /// <summary>A collider grows far longer than the rest (a wide one), longer than any other narrow one, or shrinks back.</summary>
+    private static void Reshape(Random random, Collider collider, float width)
+    {
+        if (collider is BoxCollider box)
+        {
+            box.Size = random.Next(3) switch
+            {
+                0 => new Vector2(width, 0.3f),
+                1 => new Vector2(Range(random, 1.5f, 3), 0.3f),
+                _ => new Vector2(0.3f, 0.3f),
+            };
+        }
+        else
+        {
+            collider.Offset = new Vector2(Range(random, -1, 1), Range(random, -1, 1));
         }
     }
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
 
 namespace Bowhold.Tests.Physics;
@@ -157,5 +158,92 @@ public sealed class RayCastTests : IDisposable
         Assert.Equal(new[] { "Mover", "Child" }, buffer.Take(count).Select(h => h.Collider!.SceneObject.Name));
         Assert.Equal(3.5f, buffer[1].Distance, 4);
         Assert.Same(child, buffer[1].Collider);
+    }
+
+    /// <summary>
+    /// Stacks along a ray straight down from (0, 0), one unit long: "Name:Tag:shape", in creation
+    /// order. The ray visits in order of distance and stops at the first "Ground".
+    /// </summary>
+    public static TheoryData<string, string[], string, string> Stacks() => new()
+    {
+        {
+            "its own body, then the ground",
+            new[] { "Body::capsule 0.6x1.2 at (0,0.6)", "Floor:Ground:box 10x1 at (0,-1)" },
+            "Body Floor", "Floor 0.5"
+        },
+        {
+            "a crowd standing around it, more bodies than any fixed buffer holds",
+            Enumerable.Range(0, 40).Select(i => string.Create(System.Globalization.CultureInfo.InvariantCulture, $"B{i}::capsule 0.6x1.2 at ({0.005 * (i - 20)},0.55)"))
+                .Append("Floor:Ground:box 10x1 at (0,-1)").ToArray(),
+            string.Join(" ", Enumerable.Range(0, 40).Select(i => $"B{i}")) + " Floor", "Floor 0.5"
+        },
+        {
+            "nothing beyond the first ground is visited",
+            new[] { "Deep:Ground:box 10x0.2 at (0,-0.9)", "Rock::box 1x0.2 at (0,-0.7)", "Floor:Ground:box 10x0.2 at (0,-0.3)", "Body::circle 0.2 at (0,0)" },
+            "Body Floor", "Floor 0.2"
+        },
+        {
+            "ground around the origin comes first, at distance 0",
+            new[] { "Floor:Ground:box 10x1 at (0,-0.2)", "Body::circle 0.2 at (0,0)" },
+            "Floor", "Floor 0"
+        },
+        {
+            "two grounds equally near: the one created first",
+            new[] { "Second:Ground:box 2x1 at (0,-1)", "First:Ground:box 4x1 at (0,-1)" },
+            "Second", "Second 0.5"
+        },
+        {
+            "no ground: every hit is visited and none is found",
+            new[] { "Body::capsule 0.6x1.2 at (0,0.6)", "Rock::box 1x0.2 at (0,-0.5)", "Far:Ground:box 10x1 at (0,-2)" },
+            "Body Rock", "none"
+        },
+    };
+
+    [Theory]
+    [MemberData(nameof(Stacks))]
+    public void A_ray_visits_its_hits_nearest_first_and_stops_at_the_first_ground(string stack, string[] colliders, string expectedVisits, string expectedGround)
+    {
+        foreach (var entry in colliders)
+        {
+            var parts = entry.Split(':');
+            var collider = physics.Add(parts[2], parts[0]);
+            if (parts[1].Length > 0) collider.SceneObject.Tag = parts[1];
+        }
+        var finder = new GroundFinder(new List<string>());
+
+        physics.World.RayCastInOrder(Vector2.Zero, -Vector2.UnitY, 1, LayerMask.Everything, ref finder);
+
+        Assert.True(expectedVisits == string.Join(" ", finder.Visited), $"{stack}: visited {string.Join(" ", finder.Visited)}");
+        Assert.Equal(expectedGround, finder.Ground is { } ground ? $"{ground.Collider!.SceneObject.Name} {MathF.Round(ground.Distance, 4)}" : "none");
+    }
+
+    [Fact]
+    public void A_visitor_that_queries_the_world_is_refused()
+    {
+        physics.Add("box 1x1 at (0,0)");
+        var visitor = new QueryingVisitor(physics.World);
+
+        Assert.Throws<InvalidOperationException>(() => physics.World.RayCastInOrder(Vector2.Zero, Vector2.UnitX, 1, LayerMask.Everything, ref visitor));
+        Assert.True(physics.World.RayCast(Vector2.Zero, Vector2.UnitX, 1, out _));
+    }
+
+    private struct GroundFinder(List<string> visited) : IRayHitVisitor
+    {
+        public RayHit? Ground;
+
+        public readonly List<string> Visited => visited;
+
+        public bool Visit(in RayHit hit)
+        {
+            visited.Add(hit.Collider!.SceneObject.Name);
+            if (!hit.Collider.SceneObject.CompareTag("Ground")) return true;
+            Ground = hit;
+            return false;
+        }
+    }
+
+    private readonly struct QueryingVisitor(PhysicsWorld world) : IRayHitVisitor
+    {
+        public bool Visit(in RayHit hit) => world.RayCast(Vector2.Zero, Vector2.UnitY, 1, out _);
     }
 }

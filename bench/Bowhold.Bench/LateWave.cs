@@ -1,0 +1,184 @@
+using System.Numerics;
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
+using Bowhold.Engine.Physics;
+using Bowhold.Engine.Randomness;
+using Bowhold.Game;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// A late wave of the first level, played headless: Level1 as shipped, a crowd of goblins walking in
+/// on the ground from the right, a line of defenders at the wait zone, and hundreds of the hero's
+/// arrows in the air.
+///
+/// The content has no defender template, so defenders are goblins turned to the hero's side when
+/// copied (tag, layer, side, walking direction and reach mirrored), with their parameters set up as
+/// a summoning skill would.
+///
+/// In the steady wave nothing is created or destroyed: the arrows fly high arcs over the crowd and
+/// are fired again from the launch point as they come back down to it, and the combatants are made
+/// too tough to die. An arrow lives 5 seconds, so a steady wave is measured within that time of its
+/// creation. In the churning wave the arrows rain into the crowd; each frame, before it runs, the
+/// arrows that hit something or expired are destroyed and fired afresh, and the combatants that died
+/// are destroyed and copied again, attackers at the far right.
+/// </summary>
+internal sealed class LateWave : IDisposable
+{
+    /// <summary>One fixed step and one frame step to a frame.</summary>
+    public const float FrameTime = 0.02f;
+
+    /// <summary>No combatant of a steady wave dies within its measured time.</summary>
+    private const float SteadyHealth = 1e9f;
+
+    /// <summary>Height above the bow from which the steady wave's arrows are fired, clear of the combatants' heads.</summary>
+    private const float SteadyLaunchHeight = 2.2f;
+
+    private const float ArrowGravity = 15;
+
+    private readonly HeadlessRunner runner;
+    private readonly SeededRandom random;
+    private readonly ObjectTemplate goblin;
+    private readonly ObjectTemplate arrow;
+    private readonly bool churn;
+    private readonly float standY;
+    private readonly Vector2 launch;
+    private readonly Enemy[] attackers;
+    private readonly Enemy[] defenders;
+    private readonly Arrow[] arrows;
+    private readonly Collider[] arrowBodies;
+    private readonly float[] arrowPower;
+    private readonly float[] arrowAngle;
+
+    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed)
+    {
+        this.churn = churn;
+        random = new SeededRandom(seed);
+        runner = ShippedGame.Start("Level1", seed);
+        var content = runner.Runtime.Content;
+        goblin = content.FindTemplate("Goblin") ?? throw new InvalidOperationException("Level1's content has no Goblin template.");
+        arrow = content.FindTemplate("HeroArrow") ?? throw new InvalidOperationException("Level1's content has no HeroArrow template.");
+        var ground = runner.Scene.FindByPath("Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
+        standY = ground.Bounds.Max.Y + 0.04f;
+        var bow = runner.Scene.FindByPath("Hero/Bow")?.Transform.Position ?? throw new InvalidOperationException("Level1 has no Hero/Bow.");
+        launch = new Vector2(bow.X, bow.Y + (churn ? 0 : SteadyLaunchHeight));
+
+        attackers = new Enemy[attackerCount];
+        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(defender: false, random.Range(0.5f, 12f));
+        defenders = new Enemy[defenderCount];
+        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defender: true, random.Range(-3.9f, -0.5f));
+
+        arrows = new Arrow[arrowCount];
+        arrowBodies = new Collider[arrowCount];
+        arrowPower = new float[arrowCount];
+        arrowAngle = new float[arrowCount];
+        for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
+    }
+
+    /// <summary>The wave's own upkeep, then one frame of the game.</summary>
+    public void Frame()
+    {
+        Upkeep();
+        runner.Step(FrameTime);
+    }
+
+    /// <summary>The wave's own part of a frame, before the game's.</summary>
+    private void Upkeep()
+    {
+        if (churn) Replace();
+        else FireAgainAsTheyComeDown();
+    }
+
+    public void Dispose()
+    {
+        runner.Dispose();
+        GameState.Reset();
+    }
+
+    private void FireAgainAsTheyComeDown()
+    {
+        for (var i = 0; i < arrows.Length; i++)
+        {
+            // The few that hit the level's own goblins, which fall from the sky at the start, stay stuck.
+            if (arrows[i].SceneObject.IsDestroyed || !arrowBodies[i].Enabled) continue;
+            var transform = arrows[i].Transform;
+            var at = transform.Position;
+            if (at.Y >= launch.Y) continue;
+            transform.Position = new Vector3(launch, at.Z);
+            arrows[i].SetVelocity(arrowPower[i], arrowAngle[i]);
+        }
+    }
+
+    private void Replace()
+    {
+        for (var i = 0; i < arrows.Length; i++)
+        {
+            var obj = arrows[i].SceneObject;
+            if (!obj.IsDestroyed && arrowBodies[i].Enabled) continue;
+            runner.Scene.Destroy(obj);
+            Fire(i, alreadyFlying: false);
+        }
+        ReplaceTheDead(attackers, defender: false, 10f, 12.5f);
+        ReplaceTheDead(defenders, defender: true, -4f, -2f);
+    }
+
+    private void ReplaceTheDead(Enemy[] side, bool defender, float fromX, float toX)
+    {
+        for (var i = 0; i < side.Length; i++)
+        {
+            if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
+            runner.Scene.Destroy(side[i].SceneObject);
+            side[i] = Spawn(defender, random.Range(fromX, toX));
+        }
+    }
+
+    /// <summary>A goblin standing on the ground at <paramref name="x"/>, on the chosen side.</summary>
+    private Enemy Spawn(bool defender, float x)
+    {
+        var obj = runner.Scene.CopyTemplate(goblin, new Vector3(x, standY, 0), 0);
+        var enemy = obj.FindComponent<Enemy>()!;
+        if (!churn) enemy.maxHealth = SteadyHealth;
+        if (defender)
+        {
+            obj.Tag = GameTags.Defender;
+            obj.Layer = runner.Runtime.Layers.IndexOf(GameTags.Defender);
+            enemy.isDefender = true;
+            enemy.moveSpeed = -enemy.moveSpeed;
+            if (enemy.attackChecker is { } reach)
+                reach.LocalPosition = reach.LocalPosition with { X = -reach.LocalPosition.X };
+            // A summoning skill sets a defender's parameters before its on start.
+            enemy.InitParameters();
+        }
+        return enemy;
+    }
+
+    /// <summary>
+    /// Fires arrow <paramref name="slot"/> afresh: over the crowd in the steady wave, into it when
+    /// churning. An arrow already flying is put at a random point of its arc, so that the arrows of a
+    /// new wave are spread over the sky rather than all leaving the bow at once.
+    /// </summary>
+    private void Fire(int slot, bool alreadyFlying)
+    {
+        var (angle, power) = churn
+            ? (random.Range(25f, 40f), random.Range(11.5f, 17f))
+            : (random.Range(45f, 65f), random.Range(12f, 17f));
+        arrowAngle[slot] = angle;
+        arrowPower[slot] = power;
+        var velocity = new Vector2(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180)) * power;
+        var position = launch;
+        if (alreadyFlying)
+        {
+            var flight = 2 * velocity.Y / ArrowGravity;
+            var time = random.Range(0f, flight * 0.9f);
+            position += velocity * time + new Vector2(0, -0.5f * ArrowGravity * time * time);
+            velocity.Y -= ArrowGravity * time;
+        }
+        var obj = runner.Scene.CopyTemplate(arrow, new Vector3(position, 0), 0);
+        var flying = obj.FindComponent<Arrow>()!;
+        flying.SetVelocity(velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
+        flying.SetDamage(10);
+        arrows[slot] = flying;
+        arrowBodies[slot] = obj.FindComponent<Collider>()!;
+    }
+}

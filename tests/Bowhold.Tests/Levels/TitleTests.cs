@@ -1,0 +1,141 @@
+using Bowhold.Engine.Rendering;
+using Bowhold.Engine.UI;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Levels;
+
+/// <summary>The title as shipped: its screens and the ways between them, the choice of level, the gold and quitting.</summary>
+public sealed class TitleTests : GameStateTest
+{
+    private static readonly string[] Screens = ["Main", "Levels", "Shop"];
+
+    private readonly string saves = Path.Combine(Path.GetTempPath(), "bowhold-title-" + Guid.NewGuid().ToString("N"));
+    private readonly ShippedGame game;
+
+    public TitleTests()
+    {
+        game = new ShippedGame(saves);
+    }
+
+    public override void Dispose()
+    {
+        game.Dispose();
+        if (Directory.Exists(saves)) Directory.Delete(saves, recursive: true);
+        base.Dispose();
+    }
+
+    private string[] ShownScreens() => Screens.Where(game.IsShown).ToArray();
+
+    [Fact]
+    public void The_game_opens_on_the_title_with_its_four_buttons_and_the_gold_saved()
+    {
+        Directory.CreateDirectory(saves);
+        File.WriteAllText(Path.Combine(saves, HeroUpgradesData.SaveFileName), "120\n");
+
+        game.Open(ShippedGame.Content.Settings.StartScene);
+
+        Assert.Equal("Title", game.Scene.Name);
+        Assert.Equal(["Main"], ShownScreens());
+        Assert.Equal(["Play", "Upgrades", "Settings", "Quit"],
+            game.Find("Main/Buttons").Transform.Children.Select(c => c.SceneObject.FindChild("Caption")!.FindComponent<UiLabel>()!.text));
+        Assert.Equal("120", game.Text("Main/Gold/Count"));
+        Assert.Empty(game.Scene.Objects.Where(o => o.IsLive).Select(o => o.FindComponent<Enemy>()).OfType<Enemy>());   // the field stays clear
+        Assert.Empty(game.Runner.LogLines);
+    }
+
+    public static TheoryData<string, string, string?> WaysThereAndBack => new()
+    {
+        // the button on the title, the screen it opens, the button that comes back (null: Esc)
+        { "Main/Buttons/Play", "Levels", "Levels/Back" },
+        { "Main/Buttons/Play", "Levels", null },
+        { "Main/Buttons/Upgrades", "Shop", "Shop/Panel/Back" },
+        { "Main/Buttons/Upgrades", "Shop", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(WaysThereAndBack))]
+    public void A_title_button_opens_its_screen_alone_and_its_back_button_or_Esc_returns_to_the_title(string button, string screen, string? back)
+    {
+        game.Open("Title");
+
+        game.Tap(button);
+        Assert.Equal([screen], ShownScreens());
+
+        if (back is null) game.Escape();
+        else game.Tap(back);
+        Assert.Equal(["Main"], ShownScreens());
+        Assert.False(GamePlay.isPause);
+    }
+
+    [Fact]
+    public void Settings_opens_over_the_title_and_Esc_closes_it_first_then_leaves_the_title_as_it_is()
+    {
+        game.Open("Title");
+
+        game.Tap("Main/Buttons/Settings");
+        Assert.True(GamePlay.settingsPanel is { IsOpen: true });
+        Assert.Equal(["Main"], ShownScreens());
+        game.Tap("SettingsScreen/Panel/Speed/Toggle");
+        Assert.Equal(2, game.Runtime.PlayerSettings.GameSpeed);
+
+        game.Escape();
+        Assert.False(GamePlay.settingsPanel!.IsOpen);
+        var sounds = game.Runner.Sounds.Plays.Count;
+        game.Escape();
+        Assert.Equal(["Main"], ShownScreens());
+        Assert.Equal(sounds, game.Runner.Sounds.Plays.Count);    // nothing to go back to from the title
+        Assert.False(GamePlay.isPause);
+    }
+
+    [Theory]
+    [InlineData("Levels/Cards/Level1", "Level1")]
+    [InlineData("Levels/Cards/Level2", "Level2")]
+    [InlineData("Levels/Cards/Level3", "Level3")]
+    public void Every_level_card_plays_its_level_from_the_start_and_shows_that_level_s_own_backdrop(string card, string scene)
+    {
+        game.Open("Title");
+        var picture = game.Find(card + "/Preview").Transform.Children
+            .Select(c => c.SceneObject.FindComponent<UiImage>()?.sprite?.Name).OfType<string>().Order().ToList();
+
+        game.Tap("Main/Buttons/Play");
+        game.Tap(card);
+
+        Assert.Equal(scene, game.Scene.Name);
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
+        // The backdrop is drawn behind the ground's front edge, at sorting order -10 and below.
+        var backdrop = game.Scene.Objects
+            .Select(o => o.FindComponent<SpriteRenderer>()).OfType<SpriteRenderer>()
+            .Where(r => r.sortingOrder <= -10 && r.sprite is not null)
+            .Select(r => r.sprite!.Name).Distinct().Order().ToList();
+        Assert.Equal(backdrop, picture);
+    }
+
+    [Fact]
+    public void The_clouds_of_the_title_drift_and_its_hero_now_and_then_draws_the_bow_and_lowers_it()
+    {
+        game.Open("Title");
+        var hero = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero");
+        var bow = game.Get<Bowhold.Engine.Animation.AnimationController>("TitleHero/Bow");
+
+        game.Runner.RunFor(3.5f);
+        Assert.True(game.Get<UVscroller>("Clouds").Offset.X > 0);
+        Assert.Equal(("Aim", "Drawn"), (hero.CurrentState, bow.CurrentState));
+        Assert.True(game.Find("TitleHero/Bow").Transform.EulerAngles.Z > 10, "the bow is raised to aim");
+
+        game.Runner.RunFor(1.5f);
+        Assert.Equal(("AtEase", "AtEase"), (hero.CurrentState, bow.CurrentState));
+    }
+
+    [Fact]
+    public void Quit_saves_what_changed_and_ends_the_game()
+    {
+        game.Open("Title");
+        GamePlay.AddGold(7);
+
+        game.Tap("Main/Buttons/Quit");
+
+        Assert.True(game.Runtime.IsQuitRequested);
+        Assert.Equal("7", File.ReadAllLines(Path.Combine(saves, HeroUpgradesData.SaveFileName))[0]);
+    }
+}
