@@ -169,6 +169,8 @@ public sealed class HeroTests : GameStateTest
     [InlineData(30f, 29, 20f)]
     [InlineData(30f, 30, 10f)]
     [InlineData(30f, 99, 10f)]
+    [InlineData(4f, 3, 20f)]      // one level of the shop's luck: 4 draws in 100 double
+    [InlineData(4f, 4, 10f)]
     [InlineData(100f, 99, 20f)]
     public void A_critical_hit_doubles_the_damage_when_the_draw_is_below_the_luck_bonus(float luck, int draw, float damage)
     {
@@ -177,5 +179,21 @@ public sealed class HeroTests : GameStateTest
         upgrade.SetLevel(1);
         upgrade.CalcValue();
         Assert.Equal(damage, Hero.ShotDamage(draw));
+    }
+
+    [Theory]
+    [InlineData(0, 10f)]      // without luck every arrow carries the plain damage
+    [InlineData(25, 20f)]     // 25 levels of 4: a luck of 100 doubles every one
+    public void The_arrows_the_hero_looses_carry_the_damage_the_luck_gives_them(int luckLevels, float damage)
+    {
+        ref var upgrade = ref HeroUpgradesData.GetUpgrade(HEROUPGRADE.LUCK);
+        upgrade.level_value = 4;
+        upgrade.SetLevel(luckLevels);
+        upgrade.CalcValue();
+
+        for (var shot = 0; shot < 8; shot++) Shoot(Middle, Middle + new Vector2(-200, -100));
+
+        Assert.Equal(8, Arrows().Count);
+        Assert.All(Arrows(), arrow => Assert.Equal(damage, arrow.Damage));
     }
 }

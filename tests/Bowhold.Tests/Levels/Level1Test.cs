@@ -1,4 +1,3 @@
-using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 using Bowhold.Tests.Support;
 
@@ -7,14 +6,11 @@ namespace Bowhold.Tests.Levels;
 /// <summary>Tests on the first level as shipped, started and stepped once, headless.</summary>
 public abstract class Level1Test : GameStateTest
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     protected readonly HeadlessRunner runner;
 
     protected Level1Test()
     {
-        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedGame.Content, seed: 3);
         HeldAds.Connect(runner.Runtime);        // no advertisement comes up over the screens unless a test lets it load
         runner.LoadScene("Level1");
         runner.Step();

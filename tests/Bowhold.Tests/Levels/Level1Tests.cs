@@ -25,7 +25,7 @@ public sealed class Level1Tests : Level1Test
             runner.Step();
         }
         Assert.True(GamePlay.levelKills >= 3, $"{GamePlay.levelKills} kills");
-        Assert.True(GamePlay.heroLevel >= 1);                    // 2 experience a goblin, 5 for the first level
+        Assert.True(GamePlay.heroLevel >= 1);                    // 3 experience a goblin, 5 for the first level
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
         Assert.Equal($"Lv {GamePlay.heroLevel + 1}", runner.Scene.FindByPath("Hud/Level")!.FindComponent<Bowhold.Engine.UI.UiLabel>()!.text);
         var sounds = runner.Sounds.Plays.Select(p => p.Clip).ToHashSet();

@@ -1,0 +1,101 @@
+using System.Globalization;
+using Bowhold.Desktop;
+using Bowhold.Engine.Hosting;
+using Bowhold.Engine.UI;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Levels;
+
+/// <summary>The first level's waves as shipped: which kinds each level-up lets in, and how long the hero holds.</summary>
+public sealed class Level1WaveTests : Level1Test
+{
+    private static readonly string[] UnlockOrder =
+        { "Goblin", "Mushroom", "Archer", "Skeleton", "RogueArcher", "BanditWarrior", "Hunter", "Wizard" };
+
+    /// <summary>Nothing that gets through ends the level.</summary>
+    private static void Unbeatable() => GamePlay.InitStat(STATS.HEALTH, 1_000_000, true, 1_000_000);
+
+    [Theory]
+    [InlineData(0)]     // only goblins, however rich the spawner
+    [InlineData(1)]
+    [InlineData(3)]
+    [InlineData(7)]     // every kind
+    public void Each_level_up_lets_the_next_kind_in_and_no_kind_comes_before_its_level_up(int heroLevel)
+    {
+        GamePlay.heroLevel = heroLevel;
+        Unbeatable();
+        var seen = new HashSet<string>();
+        for (var frame = 0; frame < 60 * 240; frame++)
+        {
+            runner.Step();
+            if (frame % 30 != 0) continue;
+            foreach (var obj in runner.Scene.Objects)
+                if (obj.IsLive && obj.FindComponent<Enemy>() is { isDefender: false }) seen.Add(obj.Name);
+        }
+
+        Assert.Equal(UnlockOrder.Take(heroLevel + 1).Order(), seen.Order());
+        Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
+    }
+
+    [Fact]
+    public void The_wave_table_runs_cheapest_first_and_its_cheapest_row_comes_in_the_first_seconds()
+    {
+        var spawner = runner.Scene.Objects.Select(o => o.FindComponent<SpawnZone>()).OfType<SpawnZone>().Single();
+        Assert.Equal(UnlockOrder, spawner.enemy.Select(row => row.enemy!.Name));
+        Assert.True(spawner.enemy.Zip(spawner.enemy.Skip(1)).All(pair => pair.First.value < pair.Second.value), "each dearer row costs more");
+        Assert.True(spawner.enemy[0].value <= 100, "the starting budget buys the first attacker");
+    }
+
+    [Fact]
+    public void The_display_counts_the_waves_as_they_begin()
+    {
+        var label = runner.Scene.FindByPath("Hud/Wave")!.FindComponent<UiLabel>()!;
+        runner.RunFor(1);
+        Assert.Equal("Wave 0", label.text);
+
+        Unbeatable();
+        runner.RunFor(50);
+
+        Assert.True(GamePlay.wave >= 2);
+        Assert.Equal("Wave " + GamePlay.wave.ToString(CultureInfo.InvariantCulture), label.text);
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    public void The_bow_alone_holds_the_first_waves_without_losing_health(ulong seed)
+    {
+        using var game = new ShippedGame(seed: seed);
+        var played = game.Open("Level1").Runner;
+        var archer = new AutoArcher(played.Runtime);
+        for (var frame = 0; frame < 60 * 120 && GamePlay.wave < 3; frame++)
+        {
+            played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
+            played.Step();
+        }
+
+        Assert.Equal(3, GamePlay.wave);
+        Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
+        Assert.True(GamePlay.heroLevel >= 2, "the fallen attackers raised the hero's level");
+    }
+
+    [Theory]
+    [InlineData(1UL)]
+    [InlineData(2UL)]
+    [InlineData(3UL)]
+    public void Played_headless_with_no_input_the_level_is_lost_in_the_third_to_fifth_wave(ulong seed)
+    {
+        var output = new StringWriter();
+        var settings = new RunSettings { Headless = true, Scene = "Level1", Seed = seed, Frames = 60 * 60 * 3 };
+
+        Assert.Equal(0, HeadlessPlay.Run(settings, output, TextWriter.Null, _ => null));
+
+        var figures = output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries)
+            .ToDictionary(l => l[..l.IndexOf(':')], l => l[(l.IndexOf(':') + 2)..]);
+        Assert.Equal("lose", figures["outcome"]);
+        Assert.InRange(int.Parse(figures["wave"], CultureInfo.InvariantCulture), 3, 5);
+        Assert.Equal("0", figures["kills"]);
+    }
+}
