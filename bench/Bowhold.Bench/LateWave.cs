@@ -9,37 +9,44 @@ using Bowhold.Game;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// A late wave of the first level, played headless: Level1 as shipped, a crowd of goblins walking in
-/// on the ground from the right, a line of defenders at the wait zone, and hundreds of the hero's
-/// arrows in the air.
+/// A late wave of the first level, played headless: Level1 as shipped, a crowd of its attackers (every
+/// row of its wave table in turn) walking in on the ground from the right, a line of the four summoned
+/// defenders at the wait zone, and hundreds of the hero's arrows in the air. The attackers' archers and
+/// wizards shoot at the line and the defenders' archers and wizards shoot back.
 ///
-/// The content has no defender template, so defenders are goblins turned to the hero's side when
-/// copied (tag, layer, side, walking direction and reach mirrored), with their parameters set up as
-/// a summoning skill would.
+/// The wave is the benchmark's own: the level's spawner is stopped, and the hero can neither level up
+/// (no card panel pauses the game) nor fall. The defenders are copied as the skill bar copies them,
+/// with their parameters set up before their on start.
 ///
-/// In the steady wave nothing is created or destroyed: the arrows fly high arcs over the crowd and
-/// are fired again from the launch point as they come back down to it, and the combatants are made
-/// too tough to die. An arrow lives 5 seconds, so a steady wave is measured within that time of its
-/// creation. In the churning wave the arrows rain into the crowd; each frame, before it runs, the
-/// arrows that hit something or expired are destroyed and fired afresh, and the combatants that died
-/// are destroyed and copied again, attackers at the far right.
+/// In the steady wave no combatant dies: the hero's arrows fly high arcs over the crowd and are fired
+/// again from the launch point as they come back down to it, and the combatants are made too tough to
+/// die; only the combatants' own arrows and bolts come and go. An arrow lives 5 seconds, so a steady
+/// wave is measured within that time of its creation. In the churning wave the arrows rain into the
+/// crowd; each frame, before it runs, the arrows that hit something or expired are destroyed and fired
+/// afresh, and the combatants that died are destroyed and copied again, attackers at the far right.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
     /// <summary>One fixed step and one frame step to a frame.</summary>
     public const float FrameTime = 0.02f;
 
-    /// <summary>No combatant of a steady wave dies within its measured time.</summary>
-    private const float SteadyHealth = 1e9f;
+    /// <summary>No combatant of a steady wave dies within its measured time, and the hero never falls.</summary>
+    private const float Unbreakable = 1e9f;
+
+    /// <summary>Experience the hero never gathers: no level-up, no card panel.</summary>
+    private const float OutOfReach = 1e30f;
 
     /// <summary>Height above the bow from which the steady wave's arrows are fired, clear of the combatants' heads.</summary>
     private const float SteadyLaunchHeight = 2.2f;
 
     private const float ArrowGravity = 15;
 
+    private static readonly string[] DefenderTemplates = { "AllyWarrior", "HeavyKnight", "AllyArcher", "AllyWizard" };
+
     private readonly HeadlessRunner runner;
     private readonly SeededRandom random;
-    private readonly ObjectTemplate goblin;
+    private readonly ObjectTemplate[] attackerKinds;
+    private readonly ObjectTemplate[] defenderKinds;
     private readonly ObjectTemplate arrow;
     private readonly bool churn;
     private readonly float standY;
@@ -56,8 +63,14 @@ internal sealed class LateWave : IDisposable
         this.churn = churn;
         random = new SeededRandom(seed);
         runner = ShippedGame.Start("Level1", seed);
+        // The first frame starts the level: the hero sets up its stats and the spawner sorts its table.
+        runner.Step(FrameTime);
+        HoldTheLevel();
+
         var content = runner.Runtime.Content;
-        goblin = content.FindTemplate("Goblin") ?? throw new InvalidOperationException("Level1's content has no Goblin template.");
+        attackerKinds = WaveTable();
+        defenderKinds = Array.ConvertAll(DefenderTemplates, name =>
+            content.FindTemplate(name) ?? throw new InvalidOperationException($"Level1's content has no {name} template."));
         arrow = content.FindTemplate("HeroArrow") ?? throw new InvalidOperationException("Level1's content has no HeroArrow template.");
         var ground = runner.Scene.FindByPath("Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
         standY = ground.Bounds.Max.Y + 0.04f;
@@ -65,9 +78,9 @@ internal sealed class LateWave : IDisposable
         launch = new Vector2(bow.X, bow.Y + (churn ? 0 : SteadyLaunchHeight));
 
         attackers = new Enemy[attackerCount];
-        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(defender: false, random.Range(0.5f, 12f));
+        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(attackerKinds[i % attackerKinds.Length], defender: false, random.Range(0.5f, 12f));
         defenders = new Enemy[defenderCount];
-        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defender: true, random.Range(-3.9f, -0.5f));
+        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, random.Range(-3.9f, -0.5f));
 
         arrows = new Arrow[arrowCount];
         arrowBodies = new Collider[arrowCount];
@@ -75,6 +88,8 @@ internal sealed class LateWave : IDisposable
         arrowAngle = new float[arrowCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
     }
+
+    public HeadlessRunner Runner => runner;
 
     /// <summary>The wave's own upkeep, then one frame of the game.</summary>
     public void Frame()
@@ -84,10 +99,19 @@ internal sealed class LateWave : IDisposable
     }
 
     /// <summary>The wave's own part of a frame, before the game's.</summary>
-    private void Upkeep()
+    public void Upkeep()
     {
         if (churn) Replace();
         else FireAgainAsTheyComeDown();
+    }
+
+    /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>
+    public void EnsurePlaying()
+    {
+        if (GamePlay.isPause || GamePlay.levelOutcome != LEVELOUTCOME.RUNNING || GamePlay.upgradeChecker?.IsPanelOpen == true
+            || runner.Runtime.IsApplicationPaused)
+            throw new InvalidOperationException($"The late wave stopped being played at frame {runner.Runtime.Time.FrameCount}: "
+                + $"paused {GamePlay.isPause}, outcome {GamePlay.levelOutcome}, card panel {GamePlay.upgradeChecker?.IsPanelOpen}.");
     }
 
     public void Dispose()
@@ -96,11 +120,27 @@ internal sealed class LateWave : IDisposable
         GameState.Reset();
     }
 
+    /// <summary>The level's own attackers stay away, and nothing the wave does ends or pauses the level.</summary>
+    private void HoldTheLevel()
+    {
+        var spawner = runner.Scene.FindByPath("SpawnZone")?.FindComponent<SpawnZone>() ?? throw new InvalidOperationException("Level1 has no SpawnZone.");
+        spawner.Enabled = false;
+        GamePlay.InitStat(STATS.NEXT_EXP, OutOfReach);
+        GamePlay.InitStat(STATS.HEALTH, Unbreakable, maxed: true, Unbreakable);
+    }
+
+    /// <summary>The templates of the rows of Level1's wave table, cheapest first.</summary>
+    private ObjectTemplate[] WaveTable()
+    {
+        var spawner = runner.Scene.FindByPath("SpawnZone")!.FindComponent<SpawnZone>()!;
+        var rows = Array.ConvertAll(spawner.enemy, row => row.enemy ?? throw new InvalidOperationException("A row of Level1's wave table has no template."));
+        return rows.Length > 0 ? rows : throw new InvalidOperationException("Level1's wave table is empty.");
+    }
+
     private void FireAgainAsTheyComeDown()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
-            // The few that hit the level's own goblins, which fall from the sky at the start, stay stuck.
             if (arrows[i].SceneObject.IsDestroyed || !arrowBodies[i].Enabled) continue;
             var transform = arrows[i].Transform;
             var at = transform.Position;
@@ -119,37 +159,30 @@ internal sealed class LateWave : IDisposable
             runner.Scene.Destroy(obj);
             Fire(i, alreadyFlying: false);
         }
-        ReplaceTheDead(attackers, defender: false, 10f, 12.5f);
-        ReplaceTheDead(defenders, defender: true, -4f, -2f);
+        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f);
+        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f);
     }
 
-    private void ReplaceTheDead(Enemy[] side, bool defender, float fromX, float toX)
+    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX)
     {
         for (var i = 0; i < side.Length; i++)
         {
             if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
             runner.Scene.Destroy(side[i].SceneObject);
-            side[i] = Spawn(defender, random.Range(fromX, toX));
+            side[i] = Spawn(kinds[i % kinds.Length], defender, random.Range(fromX, toX));
         }
     }
 
-    /// <summary>A goblin standing on the ground at <paramref name="x"/>, on the chosen side.</summary>
-    private Enemy Spawn(bool defender, float x)
+    /// <summary>A combatant of the template standing on the ground at <paramref name="x"/>.</summary>
+    private Enemy Spawn(ObjectTemplate template, bool defender, float x)
     {
-        var obj = runner.Scene.CopyTemplate(goblin, new Vector3(x, standY, 0), 0);
-        var enemy = obj.FindComponent<Enemy>()!;
-        if (!churn) enemy.maxHealth = SteadyHealth;
-        if (defender)
-        {
-            obj.Tag = GameTags.Defender;
-            obj.Layer = runner.Runtime.Layers.IndexOf(GameTags.Defender);
-            enemy.isDefender = true;
-            enemy.moveSpeed = -enemy.moveSpeed;
-            if (enemy.attackChecker is { } reach)
-                reach.LocalPosition = reach.LocalPosition with { X = -reach.LocalPosition.X };
-            // A summoning skill sets a defender's parameters before its on start.
-            enemy.InitParameters();
-        }
+        var obj = runner.Scene.CopyTemplate(template, new Vector3(x, standY, 0), 0);
+        var enemy = obj.FindComponent<Enemy>() ?? throw new InvalidOperationException($"The template {template.Name} has no combatant.");
+        if (enemy.isDefender != defender)
+            throw new InvalidOperationException($"The template {template.Name} is not on the {(defender ? "defenders'" : "attackers'")} side.");
+        if (!churn) enemy.maxHealth = Unbreakable;
+        // The skill bar sets a summoned defender's parameters before its on start; an attacker sets its own.
+        if (defender) enemy.InitParameters();
         return enemy;
     }
 

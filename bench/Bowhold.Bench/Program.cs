@@ -7,6 +7,7 @@ internal static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--quick")) return QuickRun.Run();
+        if (args.Contains("--allocations")) return AllocationReport.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
     }
