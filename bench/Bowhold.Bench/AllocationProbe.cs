@@ -13,6 +13,8 @@ internal sealed class AllocationProbe
     private readonly Dictionary<(Type? Type, string Phase), long> bytes = new();
     private readonly Dictionary<(Type? Type, string Phase), long> calls = new();
 
+    public long Total => bytes.Values.Sum();
+
     public void Frames(HeadlessRunner runner, int count, float frameTime, Action? upkeep = null)
     {
         for (var i = 0; i < count; i++)

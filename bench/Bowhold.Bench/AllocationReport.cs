@@ -1,36 +1,36 @@
 namespace Bowhold.Bench;
 
 /// <summary>
-/// `--allocations`: the late waves of the quick run, each frame traced by the allocation probe, with
-/// the bytes per frame of every hook and phase that allocated.
+/// `--allocations`: the late waves of the quick run, measured as the quick run measures them, each
+/// frame traced by the allocation probe: the bytes per frame of every hook and phase that allocated,
+/// and the types of the objects the runtime sampled meanwhile.
 /// </summary>
 internal static class AllocationReport
 {
-    private const int SettleFrames = 50;
-    private const int MeasuredFrames = 2000;
-
     public static int Run(string[] args)
     {
-        Report("steady late wave", () => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed: 1));
+        Report("steady late wave", seed => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed));
         return 0;
     }
 
-    private static void Report(string title, Func<LateWave> start)
+    private static void Report(string title, Func<ulong, LateWave> start)
     {
-        // The first wave warms the code up; the second is the one traced.
-        for (var round = 0; round < 2; round++)
+        var probe = new AllocationProbe();
+        using var types = new AllocationTypes();
+        var frames = 0;
+        // The first wave warms the code up; the others are traced.
+        for (var wave = 0; wave <= LateWaveFigures.Waves; wave++)
         {
-            using var wave = start();
-            for (var i = 0; i < SettleFrames; i++) wave.Frame();
-            var probe = new AllocationProbe();
-            using var types = new AllocationTypes();
-            types.Begin();
-            probe.Frames(wave.Runner, MeasuredFrames, LateWave.FrameTime, wave.Upkeep);
+            using var late = start((ulong)(wave + 1));
+            for (var i = 0; i < LateWaveFigures.SettleFrames; i++) late.Frame();
+            var traced = wave == 0 ? new AllocationProbe() : probe;
+            if (wave > 0) types.Begin();
+            traced.Frames(late.Runner, LateWaveFigures.MeasuredFrames, LateWave.FrameTime, late.Upkeep);
             types.End();
-            if (round == 0) continue;
-            Console.WriteLine($"{title}:");
-            probe.Print(MeasuredFrames, Console.Out);
-            foreach (var (type, samples) in types.Samples()) Console.WriteLine($"  sampled {samples,4}  {type}");
+            if (wave > 0) frames += LateWaveFigures.MeasuredFrames;
         }
+        Console.WriteLine($"{title}: {probe.Total / (double)frames:0.0} B/frame");
+        probe.Print(frames, Console.Out);
+        foreach (var (type, samples) in types.Samples()) Console.WriteLine($"  sampled {samples,4}  {type}");
     }
 }

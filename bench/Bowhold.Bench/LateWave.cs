@@ -18,12 +18,13 @@ namespace Bowhold.Bench;
 /// (no card panel pauses the game) nor fall. The defenders are copied as the skill bar copies them,
 /// with their parameters set up before their on start.
 ///
-/// In the steady wave no combatant dies: the hero's arrows fly high arcs over the crowd and are fired
-/// again from the launch point as they come back down to it, and the combatants are made too tough to
-/// die; only the combatants' own arrows and bolts come and go. An arrow lives 5 seconds, so a steady
-/// wave is measured within that time of its creation. In the churning wave the arrows rain into the
-/// crowd; each frame, before it runs, the arrows that hit something or expired are destroyed and fired
-/// afresh, and the combatants that died are destroyed and copied again, attackers at the far right.
+/// In the steady wave no combatant dies: the combatants are made too tough to die, and the hero's arrows
+/// fly high arcs over the crowd, each replaced by a new one from the launch point as it comes back down
+/// to it, so that arrows and bolts come and go at a steady rate. In the churning wave the arrows rain
+/// into the crowd; each frame, before it runs, the arrows that hit something or expired are destroyed
+/// and fired afresh, and the combatants that died are destroyed and copied again, attackers at the far
+/// right. Either way the arrows of a new wave are spread over the sky at first rather than all leaving
+/// the bow at once.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
@@ -41,6 +42,9 @@ internal sealed class LateWave : IDisposable
 
     private const float ArrowGravity = 15;
 
+    /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
+    private const int SpentProjectilesKept = 300;
+
     private static readonly string[] DefenderTemplates = { "AllyWarrior", "HeavyKnight", "AllyArcher", "AllyWizard" };
 
     private readonly HeadlessRunner runner;
@@ -54,9 +58,8 @@ internal sealed class LateWave : IDisposable
     private readonly Enemy[] attackers;
     private readonly Enemy[] defenders;
     private readonly Arrow[] arrows;
+    private readonly long[] arrowSerials;
     private readonly Collider[] arrowBodies;
-    private readonly float[] arrowPower;
-    private readonly float[] arrowAngle;
 
     public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed)
     {
@@ -82,10 +85,11 @@ internal sealed class LateWave : IDisposable
         defenders = new Enemy[defenderCount];
         for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, random.Range(-3.9f, -0.5f));
 
+        KeepSpentProjectiles();
+
         arrows = new Arrow[arrowCount];
+        arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
-        arrowPower = new float[arrowCount];
-        arrowAngle = new float[arrowCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
     }
 
@@ -102,7 +106,7 @@ internal sealed class LateWave : IDisposable
     public void Upkeep()
     {
         if (churn) Replace();
-        else FireAgainAsTheyComeDown();
+        else ShootAgainAsTheyComeDown();
     }
 
     /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>
@@ -129,6 +133,27 @@ internal sealed class LateWave : IDisposable
         GamePlay.InitStat(STATS.HEALTH, Unbreakable, maxed: true, Unbreakable);
     }
 
+    /// <summary>
+    /// A late wave comes after earlier ones, whose spent arrows and bolts the level keeps to build its
+    /// next ones from, and whose volleys the physics world has made room for: so many of each kind
+    /// the combatants shoot are copied far below the field, flown for a frame and removed.
+    /// </summary>
+    private void KeepSpentProjectiles()
+    {
+        var scene = runner.Scene;
+        var kinds = new List<ObjectTemplate> { arrow };
+        foreach (var kind in attackerKinds.Concat(defenderKinds))
+            if (kind.Blueprint.Components.FirstOrDefault(c => c.Type.Type.IsSubclassOf(typeof(ProjectileShooter)))?.ConstantSetting(nameof(ProjectileShooter.arrow)) is ObjectTemplate shot
+                && !kinds.Contains(shot))
+                kinds.Add(shot);
+        var spent = new List<SceneObject>();
+        foreach (var kind in kinds)
+            for (var i = 0; i < SpentProjectilesKept; i++)
+                spent.Add(scene.CopyTemplate(kind, new Vector3(i, -100, 0), 0));
+        runner.Step(FrameTime);
+        foreach (var obj in spent) scene.Destroy(obj);
+    }
+
     /// <summary>The templates of the rows of Level1's wave table, cheapest first.</summary>
     private ObjectTemplate[] WaveTable()
     {
@@ -137,16 +162,23 @@ internal sealed class LateWave : IDisposable
         return rows.Length > 0 ? rows : throw new InvalidOperationException("Level1's wave table is empty.");
     }
 
-    private void FireAgainAsTheyComeDown()
+    /// <summary>
+    /// An arrow removed from the scene may already serve as another copy of its template (the game
+    /// builds arrows again from spent ones): the serial tells whether the object is still the wave's.
+    /// </summary>
+    private bool IsGone(int slot) => arrows[slot].SceneObject is var obj && (obj.IsDestroyed || obj.Serial != arrowSerials[slot]);
+
+    /// <summary>The hero shoots a new arrow for each one that came back down to the launch height or is gone.</summary>
+    private void ShootAgainAsTheyComeDown()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
-            if (arrows[i].SceneObject.IsDestroyed || !arrowBodies[i].Enabled) continue;
-            var transform = arrows[i].Transform;
-            var at = transform.Position;
-            if (at.Y >= launch.Y) continue;
-            transform.Position = new Vector3(launch, at.Z);
-            arrows[i].SetVelocity(arrowPower[i], arrowAngle[i]);
+            var gone = IsGone(i);
+            if (!gone && arrowBodies[i].Enabled && arrows[i].Transform.Position.Y >= launch.Y) continue;
+            // The few that hit someone stay stuck until they go.
+            if (!gone && !arrowBodies[i].Enabled) continue;
+            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
+            Fire(i, alreadyFlying: false);
         }
     }
 
@@ -154,9 +186,9 @@ internal sealed class LateWave : IDisposable
     {
         for (var i = 0; i < arrows.Length; i++)
         {
-            var obj = arrows[i].SceneObject;
-            if (!obj.IsDestroyed && arrowBodies[i].Enabled) continue;
-            runner.Scene.Destroy(obj);
+            var gone = IsGone(i);
+            if (!gone && arrowBodies[i].Enabled) continue;
+            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
             Fire(i, alreadyFlying: false);
         }
         ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f);
@@ -196,8 +228,6 @@ internal sealed class LateWave : IDisposable
         var (angle, power) = churn
             ? (random.Range(25f, 40f), random.Range(11.5f, 17f))
             : (random.Range(45f, 65f), random.Range(12f, 17f));
-        arrowAngle[slot] = angle;
-        arrowPower[slot] = power;
         var velocity = new Vector2(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180)) * power;
         var position = launch;
         if (alreadyFlying)
@@ -212,6 +242,7 @@ internal sealed class LateWave : IDisposable
         flying.SetVelocity(velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
         flying.SetDamage(10);
         arrows[slot] = flying;
+        arrowSerials[slot] = obj.Serial;
         arrowBodies[slot] = obj.FindComponent<Collider>()!;
     }
 }

@@ -13,13 +13,13 @@ internal static class LateWaveFigures
     public const int Arrows = 500;
 
     /// <summary>Frames run before measuring, so that the wave has settled on the ground.</summary>
-    private const int SettleFrames = 50;
+    public const int SettleFrames = 400;
 
     /// <summary>Measured frames of one wave: with the settling, within the 5 seconds an arrow lives.</summary>
-    private const int MeasuredFrames = 180;
+    public const int MeasuredFrames = 180;
 
     /// <summary>Waves measured per figure; the first wave of each kind only warms the code up.</summary>
-    private const int Waves = 4;
+    public const int Waves = 4;
 
     public static IEnumerable<(string, string)> Measure()
     {

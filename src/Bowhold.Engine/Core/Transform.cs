@@ -203,6 +203,14 @@ public sealed class Transform
         SceneObject.OnParentChanged();
     }
 
+    /// <summary>Back to the placement of a new object, without telling anyone: the object is not in the scene.</summary>
+    internal void ResetForReuse()
+    {
+        localPosition = Vector3.Zero;
+        localEulerAngles = Vector3.Zero;
+        localScale = Vector3.One;
+    }
+
     internal void DetachFromParentForRemoval()
     {
         Parent?.children.Remove(this);

@@ -11,7 +11,7 @@ namespace Bowhold.Engine.Physics;
 /// unevenly under a turned parent would be sheared; its collider stays a true rectangle, circle or
 /// capsule, turned with the object's x axis and stretched by the lengths of its two axes.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IReusableComponent
 {
     private Vector2 offset;
     private WorldShape shape;
@@ -97,6 +97,20 @@ public abstract class Collider : Component
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
     internal static float ScaleY(Matrix3x2 placement) =>
         placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
+
+    /// <summary>The shape settings are the subclasses' own, and put back with the settings; the world's bookkeeping starts afresh.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        shape = default;
+        World = null;
+        WorldSlot = -1;
+        Serial = 0;
+        ShapeIsStale = true;
+        IsMarkedMoved = false;
+        IndexItem = -1;
+        UnindexedSlot = -1;
+        Contact = default;
+    }
 
     internal override void OnAttachedToScene() => Scene.Physics.Add(this);
 

@@ -12,7 +12,7 @@ namespace Bowhold.Game;
 /// the other side and sticks in it, or sticks in the ground; then it is removed shortly after.
 /// </summary>
 [PlaysAnimationStates("Death")]
-public sealed class Arrow : Component, IStateHashed
+public sealed class Arrow : Component, IStateHashed, IReusableComponent
 {
     private const float RadiansToDegrees = 57.29578f;
     private const float DegreesToRadians = 0.01745329f;
@@ -47,6 +47,16 @@ public sealed class Arrow : Component, IStateHashed
     }
 
     public void SetDamage(float n_damage) => damage = n_damage;
+
+    /// <summary>A spent arrow's instance serves the next arrow of its template: its flight starts over.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        damage = 10;
+        velocity = Vector3.Zero;
+        isDisable = false;
+        isHit = false;
+        liveTimer = 5;
+    }
 
     public void DestroyArrow() => Scene.Destroy(SceneObject);
 

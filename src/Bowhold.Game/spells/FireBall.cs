@@ -13,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireBall : Component, IStateHashed
+public sealed class FireBall : Component, IStateHashed, IReusableComponent
 {
     private const float LifeTime = 5;
 
@@ -31,6 +31,14 @@ public sealed class FireBall : Component, IStateHashed
     internal bool IsAlive => isAlive;
 
     public void SetDamage(float n_damage) => damage = n_damage;
+
+    /// <summary>A burst ball's instance serves the next ball of the rain; its clock starts over on start.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        damage = 0;
+        velocity = Vector2.Zero;
+        isAlive = true;
+    }
 
     /// <summary>Aims the ball at a point (z is ignored): its velocity and its rotation, 0 when falling straight down.</summary>
     public void SetTarget(Vector3 targetPosition)
