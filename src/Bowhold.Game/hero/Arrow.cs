@@ -54,6 +54,8 @@ public sealed class Arrow : Component, IStateHashed, IReusableComponent
         damage = 10;
         velocity = Vector3.Zero;
         isDisable = false;
+        hitbox = null;
+        animator = null;
         isHit = false;
         liveTimer = 5;
     }

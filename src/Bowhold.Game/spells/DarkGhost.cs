@@ -13,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class DarkGhost : Component, IStateHashed
+public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
 {
     private const string DeathState = "DarkGhostDeath";
 
@@ -34,6 +34,18 @@ public sealed class DarkGhost : Component, IStateHashed
     internal int HitCount => hitCount;
 
     internal bool IsAlive => isAlive;
+
+    /// <summary>A spent ghost's object serves the next ghost.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        animator = null;
+        speed = 0.05f;
+        attackDamage = 10;
+        attackRange = 1;
+        hitCount = 10;
+        isAlive = true;
+        clock.Clear();
+    }
 
     public void SetDamage(float n_damage) => attackDamage = n_damage;
 

@@ -32,12 +32,14 @@ public sealed class FireBall : Component, IStateHashed, IReusableComponent
 
     public void SetDamage(float n_damage) => damage = n_damage;
 
-    /// <summary>A burst ball's instance serves the next ball of the rain; its clock starts over on start.</summary>
+    /// <summary>A burst ball's instance serves the next ball of the rain.</summary>
     void IReusableComponent.ResetForReuse()
     {
         damage = 0;
+        animator = null;
         velocity = Vector2.Zero;
         isAlive = true;
+        clock.Clear();
     }
 
     /// <summary>Aims the ball at a point (z is ignored): its velocity and its rotation, 0 when falling straight down.</summary>

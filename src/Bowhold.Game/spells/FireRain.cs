@@ -10,7 +10,7 @@ namespace Bowhold.Game;
 /// seconds, each aimed at a random point of the ground line, and removes itself with the last one.
 /// It runs on while the game is paused.
 /// </summary>
-public sealed class FireRain : SkillBase
+public sealed class FireRain : SkillBase, IReusableComponent
 {
     /// <summary>Balls start up to this far either side of the rain, and aim up to this far either side of the field's middle.</summary>
     private const float Spread = 7;
@@ -26,6 +26,13 @@ public sealed class FireRain : SkillBase
     private readonly Clock clock = new();
 
     internal Clock DropClock => clock;
+
+    /// <summary>A spent rain's object serves the next cast; its clock is set again when the cast sets it up.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        clock.Clear();
+    }
 
     public override void InitParameters()
     {

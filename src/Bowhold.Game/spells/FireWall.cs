@@ -13,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(BoxCollider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireWall : Component, IStateHashed
+public sealed class FireWall : Component, IStateHashed, IReusableComponent
 {
     private float attackDamage = 10;
     private float attackRange = 1;
@@ -37,6 +37,24 @@ public sealed class FireWall : Component, IStateHashed
     internal Vector2 BoxPoint => boxPoint;
 
     internal bool IsAlive => isAlive;
+
+    /// <summary>A spent wall's object serves the next wall.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        attackDamage = 10;
+        attackRange = 1;
+        spellDelay = 1;
+        isReadyToShot = true;
+        clock.Clear();
+        lifeclock.Clear();
+        enemylayerID = default;
+        Array.Clear(hitColliders);
+        boxCollider = null;
+        animator = null;
+        boxPoint = Vector2.Zero;
+        isAlive = true;
+        isNeedUpdateRange = false;
+    }
 
     public void SetDamage(float n_damage) => attackDamage = n_damage;
 

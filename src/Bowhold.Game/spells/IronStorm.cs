@@ -12,7 +12,7 @@ namespace Bowhold.Game;
 /// second) and removes itself at the end of the pause after the third. It goes on making arrows while
 /// the game is paused; the arrows themselves wait for the pause to end.
 /// </summary>
-public sealed class IronStorm : SkillBase
+public sealed class IronStorm : SkillBase, IReusableComponent
 {
     /// <summary>The range parameter less this is the spread either side of a volley's direction.</summary>
     private const float SpreadBase = 25;
@@ -43,6 +43,20 @@ public sealed class IronStorm : SkillBase
     internal float Power => power;
 
     internal float Angle => angle;
+
+    /// <summary>A spent storm's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        projectiles = 3;
+        arrowInStack = 10;
+        arrowInStackCurrent = 10;
+        attackRange = 30;
+        power = BasePower;
+        angle = 0;
+        clockShot.Clear();
+        clockReload.Clear();
+    }
 
     public override void InitParameters()
     {

@@ -12,7 +12,7 @@ namespace Bowhold.Game;
 /// is its range. It stands still while the game is paused, and its recharge waits too.
 /// </summary>
 [RequiresComponent(typeof(CircleCollider))]
-public sealed class LightCrystal : SkillBase
+public sealed class LightCrystal : SkillBase, IReusableComponent
 {
     /// <summary>How far from its template's placement a crystal may stand, across and up or down.</summary>
     private const float ScatterX = 5;
@@ -38,6 +38,19 @@ public sealed class LightCrystal : SkillBase
     internal float AttackRange => attackRange;
 
     internal Clock RechargeClock => clock;
+
+    /// <summary>A spent crystal's object serves the next cast; on load finds its circle again.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        clock.Clear();
+        isReadyToShot = true;
+        Array.Clear(hitColliders);
+        circleCollider = null;
+        enemylayerID = default;
+        attackDamage = 10;
+        attackRange = 0;
+    }
 
     protected override void OnLoad()
     {

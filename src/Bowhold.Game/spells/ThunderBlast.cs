@@ -11,7 +11,7 @@ namespace Bowhold.Game;
 /// position at attackers drawn at random from the whole field, however far, plays the thunder, and
 /// removes itself 2 seconds of unpaused play later.
 /// </summary>
-public sealed class ThunderBlast : SkillBase
+public sealed class ThunderBlast : SkillBase, IReusableComponent
 {
     private const float LifeTime = 2;
     private const float ThunderVolume = 0.4f;
@@ -27,6 +27,16 @@ public sealed class ThunderBlast : SkillBase
     internal int Projectiles => projectiles;
 
     internal bool IsBlasted => isBlasted;
+
+    /// <summary>A spent blast's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        projectiles = 3;
+        clock.Clear();
+        isBlasted = false;
+        attackers.Clear();
+    }
 
     public override void InitParameters()
     {
