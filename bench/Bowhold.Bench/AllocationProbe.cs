@@ -12,8 +12,19 @@ internal sealed class AllocationProbe
 {
     private readonly Dictionary<(Type? Type, string Phase), long> bytes = new();
     private readonly Dictionary<(Type? Type, string Phase), long> calls = new();
+    private readonly Dictionary<(Type? Type, string Phase), long> ticks = new();
 
     public long Total => bytes.Values.Sum();
+
+    /// <summary>The microseconds per frame each hook and phase took, dearest first.</summary>
+    public void PrintTimes(int frames, TextWriter output, int top = 25)
+    {
+        foreach (var (key, total) in ticks.OrderByDescending(e => e.Value).Take(top))
+        {
+            var name = key.Type is null ? key.Phase : $"{key.Type.Name} ({key.Phase})";
+            output.WriteLine($"{total * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames,10:0.0} us/frame  {calls[key] / (double)frames,8:0.0} calls/frame  {name}");
+        }
+    }
 
     public void Frames(HeadlessRunner runner, int count, float frameTime, Action? upkeep = null)
     {
@@ -75,23 +86,26 @@ internal sealed class AllocationProbe
         {
             var component = components[i];
             if (!component.IsStarted || component.IsRemoved || !component.IsActiveAndEnabled) continue;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
             var before = GC.GetAllocatedBytesForCurrentThread();
             hook(component);
             var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Add((component.GetType(), phase), allocated);
+            Add((component.GetType(), phase), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
         }
     }
 
     private void Measure(string name, Action phase)
     {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
         var before = GC.GetAllocatedBytesForCurrentThread();
         phase();
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Add((null, name), allocated);
+        Add((null, name), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
-    private void Add((Type?, string) name, long allocated)
+    private void Add((Type?, string) name, long allocated, long elapsed)
     {
+        ticks[name] = ticks.GetValueOrDefault(name) + elapsed;
         bytes[name] = bytes.GetValueOrDefault(name) + allocated;
         calls[name] = calls.GetValueOrDefault(name) + 1;
     }

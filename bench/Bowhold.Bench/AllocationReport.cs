@@ -10,6 +10,7 @@ internal static class AllocationReport
     public static int Run(string[] args)
     {
         Report("steady late wave", seed => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed));
+        Report("late wave with every skill", seed => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed, skills: true));
         return 0;
     }
 

@@ -18,6 +18,9 @@ namespace Bowhold.Bench;
 /// (no card panel pauses the game) nor fall. The defenders are copied as the skill bar copies them,
 /// with their parameters set up before their on start.
 ///
+/// With skills, every skill of the level is on the field as well, cast through the skill bar and cast
+/// again as soon as it is over (see <see cref="SkillBarCasts"/>).
+///
 /// In the steady wave no combatant dies: the combatants are made too tough to die, and the hero's arrows
 /// fly high arcs over the crowd, each replaced by a new one from the launch point as it comes back down
 /// to it, so that arrows and bolts come and go at a steady rate. In the churning wave the arrows rain
@@ -60,8 +63,9 @@ internal sealed class LateWave : IDisposable
     private readonly Arrow[] arrows;
     private readonly long[] arrowSerials;
     private readonly Collider[] arrowBodies;
+    private readonly SkillBarCasts? skills;
 
-    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed)
+    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed, bool skills = false)
     {
         this.churn = churn;
         random = new SeededRandom(seed);
@@ -91,9 +95,13 @@ internal sealed class LateWave : IDisposable
         arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
+        if (skills) this.skills = new SkillBarCasts(runner, Unbreakable);
     }
 
     public HeadlessRunner Runner => runner;
+
+    /// <summary>Skills cast through the skill bar so far; none unless the wave keeps them on the field.</summary>
+    public int SkillCasts => skills?.Casts ?? 0;
 
     /// <summary>The wave's own upkeep, then one frame of the game.</summary>
     public void Frame()
@@ -107,6 +115,7 @@ internal sealed class LateWave : IDisposable
     {
         if (churn) Replace();
         else ShootAgainAsTheyComeDown();
+        skills?.KeepOnTheField();
     }
 
     /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>

@@ -31,6 +31,25 @@ public abstract class Collider : Component, IReusableComponent
         }
     }
 
+    /// <summary>
+    /// Layers whose colliders this one never meets in contacts, besides those the settings keep apart:
+    /// a pair is left out when either collider leaves out the other's layer. Queries go by the mask
+    /// they are given. An arrow leaves out the bodies of its own side, which it flies through.
+    /// </summary>
+    public LayerMask ExcludedLayers
+    {
+        get => excludedLayers;
+        set
+        {
+            if (excludedLayers == value) return;
+            excludedLayers = value;
+            // Written into the world's index with the collider's place.
+            World?.MarkMoved(this);
+        }
+    }
+
+    private LayerMask excludedLayers;
+
     /// <summary>The axis-aligned rectangle around the collider, in world units.</summary>
     public Bounds Bounds => Shape.Bounds;
 
@@ -102,6 +121,7 @@ public abstract class Collider : Component, IReusableComponent
     void IReusableComponent.ResetForReuse()
     {
         shape = default;
+        excludedLayers = default;
         World = null;
         WorldSlot = -1;
         Serial = 0;

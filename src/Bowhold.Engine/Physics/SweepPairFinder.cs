@@ -164,6 +164,12 @@ internal sealed class SweepPairFinder : IPairFinder
                     j = runEnd[j];
                     continue;
                 }
+                // One that leaves this item's layer out itself.
+                if ((meets[j] & (1u << layerBit[i])) == 0)
+                {
+                    j++;
+                    continue;
+                }
                 // A pair taken in a lower band the two share.
                 if (Math.Max(ownFirstBand, firstBand[j]) == band)
                 {

@@ -66,6 +66,8 @@ public sealed class Arrow : Component, IStateHashed, IReusableComponent
     {
         hitbox = SceneObject.FindComponent<Collider>();
         animator = SceneObject.FindComponent<AnimationController>();
+        // It flies through the bodies of its own side: the physics world need not tell it of them.
+        if (hitbox is not null) hitbox.ExcludedLayers = Runtime.Layers.Mask(isDefender ? GameTags.Defender : GameTags.Enemy);
     }
 
     protected override void OnFixedStep(float fixedStepLength)

@@ -63,6 +63,8 @@ public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
     {
         animator = SceneObject.FindComponent<AnimationController>();
         clock.Init(lifeTime, KillGhost, false);
+        // Ghosts set out at the hero's feet, inside the lose zone, which takes whatever meets it.
+        SpellObjects.KeepOutOfTheZones(SceneObject.FindComponent<Collider>());
     }
 
     // No pause check: ghosts drift, hit and age while the game is paused.

@@ -59,6 +59,8 @@ public sealed class FireBall : Component, IStateHashed, IReusableComponent
     protected override void OnStart()
     {
         animator = SceneObject.FindComponent<AnimationController>();
+        // It falls through the defenders: the physics world need not tell it of them.
+        if (SceneObject.FindComponent<Collider>() is { } body) body.ExcludedLayers = Runtime.Layers.Mask(GameTags.Defender);
         clock.Init(LifeTime, DestroyFireBall, false);
     }
 

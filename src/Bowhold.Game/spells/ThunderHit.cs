@@ -22,6 +22,9 @@ public sealed class ThunderHit : Component, IStateHashed, IReusableComponent
     {
     }
 
+    // A strike may land beside the lose zone, which takes whatever meets it.
+    protected override void OnStart() => SpellObjects.KeepOutOfTheZones(SceneObject.FindComponent<Collider>());
+
     /// <summary>Removes the hit area; called at the end of its animation.</summary>
     public void DestroyHit() => Scene.Destroy(SceneObject);
 
