@@ -3,13 +3,17 @@ internal static class TmpWin
 {
     public static void Run(bool skills)
     {
-        for (var r = 0; r < 2; r++)
+        for (var w = 1; w <= 3; w++)
         {
-            using var late = new LateWave(300, 40, 500, false, (ulong)r + 1, skills);
-            for (var i = 0; i < 400; i++) late.Frame();
-            var probe = new AllocationProbe();
-            probe.Frames(late.Runner, 180, LateWave.FrameTime, late.Upkeep);
-            if (r == 1) probe.PrintTimes(180, Console.Out, 16);
+            using var late = new LateWave(300, 40, 500, false, (ulong)w, skills);
+            var line = new List<string>();
+            for (var win = 0; win < 40; win++)
+            {
+                var before = GC.GetAllocatedBytesForCurrentThread();
+                for (var i = 0; i < 30; i++) late.Frame();
+                line.Add(((GC.GetAllocatedBytesForCurrentThread() - before) / 30).ToString());
+            }
+            Console.WriteLine(string.Join(" ", line));
         }
     }
 }

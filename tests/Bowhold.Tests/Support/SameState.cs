@@ -12,7 +12,7 @@ namespace Bowhold.Tests.Support;
 /// lists, the calls of their animations). Objects outside the copies are compared by name only,
 /// content (templates, sprites, animations) must be the same instance, and the scenes and their
 /// services are not looked into. Numbers that only count or place things (serials, slots in the
-/// physics world's lists, contact epochs, restart counters) may differ; everything else must not.
+/// physics world's lists, contact epochs, change and restart counters, where a look by index ended) may differ; everything else must not.
 /// </summary>
 public static class SameState
 {
@@ -28,6 +28,9 @@ public static class SameState
         (typeof(Bowhold.Engine.Animation.AnimationController), "restarts"),
         (typeof(TemplateCopy), "<RemovedAtContactStep>k__BackingField"),
         (typeof(TemplateCopy), "<RemovedAtAdvance>k__BackingField"),
+        (typeof(TransformChildren), "version"),
+        (typeof(TransformChildren), "cursor"),
+        (typeof(TransformChildren), "cursorIndex"),
     };
 
     private static readonly Type[] NotLookedInto = { typeof(Scene), typeof(GameRuntime), typeof(PhysicsWorld) };
