@@ -4,9 +4,10 @@ using Bowhold.Engine.Hosting;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// Finds what allocates in a frame: runs frames the way the runtime does (one fixed step per frame),
-/// phase by phase and hook by hook, and adds the bytes each allocates to its component type. A frame
-/// that allocates is then traced to the hook or the phase that did it, not guessed at.
+/// Finds what allocates in a frame, and what takes its time: runs frames the way the runtime does (one
+/// fixed step per frame), phase by phase and hook by hook, and adds the bytes each allocates and the
+/// time it takes to its component type. A frame that allocates is then traced to the hook or the phase
+/// that did it, not guessed at.
 /// </summary>
 internal sealed class AllocationProbe
 {

@@ -3,7 +3,7 @@ namespace Bowhold.Bench;
 /// <summary>
 /// `--allocations`: the late waves of the quick run, measured as the quick run measures them, each
 /// frame traced by the allocation probe: the bytes per frame of every hook and phase that allocated,
-/// and the types of the objects the runtime sampled meanwhile.
+/// the types of the objects the runtime sampled meanwhile, and the time each hook and phase took.
 /// </summary>
 internal static class AllocationReport
 {
@@ -33,5 +33,7 @@ internal static class AllocationReport
         Console.WriteLine($"{title}: {probe.Total / (double)frames:0.0} B/frame");
         probe.Print(frames, Console.Out);
         foreach (var (type, samples) in types.Samples()) Console.WriteLine($"  sampled {samples,4}  {type}");
+        Console.WriteLine($"{title}, time (each hook timed, so the sum is above a frame's):");
+        probe.PrintTimes(frames, Console.Out);
     }
 }

@@ -48,6 +48,9 @@ internal sealed class LateWave : IDisposable
     /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
     private const int SpentProjectilesKept = 300;
 
+    /// <summary>Spent copies of each spell and of what it makes that earlier waves left.</summary>
+    private const int SpentSpellsKept = 20;
+
     private static readonly string[] DefenderTemplates = { "AllyWarrior", "HeavyKnight", "AllyArcher", "AllyWizard" };
 
     private readonly HeadlessRunner runner;
@@ -90,6 +93,7 @@ internal sealed class LateWave : IDisposable
         for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, random.Range(-3.9f, -0.5f));
 
         KeepSpentProjectiles();
+        if (skills) KeepSpentSpells();
 
         arrows = new Arrow[arrowCount];
         arrowSerials = new long[arrowCount];
@@ -161,6 +165,38 @@ internal sealed class LateWave : IDisposable
                 spent.Add(scene.CopyTemplate(kind, new Vector3(i, -100, 0), 0));
         runner.Step(FrameTime);
         foreach (var obj in spent) scene.Destroy(obj);
+    }
+
+    /// <summary>
+    /// The spells of the earlier waves, spent too: copies of every template that the skills' objects
+    /// make, and of those their copies make in turn (rains make fire balls, crystals lightning,
+    /// lightning its hit areas), removed before they ever start.
+    /// </summary>
+    private void KeepSpentSpells()
+    {
+        var library = GamePlay.skillLibrary ?? throw new InvalidOperationException("Level1 has no skill library.");
+        var found = new List<ObjectTemplate>();
+        var pending = new Stack<ObjectTemplate>(library.skillList.Select(s => s.refObject).OfType<ObjectTemplate>());
+        while (pending.Count > 0)
+        {
+            var template = pending.Pop();
+            if (found.Contains(template)) continue;
+            found.Add(template);
+            foreach (var obj in template.Blueprint.SelfAndDescendants())
+                foreach (var component in obj.Components)
+                    foreach (var setting in component.Type.Settings)
+                        if (component.ConstantSetting(setting.Name) is ObjectTemplate made) pending.Push(made);
+        }
+        var scene = runner.Scene;
+        // The spells' own objects are left out: the casts of the settling frames leave those, with the
+        // room they made for their work (a blast's list of every attacker) already taken.
+        var cast = library.skillList.Select(s => s.refObject).ToHashSet();
+        foreach (var template in found.Where(t => t.Blueprint.IsReusable && !cast.Contains(t)))
+        {
+            var copies = Enumerable.Range(0, SpentSpellsKept).Select(i => scene.CopyTemplate(template, new Vector3(i, -100, 0), 0)).ToList();
+            foreach (var copy in copies) scene.Destroy(copy);
+        }
+        runner.Step(FrameTime);
     }
 
     /// <summary>The templates of the rows of Level1's wave table, cheapest first.</summary>

@@ -15,6 +15,11 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(AnimationController))]
 public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action killGhost;
+
+    public DarkGhost() => killGhost = KillGhost;
+
     private const string DeathState = "DarkGhostDeath";
 
     private AnimationController? animator;
@@ -62,7 +67,7 @@ public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
     protected override void OnStart()
     {
         animator = SceneObject.FindComponent<AnimationController>();
-        clock.Init(lifeTime, KillGhost, false);
+        clock.Init(lifeTime, killGhost, false);
         // Ghosts set out at the hero's feet, inside the lose zone, which takes whatever meets it.
         SpellObjects.KeepOutOfTheZones(SceneObject.FindComponent<Collider>());
     }

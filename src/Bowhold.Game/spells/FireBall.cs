@@ -15,6 +15,11 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(AnimationController))]
 public sealed class FireBall : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action destroyFireBall;
+
+    public FireBall() => destroyFireBall = DestroyFireBall;
+
     private const float LifeTime = 5;
 
     private float damage;
@@ -61,7 +66,7 @@ public sealed class FireBall : Component, IStateHashed, IReusableComponent
         animator = SceneObject.FindComponent<AnimationController>();
         // It falls through the defenders: the physics world need not tell it of them.
         if (SceneObject.FindComponent<Collider>() is { } body) body.ExcludedLayers = Runtime.Layers.Mask(GameTags.Defender);
-        clock.Init(LifeTime, DestroyFireBall, false);
+        clock.Init(LifeTime, destroyFireBall, false);
     }
 
     // No pause check: balls fly on while the game is paused.

@@ -12,6 +12,11 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class FireRain : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action shotFireBall;
+
+    public FireRain() => shotFireBall = ShotFireBall;
+
     /// <summary>Balls start up to this far either side of the rain, and aim up to this far either side of the field's middle.</summary>
     private const float Spread = 7;
 
@@ -44,7 +49,7 @@ public sealed class FireRain : SkillBase, IReusableComponent
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
         spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
         // The first ball falls one full period after the cast.
-        clock.Init(spellCastDelay, ShotFireBall, true);
+        clock.Init(spellCastDelay, shotFireBall, true);
     }
 
     // No pause check: the rain goes on while the game is paused.

@@ -15,6 +15,16 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(AnimationController))]
 public sealed class FireWall : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action resetAttack;
+    private readonly Action stopFireWall;
+
+    public FireWall()
+    {
+        resetAttack = ResetAttack;
+        stopFireWall = StopFireWall;
+    }
+
     private float attackDamage = 10;
     private float attackRange = 1;
     private float spellDelay = 1;
@@ -90,8 +100,8 @@ public sealed class FireWall : Component, IStateHashed, IReusableComponent
         enemylayerID = Runtime.Layers.Mask(GameTags.Enemy);
         boxCollider = SceneObject.FindComponent<BoxCollider>();
         animator = SceneObject.FindComponent<AnimationController>();
-        clock.Init(spellDelay, ResetAttack, true);
-        lifeclock.Init(lifeTime, StopFireWall, false);
+        clock.Init(spellDelay, resetAttack, true);
+        lifeclock.Init(lifeTime, stopFireWall, false);
     }
 
     // No pause check: walls go on burning, hurting and ageing while the game is paused.

@@ -14,6 +14,16 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class IronStorm : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action shot;
+    private readonly Action reloadStack;
+
+    public IronStorm()
+    {
+        shot = Shot;
+        reloadStack = ReloadStack;
+    }
+
     /// <summary>The range parameter less this is the spread either side of a volley's direction.</summary>
     private const float SpreadBase = 25;
     private const float LowestAngle = -65;
@@ -74,10 +84,10 @@ public sealed class IronStorm : SkillBase, IReusableComponent
     protected override void OnStart()
     {
         angle = Runtime.Random.Range(LowestAngle, 0f);
-        clockShot.Init(delayShot, Shot, false);
+        clockShot.Init(delayShot, shot, false);
         // Idle, with its full delay still on it: the reset after the first volley adds a second one,
         // so the first pause is twice as long as the later ones.
-        clockReload.Init(delayStack, ReloadStack, false);
+        clockReload.Init(delayStack, reloadStack, false);
         clockReload.Stop();
     }
 

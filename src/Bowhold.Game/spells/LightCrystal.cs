@@ -14,6 +14,11 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(CircleCollider))]
 public sealed class LightCrystal : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action reloadCrystal;
+
+    public LightCrystal() => reloadCrystal = ReloadCrystal;
+
     /// <summary>How far from its template's placement a crystal may stand, across and up or down.</summary>
     private const float ScatterX = 5;
     private const float ScatterY = 1;
@@ -74,7 +79,7 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
         if (circleCollider is not null) circleCollider.Radius = attackRange;
         spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
-        clock.Init(spellCastDelay, ReloadCrystal, true);
+        clock.Init(spellCastDelay, reloadCrystal, true);
     }
 
     /// <summary>Charges the crystal; the recharge timer runs all the time, so a strike comes at most once per period.</summary>

@@ -13,6 +13,11 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class ThunderBlast : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action destroyBlast;
+
+    public ThunderBlast() => destroyBlast = DestroyBlast;
+
     private const float LifeTime = 2;
     private const float ThunderVolume = 0.4f;
 
@@ -47,7 +52,7 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
     }
 
-    protected override void OnStart() => clock.Init(LifeTime, DestroyBlast, false);
+    protected override void OnStart() => clock.Init(LifeTime, destroyBlast, false);
 
     protected override void OnFrameStep(float frameTime)
     {
