@@ -52,7 +52,6 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name, nextSerial++);
         objects.Add(obj);
-        HierarchyChanged();
         if (parent is not null)
             obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
@@ -107,7 +106,7 @@ public sealed class Scene
     {
         obj.ResetForReuse(name, nextSerial++);
         objects.Add(obj);
-        HierarchyChanged();
+        HierarchyChanged(obj);
         if (parent is null) return;
         if (obj.Transform.Parent == parent) obj.OnParentChanged();
         else obj.Transform.SetParent(parent, keepWorldPlacement: false);
@@ -146,7 +145,7 @@ public sealed class Scene
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
         Physics.OnPresenceChanged();
-        HierarchyChanged();
+        HierarchyChanged(obj);
     }
 
     /// <summary>Destroys the object once <paramref name="delay"/> seconds of frame time have passed.</summary>
@@ -233,10 +232,31 @@ public sealed class Scene
     /// <summary>The object or one of its parents moved, turned, was scaled or changed parent.</summary>
     internal void OnPlacementChanged(SceneObject obj) => Physics.OnPlacementChanged(obj);
 
-    /// <summary>Counts changes of which objects exist, where they hang and whether they are shown, so views of the hierarchy know when to look again.</summary>
+    /// <summary>
+    /// Counts changes of which widgets exist, where they hang and whether they are shown, so the
+    /// widgets' view of the hierarchy knows when to look again. An arrow coming or going, or sticking
+    /// in a combatant, changes nothing the widgets see, and a late wave does that every frame.
+    /// </summary>
     internal long HierarchyVersion { get; private set; }
 
-    internal void HierarchyChanged() => HierarchyVersion++;
+    /// <summary>The object came, went, moved to another parent or was shown or hidden.</summary>
+    internal void HierarchyChanged(SceneObject obj)
+    {
+        if (HoldsWidget(obj)) HierarchyVersion++;
+    }
+
+    /// <summary>A widget was added or taken away.</summary>
+    internal void WidgetsChanged() => HierarchyVersion++;
+
+    private static bool HoldsWidget(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UI.UiRect) return true;
+        foreach (var child in obj.Transform.Children)
+            if (HoldsWidget(child.SceneObject)) return true;
+        return false;
+    }
 
     /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
     internal void OnObjectDeactivated() => Physics.OnPresenceChanged();

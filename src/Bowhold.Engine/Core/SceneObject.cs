@@ -69,7 +69,7 @@ public sealed class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
-        Scene.HierarchyChanged();
+        Scene.HierarchyChanged(this);
         RefreshActiveInHierarchy();
     }
 
@@ -149,7 +149,7 @@ public sealed class SceneObject
 
     internal void OnParentChanged()
     {
-        Scene.HierarchyChanged();
+        Scene.HierarchyChanged(this);
         RefreshActiveInHierarchy();
     }
 
