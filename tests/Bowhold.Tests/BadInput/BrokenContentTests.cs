@@ -119,7 +119,9 @@ public sealed class BrokenContentTests
             bool InFile(ContentError e) => e.Spot.File == file && e.Spot.Line >= 1 && e.Spot.Column >= 1;
             var named = mutation.Kind switch
             {
-                MutationKind.MisspeltReference => errors.All.Any(e => e.Message.Contains($"\"{mutation.Misspelt}\"", StringComparison.Ordinal) && e.Spot.Line >= 1),
+                // A path inside an animation is checked on each object that plays it: the error is there, naming the animation.
+                MutationKind.MisspeltReference => errors.All.Any(e => e.Message.Contains(mutation.Misspelt!, StringComparison.Ordinal)
+                    && ((InFile(e) && e.Spot.Line == mutation.Line) || (e.Spot.Line >= 1 && e.Message.Contains($"\"{Path.GetFileNameWithoutExtension(mutation.File)}\"", StringComparison.Ordinal)))),
                 MutationKind.NumberAsString => errors.All.Any(e => InFile(e) && e.Spot.Line == mutation.Line),
                 _ => errors.All.Any(InFile),
             };

@@ -81,11 +81,12 @@ public static class ContentMutations
     private static IEnumerable<ContentMutation> MisspeltReferences(string file, byte[] bytes, HashSet<string> shared)
     {
         var tokens = Tokens(bytes);
-        // Objects are referred to by their names, from the file they are declared in; names and texts shown to the player refer to nothing.
+        // Objects are referred to by their names, from the file they are declared in. Names, texts shown to
+        // the player and a button's argument (handed to its operation as it stands) refer to nothing.
         var local = new HashSet<string>(tokens.Where(t => t.Type == JsonTokenType.String && t.Key == "name").Select(t => t.Text!), StringComparer.Ordinal);
         // The settings declare the layers and tags that other files name.
         var declarations = file == "settings.json" ? new[] { "layers", "tags" } : [];
-        foreach (var token in tokens.Where(t => t.Type == JsonTokenType.String && t.Key is not ("name" or "text" or "description") && !declarations.Contains(t.Key) && !t.IsEscaped))
+        foreach (var token in tokens.Where(t => t.Type == JsonTokenType.String && t.Key is not ("name" or "text" or "description" or "argument") && !declarations.Contains(t.Key) && !t.IsEscaped))
         {
             var text = token.Text!;
             var path = text.TrimStart('/').Split('/');
