@@ -5,13 +5,14 @@ using System.Text;
 namespace Bowhold.Fuzz;
 
 /// <summary>What a run of the random loop did, in the figures it prints.</summary>
-public sealed record LoopReport(string Target, long Executions, double Seconds, int CorpusStart, int CorpusEnd, int Ways, IReadOnlyList<string> Crashes, string SlowestInput, double SlowestMilliseconds)
+public sealed record LoopReport(string Target, int Seed, long Executions, double Seconds, int CorpusStart, int CorpusEnd, int Ways, IReadOnlyList<string> Crashes, string SlowestInput, double SlowestMilliseconds)
 {
     public double ExecutionsPerSecond => Executions / Math.Max(Seconds, 1e-3);
 
     public IEnumerable<string> Lines()
     {
         yield return $"target: {Target}";
+        yield return $"seed: {Seed}";
         yield return $"executions: {Executions}";
         yield return $"seconds: {Seconds:0.0}";
         yield return $"executions_per_second: {ExecutionsPerSecond:0}";
@@ -45,6 +46,7 @@ public sealed class MutationLoop
     }.Select(Encoding.UTF8.GetBytes).Append([0xEF, 0xBB, 0xBF]).Append([0xFF]).Append([0xC3]).Append([0x00]).ToArray();
 
     private readonly IFuzzTarget target;
+    private readonly int seed;
     private readonly Random random;
     private readonly string crashFolder;
     private readonly List<byte[]> kept = new();
@@ -54,6 +56,7 @@ public sealed class MutationLoop
     public MutationLoop(IFuzzTarget target, IEnumerable<byte[]> corpus, int seed, string crashFolder)
     {
         this.target = target;
+        this.seed = seed;
         random = new Random(seed);
         this.crashFolder = crashFolder;
         kept.AddRange(corpus);
@@ -78,7 +81,7 @@ public sealed class MutationLoop
             if (took > slowest.Milliseconds) slowest = (Hash(input), took);
             if (way is not null && ways.Add(way) && kept.Count < MaxKept) kept.Add(input);
         }
-        return new LoopReport(target.Name, executions, clock.Elapsed.TotalSeconds, start, kept.Count, ways.Count, crashes.Values.ToList(), slowest.Input, slowest.Milliseconds);
+        return new LoopReport(target.Name, seed, executions, clock.Elapsed.TotalSeconds, start, kept.Count, ways.Count, crashes.Values.ToList(), slowest.Input, slowest.Milliseconds);
     }
 
     /// <summary>Runs one input; how it was read, or null after a crash (recorded once per kind of failure).</summary>

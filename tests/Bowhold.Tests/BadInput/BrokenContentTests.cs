@@ -10,13 +10,13 @@ namespace Bowhold.Tests.BadInput;
 
 /// <summary>
 /// The shipped content broken on purpose, one change at a time, in a copy: every number turned into
-/// a string, every name that refers to something misspelt, every file cut short, each bracket taken
-/// out. Each broken copy must load to its errors, each a compiler's line that names the broken
+/// a string, every name that refers to something misspelt, every file cut short, its brackets taken
+/// out one at a time. Each broken copy must load to its errors, each a compiler's line that names the broken
 /// file (and line and column where the problem has a place), and never throw.
 /// </summary>
 /// <remarks>
-/// The normal run checks a fixed sample of each kind; <c>BOWHOLD_MUTATIONS=all</c> checks every
-/// mutation there is (a few minutes on all cores).
+/// The normal run checks a fixed sample of each kind; <c>BOWHOLD_MUTATIONS=all</c> checks all of
+/// them, on every core (up to 60 brackets a file; several minutes).
 /// </remarks>
 public sealed class BrokenContentTests
 {

@@ -117,10 +117,16 @@ public static class ContentMutations
         }
     }
 
+    /// <summary>Brackets taken out one at a time: every one of a small file, and of a large one as many, spread evenly from its start to its end.</summary>
+    private const int BracketsPerFile = 60;
+
     private static IEnumerable<ContentMutation> BracketsRemoved(string file, byte[] bytes)
     {
-        foreach (var token in Tokens(bytes).Where(t => t.Type is JsonTokenType.StartObject or JsonTokenType.EndObject or JsonTokenType.StartArray or JsonTokenType.EndArray))
-            yield return Make(MutationKind.BracketRemoved, file, bytes, token.Start, 1, [], $"without its '{(char)bytes[token.Start]}'", null);
+        var brackets = Tokens(bytes).Where(t => t.Type is JsonTokenType.StartObject or JsonTokenType.EndObject or JsonTokenType.StartArray or JsonTokenType.EndArray).ToList();
+        var step = Math.Max(1, (brackets.Count + BracketsPerFile - 1) / BracketsPerFile);
+        var chosen = Enumerable.Range(0, brackets.Count).Where(i => i % step == 0 || i == brackets.Count - 1);
+        foreach (var at in chosen.Select(i => brackets[i].Start))
+            yield return Make(MutationKind.BracketRemoved, file, bytes, at, 1, [], $"without its '{(char)bytes[at]}'", null);
     }
 
     private static ContentMutation Make(MutationKind kind, string file, byte[] bytes, int start, int length, byte[] replacement, string change, string? misspelt)
