@@ -147,7 +147,7 @@ public sealed class PersistentDataFolder
         }
         if (lines.Count == 0) return new Candidate(CandidateKind.Empty, lines, "is empty", path + " is empty");
         var damage = damageOf?.Invoke(path, lines);
-        return damage is null ? new Candidate(CandidateKind.Whole, lines, null, null) : new Candidate(CandidateKind.Damaged, lines, damage, damage);
+        return damage is null ? new Candidate(CandidateKind.Whole, lines, null, null) : new Candidate(CandidateKind.Damaged, lines, "is damaged", damage);
     }
 
     private enum CandidateKind
