@@ -136,7 +136,7 @@ public sealed class ContentLibrary
         RunChecks(errors);
 
         if (Settings.StartScene.Length > 0 && !scenes.ContainsKey(Settings.StartScene))
-            errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "startScene", $"no scene named \"{Settings.StartScene}\"{BlueprintBinder.Suggest(Settings.StartScene, sceneNames)}");
+            errors.Add(Settings.StartSceneSpot ?? new SourceSpot(Display(SettingsFile), 0, 0), "startScene", $"no scene named \"{Settings.StartScene}\"{BlueprintBinder.Suggest(Settings.StartScene, sceneNames)}");
     }
 
     private void LoadSettings(ContentErrors errors)

@@ -35,6 +35,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("missing-template-of-object", "(2,19): objects[0].template: no template named \"Ghost\"")]
     [InlineData("wrong-record-field", "(2,87): objects[0].components.SettingsHolder.rewards[0].golds: Reward has no field \"golds\" (did you mean \"gold\"?)")]
     [InlineData("unsettable-setting-type", "(2,76): objects[0].components.SettingsHolder.notSettable: this setting's type (Action) cannot be set from content")]
+    [InlineData("text-in-a-position", "(2,41): objects[0].position[1]: expected a number, found \"2\"")]
+    [InlineData("text-in-a-colour", "(2,78): objects[0].components.SettingsHolder.tint[2]: expected a number, found \"half\"")]
     [InlineData("fraction-for-whole-number", "(2,70): objects[0].components.SettingsHolder.count: expected a whole number, found 2.5")]
     [InlineData("unknown-table-key", "(2,88): objects[0].components.SettingsHolder.weatherSpeeds.RAINY: Weather has no member \"RAINY\" (did you mean \"RAIN\"?)")]
     [InlineData("missing-table-entries", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: no entry for RAIN, SNOW: every Weather member needs one")]
@@ -50,6 +52,16 @@ public sealed class ContentErrorTests : IDisposable
         var (_, errors) = content.Load();
         var error = Assert.Single(errors.All);
         Assert.Equal($"content/scenes/{fixture}.json{expected}", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": ["Default", "Enemy"], "layersThatNeverMeet": [["Enemy", "Enemey"]] }""", "(1,69): layersThatNeverMeet: no layer named \"Enemey\"")]
+    [InlineData("""{ "startScene": "Levl1" }""", "(1,17): startScene: no scene named \"Levl1\"")]
+    public void A_name_in_the_settings_that_names_nothing_is_one_error_where_it_is_written(string settings, string expected)
+    {
+        content.Write("settings.json", settings);
+        var (_, errors) = content.Load();
+        Assert.Equal($"content/settings.json{expected}", Assert.Single(errors.All).ToString());
     }
 
     [Theory]
