@@ -131,7 +131,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
-    /// with its recording's. Returns false when a replay did not reach the recorded end.
+    /// with its recording's. Returns false when a replay did not reach the recorded end: its state
+    /// parted from the recording's, or it stopped before the recording's last frame (the window closed).
     /// </summary>
     public bool Finish(TextWriter error)
     {
@@ -139,6 +140,11 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (Divergence is null) CheckAndPrint();
         var hash = StateHash.Of(runtime);
         if (Divergence is null) CheckRecorded(hash);
+        if (Divergence is null && player is { IsAtEnd: false })
+        {
+            Divergence = string.Create(CultureInfo.InvariantCulture,
+                $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
+        }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         writer?.End(frames, hash);
         if (Divergence is not null) error.WriteLine(Divergence);
