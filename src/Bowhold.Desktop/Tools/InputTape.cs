@@ -17,8 +17,9 @@ namespace Bowhold.Desktop.Tools;
 /// run started from (the game speed counts in the advertisements' seconds), so a replay starts from
 /// the same state: it keeps its saves in a fresh folder of its own, holding those two files, and never
 /// touches the player's. The advertising settings are content, so the content's hash covers them; the
-/// network's loads fall due in the game's time in both runs (see GameStartup.BackgroundTimingOf). Content that differs from the recording's is refused before
-/// anything runs, as the same inputs would play another game.
+/// network's loads fall due in the game's time in both runs (see GameStartup.BackgroundTimingOf).
+/// Content that differs from the recording's is refused before anything runs, as the same inputs
+/// would play another game.
 /// </remarks>
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
