@@ -19,6 +19,15 @@ internal static class GameStartup
     /// <summary>The content folder the run reads: the one given, else the game's own; null when there is none.</summary>
     public static string? ContentFolderOf(RunSettings settings) => settings.ContentFolder ?? ContentLocator.Find();
 
+    /// <summary>
+    /// Only a player in a window waits for the advertising network on the machine's clock. A run that
+    /// must play the same twice has it in the game's time: headless, recorded, replayed or hashed, or
+    /// stepped by the target frame time for a set number of frames.
+    /// </summary>
+    public static BackgroundTiming BackgroundTimingOf(RunSettings settings) =>
+        settings.Headless || Tools.InputTape.IsAsked(settings) || settings.FrameLimit is not null
+            ? BackgroundTiming.GameTime : BackgroundTiming.MachineClock;
+
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
         if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
@@ -49,6 +58,7 @@ internal static class GameStartup
         {
             Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             DataFolder = dataFolder,
+            BackgroundTiming = BackgroundTimingOf(settings),
         });
 
         var sceneName = settings.Scene ?? content.Settings.StartScene;
