@@ -14,8 +14,8 @@ public sealed class LevelWavesTests : GameStateTest
 
     public static TheoryData<string, string[]> UnlockOrders => new()
     {
-        { "Level1", ["Goblin", "Mushroom", "Archer", "Skeleton", "RogueArcher", "BanditWarrior", "Hunter", "Wizard"] },
-        // The forest and the pass: the helmeted goblins come with the first level-up, every dearer kind one later.
+        // The first level's order is pinned with its other waves (Level1WaveTests). The forest and the pass:
+        // the helmeted goblins come with the first level-up, every dearer kind one level-up later than there.
         { "Level2", ["Goblin", "HelmetGoblin", "Mushroom", "Archer", "Skeleton", "RogueArcher", "BanditWarrior", "Hunter", "Wizard"] },
         { "Level3", ["Goblin", "HelmetGoblin", "Mushroom", "Archer", "Skeleton", "RogueArcher", "BanditWarrior", "Hunter", "Wizard"] },
     };
@@ -25,7 +25,7 @@ public sealed class LevelWavesTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(UnlockOrders))]
-    public void A_levels_table_lets_its_kinds_in_cheapest_first_from_a_goblin_the_starting_budget_buys(string level, string[] order)
+    public void A_later_levels_table_lets_its_kinds_in_cheapest_first_from_a_goblin_the_starting_budget_buys(string level, string[] order)
     {
         using var game = new ShippedGame();
         var table = Table(game.Open(level));
