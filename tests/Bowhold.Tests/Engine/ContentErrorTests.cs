@@ -169,6 +169,31 @@ public sealed class ContentErrorTests : IDisposable
         Assert.Equal($"content/templates/Attacker.json(2,94): components.AnimationController.controller: {expected}", Assert.Single(errors.All).ToString());
     }
 
+    [Theory]
+    [InlineData("{ \"ID\": 3 }", "(1,100): components.AnimationSwitcher.ID: the animation \"Outfits\" has no variant 3; its \"animID\" knows 1, 2")]
+    [InlineData("{ \"ID\": 1 }", null)]             // the variant it starts with needs no transition
+    [InlineData("{}", null)]                            // nor does the default, 1
+    [InlineData("{ \"ID\": 2 }", null)]
+    public void A_switcher_whose_variant_the_animation_does_not_know_is_one_error(string switcher, string? expected)
+    {
+        content.Write("animations/Outfits.json", """
+            { "parameters": { "animID": 1 }, "states": { "Walk": { "length": 1 }, "RedWalk": { "length": 1 } },
+              "transitions": [ { "from": "Walk", "to": "RedWalk", "when": { "animID": 2 } } ] }
+            """);
+        content.Template("Dressed", $$"""{ "components": { "AnimationController": { "controller": "Outfits" }, "AnimationSwitcher": {{switcher}} } }""");
+        var (_, errors) = content.Load();
+        Assert.Equal(expected is null ? [] : [$"content/templates/Dressed.json{expected}"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void A_switcher_on_an_animation_without_variants_is_one_error()
+    {
+        content.Write("animations/Plain.json", """{ "states": { "Walk": { "length": 1 } } }""");
+        content.Template("Dressed", """{ "components": { "AnimationController": { "controller": "Plain" }, "AnimationSwitcher": { "ID": 2 } } }""");
+        var (_, errors) = content.Load();
+        Assert.Equal("content/templates/Dressed.json(1,98): components.AnimationSwitcher.ID: the animation \"Plain\" has no parameter \"animID\" to pick a variant by", Assert.Single(errors.All).ToString());
+    }
+
     [Fact]
     public void An_attacker_whose_animation_controller_has_no_animation_is_one_error()
     {
