@@ -61,7 +61,7 @@ internal static class GameStartup
             BackgroundTiming = BackgroundTimingOf(settings),
         });
 
-        var sceneName = settings.Scene ?? content.Settings.StartScene;
+        var sceneName = settings.Scene ?? StartSceneOf(content.Settings, settings.Headless);
         if (sceneName.Length == 0)
         {
             error.WriteLine($"bowhold: the content names no start scene; choose one with --scene NAME (the game has {string.Join(", ", content.SceneNames)})");
@@ -77,4 +77,8 @@ internal static class GameStartup
         runtime.Log.AddSink(output.WriteLine);
         return new PreparedGame(content, runtime);
     }
+
+    /// <summary>The scene to open when the command line names none: with no window, the level a headless run plays.</summary>
+    internal static string StartSceneOf(EngineSettings content, bool headless) =>
+        headless && content.HeadlessStartScene.Length > 0 ? content.HeadlessStartScene : content.StartScene;
 }

@@ -24,6 +24,15 @@ public sealed class EngineSettings
     /// <summary>Where <see cref="StartScene"/> is written, for the error when no scene has that name.</summary>
     public SourceSpot? StartSceneSpot { get; init; }
 
+    /// <summary>
+    /// The scene a run without a window opens when none is named: a menu waits for a player, so a
+    /// headless run plays a level instead. Empty: the start scene.
+    /// </summary>
+    public string HeadlessStartScene { get; init; } = "";
+
+    /// <summary>Where <see cref="HeadlessStartScene"/> is written, for the error when no scene has that name.</summary>
+    public SourceSpot? HeadlessStartSceneSpot { get; init; }
+
     public IReadOnlyList<string> Layers { get; init; } = new[] { Core.Layers.DefaultLayer };
 
     public IReadOnlyList<string> Tags { get; init; } = new[] { Core.Tags.Untagged };
@@ -46,6 +55,8 @@ public sealed class EngineSettings
         var background = defaults.BackgroundColor;
         var startScene = "";
         SourceSpot? startSceneSpot = null;
+        var headlessStartScene = "";
+        SourceSpot? headlessStartSceneSpot = null;
         var layers = new List<string>(defaults.Layers);
         var tags = new List<string>(defaults.Tags);
         var neverMeet = new List<(ContentNode A, ContentNode B)>();
@@ -75,6 +86,10 @@ public sealed class EngineSettings
                 case "startScene":
                     startScene = reader.String(value, property.Name);
                     startSceneSpot = value.Spot;
+                    break;
+                case "headlessStartScene":
+                    headlessStartScene = reader.String(value, property.Name);
+                    headlessStartSceneSpot = value.Spot;
                     break;
                 case "layers":
                     layers = ReadNameList(reader, value, property.Name, Core.Layers.DefaultLayer, errors);
@@ -107,6 +122,8 @@ public sealed class EngineSettings
             BackgroundColor = background,
             StartScene = startScene,
             StartSceneSpot = startSceneSpot,
+            HeadlessStartScene = headlessStartScene,
+            HeadlessStartSceneSpot = headlessStartSceneSpot,
             Layers = layers,
             Tags = tags,
             LayersThatNeverMeet = neverMeet.Select(pair => (pair.A.Text ?? "", pair.B.Text ?? "")).ToList(),

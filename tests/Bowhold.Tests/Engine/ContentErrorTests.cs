@@ -58,6 +58,7 @@ public sealed class ContentErrorTests : IDisposable
     [Theory]
     [InlineData("""{ "layers": ["Default", "Enemy"], "layersThatNeverMeet": [["Enemy", "Enemey"]] }""", "(1,69): layersThatNeverMeet: no layer named \"Enemey\"")]
     [InlineData("""{ "startScene": "Levl1" }""", "(1,17): startScene: no scene named \"Levl1\"")]
+    [InlineData("""{ "headlessStartScene": "Levl1" }""", "(1,25): headlessStartScene: no scene named \"Levl1\"")]
     public void A_name_in_the_settings_that_names_nothing_is_one_error_where_it_is_written(string settings, string expected)
     {
         content.Write("settings.json", settings);
