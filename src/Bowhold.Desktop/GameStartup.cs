@@ -19,6 +19,15 @@ internal static class GameStartup
     /// <summary>The content folder the run reads: the one given, else the game's own; null when there is none.</summary>
     public static string? ContentFolderOf(RunSettings settings) => settings.ContentFolder ?? ContentLocator.Find();
 
+    /// <summary>
+    /// Only a player in a window waits for the advertising network on the machine's clock. A run that
+    /// must play the same twice has it in the game's time: headless, recorded, replayed or hashed, or
+    /// stepped by the target frame time for a set number of frames.
+    /// </summary>
+    public static BackgroundTiming BackgroundTimingOf(RunSettings settings) =>
+        settings.Headless || Tools.InputTape.IsAsked(settings) || settings.FrameLimit is not null
+            ? BackgroundTiming.GameTime : BackgroundTiming.MachineClock;
+
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
         if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
@@ -49,9 +58,10 @@ internal static class GameStartup
         {
             Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             DataFolder = dataFolder,
+            BackgroundTiming = BackgroundTimingOf(settings),
         });
 
-        var sceneName = settings.Scene ?? content.Settings.StartScene;
+        var sceneName = settings.Scene ?? StartSceneOf(content.Settings, settings.Headless);
         if (sceneName.Length == 0)
         {
             error.WriteLine($"bowhold: the content names no start scene; choose one with --scene NAME (the game has {string.Join(", ", content.SceneNames)})");
@@ -67,4 +77,8 @@ internal static class GameStartup
         runtime.Log.AddSink(output.WriteLine);
         return new PreparedGame(content, runtime);
     }
+
+    /// <summary>The scene to open when the command line names none: with no window, the level a headless run plays.</summary>
+    internal static string StartSceneOf(EngineSettings content, bool headless) =>
+        headless && content.HeadlessStartScene.Length > 0 ? content.HeadlessStartScene : content.StartScene;
 }

@@ -56,12 +56,16 @@ internal sealed class GameWindow : IDisposable
     {
         Open();
         var clock = Stopwatch.StartNew();
-        var frameLimit = settings.FrameLimit;
+        // A replay, like the headless one, plays its recording to the end, where a picture asked for is taken.
+        var frameLimit = IsReplaying ? null : settings.FrameLimit;
         var frames = 0;
         var startupMs = 0.0;
         var suspended = false;
-        while (!Runtime.IsQuitRequested)
+        // A replay plays every recorded frame, those after a recorded quit too (at double speed the quit's
+        // shown frame ran its second frame); the recording's end, or the window closed, ends it.
+        while (IsReplaying || !Runtime.IsQuitRequested)
         {
+            if (Raylib.WindowShouldClose() && IsReplaying) break;   // a replay's own folder needs no save
             if (Raylib.WindowShouldClose() && !quitAsked)
             {
                 // The game may save before it quits; it says when it is done through Quit().

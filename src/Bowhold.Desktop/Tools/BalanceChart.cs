@@ -5,8 +5,8 @@ namespace Bowhold.Desktop.Tools;
 
 /// <summary>
 /// The balance report as a picture: for every level, one bar per upgrade profile. Above, the win
-/// rate; below, the waves reached, each bar spanning the least to the most of its runs with a mark
-/// at the median. Levels stand left to right in the order they were played, so the difficulty curve
+/// rate; below, the waves reached: a faint bar from the least to the most of its runs, a strong one
+/// from the lower to the upper quartile, and a mark at the median. Levels stand left to right in the order they were played, so the difficulty curve
 /// of the game reads at a glance.
 /// </summary>
 internal static class BalanceChart
@@ -67,20 +67,28 @@ internal static class BalanceChart
             rateBars.ValueLabelStyle.FontSize = 16;
             rateBars.ValueLabelStyle.FontName = SansFont;
 
-            var waveBars = waves.Add.Bars(mine.Select(g => new Bar
+            // Least to most, faint, and over it the middle half of the runs, labelled with the median.
+            waves.Add.Bars(mine.Select(g => new Bar
             {
                 Position = Place(g),
                 ValueBase = g.WavesMin - 0.5,
                 Value = g.WavesMax + 0.5,
                 Size = barWidth * 0.9,
-                FillColor = color.WithAlpha(0.55),
-                LineColor = color,
-                Label = g.WavesMin == g.WavesMax
-                    ? string.Create(CultureInfo.InvariantCulture, $"{g.WavesMedian:0.#}")
-                    : string.Create(CultureInfo.InvariantCulture, $"{g.WavesMedian:0.#} ({g.WavesMin}-{g.WavesMax})"),
+                FillColor = color.WithAlpha(0.18),
+                LineColor = color.WithAlpha(0.5),
             }).ToList());
-            waveBars.ValueLabelStyle.FontSize = 16;
-            waveBars.ValueLabelStyle.FontName = SansFont;
+            var middleBars = waves.Add.Bars(mine.Select(g => new Bar
+            {
+                Position = Place(g),
+                ValueBase = g.WavesLowerQuartile - 0.5,
+                Value = g.WavesUpperQuartile + 0.5,
+                Size = barWidth * 0.9,
+                FillColor = color.WithAlpha(0.7),
+                LineColor = color,
+                Label = BalanceSummary.Waves(g.WavesMedian),
+            }).ToList());
+            middleBars.ValueLabelStyle.FontSize = 16;
+            middleBars.ValueLabelStyle.FontName = SansFont;
             foreach (var g in mine)
             {
                 var median = waves.Add.Line(Place(g) - barWidth * 0.45, g.WavesMedian, Place(g) + barWidth * 0.45, g.WavesMedian);
@@ -114,7 +122,7 @@ internal static class BalanceChart
         winRates.ShowLegend(Edge.Right);
         winRates.Legend.FontSize = 16;
 
-        waves.Title("Waves reached: least to most, black line at the median");
+        waves.Title("Waves reached: the middle half of the runs, median marked (faint: all runs)");
         waves.YLabel("wave");
         waves.Axes.SetLimitsY(0, Math.Max(1, groups.Max(g => g.WavesMax)) * 1.15 + 1);
         return chart;

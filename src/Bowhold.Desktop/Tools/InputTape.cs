@@ -13,10 +13,13 @@ namespace Bowhold.Desktop.Tools;
 /// every N frames (--hash-every) and at the end. The window and the headless run use it alike.
 /// </summary>
 /// <remarks>
-/// A recording holds the seed, the scene, the content's hash and the save the run started from, so
-/// a replay starts from the same state: it keeps its saves in a fresh folder of its own, holding that
-/// save, and never touches the player's. Content that differs from the recording's is refused before
-/// anything runs, as the same inputs would play another game.
+/// A recording holds the seed, the scene, the content's hash, the save and the player's settings the
+/// run started from (the game speed counts in the advertisements' seconds), so a replay starts from
+/// the same state: it keeps its saves in a fresh folder of its own, holding those two files, and never
+/// touches the player's. The advertising settings are content, so the content's hash covers them; the
+/// network's loads fall due in the game's time in both runs (see GameStartup.BackgroundTimingOf).
+/// Content that differs from the recording's is refused before anything runs, as the same inputs
+/// would play another game.
 /// </remarks>
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
@@ -80,6 +83,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             var ownFolder = Path.Combine(Path.GetTempPath(), "bowhold-replay-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(ownFolder);
             if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
+            if (file.Start.SettingsLines is { } player) File.WriteAllLines(Path.Combine(ownFolder, PlayerSettingsFile.FileName), player);
             start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
             return new InputTape(output, every, null, new ReplayPlayer(file), ownFolder);
         }
@@ -88,7 +92,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         start = settings with { Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks };
         return new InputTape(output, every, settings.RecordPath, null, null)
         {
-            recordingStart = settings.RecordPath is null ? null : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment)),
+            recordingStart = settings.RecordPath is null ? null
+                : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment), PlayerSettingsOf(settings, environment)),
         };
     }
 
@@ -127,7 +132,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
-    /// with its recording's. Returns false when a replay did not reach the recorded end.
+    /// with its recording's. Returns false when a replay did not reach the recorded end: its state
+    /// parted from the recording's, or it stopped before the recording's last frame (the window closed).
     /// </summary>
     public bool Finish(TextWriter error)
     {
@@ -135,6 +141,11 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (Divergence is null) CheckAndPrint();
         var hash = StateHash.Of(runtime);
         if (Divergence is null) CheckRecorded(hash);
+        if (Divergence is null && player is { IsAtEnd: false })
+        {
+            Divergence = string.Create(CultureInfo.InvariantCulture,
+                $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
+        }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         writer?.End(frames, hash);
         if (Divergence is not null) error.WriteLine(Divergence);
@@ -166,11 +177,29 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     }
 
     /// <summary>The save file a recorded run starts from, as the game will read it (its backup when the file is missing).</summary>
-    private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment)
+    private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment) =>
+        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName)?.Lines;
+
+    /// <summary>The player's settings file a recorded run starts from, as the runtime will read it (the file alone, no backup).</summary>
+    private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment)
     {
-        if (settings.DataDir is null && settings.Headless) return null; // a headless run starts from a fresh folder of its own
+        if (DataFolderOf(settings, environment) is not { } folder || !folder.Exists(PlayerSettingsFile.FileName)) return null;
+        try
+        {
+            return File.ReadAllLines(folder.FullPathOf(PlayerSettingsFile.FileName));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return null;   // the runtime cannot read it either, and plays with the default settings
+        }
+    }
+
+    /// <summary>The data folder a recorded run will read; null for none (a headless run starts from a fresh folder of its own).</summary>
+    private static PersistentDataFolder? DataFolderOf(RunSettings settings, Func<string, string?> environment)
+    {
+        if (settings.DataDir is null && settings.Headless) return null;
         var folder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
-        return Directory.Exists(folder) ? new PersistentDataFolder(folder).ReadSaved(HeroUpgradesData.SaveFileName)?.Lines : null;
+        return Directory.Exists(folder) ? new PersistentDataFolder(folder) : null;
     }
 
     private static string Short(string hash) => hash[..12];

@@ -62,7 +62,7 @@ public static class ContentJson
                     items.Add(ReadValue(ref reader, lines, errors));
                 return ContentNode.Array(spot, items);
             case JsonTokenType.String:
-                return ContentNode.String(spot, reader.GetString() ?? "");
+                return ContentNode.String(spot, Text(ref reader, spot, errors));
             case JsonTokenType.Number:
                 return ContentNode.Number(spot, Encoding.UTF8.GetString(reader.ValueSpan));
             case JsonTokenType.True:
@@ -81,7 +81,7 @@ public static class ContentJson
         while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
         {
             var nameSpot = lines.SpotAt(reader.TokenStartIndex);
-            var name = reader.GetString() ?? "";
+            var name = Text(ref reader, nameSpot, errors);
             reader.Read();
             var value = ReadValue(ref reader, lines, errors);
             if (IsRepeated(properties, ref names, name))
@@ -92,6 +92,24 @@ public static class ContentJson
             properties.Add(new ContentProperty(name, nameSpot, value));
         }
         return ContentNode.Object(spot, properties);
+    }
+
+    /// <summary>
+    /// A string's text with its escapes worked out. Bytes that are not UTF-8, or an escape that
+    /// leaves half of a character (a lone <c>\ud800</c>), cannot be text: one error at the string,
+    /// which then reads as its raw bytes so that reading goes on.
+    /// </summary>
+    private static string Text(ref Utf8JsonReader reader, SourceSpot spot, ContentErrors errors)
+    {
+        try
+        {
+            return reader.GetString() ?? "";
+        }
+        catch (InvalidOperationException)
+        {
+            errors.Add(spot, "", "this text is not valid UTF-8, or an escape in it is half of a character (\\ud800 to \\udfff alone)");
+            return Encoding.UTF8.GetString(reader.ValueSpan);
+        }
     }
 
     /// <summary>

@@ -135,8 +135,14 @@ public sealed class ContentLibrary
 
         RunChecks(errors);
 
-        if (Settings.StartScene.Length > 0 && !scenes.ContainsKey(Settings.StartScene))
-            errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "startScene", $"no scene named \"{Settings.StartScene}\"{BlueprintBinder.Suggest(Settings.StartScene, sceneNames)}");
+        CheckSceneSetting(Settings.StartScene, Settings.StartSceneSpot, "startScene", errors);
+        CheckSceneSetting(Settings.HeadlessStartScene, Settings.HeadlessStartSceneSpot, "headlessStartScene", errors);
+    }
+
+    private void CheckSceneSetting(string scene, SourceSpot? spot, string setting, ContentErrors errors)
+    {
+        if (scene.Length > 0 && !scenes.ContainsKey(scene))
+            errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{BlueprintBinder.Suggest(scene, sceneNames)}");
     }
 
     private void LoadSettings(ContentErrors errors)

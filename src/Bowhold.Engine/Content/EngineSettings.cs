@@ -21,6 +21,18 @@ public sealed class EngineSettings
     /// <summary>The scene the game opens in.</summary>
     public string StartScene { get; init; } = "";
 
+    /// <summary>Where <see cref="StartScene"/> is written, for the error when no scene has that name.</summary>
+    public SourceSpot? StartSceneSpot { get; init; }
+
+    /// <summary>
+    /// The scene a run without a window opens when none is named: a menu waits for a player, so a
+    /// headless run plays a level instead. Empty: the start scene.
+    /// </summary>
+    public string HeadlessStartScene { get; init; } = "";
+
+    /// <summary>Where <see cref="HeadlessStartScene"/> is written, for the error when no scene has that name.</summary>
+    public SourceSpot? HeadlessStartSceneSpot { get; init; }
+
     public IReadOnlyList<string> Layers { get; init; } = new[] { Core.Layers.DefaultLayer };
 
     public IReadOnlyList<string> Tags { get; init; } = new[] { Core.Tags.Untagged };
@@ -42,9 +54,12 @@ public sealed class EngineSettings
         var resolution = defaults.ReferenceResolution;
         var background = defaults.BackgroundColor;
         var startScene = "";
+        SourceSpot? startSceneSpot = null;
+        var headlessStartScene = "";
+        SourceSpot? headlessStartSceneSpot = null;
         var layers = new List<string>(defaults.Layers);
         var tags = new List<string>(defaults.Tags);
-        var neverMeet = new List<(string, string)>();
+        var neverMeet = new List<(ContentNode A, ContentNode B)>();
 
         foreach (var property in root.Properties)
         {
@@ -70,6 +85,11 @@ public sealed class EngineSettings
                     break;
                 case "startScene":
                     startScene = reader.String(value, property.Name);
+                    startSceneSpot = value.Spot;
+                    break;
+                case "headlessStartScene":
+                    headlessStartScene = reader.String(value, property.Name);
+                    headlessStartSceneSpot = value.Spot;
                     break;
                 case "layers":
                     layers = ReadNameList(reader, value, property.Name, Core.Layers.DefaultLayer, errors);
@@ -88,11 +108,10 @@ public sealed class EngineSettings
             }
         }
 
-        foreach (var (a, b) in neverMeet)
-        {
-            if (!layers.Contains(a)) errors.Add(root.Spot, "layersThatNeverMeet", $"no layer named \"{a}\"");
-            if (!layers.Contains(b)) errors.Add(root.Spot, "layersThatNeverMeet", $"no layer named \"{b}\"");
-        }
+        // Each name of a pair is checked where it is written, once every layer is known.
+        foreach (var name in neverMeet.SelectMany(pair => new[] { pair.A, pair.B }))
+            if (name.Kind == ContentNodeKind.String && !layers.Contains(name.Text ?? ""))
+                errors.Add(name.Spot, "layersThatNeverMeet", $"no layer named \"{name.Text}\"");
 
         return new EngineSettings
         {
@@ -102,9 +121,12 @@ public sealed class EngineSettings
             WorldViewHeight = viewHeight,
             BackgroundColor = background,
             StartScene = startScene,
+            StartSceneSpot = startSceneSpot,
+            HeadlessStartScene = headlessStartScene,
+            HeadlessStartSceneSpot = headlessStartSceneSpot,
             Layers = layers,
             Tags = tags,
-            LayersThatNeverMeet = neverMeet,
+            LayersThatNeverMeet = neverMeet.Select(pair => (pair.A.Text ?? "", pair.B.Text ?? "")).ToList(),
         };
     }
 
@@ -127,9 +149,9 @@ public sealed class EngineSettings
         return names;
     }
 
-    private static List<(string, string)> ReadPairs(NodeReader reader, ContentNode node, string path, ContentErrors errors)
+    private static List<(ContentNode A, ContentNode B)> ReadPairs(NodeReader reader, ContentNode node, string path, ContentErrors errors)
     {
-        var pairs = new List<(string, string)>();
+        var pairs = new List<(ContentNode, ContentNode)>();
         if (node.Kind != ContentNodeKind.Array)
         {
             errors.Add(node.Spot, path, "expected a list of layer pairs");
@@ -143,7 +165,9 @@ public sealed class EngineSettings
                 errors.Add(item.Spot, $"{path}[{i}]", "expected a pair of layer names");
                 continue;
             }
-            pairs.Add((reader.String(item.Items[0], $"{path}[{i}][0]"), reader.String(item.Items[1], $"{path}[{i}][1]")));
+            reader.String(item.Items[0], $"{path}[{i}][0]");
+            reader.String(item.Items[1], $"{path}[{i}][1]");
+            pairs.Add((item.Items[0], item.Items[1]));
         }
         return pairs;
     }

@@ -67,9 +67,8 @@ public sealed class NodeReader
     public Vector2 Vector2(ContentNode node, string path)
     {
         if (TryFloat(node, out var both)) return new Vector2(both);
-        if (node.Kind == ContentNodeKind.Array && node.Items.Count == 2
-            && TryFloat(node.Items[0], out var x) && TryFloat(node.Items[1], out var y))
-            return new Vector2(x, y);
+        Span<float> parts = stackalloc float[2];
+        if (IsList(node, 2, 2)) return Numbers(node, path, parts) ? new Vector2(parts[0], parts[1]) : System.Numerics.Vector2.Zero;
         Error(node, path, $"expected [x, y], found {node.Describe()}");
         return System.Numerics.Vector2.Zero;
     }
@@ -77,12 +76,8 @@ public sealed class NodeReader
     /// <summary>[x, y, z], or [x, y] with z = <paramref name="defaultZ"/>.</summary>
     public Vector3 Vector3(ContentNode node, string path, float defaultZ = 0)
     {
-        if (node.Kind == ContentNodeKind.Array && node.Items.Count is 2 or 3
-            && TryFloat(node.Items[0], out var x) && TryFloat(node.Items[1], out var y))
-        {
-            if (node.Items.Count == 2) return new Vector3(x, y, defaultZ);
-            if (TryFloat(node.Items[2], out var z)) return new Vector3(x, y, z);
-        }
+        Span<float> parts = stackalloc float[3] { 0, 0, defaultZ };
+        if (IsList(node, 2, 3)) return Numbers(node, path, parts) ? new Vector3(parts[0], parts[1], parts[2]) : System.Numerics.Vector3.Zero;
         Error(node, path, $"expected [x, y] or [x, y, z], found {node.Describe()}");
         return System.Numerics.Vector3.Zero;
     }
@@ -91,16 +86,28 @@ public sealed class NodeReader
     public Color Color(ContentNode node, string path)
     {
         if (node.Kind == ContentNodeKind.String && Core.Color.TryParseHex(node.Text ?? "", out var hex)) return hex;
-        if (node.Kind == ContentNodeKind.Array && node.Items.Count is 3 or 4)
-        {
-            var parts = new float[4] { 1, 1, 1, 1 };
-            var ok = true;
-            for (var i = 0; i < node.Items.Count; i++)
-                ok &= TryFloat(node.Items[i], out parts[i]);
-            if (ok) return new Color(parts[0], parts[1], parts[2], parts[3]);
-        }
+        Span<float> parts = stackalloc float[4] { 1, 1, 1, 1 };
+        if (IsList(node, 3, 4)) return Numbers(node, path, parts) ? new Color(parts[0], parts[1], parts[2], parts[3]) : Core.Color.White;
         Error(node, path, $"expected a colour such as \"#ff8800\" or [1, 0.5, 0], found {node.Describe()}");
         return Core.Color.White;
+    }
+
+    private static bool IsList(ContentNode node, int fewest, int most) => node.Kind == ContentNodeKind.Array && node.Items.Count >= fewest && node.Items.Count <= most;
+
+    /// <summary>
+    /// Reads every item of a list as a number into <paramref name="into"/>; an item that is not one
+    /// is an error at that item, so that the message points at it rather than at the whole list.
+    /// </summary>
+    private bool Numbers(ContentNode node, string path, Span<float> into)
+    {
+        var ok = true;
+        for (var i = 0; i < node.Items.Count; i++)
+        {
+            if (TryFloat(node.Items[i], out into[i])) continue;
+            Error(node.Items[i], Index(path, i), $"expected a number, found {node.Items[i].Describe()}");
+            ok = false;
+        }
+        return ok;
     }
 
     /// <summary>True when the node is an object; otherwise adds an error.</summary>

@@ -22,6 +22,14 @@ public sealed class EngineTime
 
     public long FrameCount { get; internal set; }
 
+    /// <summary>
+    /// Seconds of the player's own time since the runtime started: each frame's limited time divided
+    /// by the game speed, so at double speed, where a shown frame runs two frames, it keeps pace with
+    /// the shown frames while <see cref="Elapsed"/> runs twice as fast. What the advertising network's
+    /// background work waits for in a repeatable run.
+    /// </summary>
+    public double PlayerElapsed { get; internal set; }
+
     /// <summary>Screen size in pixels, as the host reports it (the reference resolution headless).</summary>
     public int ScreenWidth { get; internal set; }
 

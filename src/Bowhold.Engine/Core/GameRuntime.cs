@@ -20,12 +20,30 @@ public sealed record RuntimeOptions
     public int ScreenWidth { get; init; }
 
     public int ScreenHeight { get; init; }
+
+    /// <summary>What the advertising network's background work waits on; see <see cref="Core.BackgroundTiming"/>.</summary>
+    public BackgroundTiming BackgroundTiming { get; init; } = BackgroundTiming.GameTime;
+}
+
+/// <summary>What the advertising network's background work (its loads) waits on.</summary>
+public enum BackgroundTiming
+{
+    /// <summary>
+    /// The player's time of the runtime's frames (<see cref="EngineTime.PlayerElapsed"/>): work falls due
+    /// at a frame boundary, the same one in every run of the same frames. Headless runs, recordings and
+    /// replays, where no one waits on the machine's clock and a run must play the same twice.
+    /// </summary>
+    GameTime,
+
+    /// <summary>The machine's clock, on the thread pool: play in a window, where the player waits in real time.</summary>
+    MachineClock,
 }
 
 /// <summary>
 /// The engine at run time: the current scene, the services components use (time, pointer, audio,
 /// random numbers, the log, the data folder) and the frame that runs them, in this order:
 /// <list type="number">
+/// <item>work scheduled in the game's time that has fallen due (<see cref="FrameStarting"/>);</item>
 /// <item>the fixed steps that are due (the frame time is limited to 0.25 s), each followed by contact delivery;</item>
 /// <item>pointer and key input for the frame, with presses delivered to buttons;</item>
 /// <item>every frame step;</item>
@@ -59,6 +77,7 @@ public sealed class GameRuntime
         PlayerSettings = PlayerSettingsFile.Load(Data, Log.Write);
         PlayerSettings.Changed += () => PlayerSettingsFile.Save(Data, PlayerSettings, Log.Write);
         Audio = options.Audio;
+        BackgroundTiming = options.BackgroundTiming;
         CurrentScene = new Scene(this, NoSceneName);
     }
 
@@ -86,6 +105,9 @@ public sealed class GameRuntime
 
     public IAudioOutput Audio { get; set; }
 
+    /// <summary>What the advertising network's background work waits on, as the host chose.</summary>
+    public BackgroundTiming BackgroundTiming { get; }
+
     /// <summary>What the game adds to the hash of the whole state (<see cref="StateHash"/>): the state it keeps outside the scene.</summary>
     public IReadOnlyList<IStateHashed> StateHashed => stateHashed;
 
@@ -100,6 +122,13 @@ public sealed class GameRuntime
     public bool IsQuitRequested { get; private set; }
 
     public bool IsApplicationPaused { get; private set; }
+
+    /// <summary>
+    /// Runs at the start of every frame, after its input is recorded and before its fixed steps: the
+    /// frame boundary where work scheduled in the game's time (<see cref="Advertising.GameTimeAdScheduler"/>)
+    /// reaches the game, so every run of the same frames sees it at the same frame.
+    /// </summary>
+    public event Action? FrameStarting;
 
     /// <summary>Runs after the old scene is torn down and before the new one loads, so registries can let go of it.</summary>
     public event Action<Scene>? SceneUnloaded;
@@ -162,6 +191,8 @@ public sealed class GameRuntime
     {
         hasher.Add(Time.Elapsed);
         hasher.Add(Time.FrameCount);
+        hasher.Add(Time.PlayerElapsed);
+        hasher.Add(PlayerSettings.GameSpeed);
         hasher.Add(fixedAccumulator);
         hasher.Add(Time.TargetFrameRate);
         hasher.Add(IsApplicationPaused);
@@ -209,6 +240,7 @@ public sealed class GameRuntime
     public void RunFrame(float frameTime)
     {
         InputRecorder?.Frame(frameTime, Pointer.Queued, Keys.Queued);
+        FrameStarting?.Invoke();
         var dt = Math.Clamp(frameTime, 0f, MaxFrameTime);
         var fixedLength = Time.FixedStepLength;
         fixedAccumulator += dt;
@@ -237,6 +269,7 @@ public sealed class GameRuntime
         scene.RemoveDestroyed();
 
         Time.Elapsed += dt;
+        Time.PlayerElapsed += dt / PlayerSettings.GameSpeed;
         Time.FrameCount++;
         ApplyRequestedScene();
     }

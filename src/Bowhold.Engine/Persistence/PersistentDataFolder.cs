@@ -51,7 +51,11 @@ public sealed class PersistentDataFolder
     /// the version it replaced is kept as the backup. A copy left behind by a write that was cut off
     /// (the process killed, the machine stopped) is cleared first.
     /// </summary>
-    public void WriteLines(string fileName, IEnumerable<string> lines)
+    /// <param name="keepBackup">
+    /// The file being replaced is damaged: it is dropped and the backup stays as it is, so that the
+    /// last good version is not pushed out by a broken one.
+    /// </param>
+    public void WriteLines(string fileName, IEnumerable<string> lines, bool keepBackup = false)
     {
         Directory.CreateDirectory(Path);
         var target = FullPathOf(fileName);
@@ -68,8 +72,8 @@ public sealed class PersistentDataFolder
                 // Without this a power cut soon after the replace can leave the file empty.
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(target)) File.Replace(temporary, target, target + BackupSuffix, ignoreMetadataErrors: true);
-            else File.Move(temporary, target);
+            if (File.Exists(target) && !keepBackup) File.Replace(temporary, target, target + BackupSuffix, ignoreMetadataErrors: true);
+            else File.Move(temporary, target, overwrite: true);
         }
         catch
         {
@@ -82,43 +86,86 @@ public sealed class PersistentDataFolder
     public IReadOnlyList<string> ReadLines(string fileName) => ReadSaved(fileName)?.Lines ?? Array.Empty<string>();
 
     /// <summary>
-    /// Reads the file, or its backup when the file is missing, cannot be opened, or is empty while a
-    /// backup exists (what a write cut off before its data reached the disk leaves). Null when there
-    /// is neither.
+    /// Reads the file, or its backup when the file is missing, cannot be opened, is empty while a
+    /// backup exists (what a write cut off before its data reached the disk leaves), or is damaged
+    /// while the backup is whole. Null when there is neither file.
     /// </summary>
-    public SavedLines? ReadSaved(string fileName)
+    /// <param name="damageOf">
+    /// What keeps the lines read from a path from being whole, said after that path
+    /// (<c>/data/UpgradeData.sav(3): "x" is not a whole number</c>), or null when they are whole.
+    /// Without it every file that can be read is whole.
+    /// </param>
+    /// <remarks>
+    /// A damaged file is still read when its backup is no better: its good lines are the newest data
+    /// there is. An empty file without a backup is a first start, not a problem.
+    /// </remarks>
+    public SavedLines? ReadSaved(string fileName, Func<string, IReadOnlyList<string>, string?>? damageOf = null)
     {
         var path = FullPathOf(fileName);
-        var backup = path + BackupSuffix;
-        var hasBackup = File.Exists(backup);
-        string problem;
-        if (File.Exists(path))
+        var backupPath = path + BackupSuffix;
+        var main = ReadCandidate(path, damageOf);
+        if (main.Problem is null) return new SavedLines(main.Lines, path, null);
+        var backup = ReadCandidate(backupPath, damageOf);
+        if (main.Kind == CandidateKind.Absent && backup.Kind == CandidateKind.Absent) return null;
+        if (backup.Kind == CandidateKind.Whole) return new SavedLines(backup.Lines, backupPath, main.Problem, IsFromBackup: true);
+        if (main.Kind == CandidateKind.Damaged) return new SavedLines(main.Lines, path, null);
+        return backup.Kind switch
         {
-            try
-            {
-                var lines = File.ReadAllLines(path);
-                if (lines.Length > 0 || !hasBackup) return new SavedLines(lines, path, null);
-                problem = "is empty";
-            }
-            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-            {
-                problem = "cannot be read (" + ex.Message + ")";
-            }
-        }
-        else
-        {
-            problem = Directory.Exists(path) ? "is a folder" : "is missing";
-            if (!hasBackup && !Directory.Exists(path)) return null;
-        }
-        if (!hasBackup) return new SavedLines(Array.Empty<string>(), null, problem + " and has no backup");
+            CandidateKind.Damaged => new SavedLines(backup.Lines, backupPath, main.Problem, IsFromBackup: true),
+            CandidateKind.Absent when main.Kind == CandidateKind.Empty => new SavedLines(main.Lines, path, null),
+            CandidateKind.Absent => new SavedLines(Array.Empty<string>(), null, main.Problem + " and has no backup"),
+            CandidateKind.Empty => new SavedLines(Array.Empty<string>(), null, main.Problem + " and its backup is empty"),
+            _ => new SavedLines(Array.Empty<string>(), null, $"{main.Problem} and its backup {backup.Reason}"),
+        };
+    }
+
+    /// <summary>
+    /// The lines of a text, as a saved file is read: UTF-8 unless a byte order mark says otherwise,
+    /// split at a line feed, a carriage return or both.
+    /// </summary>
+    public static List<string> LinesOf(Stream stream)
+    {
+        using var reader = new StreamReader(stream, Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        while (reader.ReadLine() is { } line) lines.Add(line);
+        return lines;
+    }
+
+    private static Candidate ReadCandidate(string path, Func<string, IReadOnlyList<string>, string?>? damageOf)
+    {
+        if (Directory.Exists(path)) return Candidate.Unusable(CandidateKind.Unreadable, path, "is a folder");
+        if (!File.Exists(path)) return Candidate.Unusable(CandidateKind.Absent, path, "is missing");
+        List<string> lines;
         try
         {
-            return new SavedLines(File.ReadAllLines(backup), backup, problem);
+            using var stream = File.OpenRead(path);
+            lines = LinesOf(stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new SavedLines(Array.Empty<string>(), null, $"{problem} and its backup cannot be read ({ex.Message})");
+            return Candidate.Unusable(CandidateKind.Unreadable, path, "cannot be read (" + ex.Message + ")");
         }
+        if (lines.Count == 0) return new Candidate(CandidateKind.Empty, lines, "is empty", path + " is empty");
+        var damage = damageOf?.Invoke(path, lines);
+        return damage is null ? new Candidate(CandidateKind.Whole, lines, null, null) : new Candidate(CandidateKind.Damaged, lines, "is damaged", damage);
+    }
+
+    private enum CandidateKind
+    {
+        Absent,
+        Unreadable,
+        Empty,
+        Damaged,
+        Whole,
+    }
+
+    /// <summary>
+    /// One of the two files as found: its lines, and when it cannot be used as it is, why, both
+    /// said after "its backup" (<see cref="Reason"/>) and as a whole with the path (<see cref="Problem"/>).
+    /// </summary>
+    private sealed record Candidate(CandidateKind Kind, IReadOnlyList<string> Lines, string? Reason, string? Problem)
+    {
+        public static Candidate Unusable(CandidateKind kind, string path, string reason) => new(kind, Array.Empty<string>(), reason, $"{path} {reason}");
     }
 
     /// <summary>The full path of a file directly in the folder; names with folders in them are refused.</summary>
@@ -146,6 +193,7 @@ public sealed class PersistentDataFolder
 /// <summary>
 /// What a read of a saved file found: the lines, the file they came from (<see cref="ReadFrom"/>:
 /// the file itself, its backup, or null when neither could be read), and, when the file itself could
-/// not be used, why (<see cref="Problem"/>).
+/// not be used, why (<see cref="Problem"/>, which starts with the file's path).
 /// </summary>
-public sealed record SavedLines(IReadOnlyList<string> Lines, string? ReadFrom, string? Problem);
+/// <param name="IsFromBackup">The lines are the backup's: the file itself was set aside.</param>
+public sealed record SavedLines(IReadOnlyList<string> Lines, string? ReadFrom, string? Problem, bool IsFromBackup = false);

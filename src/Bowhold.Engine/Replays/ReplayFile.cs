@@ -5,9 +5,13 @@ using Bowhold.Engine.Input;
 
 namespace Bowhold.Engine.Replays;
 
-/// <summary>How a recorded run began: the seed, the scene, the content and the save it started from.</summary>
+/// <summary>How a recorded run began: the seed, the scene, the content, the save and the player's settings it started from.</summary>
 /// <param name="SaveLines">The save file's lines as the run found them; null when there was none.</param>
-public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines);
+/// <param name="SettingsLines">
+/// The player's settings file's lines as the run found them (the game speed, which the advertisement's
+/// seconds and the network's time are counted in); null when there was none.
+/// </param>
+public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines, IReadOnlyList<string>? SettingsLines = null);
 
 /// <summary>One entry of a recording: a frame with its input, or the application going to the background or coming back.</summary>
 public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null)
@@ -24,6 +28,7 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// scene Level1
 /// content 3f2a...            (the content's hash, see ContentHash)
 /// save 10                    (then the save file's lines, each after "| "; "save none" without one)
+/// settings 7                 (the same for the player's settings file; a recording without the entry had none)
 /// f 0.016666668              (a frame of that length, no pointer fed)
 /// f 0.016666668 p 832 360 DP- k Digit1   (pointer at (832, 360), held and pressed; key 1 pressed)
 /// a 1                        (the application went to the background; "a 0": it came back)
@@ -81,23 +86,10 @@ public sealed class ReplayFile
         var scene = reader.Field("scene", "a scene name");
         var content = reader.Field("content", "the content's hash");
         if (content.Length != 64 || !content.All(char.IsAsciiHexDigitLower)) throw reader.Problem($"\"{content}\": content expects 64 hexadecimal digits");
-        var saveText = reader.Field("save", "a count of lines or \"none\"");
-        var saveCount = -1;
-        if (saveText != "none" && !int.TryParse(saveText, NumberStyles.None, CultureInfo.InvariantCulture, out saveCount))
-            throw reader.Problem($"\"{saveText}\": save expects a count of lines or \"none\"");
-        List<string>? save = null;
-        if (saveCount >= 0)
-        {
-            save = new List<string>();
-            for (var i = 0; i < saveCount; i++)
-            {
-                var line = reader.Next();
-                if (line is null || !line.StartsWith("| ", StringComparison.Ordinal)) throw reader.Problem("expected a line of the save, written after \"| \"");
-                save.Add(line[2..]);
-            }
-        }
+        var save = ReadFileLines(reader, "save", "the save");
+        var settings = reader.Peek()?.StartsWith("settings ", StringComparison.Ordinal) == true ? ReadFileLines(reader, "settings", "the settings") : null;
 
-        var file = new ReplayFile(new ReplayStart(seed, scene, content, save));
+        var file = new ReplayFile(new ReplayStart(seed, scene, content, save, settings));
         long frames = 0;
         while (reader.Next() is { } line)
         {
@@ -125,6 +117,23 @@ public sealed class ReplayFile
         if (file.End is { } end && end.Frames != frames)
             throw reader.Problem($"the recording ends after {end.Frames} frames, but holds {frames}");
         return file;
+    }
+
+    /// <summary>A file's lines kept in the recording: "NAME COUNT" and that many lines after "| ", or "NAME none"; null for none.</summary>
+    private static List<string>? ReadFileLines(LineReader reader, string name, string what)
+    {
+        var countText = reader.Field(name, "a count of lines or \"none\"");
+        if (countText == "none") return null;
+        if (!int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var count))
+            throw reader.Problem($"\"{countText}\": {name} expects a count of lines or \"none\"");
+        var lines = new List<string>();
+        for (var i = 0; i < count; i++)
+        {
+            var line = reader.Next();
+            if (line is null || !line.StartsWith("| ", StringComparison.Ordinal)) throw reader.Problem($"expected a line of {what}, written after \"| \"");
+            lines.Add(line[2..]);
+        }
+        return lines;
     }
 
     private static ReplayEntry ReadFrame(LineReader reader, string[] words)
@@ -164,6 +173,8 @@ public sealed class ReplayFile
         private int index;
 
         public string? Next() => index < lines.Length ? lines[index++] : null;
+
+        public string? Peek() => index < lines.Length ? lines[index] : null;
 
         /// <summary>The rest of the next line, which must start with the name; never empty.</summary>
         public string Field(string name, string form)

@@ -42,6 +42,20 @@ public sealed class ReplayPlayer
         return false;
     }
 
+    /// <summary>True once every frame the recording holds has been handed out.</summary>
+    public bool IsAtEnd
+    {
+        get
+        {
+            for (var i = next; i < file.Entries.Count; i++)
+                if (file.Entries[i].IsFrame) return false;
+            return true;
+        }
+    }
+
+    /// <summary>The frames the recorded run played.</summary>
+    public long RecordedFrames => file.End?.Frames ?? file.Entries.Count(entry => entry.IsFrame);
+
     /// <summary>The hash the recording holds for the state after the frames run so far, if it holds one.</summary>
     public ulong? RecordedHash => file.Hashes.TryGetValue(Frames, out var hash) ? hash
         : file.End is { } end && end.Frames == Frames ? end.Hash : null;

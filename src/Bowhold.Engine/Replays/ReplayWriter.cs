@@ -27,15 +27,19 @@ public sealed class ReplayWriter : IDisposable
         writer.WriteLine(Invariant($"seed {start.Seed}"));
         writer.WriteLine($"scene {start.Scene}");
         writer.WriteLine($"content {start.ContentHash}");
-        if (start.SaveLines is null)
+        WriteFileLines("save", start.SaveLines);
+        WriteFileLines("settings", start.SettingsLines);
+    }
+
+    private void WriteFileLines(string name, IReadOnlyList<string>? lines)
+    {
+        if (lines is null)
         {
-            writer.WriteLine("save none");
+            writer.WriteLine(name + " none");
+            return;
         }
-        else
-        {
-            writer.WriteLine(Invariant($"save {start.SaveLines.Count}"));
-            foreach (var saved in start.SaveLines) writer.WriteLine("| " + saved);
-        }
+        writer.WriteLine(Invariant($"{name} {lines.Count}"));
+        foreach (var kept in lines) writer.WriteLine("| " + kept);
     }
 
     public void Frame(float frameTime, PointerSample? pointer, ReadOnlySpan<bool> keys)

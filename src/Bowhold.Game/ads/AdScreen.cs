@@ -1,6 +1,7 @@
 using System.Globalization;
 using Bowhold.Engine.Advertising;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -10,9 +11,10 @@ namespace Bowhold.Game;
 /// widget and taking every press. The close button comes up after <see cref="closeAfter"/> seconds;
 /// a rewarded advertisement earns its reward once it has been watched for <see cref="rewardAfter"/>
 /// seconds, and closing it before then earns nothing. The game is paused while it is up. Seconds are
-/// the player's own: at double game speed the advertisement still lasts as long.
+/// the player's own, counted from the engine's frame times (never the machine's clock, so a replay
+/// counts them alike): at double game speed the advertisement still lasts as long.
 /// </summary>
-public sealed class AdScreen : Component
+public sealed class AdScreen : Component, IStateHashed
 {
     /// <summary>The picture of an interstitial, with its countdown and close button where the picture leaves room.</summary>
     public SceneObject? poster;
@@ -74,6 +76,15 @@ public sealed class AdScreen : Component
         }
         if (CanClose) CloseButton?.SetActive(true);
         ShowCountdown();
+    }
+
+    public void Hash(ref StateHasher hasher)
+    {
+        hasher.Add((int)kind);
+        hasher.Add(IsShowing);
+        hasher.Add(watched);
+        hasher.Add(isEarned);
+        hasher.Add(wasPaused);
     }
 
     /// <summary>The close button's press, and Esc: closes once closing is allowed.</summary>

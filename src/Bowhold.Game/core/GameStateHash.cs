@@ -4,7 +4,8 @@ namespace Bowhold.Game;
 
 /// <summary>
 /// The game's share of the hash of the whole state: what it keeps outside the scene, in its static
-/// classes (the level being played, the hero's stats, the gold and the permanent upgrades).
+/// classes (the level being played, the hero's stats, the gold and the permanent upgrades, and the
+/// advertisements: their flags and counts, and whether each one asked for has come back loaded).
 /// </summary>
 internal sealed class GameStateHash : IStateHashed
 {
@@ -29,5 +30,14 @@ internal sealed class GameStateHash : IStateHashed
             hasher.Add(upgrade.GetLevel());
             hasher.Add(upgrade.GetValue());
         }
+        hasher.Add(AdsMaster.isInit);
+        hasher.Add(AdsMaster.isLoaded);
+        hasher.Add(AdsMaster.isRewardLoaded);
+        hasher.Add(AdsMaster.isRewarded);
+        hasher.Add(AdsMaster.LoadFailCount);
+        hasher.Add(AdsMaster.LoadRewardFailCount);
+        hasher.Add(AdsMaster.countToAdShow);
+        hasher.Add(AdsMaster.interstitial is { } interstitial ? (interstitial.IsLoaded() ? 2 : 1) : 0);
+        hasher.Add(AdsMaster.rewardedAd is { } rewarded ? (rewarded.IsLoaded() ? 2 : 1) : 0);
     }
 }

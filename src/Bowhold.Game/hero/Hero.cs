@@ -40,6 +40,7 @@ public sealed class Hero : Component, IStateHashed
     private readonly float shotPowerMax = 17;
     private float damage;
     private float screenPart;
+    private int arrowsLoosed;
     private readonly Clock healthRegenClock = new();
     private readonly Clock manaRegenClock = new();
     private readonly Clock staminaRegenClock = new();
@@ -54,6 +55,9 @@ public sealed class Hero : Component, IStateHashed
     internal float ShotPowerMax => shotPowerMax;
 
     internal float ShootAngle => shootAngle.Z;
+
+    /// <summary>Arrows the player has loosed in this level (the play screen's hint fades after the first few).</summary>
+    internal int ArrowsLoosed => arrowsLoosed;
 
     // How this hero reads the pointer, for the automatic archer that plays it.
 
@@ -126,6 +130,7 @@ public sealed class Hero : Component, IStateHashed
         if (pointer.IsReleasedThisFrame)
         {
             Shot();
+            arrowsLoosed++;
             bowAnimator?.Play("BowAttack");
             isCanShoot = false;
         }
@@ -218,6 +223,7 @@ public sealed class Hero : Component, IStateHashed
         hasher.Add(shotPower);
         hasher.Add(damage);
         hasher.Add(screenPart);
+        hasher.Add(arrowsLoosed);
         healthRegenClock.Hash(ref hasher);
         manaRegenClock.Hash(ref hasher);
         staminaRegenClock.Hash(ref hasher);

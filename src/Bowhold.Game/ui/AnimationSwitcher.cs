@@ -7,7 +7,8 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(AnimationController))]
 public sealed class AnimationSwitcher : Component
 {
-    private const string Parameter = "animID";
+    /// <summary>The integer parameter of the animation that names the variant.</summary>
+    internal const string Parameter = "animID";
 
     private AnimationController? animator;
 

@@ -68,25 +68,29 @@ public static class HeroUpgradesData
 
     /// <summary>Reads the save file once per process; a missing file leaves gold and levels at 0.</summary>
     /// <remarks>
-    /// A missing line (a short file) reads as 0, and so does a line that is not a decimal integer, which
-    /// is reported: the rest of the file is still read rather than lost. When the file is missing or
-    /// unreadable but its backup is there, the backup is read.
+    /// A missing line (a short file) reads as 0, and so does a line that is not a decimal integer or
+    /// is a level below 0, which is reported: the rest of the file is still read rather than lost.
+    /// When the file is missing, unreadable or damaged but its backup is whole, the backup is read,
+    /// and the next save leaves that backup in place instead of pushing it out with the damaged file.
     /// </remarks>
     public static void LoadData()
     {
         if (isLoaded) return;
         isLoaded = true;
-        if (dataFolder?.ReadSaved(SaveFileName) is not { } saved) return;
+        if (dataFolder?.ReadSaved(SaveFileName, UpgradeSaveFile.DamageOf) is not { } saved) return;
         if (saved.Problem is not null)
         {
             var instead = saved.ReadFrom is null ? "gold and upgrades start from zero" : $"read {saved.ReadFrom} instead";
-            log?.Invoke($"The save file {dataFolder.FullPathOf(SaveFileName)} {saved.Problem}; {instead}.");
+            log?.Invoke($"The save file {saved.Problem}; {instead}.");
         }
-        var file = saved.ReadFrom ?? dataFolder.FullPathOf(SaveFileName);
-        gold = ParseLine(saved.Lines, 0, file);
+        store.isBackupKeptAtNextSave = saved.IsFromBackup;
+        var contents = UpgradeSaveFile.Read(saved.Lines);
+        foreach (var problem in contents.Problems)
+            log?.Invoke($"{saved.ReadFrom}({problem.Line}): {problem.Problem}; read as 0.");
+        gold = contents.Gold;
         for (var i = 0; i < data.Length; i++)
         {
-            data[i].SetLevel(ParseLine(saved.Lines, i + 1, file));
+            data[i].SetLevel(contents.Levels[i]);
             data[i].CalcValue();
         }
     }
@@ -100,12 +104,11 @@ public static class HeroUpgradesData
     {
         if (!isNeedSave || dataFolder is null) return;
         isNeedSave = false;
-        var lines = new List<string>(data.Length + 1) { gold.ToString(CultureInfo.InvariantCulture) };
-        foreach (var upgrade in data)
-            lines.Add(upgrade.GetLevel().ToString(CultureInfo.InvariantCulture));
+        var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()));
         try
         {
-            dataFolder.WriteLines(SaveFileName, lines);
+            dataFolder.WriteLines(SaveFileName, lines, keepBackup: store.isBackupKeptAtNextSave);
+            store.isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -127,14 +130,6 @@ public static class HeroUpgradesData
         return true;
     }
 
-    private static int ParseLine(IReadOnlyList<string> lines, int index, string file)
-    {
-        if (index >= lines.Count) return 0;
-        if (int.TryParse(lines[index].Trim(), NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var value)) return value;
-        log?.Invoke($"{file}({index + 1}): \"{lines[index]}\" is not a whole number; read as 0.");
-        return 0;
-    }
-
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>
     internal static void ResetState() => store = new Store();
 
@@ -148,5 +143,8 @@ public static class HeroUpgradesData
         public bool isNeedSave;
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
+
+        /// <summary>The save file was set aside as damaged and its backup read: the next save must not make the damaged file the backup.</summary>
+        public bool isBackupKeptAtNextSave;
     }
 }

@@ -263,3 +263,17 @@ public sealed class CommandLineTests : IDisposable
         Assert.Equal(Raylib_cs.KeyboardKey.Seven, KeyMap.WindowKeyOf(Key.Digit7));
     }
 }
+
+public sealed class StartSceneTests
+{
+    [Theory]
+    [InlineData("Title", "Level1", false, "Title")]     // the window opens on the menu
+    [InlineData("Title", "Level1", true, "Level1")]     // a run without a window plays a level
+    [InlineData("Title", "", true, "Title")]            // no scene set for headless runs: the start scene
+    public void A_run_with_no_scene_named_opens_the_start_scene_or_without_a_window_the_headless_one(
+        string start, string headless, bool isHeadless, string opened)
+    {
+        var settings = new Bowhold.Engine.Content.EngineSettings { StartScene = start, HeadlessStartScene = headless };
+        Assert.Equal(opened, Bowhold.Desktop.GameStartup.StartSceneOf(settings, isHeadless));
+    }
+}

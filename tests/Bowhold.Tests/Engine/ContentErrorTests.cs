@@ -35,6 +35,8 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("missing-template-of-object", "(2,19): objects[0].template: no template named \"Ghost\"")]
     [InlineData("wrong-record-field", "(2,87): objects[0].components.SettingsHolder.rewards[0].golds: Reward has no field \"golds\" (did you mean \"gold\"?)")]
     [InlineData("unsettable-setting-type", "(2,76): objects[0].components.SettingsHolder.notSettable: this setting's type (Action) cannot be set from content")]
+    [InlineData("text-in-a-position", "(2,41): objects[0].position[1]: expected a number, found \"2\"")]
+    [InlineData("text-in-a-colour", "(2,78): objects[0].components.SettingsHolder.tint[2]: expected a number, found \"half\"")]
     [InlineData("fraction-for-whole-number", "(2,70): objects[0].components.SettingsHolder.count: expected a whole number, found 2.5")]
     [InlineData("unknown-table-key", "(2,88): objects[0].components.SettingsHolder.weatherSpeeds.RAINY: Weather has no member \"RAINY\" (did you mean \"RAIN\"?)")]
     [InlineData("missing-table-entries", "(2,76): objects[0].components.SettingsHolder.weatherSpeeds: no entry for RAIN, SNOW: every Weather member needs one")]
@@ -45,12 +47,24 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("spawner-without-wave-table", "(2,75): objects[0].components.SpawnZone: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
     [InlineData("wave-row-without-enemy", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table names no enemy template")]
     [InlineData("ground-off-its-layer", "(3,7): objects[0].children[0]: \"Ground\" is tagged \"Ground\" but lies on the layer \"Default\"; the combatants look for the ground on the \"Ground\" layer only")]
+    [InlineData("button-plays-a-missing-scene", "(4,77): objects[1].components.UiButton.argument: the button plays the scene \"Levl2\", but the game has no scene of that name")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {
         content.Scene(fixture, Fixture(fixture));
         var (_, errors) = content.Load();
         var error = Assert.Single(errors.All);
         Assert.Equal($"content/scenes/{fixture}.json{expected}", error.ToString());
+    }
+
+    [Theory]
+    [InlineData("""{ "layers": ["Default", "Enemy"], "layersThatNeverMeet": [["Enemy", "Enemey"]] }""", "(1,69): layersThatNeverMeet: no layer named \"Enemey\"")]
+    [InlineData("""{ "startScene": "Levl1" }""", "(1,17): startScene: no scene named \"Levl1\"")]
+    [InlineData("""{ "headlessStartScene": "Levl1" }""", "(1,25): headlessStartScene: no scene named \"Levl1\"")]
+    public void A_name_in_the_settings_that_names_nothing_is_one_error_where_it_is_written(string settings, string expected)
+    {
+        content.Write("settings.json", settings);
+        var (_, errors) = content.Load();
+        Assert.Equal($"content/settings.json{expected}", Assert.Single(errors.All).ToString());
     }
 
     [Theory]
@@ -155,6 +169,31 @@ public sealed class ContentErrorTests : IDisposable
         content.Template("Attacker", AttackerTemplate);
         var (_, errors) = content.Load();
         Assert.Equal($"content/templates/Attacker.json(2,94): components.AnimationController.controller: {expected}", Assert.Single(errors.All).ToString());
+    }
+
+    [Theory]
+    [InlineData("{ \"ID\": 3 }", "(1,100): components.AnimationSwitcher.ID: the animation \"Outfits\" has no variant 3; its \"animID\" knows 1, 2")]
+    [InlineData("{ \"ID\": 1 }", null)]             // the variant it starts with needs no transition
+    [InlineData("{}", null)]                            // nor does the default, 1
+    [InlineData("{ \"ID\": 2 }", null)]
+    public void A_switcher_whose_variant_the_animation_does_not_know_is_one_error(string switcher, string? expected)
+    {
+        content.Write("animations/Outfits.json", """
+            { "parameters": { "animID": 1 }, "states": { "Walk": { "length": 1 }, "RedWalk": { "length": 1 } },
+              "transitions": [ { "from": "Walk", "to": "RedWalk", "when": { "animID": 2 } } ] }
+            """);
+        content.Template("Dressed", $$"""{ "components": { "AnimationController": { "controller": "Outfits" }, "AnimationSwitcher": {{switcher}} } }""");
+        var (_, errors) = content.Load();
+        Assert.Equal(expected is null ? [] : [$"content/templates/Dressed.json{expected}"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void A_switcher_on_an_animation_without_variants_is_one_error()
+    {
+        content.Write("animations/Plain.json", """{ "states": { "Walk": { "length": 1 } } }""");
+        content.Template("Dressed", """{ "components": { "AnimationController": { "controller": "Plain" }, "AnimationSwitcher": { "ID": 2 } } }""");
+        var (_, errors) = content.Load();
+        Assert.Equal("content/templates/Dressed.json(1,98): components.AnimationSwitcher.ID: the animation \"Plain\" has no parameter \"animID\" to pick a variant by", Assert.Single(errors.All).ToString());
     }
 
     [Fact]

@@ -160,7 +160,7 @@ public sealed class DisplayEffectTests : GameStateTest
     [Theory]
     [InlineData(null, "Variant1")]     // the default ID is 1
     [InlineData(2, "Variant2")]
-    [InlineData(7, "Idle")]            // a variant the animation does not have leaves it as it is
+    [InlineData(7, "Idle")]            // a variant the animation does not have leaves it as it is (content refuses one, so it is set here)
     public void The_animation_switcher_picks_the_variant_of_its_ID_at_start(int? id, string state)
     {
         stage.Animation("Variants", """
@@ -168,8 +168,8 @@ public sealed class DisplayEffectTests : GameStateTest
               "states": { "Idle": { "length": 1 }, "Variant1": { "length": 1 }, "Variant2": { "length": 1 } },
               "transitions": [ { "to": "Variant1", "when": { "animID": 1 } }, { "to": "Variant2", "when": { "animID": 2 } } ] }
             """);
-        var setting = id is { } value ? $$"""{ "ID": {{value}} }""" : "{}";
-        stage.Load($$"""{ "name": "Goblin", "components": { "AnimationController": { "controller": "Variants" }, "AnimationSwitcher": {{setting}} } }""");
+        stage.Load("""{ "name": "Goblin", "components": { "AnimationController": { "controller": "Variants" }, "AnimationSwitcher": {} } }""");
+        if (id is { } value) stage.Get<AnimationSwitcher>("Goblin").ID = value;
 
         stage.Runner.Step();
 

@@ -209,4 +209,31 @@ public sealed class Level1Tests : Level1Test
         Assert.Equal(stamina - 10, GamePlay.GetResource(STATS.STAMINA));
         Assert.Single(HeroArrows());
     }
+
+    [Fact]
+    public void The_aiming_hint_stays_up_for_the_first_two_arrows_fades_after_the_third_and_stays_away_after_a_pause()
+    {
+        var hint = runner.Scene.FindByPath("Hud/Play/Hint")!;
+        var label = hint.FindComponent<Bowhold.Engine.UI.UiLabel>()!;
+        var shownAlpha = label.color.A;
+        var pauseButton = CentreOf("Hud/Play/PauseButton");
+        Press(pauseButton, pauseButton);                     // a press the pause button takes is no shot
+        Press(CentreOf("Paused/Panel/Resume"), CentreOf("Paused/Panel/Resume"));
+        for (var shot = 0; shot < 2; shot++) Press(new Vector2(400, 360), new Vector2(200, 260));
+        runner.RunFor(3);
+        Assert.True(hint.IsLive);
+        Assert.Equal(shownAlpha, label.color.A);
+
+        Press(new Vector2(400, 360), new Vector2(200, 260));
+        runner.RunFor(0.5f);
+        Assert.True(hint.IsLive);
+        Assert.InRange(label.color.A, 0.2f * shownAlpha, 0.8f * shownAlpha);      // half way through its fade
+        runner.RunFor(0.6f);
+        Assert.False(hint.IsLive);
+
+        Press(pauseButton, pauseButton);
+        Press(CentreOf("Paused/Panel/Resume"), CentreOf("Paused/Panel/Resume"));
+        Assert.True(runner.Scene.FindByPath("Hud/Play")!.IsLive);
+        Assert.False(hint.IsLive);
+    }
 }

@@ -159,6 +159,35 @@ public sealed class ShippedCombatantTests : GameStateTest
         Assert.DoesNotContain(runner.LogLines, l => l.Contains("no state", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("Goblin", "Goblin/", 20)]
+    [InlineData("HelmetGoblin", "HelmetGoblin/", 30)]       // its switcher picks the helmeted outfit, in every state
+    public void A_goblin_wears_its_templates_outfit_from_its_fall_to_its_death(string template, string sheet, float health)
+    {
+        var goblin = Place(template, 3);
+        Dummy(true, 0);
+        var renderer = goblin.SceneObject.FindComponent<Bowhold.Engine.Rendering.SpriteRenderer>()!;
+        var shown = new HashSet<string>();
+        var states = new HashSet<EnemyState>();
+
+        for (var frame = 0; frame < 8 * 60; frame++)
+        {
+            if (frame == 40) goblin.Damage(1);      // on its way, before it reaches the defender
+            runner.Step();
+            shown.Add(renderer.sprite!.Name);
+            states.Add(goblin.State);
+        }
+        while (goblin.IsAlive) goblin.Damage(100);
+        runner.RunFor(1);
+        shown.Add(renderer.sprite!.Name);
+
+        Assert.Equal(health, goblin.maxHealth);
+        Assert.Superset(new HashSet<EnemyState> { EnemyState.FALL, EnemyState.WALK, EnemyState.ATTACK, EnemyState.HIT }, states);
+        Assert.All(shown, name => Assert.StartsWith(sheet, name, StringComparison.Ordinal));
+        Assert.Contains(sheet + "Death", shown);
+        Assert.Contains(sheet + "Hit", shown);
+    }
+
     public static TheoryData<string, bool> Projectiles => new()
     {
         { "EnemyArrow", false },

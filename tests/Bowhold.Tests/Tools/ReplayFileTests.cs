@@ -24,7 +24,7 @@ public sealed class ReplayFileTests : IDisposable
         var oddTime = MathF.BitIncrement(1f / 60f);
         var keys = new bool[Enum.GetValues<Key>().Length];
         keys[(int)Key.Digit3] = keys[(int)Key.Escape] = true;
-        using (var writer = new ReplayWriter(path, new ReplayStart(18446744073709551615UL, "Level1", Content, ["12", "x y"])))
+        using (var writer = new ReplayWriter(path, new ReplayStart(18446744073709551615UL, "Level1", Content, ["12", "x y"], ["{", "| \"gameSpeed\": 2 }"])))
         {
             writer.Frame(oddTime, null, new bool[keys.Length]);
             writer.Frame(0.25f, new PointerSample(new Vector2(0.1f, 719.99994f), IsDown: true, WentDown: true, WentUp: false), keys);
@@ -38,8 +38,9 @@ public sealed class ReplayFileTests : IDisposable
         var (file, problem) = ReplayFile.Read(path);
 
         Assert.Null(problem);
-        Assert.Equal(new ReplayStart(18446744073709551615UL, "Level1", Content, null), file!.Start with { SaveLines = null });
+        Assert.Equal(new ReplayStart(18446744073709551615UL, "Level1", Content, null), file!.Start with { SaveLines = null, SettingsLines = null });
         Assert.Equal(["12", "x y"], file.Start.SaveLines);
+        Assert.Equal(["{", "| \"gameSpeed\": 2 }"], file.Start.SettingsLines);
         var frames = file.Entries.Where(e => e.IsFrame).ToList();
         Assert.Equal([oddTime, 0.25f, 1f / 3f], frames.Select(f => f.FrameTime));
         Assert.Null(frames[0].Pointer);
@@ -62,6 +63,8 @@ public sealed class ReplayFileTests : IDisposable
         { "bowhold-replay 1\nseed 7\nlevel Level1\n", "(3): expected \"scene\" and a scene name" },
         { "bowhold-replay 1\nseed 7\nscene Level1\ncontent abc\n", "(4): \"abc\": content expects 64 hexadecimal digits" },
         { $"bowhold-replay 1\nseed 7\nscene Level1\ncontent {Content}\nsave 2\n| 1\n", "(6): expected a line of the save, written after \"| \"" },
+        { Header("settings 1\n"), "(6): expected a line of the settings, written after \"| \"" },
+        { Header("settings all\n"), "(6): \"all\": settings expects a count of lines or \"none\"" },
         { Header("f\n"), "(6): a frame needs its length in seconds" },
         { Header("f fast\n"), "(6): \"fast\" is not a number" },
         { Header("f NaN\n"), "(6): \"NaN\" is not a number" },
@@ -86,6 +89,21 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Null(file);
         Assert.Equal(path + problem, refusal);
+    }
+
+    [Theory]
+    [InlineData("")]                    // written before the recording kept the player's settings
+    [InlineData("settings none\n")]
+    public void A_recording_without_the_players_settings_reads_as_having_none(string settings)
+    {
+        var path = PathOf("plain.replay");
+        File.WriteAllText(path, Header(settings + "f 0.25\n"));
+
+        var (file, problem) = ReplayFile.Read(path);
+
+        Assert.Null(problem);
+        Assert.Null(file!.Start.SettingsLines);
+        Assert.Equal([0.25f], file.Entries.Select(e => e.FrameTime));
     }
 
     [Fact]

@@ -97,6 +97,25 @@ public sealed class ReplayTests : GameStateTest
     }
 
     [Fact]
+    public void A_replay_that_stops_before_the_end_of_its_recording_says_so_and_fails()
+    {
+        Run(new RunSettings { Scene = "Field", Seed = 6, AutoPlay = true, Frames = 120, RecordPath = Recording, ContentFolder = content.Folder });
+        Bowhold.Game.GameState.Reset();
+        var output = new StringWriter();
+        var error = new StringWriter();
+        var settings = new RunSettings { ReplayPath = Recording, ContentFolder = content.Folder };
+        using var tape = Bowhold.Desktop.Tools.InputTape.Open(settings, output, error, _ => null, out var start)!;
+        var game = GameStartup.Prepare(start, output, error, _ => null)!;
+        tape.Started(game, start);
+
+        // The window closed at the sixtieth frame.
+        for (var frame = 0; frame < 60 && tape.FeedNext(out var frameTime); frame++) game.Runtime.RunFrame(frameTime);
+
+        Assert.False(tape.Finish(error));
+        Assert.Equal("bowhold: the replay stopped after frame 60, before the end of its recording (frame 120)", error.ToString().TrimEnd());
+    }
+
+    [Fact]
     public void A_replay_starts_from_the_save_the_recorded_run_found_and_leaves_the_players_alone()
     {
         var saves = folder.PathOf("saves");

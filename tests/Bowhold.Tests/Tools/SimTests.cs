@@ -90,7 +90,7 @@ public sealed class SimTests : IDisposable
     }
 
     [Fact]
-    public void The_summary_gives_each_level_and_profile_its_win_rate_and_the_least_median_and_most_waves()
+    public void The_summary_gives_each_level_and_profile_its_win_rate_and_the_least_quartile_median_and_most_waves()
     {
         var rows = new[]
         {
@@ -102,19 +102,19 @@ public sealed class SimTests : IDisposable
 
         Assert.Equal(
             [
-                new BalanceGroup("Level2", "none", 2, 0, 30, 35.5, 41, 20.25),      // levels in the order they came first, an even median between the middle two
-                new BalanceGroup("Level1", "none", 3, 1, 40, 50, 200, 20.25),
-                new BalanceGroup("Level1", "strong", 1, 1, 200, 200, 200, 20.25),
+                new BalanceGroup("Level2", "none", 2, 0, 30, 32.75, 35.5, 38.25, 41, 20.25),      // levels in the order they came first, an even median between the middle two
+                new BalanceGroup("Level1", "none", 3, 1, 40, 45, 50, 125, 200, 20.25),           // quartiles a share of the way between neighbours
+                new BalanceGroup("Level1", "strong", 1, 1, 200, 200, 200, 200, 200, 20.25),
             ],
             groups);
         var table = new StringWriter();
         BalanceSummary.Print(groups, table);
         Assert.Equal(
             [
-                "level   profile  runs  win_rate  waves_min  waves_median  waves_max  mean_speed_x",
-                "Level2  none        2        0%         30          35.5         41            20",
-                "Level1  none        3       33%         40            50        200            20",
-                "Level1  strong      1      100%        200           200        200            20",
+                "level   profile  runs  win_rate  waves_min  waves_q1  waves_median  waves_q3  waves_max  mean_speed_x",
+                "Level2  none        2        0%         30      32.8          35.5      38.3         41            20",
+                "Level1  none        3       33%         40        45            50       125        200            20",
+                "Level1  strong      1      100%        200       200           200       200        200            20",
             ],
             table.ToString().TrimEnd().Split(Environment.NewLine));
     }

@@ -42,6 +42,8 @@ public sealed class StateHashTests : GameStateTest
         { "an object shown", r => r.Scene.FindByPath("Hero/Power")!.SetActive(false) },
         { "the level's gold", _ => GamePlay.levelGold += 1 },
         { "a runner's animation", r => Runners(r)[0].SceneObject.FindComponent<Bowhold.Engine.Animation.AnimationController>()!.Speed = 1.5f },
+        { "an earned reward not yet collected", _ => AdsMaster.isRewarded = true },
+        { "the game speed", r => r.Runtime.PlayerSettings.GameSpeed = 2 },
     };
 
     [Theory]
