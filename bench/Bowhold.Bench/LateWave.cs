@@ -9,37 +9,54 @@ using Bowhold.Game;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// A late wave of the first level, played headless: Level1 as shipped, a crowd of goblins walking in
-/// on the ground from the right, a line of defenders at the wait zone, and hundreds of the hero's
-/// arrows in the air.
+/// A late wave of the first level, played headless: Level1 as shipped, a crowd of its attackers (every
+/// row of its wave table in turn) walking in on the ground from the right, a line of the four summoned
+/// defenders at the wait zone, and hundreds of the hero's arrows in the air. The attackers' archers and
+/// wizards shoot at the line and the defenders' archers and wizards shoot back.
 ///
-/// The content has no defender template, so defenders are goblins turned to the hero's side when
-/// copied (tag, layer, side, walking direction and reach mirrored), with their parameters set up as
-/// a summoning skill would.
+/// The wave is the benchmark's own: the level's spawner is stopped, and the hero can neither level up
+/// (no card panel pauses the game) nor fall. The defenders are copied as the skill bar copies them,
+/// with their parameters set up before their on start.
 ///
-/// In the steady wave nothing is created or destroyed: the arrows fly high arcs over the crowd and
-/// are fired again from the launch point as they come back down to it, and the combatants are made
-/// too tough to die. An arrow lives 5 seconds, so a steady wave is measured within that time of its
-/// creation. In the churning wave the arrows rain into the crowd; each frame, before it runs, the
-/// arrows that hit something or expired are destroyed and fired afresh, and the combatants that died
-/// are destroyed and copied again, attackers at the far right.
+/// With skills, every skill of the level is on the field as well, cast through the skill bar and cast
+/// again as soon as it is over (see <see cref="SkillBarCasts"/>).
+///
+/// In the steady wave no combatant dies: the combatants are made too tough to die, and the hero's arrows
+/// fly high arcs over the crowd, each replaced by a new one from the launch point as it comes back down
+/// to it, so that arrows and bolts come and go at a steady rate. In the churning wave the arrows rain
+/// into the crowd; each frame, before it runs, the arrows that hit something or expired are destroyed
+/// and fired afresh, and the combatants that died are destroyed and copied again, attackers at the far
+/// right. Either way the arrows of a new wave are spread over the sky at first rather than all leaving
+/// the bow at once.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
     /// <summary>One fixed step and one frame step to a frame.</summary>
     public const float FrameTime = 0.02f;
 
-    /// <summary>No combatant of a steady wave dies within its measured time.</summary>
-    private const float SteadyHealth = 1e9f;
+    /// <summary>No combatant of a steady wave dies within its measured time, and the hero never falls.</summary>
+    private const float Unbreakable = 1e9f;
+
+    /// <summary>Experience the hero never gathers: no level-up, no card panel.</summary>
+    private const float OutOfReach = 1e30f;
 
     /// <summary>Height above the bow from which the steady wave's arrows are fired, clear of the combatants' heads.</summary>
     private const float SteadyLaunchHeight = 2.2f;
 
     private const float ArrowGravity = 15;
 
+    /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
+    private const int SpentProjectilesKept = 300;
+
+    /// <summary>Spent copies of each spell and of what it makes that earlier waves left.</summary>
+    private const int SpentSpellsKept = 20;
+
+    private static readonly string[] DefenderTemplates = { "AllyWarrior", "HeavyKnight", "AllyArcher", "AllyWizard" };
+
     private readonly HeadlessRunner runner;
     private readonly SeededRandom random;
-    private readonly ObjectTemplate goblin;
+    private readonly ObjectTemplate[] attackerKinds;
+    private readonly ObjectTemplate[] defenderKinds;
     private readonly ObjectTemplate arrow;
     private readonly bool churn;
     private readonly float standY;
@@ -47,17 +64,23 @@ internal sealed class LateWave : IDisposable
     private readonly Enemy[] attackers;
     private readonly Enemy[] defenders;
     private readonly Arrow[] arrows;
+    private readonly long[] arrowSerials;
     private readonly Collider[] arrowBodies;
-    private readonly float[] arrowPower;
-    private readonly float[] arrowAngle;
+    private readonly SkillBarCasts? skills;
 
-    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed)
+    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed, bool skills = false)
     {
         this.churn = churn;
         random = new SeededRandom(seed);
         runner = ShippedGame.Start("Level1", seed);
+        // The first frame starts the level: the hero sets up its stats and the spawner sorts its table.
+        runner.Step(FrameTime);
+        HoldTheLevel();
+
         var content = runner.Runtime.Content;
-        goblin = content.FindTemplate("Goblin") ?? throw new InvalidOperationException("Level1's content has no Goblin template.");
+        attackerKinds = WaveTable();
+        defenderKinds = Array.ConvertAll(DefenderTemplates, name =>
+            content.FindTemplate(name) ?? throw new InvalidOperationException($"Level1's content has no {name} template."));
         arrow = content.FindTemplate("HeroArrow") ?? throw new InvalidOperationException("Level1's content has no HeroArrow template.");
         var ground = runner.Scene.FindByPath("Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
         standY = ground.Bounds.Max.Y + 0.04f;
@@ -65,16 +88,24 @@ internal sealed class LateWave : IDisposable
         launch = new Vector2(bow.X, bow.Y + (churn ? 0 : SteadyLaunchHeight));
 
         attackers = new Enemy[attackerCount];
-        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(defender: false, random.Range(0.5f, 12f));
+        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(attackerKinds[i % attackerKinds.Length], defender: false, random.Range(0.5f, 12f));
         defenders = new Enemy[defenderCount];
-        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defender: true, random.Range(-3.9f, -0.5f));
+        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, random.Range(-3.9f, -0.5f));
+
+        KeepSpentProjectiles();
+        if (skills) KeepSpentSpells();
 
         arrows = new Arrow[arrowCount];
+        arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
-        arrowPower = new float[arrowCount];
-        arrowAngle = new float[arrowCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
+        if (skills) this.skills = new SkillBarCasts(runner, Unbreakable);
     }
+
+    public HeadlessRunner Runner => runner;
+
+    /// <summary>Skills cast through the skill bar so far; none unless the wave keeps them on the field.</summary>
+    public int SkillCasts => skills?.Casts ?? 0;
 
     /// <summary>The wave's own upkeep, then one frame of the game.</summary>
     public void Frame()
@@ -84,10 +115,20 @@ internal sealed class LateWave : IDisposable
     }
 
     /// <summary>The wave's own part of a frame, before the game's.</summary>
-    private void Upkeep()
+    public void Upkeep()
     {
         if (churn) Replace();
-        else FireAgainAsTheyComeDown();
+        else ShootAgainAsTheyComeDown();
+        skills?.KeepOnTheField();
+    }
+
+    /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>
+    public void EnsurePlaying()
+    {
+        if (GamePlay.isPause || GamePlay.levelOutcome != LEVELOUTCOME.RUNNING || GamePlay.upgradeChecker?.IsPanelOpen == true
+            || runner.Runtime.IsApplicationPaused)
+            throw new InvalidOperationException($"The late wave stopped being played at frame {runner.Runtime.Time.FrameCount}: "
+                + $"paused {GamePlay.isPause}, outcome {GamePlay.levelOutcome}, card panel {GamePlay.upgradeChecker?.IsPanelOpen}.");
     }
 
     public void Dispose()
@@ -96,17 +137,93 @@ internal sealed class LateWave : IDisposable
         GameState.Reset();
     }
 
-    private void FireAgainAsTheyComeDown()
+    /// <summary>The level's own attackers stay away, and nothing the wave does ends or pauses the level.</summary>
+    private void HoldTheLevel()
+    {
+        var spawner = runner.Scene.FindByPath("SpawnZone")?.FindComponent<SpawnZone>() ?? throw new InvalidOperationException("Level1 has no SpawnZone.");
+        spawner.Enabled = false;
+        GamePlay.InitStat(STATS.NEXT_EXP, OutOfReach);
+        GamePlay.InitStat(STATS.HEALTH, Unbreakable, maxed: true, Unbreakable);
+    }
+
+    /// <summary>
+    /// A late wave comes after earlier ones, whose spent arrows and bolts the level keeps to build its
+    /// next ones from, and whose volleys the physics world has made room for: so many of each kind
+    /// the combatants shoot are copied far below the field, flown for a frame and removed.
+    /// </summary>
+    private void KeepSpentProjectiles()
+    {
+        var scene = runner.Scene;
+        var kinds = new List<ObjectTemplate> { arrow };
+        foreach (var kind in attackerKinds.Concat(defenderKinds))
+            if (kind.Blueprint.Components.FirstOrDefault(c => c.Type.Type.IsSubclassOf(typeof(ProjectileShooter)))?.ConstantSetting(nameof(ProjectileShooter.arrow)) is ObjectTemplate shot
+                && !kinds.Contains(shot))
+                kinds.Add(shot);
+        var spent = new List<SceneObject>();
+        foreach (var kind in kinds)
+            for (var i = 0; i < SpentProjectilesKept; i++)
+                spent.Add(scene.CopyTemplate(kind, new Vector3(i, -100, 0), 0));
+        runner.Step(FrameTime);
+        foreach (var obj in spent) scene.Destroy(obj);
+    }
+
+    /// <summary>
+    /// The spells of the earlier waves, spent too: copies of every template that the skills' objects
+    /// make, and of those their copies make in turn (rains make fire balls, crystals lightning,
+    /// lightning its hit areas), removed before they ever start.
+    /// </summary>
+    private void KeepSpentSpells()
+    {
+        var library = GamePlay.skillLibrary ?? throw new InvalidOperationException("Level1 has no skill library.");
+        var found = new List<ObjectTemplate>();
+        var pending = new Stack<ObjectTemplate>(library.skillList.Select(s => s.refObject).OfType<ObjectTemplate>());
+        while (pending.Count > 0)
+        {
+            var template = pending.Pop();
+            if (found.Contains(template)) continue;
+            found.Add(template);
+            foreach (var obj in template.Blueprint.SelfAndDescendants())
+                foreach (var component in obj.Components)
+                    foreach (var setting in component.Type.Settings)
+                        if (component.ConstantSetting(setting.Name) is ObjectTemplate made) pending.Push(made);
+        }
+        var scene = runner.Scene;
+        // The spells' own objects are left out: the casts of the settling frames leave those, with the
+        // room they made for their work (a blast's list of every attacker) already taken.
+        var cast = library.skillList.Select(s => s.refObject).ToHashSet();
+        foreach (var template in found.Where(t => t.Blueprint.IsReusable && !cast.Contains(t)))
+        {
+            var copies = Enumerable.Range(0, SpentSpellsKept).Select(i => scene.CopyTemplate(template, new Vector3(i, -100, 0), 0)).ToList();
+            foreach (var copy in copies) scene.Destroy(copy);
+        }
+        runner.Step(FrameTime);
+    }
+
+    /// <summary>The templates of the rows of Level1's wave table, cheapest first.</summary>
+    private ObjectTemplate[] WaveTable()
+    {
+        var spawner = runner.Scene.FindByPath("SpawnZone")!.FindComponent<SpawnZone>()!;
+        var rows = Array.ConvertAll(spawner.enemy, row => row.enemy ?? throw new InvalidOperationException("A row of Level1's wave table has no template."));
+        return rows.Length > 0 ? rows : throw new InvalidOperationException("Level1's wave table is empty.");
+    }
+
+    /// <summary>
+    /// An arrow removed from the scene may already serve as another copy of its template (the game
+    /// builds arrows again from spent ones): the serial tells whether the object is still the wave's.
+    /// </summary>
+    private bool IsGone(int slot) => arrows[slot].SceneObject is var obj && (obj.IsDestroyed || obj.Serial != arrowSerials[slot]);
+
+    /// <summary>The hero shoots a new arrow for each one that came back down to the launch height or is gone.</summary>
+    private void ShootAgainAsTheyComeDown()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
-            // The few that hit the level's own goblins, which fall from the sky at the start, stay stuck.
-            if (arrows[i].SceneObject.IsDestroyed || !arrowBodies[i].Enabled) continue;
-            var transform = arrows[i].Transform;
-            var at = transform.Position;
-            if (at.Y >= launch.Y) continue;
-            transform.Position = new Vector3(launch, at.Z);
-            arrows[i].SetVelocity(arrowPower[i], arrowAngle[i]);
+            var gone = IsGone(i);
+            if (!gone && arrowBodies[i].Enabled && arrows[i].Transform.Position.Y >= launch.Y) continue;
+            // The few that hit someone stay stuck until they go.
+            if (!gone && !arrowBodies[i].Enabled) continue;
+            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
+            Fire(i, alreadyFlying: false);
         }
     }
 
@@ -114,42 +231,35 @@ internal sealed class LateWave : IDisposable
     {
         for (var i = 0; i < arrows.Length; i++)
         {
-            var obj = arrows[i].SceneObject;
-            if (!obj.IsDestroyed && arrowBodies[i].Enabled) continue;
-            runner.Scene.Destroy(obj);
+            var gone = IsGone(i);
+            if (!gone && arrowBodies[i].Enabled) continue;
+            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
             Fire(i, alreadyFlying: false);
         }
-        ReplaceTheDead(attackers, defender: false, 10f, 12.5f);
-        ReplaceTheDead(defenders, defender: true, -4f, -2f);
+        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f);
+        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f);
     }
 
-    private void ReplaceTheDead(Enemy[] side, bool defender, float fromX, float toX)
+    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX)
     {
         for (var i = 0; i < side.Length; i++)
         {
             if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
             runner.Scene.Destroy(side[i].SceneObject);
-            side[i] = Spawn(defender, random.Range(fromX, toX));
+            side[i] = Spawn(kinds[i % kinds.Length], defender, random.Range(fromX, toX));
         }
     }
 
-    /// <summary>A goblin standing on the ground at <paramref name="x"/>, on the chosen side.</summary>
-    private Enemy Spawn(bool defender, float x)
+    /// <summary>A combatant of the template standing on the ground at <paramref name="x"/>.</summary>
+    private Enemy Spawn(ObjectTemplate template, bool defender, float x)
     {
-        var obj = runner.Scene.CopyTemplate(goblin, new Vector3(x, standY, 0), 0);
-        var enemy = obj.FindComponent<Enemy>()!;
-        if (!churn) enemy.maxHealth = SteadyHealth;
-        if (defender)
-        {
-            obj.Tag = GameTags.Defender;
-            obj.Layer = runner.Runtime.Layers.IndexOf(GameTags.Defender);
-            enemy.isDefender = true;
-            enemy.moveSpeed = -enemy.moveSpeed;
-            if (enemy.attackChecker is { } reach)
-                reach.LocalPosition = reach.LocalPosition with { X = -reach.LocalPosition.X };
-            // A summoning skill sets a defender's parameters before its on start.
-            enemy.InitParameters();
-        }
+        var obj = runner.Scene.CopyTemplate(template, new Vector3(x, standY, 0), 0);
+        var enemy = obj.FindComponent<Enemy>() ?? throw new InvalidOperationException($"The template {template.Name} has no combatant.");
+        if (enemy.isDefender != defender)
+            throw new InvalidOperationException($"The template {template.Name} is not on the {(defender ? "defenders'" : "attackers'")} side.");
+        if (!churn) enemy.maxHealth = Unbreakable;
+        // The skill bar sets a summoned defender's parameters before its on start; an attacker sets its own.
+        if (defender) enemy.InitParameters();
         return enemy;
     }
 
@@ -163,8 +273,6 @@ internal sealed class LateWave : IDisposable
         var (angle, power) = churn
             ? (random.Range(25f, 40f), random.Range(11.5f, 17f))
             : (random.Range(45f, 65f), random.Range(12f, 17f));
-        arrowAngle[slot] = angle;
-        arrowPower[slot] = power;
         var velocity = new Vector2(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180)) * power;
         var position = launch;
         if (alreadyFlying)
@@ -179,6 +287,7 @@ internal sealed class LateWave : IDisposable
         flying.SetVelocity(velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
         flying.SetDamage(10);
         arrows[slot] = flying;
+        arrowSerials[slot] = obj.Serial;
         arrowBodies[slot] = obj.FindComponent<Collider>()!;
     }
 }

@@ -4,13 +4,20 @@ namespace Bowhold.Bench;
 
 /// <summary>
 /// The quick run: a short measurement of every figure, printed as "name: value" lines, so that CI
-/// and developers see the numbers in well under a minute. The full runs use BenchmarkDotNet.
+/// and developers see the numbers in about a minute. It exits 1 when the physics answers differ from
+/// testing every pair, or when any figure of bytes allocated is above 0. The full runs use BenchmarkDotNet.
 /// </summary>
 internal static class QuickRun
 {
-    public static int Run()
+    /// <param name="lateWaveOnly">Only the late-wave figures (`--quick --late-wave`), for work on the game's frame.</param>
+    public static int Run(bool lateWaveOnly = false)
     {
         var figures = new List<(string Name, string Value)>();
+        if (lateWaveOnly)
+        {
+            figures.AddRange(LateWaveFigures.Measure());
+            return Report(figures, Array.Empty<string>());
+        }
         figures.AddRange(CoreFigures());
         figures.AddRange(UiFigures());
         figures.AddRange(AnimationBenchmarks.QuickFigures());
@@ -21,11 +28,25 @@ internal static class QuickRun
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
         figures.AddRange(LateWaveFigures.Measure());
+        return Report(figures, physics.Problems);
+    }
+
+    private static int Report(List<(string Name, string Value)> figures, IEnumerable<string> checks)
+    {
         foreach (var (name, value) in figures)
             Console.WriteLine($"{name}: {value}");
-        foreach (var problem in physics.Problems)
+        var problems = checks.Concat(AllocationProblems(figures)).ToList();
+        foreach (var problem in problems)
             Console.Error.WriteLine(problem);
-        return physics.Problems.Count == 0 ? 0 : 1;
+        return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>Every figure of bytes allocated is a promise of none: one above 0 fails the run.</summary>
+    private static IEnumerable<string> AllocationProblems(List<(string Name, string Value)> figures)
+    {
+        foreach (var (name, value) in figures)
+            if (name.Contains("alloc_bytes", StringComparison.Ordinal) && value != "0")
+                yield return $"{name}: {value} bytes allocated where none should be";
     }
 
     private static IEnumerable<(string, string)> CoreFigures()

@@ -20,8 +20,8 @@ internal static class ShippedGame
 
     /// <summary>
     /// A fresh game (process-wide state reset) with <paramref name="scene"/> open. Sounds go to a
-    /// silent output, as on a machine without a sound device: the headless runner's own output keeps
-    /// a list of every sound played, which would grow through a long run.
+    /// silent output, as on a machine without a sound device, rather than to the headless runner's
+    /// recording of the latest plays, which the game's figures should not include.
     /// </summary>
     public static HeadlessRunner Start(string scene, ulong seed)
     {

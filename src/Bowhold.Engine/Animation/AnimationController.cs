@@ -10,7 +10,7 @@ namespace Bowhold.Engine.Animation;
 /// in the animation's default state and advances once per frame, after the frame steps, while its
 /// object is live and it is enabled; a disabled controller stands still and fires nothing.
 /// </summary>
-public sealed class AnimationController : Component, IStateHashed
+public sealed class AnimationController : Component, IStateHashed, IReusableComponent
 {
     /// <summary>The animation played, by name from content/animations.</summary>
     public AnimationGraph? controller;
@@ -89,6 +89,26 @@ public sealed class AnimationController : Component, IStateHashed
             return;
         }
         parameters[index] = value;
+    }
+
+    /// <summary>
+    /// Back to the start of the animation, as a new controller binds it. The calls and targets found on
+    /// the copy's own objects stay: the copy built again has the same objects and the same animation.
+    /// </summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        Speed = 1;
+        if (bound is null)
+        {
+            state = -1;
+            time = 0;
+            nextEvent = 0;
+            holding = false;
+            return;
+        }
+        for (var i = 0; i < parameters.Length; i++) parameters[i] = bound.Parameters[i].InitialValue;
+        restarts++;
+        Enter(bound.DefaultState);
     }
 
     protected override void OnLoad() => Bind();

@@ -20,9 +20,13 @@ internal sealed class AnimationSystem
     /// <summary>A controller was marked removed; the list lets go of it at the next advance.</summary>
     internal void NoteRemoval() => anyRemoved = true;
 
+    /// <summary>Advances begun so far; a removed controller is let go of at the start of the next one.</summary>
+    internal long Advances { get; private set; }
+
     /// <summary>Advances every loaded, live, enabled controller. Controllers added by an event wait for the next frame.</summary>
     internal void Advance(float frameTime)
     {
+        Advances++;
         if (anyRemoved)
         {
             anyRemoved = false;

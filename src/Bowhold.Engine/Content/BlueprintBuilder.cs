@@ -8,13 +8,20 @@ namespace Bowhold.Engine.Content;
 /// </summary>
 internal static class BlueprintBuilder
 {
-    /// <summary>Builds one template's objects; the top object goes under <paramref name="parent"/> keeping its local placement.</summary>
+    /// <summary>
+    /// Builds one template's objects; the top object goes under <paramref name="parent"/> keeping its
+    /// local placement. A reusable template is built again from a removed copy when the scene keeps
+    /// one, step for step as a new copy is built.
+    /// </summary>
     public static SceneObject Build(Scene scene, ObjectBlueprint root, Transform? parent)
     {
+        if (scene.TakeRemovedCopy(root) is { } removed) return Rebuild(scene, removed, parent);
         var objects = new SceneObject[root.UnitSize];
         var pending = new List<(Component Component, ComponentBlueprint Blueprint)>();
         var top = CreateObjects(scene, root, parent, objects, pending);
-        ApplySettings(new BuildContext(scene, objects), pending);
+        var context = new BuildContext(scene, objects);
+        ApplySettings(context, pending);
+        if (root.IsReusable) top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
         return top;
     }
 
@@ -31,12 +38,7 @@ internal static class BlueprintBuilder
     private static SceneObject CreateObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, SceneObject[] objects, List<(Component, ComponentBlueprint)> pending)
     {
         var obj = scene.CreateObject(blueprint.Name, parent);
-        obj.Tag = blueprint.Tag;
-        obj.Layer = blueprint.Layer;
-        obj.Transform.LocalPosition = blueprint.LocalPosition;
-        obj.Transform.LocalEulerAngles = blueprint.LocalEulerAngles;
-        obj.Transform.LocalScale = blueprint.LocalScale;
-        if (!blueprint.Active) obj.SetActive(false);
+        Place(obj, blueprint);
         objects[blueprint.Index] = obj;
         foreach (var componentBlueprint in blueprint.Components)
         {
@@ -49,10 +51,51 @@ internal static class BlueprintBuilder
         return obj;
     }
 
-    private static void ApplySettings(BuildContext context, List<(Component Component, ComponentBlueprint Blueprint)> pending)
+    private static SceneObject Rebuild(Scene scene, TemplateCopy copy, Transform? parent)
     {
-        foreach (var (component, blueprint) in pending)
-            foreach (var setting in blueprint.Settings)
-                setting.Member.SetValue(component, setting.Value.Build(context));
+        var part = 0;
+        var top = Revive(scene, copy, copy.Blueprint, parent, ref part);
+        ApplySettings(copy.Context, copy.Parts);
+        return top;
+    }
+
+    /// <summary>What <see cref="CreateObjects"/> does, with the instances of the removed copy.</summary>
+    private static SceneObject Revive(Scene scene, TemplateCopy copy, ObjectBlueprint blueprint, Transform? parent, ref int part)
+    {
+        var obj = copy.Objects[blueprint.Index];
+        scene.ReviveObject(obj, blueprint.Name, parent);
+        Place(obj, blueprint);
+        var components = blueprint.Components;
+        for (var i = 0; i < components.Count; i++)
+        {
+            var component = copy.Parts[part++].Component;
+            component.PrepareForReuse(components[i].Type);
+            scene.Register(component);
+        }
+        var children = blueprint.Children;
+        for (var i = 0; i < children.Count; i++)
+            Revive(scene, copy, children[i], obj.Transform, ref part);
+        return obj;
+    }
+
+    private static void Place(SceneObject obj, ObjectBlueprint blueprint)
+    {
+        obj.Tag = blueprint.Tag;
+        obj.Layer = blueprint.Layer;
+        obj.Transform.LocalPosition = blueprint.LocalPosition;
+        obj.Transform.LocalEulerAngles = blueprint.LocalEulerAngles;
+        obj.Transform.LocalScale = blueprint.LocalScale;
+        if (!blueprint.Active) obj.SetActive(false);
+    }
+
+    private static void ApplySettings(BuildContext context, IReadOnlyList<(Component Component, ComponentBlueprint Blueprint)> pending)
+    {
+        for (var i = 0; i < pending.Count; i++)
+        {
+            var (component, blueprint) = pending[i];
+            var settings = blueprint.Settings;
+            for (var j = 0; j < settings.Count; j++)
+                settings[j].Member.SetValue(component, settings[j].Value.Build(context));
+        }
     }
 }

@@ -57,6 +57,28 @@ public sealed class ObjectBlueprint
         }
     }
 
+    /// <summary>
+    /// True when removed copies of this template may be built again for later ones: every component
+    /// of the template is reusable (see <see cref="IReusableComponent"/>) and every setting is a plain
+    /// value or a reference inside the template, so that building it again makes nothing new. Asked of
+    /// a template's top object.
+    /// </summary>
+    internal bool IsReusable => reusable ??= EveryPartReusable();
+
+    private bool? reusable;
+
+    private bool EveryPartReusable()
+    {
+        foreach (var obj in UnitObjects)
+            foreach (var component in obj.Components)
+            {
+                if (!typeof(IReusableComponent).IsAssignableFrom(component.Type.Type)) return false;
+                foreach (var setting in component.Settings)
+                    if (setting.Value is not (ConstantValue or ObjectReferenceValue)) return false;
+            }
+        return UnitObjects.Count > 0;
+    }
+
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
     public bool HasComponent(Type type) => Components.Any(c => type.IsAssignableFrom(c.Type.Type));
 }

@@ -97,6 +97,21 @@ public sealed class ComponentTypeInfo
     public SettingMember? FindSetting(string name) => settingsByName.GetValueOrDefault(name);
 
     public Component Create() => factory();
+
+    /// <summary>The value of each setting in a new instance, read once, when a component of the type is first reused.</summary>
+    private object?[]? defaults;
+
+    /// <summary>Puts every setting of <paramref name="component"/> back to its value in a new instance.</summary>
+    internal void RestoreDefaults(Component component)
+    {
+        if (defaults is null)
+        {
+            var fresh = Create();
+            defaults = new object?[Settings.Count];
+            for (var i = 0; i < defaults.Length; i++) defaults[i] = Settings[i].GetValue(fresh);
+        }
+        for (var i = 0; i < defaults.Length; i++) Settings[i].SetValue(component, defaults[i]);
+    }
 }
 
 /// <summary>The component types that content can name, found in the engine and game assemblies.</summary>

@@ -87,6 +87,19 @@ public abstract class Component
 
     internal void RunApplicationPause(bool paused) => OnApplicationPause(paused);
 
+    /// <summary>
+    /// Readies a removed reusable component to serve in a new copy: not loaded, started or removed,
+    /// its settings at their defaults (the template's values follow), the rest reset by the component.
+    /// </summary>
+    internal void PrepareForReuse(Content.ComponentTypeInfo type)
+    {
+        IsLoaded = false;
+        IsStarted = false;
+        IsRemoved = false;
+        type.RestoreDefaults(this);
+        ((IReusableComponent)this).ResetForReuse();
+    }
+
     /// <summary>Engine services register their components here (colliders, controllers, widgets).</summary>
     internal virtual void OnAttachedToScene() { }
 

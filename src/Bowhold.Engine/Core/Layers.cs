@@ -37,6 +37,14 @@ public sealed class Layers
 
     public string NameOf(int layer) => layer >= 0 && layer < names.Length ? names[layer] : $"#{layer}";
 
+    /// <summary>The mask of one named layer, with nothing to allocate: arrows ask for it each time they set out.</summary>
+    public LayerMask Mask(string layerName)
+    {
+        var index = IndexOf(layerName);
+        if (index < 0) throw new ArgumentException($"No layer named \"{layerName}\".", nameof(layerName));
+        return LayerMask.Of(index);
+    }
+
     /// <summary>The mask of the named layers; unknown names are a programming error.</summary>
     public LayerMask Mask(params string[] layerNames)
     {

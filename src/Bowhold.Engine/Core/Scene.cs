@@ -16,6 +16,7 @@ public sealed class Scene
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<DelayedDestruction> delayedDestruction = new();
     private readonly List<PointerInput> ownPointers = new();
+    private readonly Dictionary<ObjectBlueprint, Queue<TemplateCopy>> removedCopies = new();
     private long nextSerial;
     private bool anyRemoved;
 
@@ -51,16 +52,26 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name, nextSerial++);
         objects.Add(obj);
-        HierarchyChanged();
         if (parent is not null)
             obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
     }
 
+    /// <summary>Removed copies kept per template for building again; beyond this many, the rest are let go.</summary>
+    private const int RemovedCopiesKept = 512;
+
     /// <summary>
     /// Copies a template at a world position and rotation about z, at the top level of the scene.
     /// The copy's components are loaded during this call and started before their first step.
     /// </summary>
+    /// <remarks>
+    /// A template whose components are all reusable (<see cref="IReusableComponent"/>) may be built
+    /// again from the objects of a copy removed earlier: a new copy in every way the game can see
+    /// (new serials, placed at the end of every list, loaded and started afresh), but the same
+    /// instances. A reference kept to an object after its removal may therefore later reach another
+    /// copy; <see cref="SceneObject.Serial"/> tells them apart. The copies made in this call only
+    /// are the caller's.
+    /// </remarks>
     public SceneObject CopyTemplate(ObjectTemplate template, Vector3 position, float rotationZ)
     {
         var root = BlueprintBuilder.Build(this, template.Blueprint, parent: null);
@@ -86,6 +97,47 @@ public sealed class Scene
         return root;
     }
 
+    /// <summary>
+    /// Brings a removed object of a template copy back as a new object, as <see cref="CreateObject"/>
+    /// makes one: a new serial, at the end of the list, under <paramref name="parent"/>. Its children
+    /// in the copy come back after it.
+    /// </summary>
+    internal void ReviveObject(SceneObject obj, string name, Transform? parent)
+    {
+        obj.ResetForReuse(name, nextSerial++);
+        objects.Add(obj);
+        HierarchyChanged(obj);
+        if (parent is null) return;
+        if (obj.Transform.Parent == parent) obj.OnParentChanged();
+        else obj.Transform.SetParent(parent, keepWorldPlacement: false);
+    }
+
+    /// <summary>
+    /// A removed copy of the template to build again, once the physics world and the animations have
+    /// let go of it (after the next contact step and the next advance since its removal), or null.
+    /// </summary>
+    internal TemplateCopy? TakeRemovedCopy(ObjectBlueprint template)
+    {
+        if (!removedCopies.TryGetValue(template, out var kept) || kept.Count == 0) return null;
+        var oldest = kept.Peek();
+        if (oldest.RemovedAtContactStep >= Physics.ContactSteps || oldest.RemovedAtAdvance >= Animation.Advances) return null;
+        return kept.Dequeue();
+    }
+
+    private void KeepRemovedCopy(SceneObject root)
+    {
+        if (root.Copy is not { } copy || root.Parent is not null || !copy.IsIntact()) return;
+        if (!removedCopies.TryGetValue(copy.Blueprint, out var kept))
+        {
+            kept = new Queue<TemplateCopy>();
+            removedCopies.Add(copy.Blueprint, kept);
+        }
+        if (kept.Count >= RemovedCopiesKept) return;
+        copy.RemovedAtContactStep = Physics.ContactSteps;
+        copy.RemovedAtAdvance = Animation.Advances;
+        kept.Enqueue(copy);
+    }
+
     /// <summary>Destroys the object and its children: no hooks from now on, removal at the end of the current phase.</summary>
     public void Destroy(SceneObject obj)
     {
@@ -93,7 +145,7 @@ public sealed class Scene
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
         Physics.OnPresenceChanged();
-        HierarchyChanged();
+        HierarchyChanged(obj);
     }
 
     /// <summary>Destroys the object once <paramref name="delay"/> seconds of frame time have passed.</summary>
@@ -104,7 +156,7 @@ public sealed class Scene
             Destroy(obj);
             return;
         }
-        delayedDestruction.Add(new DelayedDestruction(obj, delay));
+        delayedDestruction.Add(new DelayedDestruction(obj, obj.Serial, delay));
     }
 
     /// <summary>
@@ -180,10 +232,31 @@ public sealed class Scene
     /// <summary>The object or one of its parents moved, turned, was scaled or changed parent.</summary>
     internal void OnPlacementChanged(SceneObject obj) => Physics.OnPlacementChanged(obj);
 
-    /// <summary>Counts changes of which objects exist, where they hang and whether they are shown, so views of the hierarchy know when to look again.</summary>
+    /// <summary>
+    /// Counts changes of which widgets exist, where they hang and whether they are shown, so the
+    /// widgets' view of the hierarchy knows when to look again. An arrow coming or going, or sticking
+    /// in a combatant, changes nothing the widgets see, and a late wave does that every frame.
+    /// </summary>
     internal long HierarchyVersion { get; private set; }
 
-    internal void HierarchyChanged() => HierarchyVersion++;
+    /// <summary>The object came, went, moved to another parent or was shown or hidden.</summary>
+    internal void HierarchyChanged(SceneObject obj)
+    {
+        if (HoldsWidget(obj)) HierarchyVersion++;
+    }
+
+    /// <summary>A widget was added or taken away.</summary>
+    internal void WidgetsChanged() => HierarchyVersion++;
+
+    private static bool HoldsWidget(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is UI.UiRect) return true;
+        foreach (var child in obj.Transform.Children)
+            if (HoldsWidget(child.SceneObject)) return true;
+        return false;
+    }
 
     /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
     internal void OnObjectDeactivated() => Physics.OnPresenceChanged();
@@ -312,6 +385,12 @@ public sealed class Scene
                 delayedDestruction[i] = entry;
                 continue;
             }
+            // The object went otherwise, and its instance serves a new copy now: that copy is not this one's.
+            if (entry.Target.Serial != entry.Serial)
+            {
+                delayedDestruction.RemoveAt(i--);
+                continue;
+            }
             entry.Remaining -= frameTime;
             if (entry.Remaining <= 1e-6 || entry.Target.IsDestroyed)
             {
@@ -335,6 +414,7 @@ public sealed class Scene
             if (root.Parent is { IsDestroyed: false })
                 root.Transform.DetachFromParentForRemoval();
             RemoveSubtree(root);
+            KeepRemovedCopy(root);
         }
         destroyQueue.Clear();
         if (!anyRemoved) return;
@@ -361,6 +441,7 @@ public sealed class Scene
         destroyQueue.Clear();
         delayedDestruction.Clear();
         ownPointers.Clear();
+        removedCopies.Clear();
     }
 
     private static void MarkDestroyed(SceneObject obj)
@@ -384,9 +465,10 @@ public sealed class Scene
             RemoveSubtree(child.SceneObject);
     }
 
-    private struct DelayedDestruction(SceneObject target, double remaining)
+    private struct DelayedDestruction(SceneObject target, long serial, double remaining)
     {
         public readonly SceneObject Target = target;
+        public readonly long Serial = serial;
         public double Remaining = remaining;
         public bool IsNew = true;
     }

@@ -41,8 +41,8 @@ public sealed class SceneObject
 
     public Transform Transform { get; }
 
-    /// <summary>Creation order within the scene; ties in any ordering are broken by it.</summary>
-    public long Serial { get; }
+    /// <summary>Creation order within the scene; ties in any ordering are broken by it. An object built again from a removed copy has a new one.</summary>
+    public long Serial { get; private set; }
 
     public bool IsActiveSelf => activeSelf;
 
@@ -59,6 +59,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>On the top object of a copy of a reusable template: what it was built from, so it can be built again once removed.</summary>
+    internal Content.TemplateCopy? Copy { get; set; }
+
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
 
     /// <summary>Shows (true) or hides (false) the object and, with it, its children.</summary>
@@ -66,7 +69,7 @@ public sealed class SceneObject
     {
         if (activeSelf == active) return;
         activeSelf = active;
-        Scene.HierarchyChanged();
+        Scene.HierarchyChanged(this);
         RefreshActiveInHierarchy();
     }
 
@@ -131,9 +134,22 @@ public sealed class SceneObject
         Scene.Register(component);
     }
 
+    /// <summary>Makes a removed object of a template copy what a new object is, under a new serial; it keeps its components and children.</summary>
+    internal void ResetForReuse(string name, long serial)
+    {
+        Name = name;
+        Serial = serial;
+        Tag = Tags.Untagged;
+        layer = 0;
+        activeSelf = true;
+        ActiveInHierarchy = true;
+        IsDestroyed = false;
+        Transform.ResetForReuse();
+    }
+
     internal void OnParentChanged()
     {
-        Scene.HierarchyChanged();
+        Scene.HierarchyChanged(this);
         RefreshActiveInHierarchy();
     }
 

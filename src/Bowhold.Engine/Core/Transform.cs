@@ -20,7 +20,7 @@ public sealed class Transform
 {
     private const float DegreesToRadians = 0.01745329f;
 
-    private readonly List<Transform> children = new();
+    private readonly TransformChildren children = new();
     private Vector3 localPosition;
     private Vector3 localEulerAngles;
     private Vector3 localScale = Vector3.One;
@@ -34,7 +34,12 @@ public sealed class Transform
 
     public Transform? Parent { get; private set; }
 
-    public IReadOnlyList<Transform> Children => children;
+    public TransformChildren Children => children;
+
+    /// <summary>The links of the parent's chain of children (see <see cref="TransformChildren"/>).</summary>
+    internal Transform? NextSibling { get; set; }
+
+    internal Transform? PreviousSibling { get; set; }
 
     public Vector3 LocalPosition
     {
@@ -201,6 +206,14 @@ public sealed class Transform
         }
         PlacementChanged();
         SceneObject.OnParentChanged();
+    }
+
+    /// <summary>Back to the placement of a new object, without telling anyone: the object is not in the scene.</summary>
+    internal void ResetForReuse()
+    {
+        localPosition = Vector3.Zero;
+        localEulerAngles = Vector3.Zero;
+        localScale = Vector3.One;
     }
 
     internal void DetachFromParentForRemoval()

@@ -11,7 +11,7 @@ namespace Bowhold.Engine.Physics;
 /// unevenly under a turned parent would be sheared; its collider stays a true rectangle, circle or
 /// capsule, turned with the object's x axis and stretched by the lengths of its two axes.
 /// </summary>
-public abstract class Collider : Component
+public abstract class Collider : Component, IReusableComponent
 {
     private Vector2 offset;
     private WorldShape shape;
@@ -30,6 +30,25 @@ public abstract class Collider : Component
             ShapeChanged();
         }
     }
+
+    /// <summary>
+    /// Layers whose colliders this one never meets in contacts, besides those the settings keep apart:
+    /// a pair is left out when either collider leaves out the other's layer. Queries go by the mask
+    /// they are given. An arrow leaves out the bodies of its own side, which it flies through.
+    /// </summary>
+    public LayerMask ExcludedLayers
+    {
+        get => excludedLayers;
+        set
+        {
+            if (excludedLayers == value) return;
+            excludedLayers = value;
+            // Written into the world's index with the collider's place.
+            World?.MarkMoved(this);
+        }
+    }
+
+    private LayerMask excludedLayers;
 
     /// <summary>The axis-aligned rectangle around the collider, in world units.</summary>
     public Bounds Bounds => Shape.Bounds;
@@ -97,6 +116,21 @@ public abstract class Collider : Component
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
     internal static float ScaleY(Matrix3x2 placement) =>
         placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
+
+    /// <summary>The shape settings are the subclasses' own, and put back with the settings; the world's bookkeeping starts afresh.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        shape = default;
+        excludedLayers = default;
+        World = null;
+        WorldSlot = -1;
+        Serial = 0;
+        ShapeIsStale = true;
+        IsMarkedMoved = false;
+        IndexItem = -1;
+        UnindexedSlot = -1;
+        Contact = default;
+    }
 
     internal override void OnAttachedToScene() => Scene.Physics.Add(this);
 

@@ -18,6 +18,7 @@ internal sealed class ColliderIndex
     private int[] layers = Array.Empty<int>();
     private SceneObject[] owners = Array.Empty<SceneObject>();
     private uint[] epochs = Array.Empty<uint>();
+    private uint[] excluded = Array.Empty<uint>();
 
     public int Count { get; private set; }
 
@@ -40,6 +41,9 @@ internal sealed class ColliderIndex
     /// <summary>Each collider's contact epoch as it was indexed (0 for colliders not in the contact list).</summary>
     public ReadOnlySpan<uint> Epochs => epochs.AsSpan(0, Count);
 
+    /// <summary>Each collider's own <see cref="Collider.ExcludedLayers"/>, as bits.</summary>
+    public ReadOnlySpan<uint> Excluded => excluded.AsSpan(0, Count);
+
     public void Clear()
     {
         for (var i = 0; i < Count; i++) colliders[i].IndexItem = -1;
@@ -60,6 +64,7 @@ internal sealed class ColliderIndex
         layers[Count] = collider.SceneObject.Layer;
         owners[Count] = collider.SceneObject;
         epochs[Count] = collider.Contact.IsListed ? collider.Contact.Epoch : 0;
+        excluded[Count] = (uint)collider.ExcludedLayers.Bits;
         Count++;
     }
 
@@ -117,6 +122,7 @@ internal sealed class ColliderIndex
         shapes[item] = shape;
         bounds[item] = box;
         layers[item] = layer;
+        excluded[item] = (uint)collider.ExcludedLayers.Bits;
         Sweep.MarkChanged(item);
     }
 
@@ -129,5 +135,6 @@ internal sealed class ColliderIndex
         Array.Resize(ref layers, capacity);
         Array.Resize(ref owners, capacity);
         Array.Resize(ref epochs, capacity);
+        Array.Resize(ref excluded, capacity);
     }
 }

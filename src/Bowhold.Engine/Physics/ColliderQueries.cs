@@ -29,9 +29,77 @@ internal sealed class ColliderQueries
     public bool RayCastNearest(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         var test = new NearestRayTest(origin, direction, distance);
-        Cast(index, unindexed, ref test, mask);
+        ThrowIfVisiting();
+        hits.Clear();
+        if (float.IsFinite(origin.X) && float.IsFinite(origin.Y))
+        {
+            var area = Swept(origin, test.Direction, MathF.Min(test.Reach, FarthestUseful(index, origin)));
+            var along = index.Layered.AlongX ? test.Direction.X : test.Direction.Y;
+            // A ray across the sweep axis gains little from narrowing; one along it, much.
+            if (MathF.Abs(along) >= NarrowingSlope) WalkNarrowing(index, area, mask, along, ref test);
+            else Walk(index, area, mask, ref test);
+            TestUnindexed(unindexed, mask, ref test);
+        }
         hit = test.Best;
         return test.Best.Collider is not null;
+    }
+
+    /// <summary>How steeply along the sweep axis a nearest-hit ray must run for its walk to narrow as it finds hits.</summary>
+    private const float NarrowingSlope = 0.5f;
+
+    /// <summary>
+    /// <see cref="Walk"/> for a nearest-hit ray that runs along the sweep axis, which stops as soon as
+    /// no entry left can be hit nearer than the nearest hit so far. Going the way the entries are
+    /// sorted, it stops at the first whose low edge lies beyond that hit; going the other way, it walks
+    /// back from the ray's origin and stops once even the longest narrow entry cannot reach back to it.
+    /// Entries at the very distance of the hit are still tested, so ties go to the collider created first.
+    /// </summary>
+    private static void WalkNarrowing(ColliderIndex index, in Bounds area, LayerMask mask, float along, ref NearestRayTest test)
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        var sweep = index.Layered;
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, sweep.AlongX);
+        var order = sweep.Order;
+        var low = sweep.Low;
+        var high = sweep.High;
+        var crossLow = sweep.CrossLow;
+        var crossHigh = sweep.CrossHigh;
+        var shapes = sweep.Shapes;
+        var isWide = sweep.IsWide;
+        var start = sweep.AlongX ? test.Origin.X : test.Origin.Y;
+        fromAcross -= tolerance;
+        toAcross += tolerance;
+        for (var layers = (uint)mask.Bits & sweep.PresentLayers; layers != 0; layers &= layers - 1)
+        {
+            var layer = BitOperations.TrailingZeroCount(layers);
+            var (first, end) = sweep.LayerRange(layer);
+            if (along > 0)
+            {
+                var far = to + tolerance;
+                for (var k = sweep.StretchStart(layer, from); k < end && low[k] <= far; k++)
+                {
+                    if (high[k] < from - tolerance || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
+                    if (!test.Hits(shapes[k], out var hit)) continue;
+                    Take(index, order[k], hit, ref test);
+                    if (test.Best.Collider is not null) far = MathF.Min(far, start + test.Best.Distance * along + tolerance);
+                }
+            }
+            else
+            {
+                var near = from - tolerance;
+                var longest = sweep.LongestNarrow(layer);
+                for (var k = sweep.StretchEnd(layer, to) - 1; k >= first && low[k] + longest >= near; k--)
+                {
+                    if (high[k] < near || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
+                    if (!test.Hits(shapes[k], out var hit)) continue;
+                    Take(index, order[k], hit, ref test);
+                    if (test.Best.Collider is not null) near = MathF.Max(near, start + test.Best.Distance * along - tolerance);
+                }
+            }
+        }
+        foreach (var item in sweep.WideItems)
+            if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))
+                Take(index, item, hit, ref test);
     }
 
     /// <summary>Hands the gathered hits to <paramref name="visitor"/> nearest first, until it has had enough.</summary>

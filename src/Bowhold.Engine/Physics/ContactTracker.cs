@@ -12,6 +12,9 @@ namespace Bowhold.Engine.Physics;
 /// </summary>
 internal sealed class ContactTracker
 {
+    /// <summary>A collider in a crowd of bodies, arrows flying through it, meets a few others at a time.</summary>
+    private const int PairRoomPerCollider = 4;
+
     private readonly List<Collider> members = new();
     private readonly List<IndexPair> overlapping = new();
     private readonly List<(Collider A, Collider B)> began = new();
@@ -75,6 +78,22 @@ internal sealed class ContactTracker
         foreach (var member in members) index.Add(member);
         index.BuildSweep();
         builtVersion = index.Version;
+        ReservePairRoom(members.Count);
+    }
+
+    /// <summary>
+    /// Makes room for <see cref="PairRoomPerCollider"/> pairs per collider that can meet, so that the
+    /// pairs of a crowd which keeps gathering do not grow the lists step after step. The lists never
+    /// shrink; a finder sizes its own working lists by <see cref="overlapping"/>'s capacity.
+    /// </summary>
+    private void ReservePairRoom(int colliderCount)
+    {
+        var room = colliderCount * PairRoomPerCollider;
+        if (overlapping.Capacity >= room) return;
+        overlapping.EnsureCapacity(room);
+        began.EnsureCapacity(room);
+        previousPairs.EnsureCapacity(room);
+        currentPairs.EnsureCapacity(room);
     }
 
     /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>

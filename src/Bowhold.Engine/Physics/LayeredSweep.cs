@@ -155,6 +155,23 @@ internal sealed class LayeredSweep
         return lo;
     }
 
+    /// <summary>The longest narrow entry of the layer along the sweep axis: no narrow entry reaches further than this past its low edge.</summary>
+    public float LongestNarrow(int layer) => longestNarrow[layer];
+
+    /// <summary>The first sorted position of the layer whose low edge lies beyond <paramref name="to"/> (the layer's end when none does).</summary>
+    public int StretchEnd(int layer, float to)
+    {
+        var value = to + ShapeTests.Tolerance;
+        int lo = layerStart[layer], hi = layerStart[layer + 1];
+        while (lo < hi)
+        {
+            var mid = (lo + hi) >>> 1;
+            if (low[mid] <= value) lo = mid + 1;
+            else hi = mid;
+        }
+        return lo;
+    }
+
     private void RecordPositions()
     {
         for (var k = 0; k < count; k++) positionOf[order[k]] = k;

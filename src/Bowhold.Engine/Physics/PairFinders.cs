@@ -20,6 +20,7 @@ internal readonly ref struct PairRules
     private readonly ReadOnlySpan<int> layers;
     private readonly ReadOnlySpan<Core.SceneObject> owners;
     private readonly ReadOnlySpan<WorldShape> shapes;
+    private readonly ReadOnlySpan<uint> excluded;
     private readonly LayerMatrix table;
 
     public PairRules(ColliderIndex index, LayerMatrix table)
@@ -28,18 +29,24 @@ internal readonly ref struct PairRules
         layers = index.Layers;
         owners = index.Owners;
         shapes = index.Shapes;
+        excluded = index.Excluded;
         this.table = table;
     }
 
     public bool MayMeet(int a, int b) => ShapeTests.BoundsMeet(bounds[a], bounds[b]) && MayMeetIfBoundsDo(a, b);
 
-    public bool MayMeetIfBoundsDo(int a, int b) => table.Meet(layers[a], layers[b]) && !ReferenceEquals(owners[a], owners[b]);
+    /// <summary>The layers meet, neither collider leaves out the other's layer, and they are on different objects.</summary>
+    public bool MayMeetIfBoundsDo(int a, int b) =>
+        table.Meet(layers[a], layers[b]) && (excluded[a] & LayerBit(b)) == 0 && (excluded[b] & LayerBit(a)) == 0 && !ReferenceEquals(owners[a], owners[b]);
 
     public bool DifferentObjects(int a, int b) => !ReferenceEquals(owners[a], owners[b]);
 
     public int LayerOf(int item) => layers[item];
 
-    public uint LayersMetBy(int item) => table.MetBy(layers[item]);
+    /// <summary>The layers the item's collider meets: those its layer meets, less those it leaves out itself.</summary>
+    public uint LayersMetBy(int item) => table.MetBy(layers[item]) & ~excluded[item];
+
+    private uint LayerBit(int item) => 1u << (layers[item] & 31);
 
     public bool Overlap(int a, int b) => ShapeTests.Overlap(shapes[a], shapes[b]);
 }

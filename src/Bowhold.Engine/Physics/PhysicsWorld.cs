@@ -126,6 +126,9 @@ public sealed class PhysicsWorld
     public int OverlapBox(Vector2 center, Vector2 size, LayerMask mask, Collider[] buffer, out bool overflowed) =>
         Overlap(WorldShape.Aligned(center, MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f, 0), mask, buffer, out overflowed);
 
+    /// <summary>Contact steps run so far; the next one lets go of the colliders removed before it.</summary>
+    internal long ContactSteps { get; private set; }
+
     /// <summary>Finds the pairs that began to overlap in this fixed step and tells both objects.</summary>
     internal void DetectAndDeliverContacts()
     {
@@ -134,8 +137,9 @@ public sealed class PhysicsWorld
         Compact();
         contacts.IndexMembers(colliders, index, presenceChanged);
         presenceChanged = false;
-        // Everything that takes part is in the index now.
+        // Everything that takes part is in the index now, and nothing holds a removed collider.
         ForgetUnindexed();
+        ContactSteps++;
         if (contacts.FindBeginnings(index, layers) == 0) return;
         // A collider created in this fixed step can meet something at once; its object's
         // components are started first, so no hook reaches a component before its on start.

@@ -39,6 +39,9 @@ internal sealed class SweepPairFinder : IPairFinder
     {
         var count = index.Count;
         found.Clear();
+        // As much room as the caller keeps for the pairs, so the two grow together, and seldom.
+        found.EnsureCapacity(into.Capacity);
+        if (sorted.Length < into.Capacity) sorted = new IndexPair[into.Capacity];
         var rules = new PairRules(index, layers);
         if (count < 2 * MinItemsPerBand)
         {
@@ -161,6 +164,12 @@ internal sealed class SweepPairFinder : IPairFinder
                     j = runEnd[j];
                     continue;
                 }
+                // One that leaves this item's layer out itself.
+                if ((meets[j] & (1u << layerBit[i])) == 0)
+                {
+                    j++;
+                    continue;
+                }
                 // A pair taken in a lower band the two share.
                 if (Math.Max(ownFirstBand, firstBand[j]) == band)
                 {
@@ -175,7 +184,7 @@ internal sealed class SweepPairFinder : IPairFinder
 
     private void SortIntoItemOrder(int itemCount, List<IndexPair> into)
     {
-        if (firstCounts.Length < itemCount + 1) firstCounts = new int[itemCount + 1];
+        if (firstCounts.Length < itemCount + 1) firstCounts = new int[Math.Max(itemCount + 1, firstCounts.Length * 2)];
         if (sorted.Length < found.Count) sorted = new IndexPair[Math.Max(found.Count, sorted.Length * 2)];
         Array.Clear(firstCounts, 0, itemCount + 1);
         foreach (var pair in found) firstCounts[pair.First + 1]++;

@@ -11,7 +11,7 @@ public sealed class Material
 }
 
 /// <summary>Draws a sprite at its object's world placement; without a sprite, a plain rectangle of <see cref="size"/>.</summary>
-public sealed class SpriteRenderer : Component
+public sealed class SpriteRenderer : Component, IReusableComponent
 {
     public Sprite? sprite;
     public Color color = Color.White;
@@ -31,4 +31,6 @@ public sealed class SpriteRenderer : Component
 
     /// <summary>Size in world units at scale 1: the sprite's, stretched by the tiling, or <see cref="size"/>.</summary>
     public Vector2 DrawSize => sprite is null ? size : sprite.WorldSize * tiling;
+
+    void IReusableComponent.ResetForReuse() => Material.MainTextureOffset = Vector2.Zero;
 }

@@ -95,13 +95,13 @@ public sealed class UiSystem
     internal void AddRect(UiRect rect)
     {
         rects.Add(rect);
-        Scene.HierarchyChanged();
+        Scene.WidgetsChanged();
     }
 
     internal void RemoveRect(UiRect rect)
     {
         rects.Remove(rect);
-        Scene.HierarchyChanged();
+        Scene.WidgetsChanged();
     }
 
     internal void AddWorldText(WorldText text) => worldTexts.Add(text);

@@ -68,6 +68,7 @@ public class Enemy : SkillBase
     private bool isGrounded;
     private float groundHeight;
     protected LayerMask enemylayerID;
+    private LayerMask groundLayer;
     protected EnemyState state = EnemyState.IDLE;
     private bool isAlive = true;
     private float health;
@@ -102,6 +103,7 @@ public class Enemy : SkillBase
         // After entering FALL: the first fall after creation moves sideways at full speed.
         speed = new Vector3(moveSpeed, 0, 0);
         enemylayerID = Runtime.Layers.Mask(isDefender ? GameTags.Enemy : GameTags.Defender);
+        groundLayer = Runtime.Layers.Mask(GameTags.Ground);
         direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
         waitZone = GamePlay.waitZone;
     }
@@ -265,15 +267,15 @@ public class Enemy : SkillBase
     }
 
     /// <summary>
-    /// Looks a short way straight down through everything the ray meets, nearest first, for the first
-    /// collider tagged "Ground". Its own body and the bodies of a crowd standing around it are met
-    /// first, at distance 0, however many they are.
+    /// Looks a short way straight down, nearest first, for the first collider tagged "Ground". The
+    /// ground lies on its layer (the content check holds it to that), so the bodies of a crowd
+    /// standing around the feet, hundreds in a late wave, are not looked at.
     /// </summary>
     private bool CheckGroundHit()
     {
         var origin = Transform.Position;
         var finder = new GroundFinder();
-        Scene.Physics.RayCastInOrder(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, LayerMask.Everything, ref finder);
+        Scene.Physics.RayCastInOrder(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, groundLayer, ref finder);
         if (!finder.Found) return false;
         groundHeight = finder.Distance;
         speed.Y = 0;

@@ -25,6 +25,16 @@ public sealed class Clock : IStateHashed
 
     internal bool IsAutoReset => isAutoReset;
 
+    /// <summary>Back to what a new clock holds: no delay, no action, not complete; for an owner used again.</summary>
+    public void Clear()
+    {
+        delay = 0;
+        time = 0;
+        isComplete = false;
+        isAutoReset = false;
+        OnCompleteAction = null;
+    }
+
     /// <summary>Restarts the clock from scratch with a new delay, action and auto-reset mode.</summary>
     public void Init(float new_delay, Action? action, bool autoReset)
     {

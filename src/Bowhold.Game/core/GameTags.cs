@@ -7,4 +7,7 @@ public static class GameTags
     public const string Defender = "Defender";
     public const string Ground = "Ground";
     public const string Projectile = "Projectile";
+
+    /// <summary>The layer of the lose zone and the spawn area, where a level has one; the spells' areas keep out of it.</summary>
+    public const string Zone = "Zone";
 }

@@ -12,7 +12,7 @@ namespace Bowhold.Game;
 /// the other side and sticks in it, or sticks in the ground; then it is removed shortly after.
 /// </summary>
 [PlaysAnimationStates("Death")]
-public sealed class Arrow : Component, IStateHashed
+public sealed class Arrow : Component, IStateHashed, IReusableComponent
 {
     private const float RadiansToDegrees = 57.29578f;
     private const float DegreesToRadians = 0.01745329f;
@@ -48,12 +48,26 @@ public sealed class Arrow : Component, IStateHashed
 
     public void SetDamage(float n_damage) => damage = n_damage;
 
+    /// <summary>A spent arrow's instance serves the next arrow of its template: its flight starts over.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        damage = 10;
+        velocity = Vector3.Zero;
+        isDisable = false;
+        hitbox = null;
+        animator = null;
+        isHit = false;
+        liveTimer = 5;
+    }
+
     public void DestroyArrow() => Scene.Destroy(SceneObject);
 
     protected override void OnStart()
     {
         hitbox = SceneObject.FindComponent<Collider>();
         animator = SceneObject.FindComponent<AnimationController>();
+        // It flies through the bodies of its own side: the physics world need not tell it of them.
+        if (hitbox is not null) hitbox.ExcludedLayers = Runtime.Layers.Mask(isDefender ? GameTags.Defender : GameTags.Enemy);
     }
 
     protected override void OnFixedStep(float fixedStepLength)

@@ -53,7 +53,21 @@ public class SkillBase : Component, IStateHashed
     protected float[] parameters = new float[(int)SKILLTAG.LAST];
 
     /// <summary>The upgrades that apply to this object, in the order added; a skill's objects share its list.</summary>
-    protected List<SkillUpgrade>? upgrades = new();
+    protected List<SkillUpgrade>? upgrades;
+
+    /// <summary>The object's own list, until it shares its skill's.</summary>
+    private readonly List<SkillUpgrade> ownUpgrades = new();
+
+    public SkillBase() => upgrades = ownUpgrades;
+
+    /// <summary>Back to a new object's parameters, for a spell object used again: none set, and its own empty list of upgrades.</summary>
+    protected void ResetParameters()
+    {
+        Array.Clear(baseparameters);
+        Array.Clear(parameters);
+        ownUpgrades.Clear();
+        upgrades = ownUpgrades;
+    }
 
     /// <summary>Pushes the object's settings in, applies its upgrades and reads the effective values back.</summary>
     public virtual void InitParameters()

@@ -13,8 +13,13 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class DarkGhost : Component, IStateHashed
+public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action killGhost;
+
+    public DarkGhost() => killGhost = KillGhost;
+
     private const string DeathState = "DarkGhostDeath";
 
     private AnimationController? animator;
@@ -35,6 +40,18 @@ public sealed class DarkGhost : Component, IStateHashed
 
     internal bool IsAlive => isAlive;
 
+    /// <summary>A spent ghost's object serves the next ghost.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        animator = null;
+        speed = 0.05f;
+        attackDamage = 10;
+        attackRange = 1;
+        hitCount = 10;
+        isAlive = true;
+        clock.Clear();
+    }
+
     public void SetDamage(float n_damage) => attackDamage = n_damage;
 
     /// <summary>Sizes the ghost: its scale on all three axes.</summary>
@@ -50,7 +67,9 @@ public sealed class DarkGhost : Component, IStateHashed
     protected override void OnStart()
     {
         animator = SceneObject.FindComponent<AnimationController>();
-        clock.Init(lifeTime, KillGhost, false);
+        clock.Init(lifeTime, killGhost, false);
+        // Ghosts set out at the hero's feet, inside the lose zone, which takes whatever meets it.
+        SpellObjects.KeepOutOfTheZones(SceneObject.FindComponent<Collider>());
     }
 
     // No pause check: ghosts drift, hit and age while the game is paused.

@@ -9,7 +9,7 @@ namespace Bowhold.Game;
 /// The dark ghosts spell: in its first frame step it plays the ghost sound, releases its ghosts at
 /// random heights up to 5 units above its own position, and removes itself.
 /// </summary>
-public sealed class DarkGhostMaster : SkillBase
+public sealed class DarkGhostMaster : SkillBase, IReusableComponent
 {
     private const float MaxLift = 5;
     private const float GhostVolume = 0.55f;
@@ -25,6 +25,15 @@ public sealed class DarkGhostMaster : SkillBase
     internal float AttackRange => attackRange;
 
     internal int Projectiles => projectiles;
+
+    /// <summary>A spent master's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        attackDamage = 10;
+        attackRange = 1;
+        projectiles = 3;
+    }
 
     public override void InitParameters()
     {

@@ -13,8 +13,13 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireBall : Component, IStateHashed
+public sealed class FireBall : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action destroyFireBall;
+
+    public FireBall() => destroyFireBall = DestroyFireBall;
+
     private const float LifeTime = 5;
 
     private float damage;
@@ -31,6 +36,16 @@ public sealed class FireBall : Component, IStateHashed
     internal bool IsAlive => isAlive;
 
     public void SetDamage(float n_damage) => damage = n_damage;
+
+    /// <summary>A burst ball's instance serves the next ball of the rain.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        damage = 0;
+        animator = null;
+        velocity = Vector2.Zero;
+        isAlive = true;
+        clock.Clear();
+    }
 
     /// <summary>Aims the ball at a point (z is ignored): its velocity and its rotation, 0 when falling straight down.</summary>
     public void SetTarget(Vector3 targetPosition)
@@ -49,7 +64,9 @@ public sealed class FireBall : Component, IStateHashed
     protected override void OnStart()
     {
         animator = SceneObject.FindComponent<AnimationController>();
-        clock.Init(LifeTime, DestroyFireBall, false);
+        // It falls through the defenders: the physics world need not tell it of them.
+        if (SceneObject.FindComponent<Collider>() is { } body) body.ExcludedLayers = Runtime.Layers.Mask(GameTags.Defender);
+        clock.Init(LifeTime, destroyFireBall, false);
     }
 
     // No pause check: balls fly on while the game is paused.

@@ -10,8 +10,13 @@ namespace Bowhold.Game;
 /// seconds, each aimed at a random point of the ground line, and removes itself with the last one.
 /// It runs on while the game is paused.
 /// </summary>
-public sealed class FireRain : SkillBase
+public sealed class FireRain : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action shotFireBall;
+
+    public FireRain() => shotFireBall = ShotFireBall;
+
     /// <summary>Balls start up to this far either side of the rain, and aim up to this far either side of the field's middle.</summary>
     private const float Spread = 7;
 
@@ -27,6 +32,13 @@ public sealed class FireRain : SkillBase
 
     internal Clock DropClock => clock;
 
+    /// <summary>A spent rain's object serves the next cast; its clock is set again when the cast sets it up.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        clock.Clear();
+    }
+
     public override void InitParameters()
     {
         SetParameter(SKILLTAG.DAMAGE, attackDamage);
@@ -37,7 +49,7 @@ public sealed class FireRain : SkillBase
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
         spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
         // The first ball falls one full period after the cast.
-        clock.Init(spellCastDelay, ShotFireBall, true);
+        clock.Init(spellCastDelay, shotFireBall, true);
     }
 
     // No pause check: the rain goes on while the game is paused.

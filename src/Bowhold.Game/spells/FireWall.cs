@@ -13,8 +13,18 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(BoxCollider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireWall : Component, IStateHashed
+public sealed class FireWall : Component, IStateHashed, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action resetAttack;
+    private readonly Action stopFireWall;
+
+    public FireWall()
+    {
+        resetAttack = ResetAttack;
+        stopFireWall = StopFireWall;
+    }
+
     private float attackDamage = 10;
     private float attackRange = 1;
     private float spellDelay = 1;
@@ -37,6 +47,24 @@ public sealed class FireWall : Component, IStateHashed
     internal Vector2 BoxPoint => boxPoint;
 
     internal bool IsAlive => isAlive;
+
+    /// <summary>A spent wall's object serves the next wall.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        attackDamage = 10;
+        attackRange = 1;
+        spellDelay = 1;
+        isReadyToShot = true;
+        clock.Clear();
+        lifeclock.Clear();
+        enemylayerID = default;
+        Array.Clear(hitColliders);
+        boxCollider = null;
+        animator = null;
+        boxPoint = Vector2.Zero;
+        isAlive = true;
+        isNeedUpdateRange = false;
+    }
 
     public void SetDamage(float n_damage) => attackDamage = n_damage;
 
@@ -72,8 +100,8 @@ public sealed class FireWall : Component, IStateHashed
         enemylayerID = Runtime.Layers.Mask(GameTags.Enemy);
         boxCollider = SceneObject.FindComponent<BoxCollider>();
         animator = SceneObject.FindComponent<AnimationController>();
-        clock.Init(spellDelay, ResetAttack, true);
-        lifeclock.Init(lifeTime, StopFireWall, false);
+        clock.Init(spellDelay, resetAttack, true);
+        lifeclock.Init(lifeTime, stopFireWall, false);
     }
 
     // No pause check: walls go on burning, hurting and ageing while the game is paused.

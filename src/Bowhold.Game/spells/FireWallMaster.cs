@@ -10,7 +10,7 @@ namespace Bowhold.Game;
 /// the 10 units beside it (towards the attackers), hands each its damage, pulse interval and size, and
 /// removes itself. A spot with no ground within 10 units below gets no wall.
 /// </summary>
-public sealed class FireWallMaster : SkillBase
+public sealed class FireWallMaster : SkillBase, IReusableComponent
 {
     /// <summary>How far beside the master the walls may stand, and how far down the ground is looked for.</summary>
     private const float Stretch = 10;
@@ -31,6 +31,17 @@ public sealed class FireWallMaster : SkillBase
     internal float AttackDamage => attackDamage;
 
     internal float AttackRange => attackRange;
+
+    /// <summary>A spent master's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        projectiles = 1;
+        spellCastDelay = 1;
+        attackDamage = 10;
+        attackRange = 1;
+        isAlive = true;
+    }
 
     public override void InitParameters()
     {

@@ -12,8 +12,18 @@ namespace Bowhold.Game;
 /// second) and removes itself at the end of the pause after the third. It goes on making arrows while
 /// the game is paused; the arrows themselves wait for the pause to end.
 /// </summary>
-public sealed class IronStorm : SkillBase
+public sealed class IronStorm : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action shot;
+    private readonly Action reloadStack;
+
+    public IronStorm()
+    {
+        shot = Shot;
+        reloadStack = ReloadStack;
+    }
+
     /// <summary>The range parameter less this is the spread either side of a volley's direction.</summary>
     private const float SpreadBase = 25;
     private const float LowestAngle = -65;
@@ -44,6 +54,20 @@ public sealed class IronStorm : SkillBase
 
     internal float Angle => angle;
 
+    /// <summary>A spent storm's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        projectiles = 3;
+        arrowInStack = 10;
+        arrowInStackCurrent = 10;
+        attackRange = 30;
+        power = BasePower;
+        angle = 0;
+        clockShot.Clear();
+        clockReload.Clear();
+    }
+
     public override void InitParameters()
     {
         SetParameter(SKILLTAG.DAMAGE, attackDamage);
@@ -60,10 +84,10 @@ public sealed class IronStorm : SkillBase
     protected override void OnStart()
     {
         angle = Runtime.Random.Range(LowestAngle, 0f);
-        clockShot.Init(delayShot, Shot, false);
+        clockShot.Init(delayShot, shot, false);
         // Idle, with its full delay still on it: the reset after the first volley adds a second one,
         // so the first pause is twice as long as the later ones.
-        clockReload.Init(delayStack, ReloadStack, false);
+        clockReload.Init(delayStack, reloadStack, false);
         clockReload.Stop();
     }
 

@@ -12,8 +12,13 @@ namespace Bowhold.Game;
 /// is its range. It stands still while the game is paused, and its recharge waits too.
 /// </summary>
 [RequiresComponent(typeof(CircleCollider))]
-public sealed class LightCrystal : SkillBase
+public sealed class LightCrystal : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action reloadCrystal;
+
+    public LightCrystal() => reloadCrystal = ReloadCrystal;
+
     /// <summary>How far from its template's placement a crystal may stand, across and up or down.</summary>
     private const float ScatterX = 5;
     private const float ScatterY = 1;
@@ -39,6 +44,19 @@ public sealed class LightCrystal : SkillBase
 
     internal Clock RechargeClock => clock;
 
+    /// <summary>A spent crystal's object serves the next cast; on load finds its circle again.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        clock.Clear();
+        isReadyToShot = true;
+        Array.Clear(hitColliders);
+        circleCollider = null;
+        enemylayerID = default;
+        attackDamage = 10;
+        attackRange = 0;
+    }
+
     protected override void OnLoad()
     {
         circleCollider = SceneObject.FindComponent<CircleCollider>();
@@ -61,7 +79,7 @@ public sealed class LightCrystal : SkillBase
         if (circleCollider is not null) circleCollider.Radius = attackRange;
         spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
-        clock.Init(spellCastDelay, ReloadCrystal, true);
+        clock.Init(spellCastDelay, reloadCrystal, true);
     }
 
     /// <summary>Charges the crystal; the recharge timer runs all the time, so a strike comes at most once per period.</summary>

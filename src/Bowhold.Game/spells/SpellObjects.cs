@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Physics;
 
 namespace Bowhold.Game;
 
@@ -16,6 +17,17 @@ internal static class SpellObjects
         var copy = caster.Scene.CopyTemplateAsChild(template, caster.Transform);
         copy.Transform.SetParent(null, keepWorldPlacement: true);
         return copy;
+    }
+
+    /// <summary>
+    /// Makes a spell's area leave the zones out of its contacts, where the game has a zone layer: the
+    /// lose zone takes whatever meets it, and a spell's area is no attacker getting through.
+    /// </summary>
+    public static void KeepOutOfTheZones(Collider? area)
+    {
+        if (area is null) return;
+        var zone = area.Runtime.Layers.IndexOf(GameTags.Zone);
+        if (zone >= 0) area.ExcludedLayers = LayerMask.Of(zone);
     }
 
     /// <summary>

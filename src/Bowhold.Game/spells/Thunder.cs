@@ -13,7 +13,7 @@ namespace Bowhold.Game;
 /// area there and the bolt is gone.
 /// </summary>
 [RequiresComponent(typeof(AnimationController))]
-public sealed class Thunder : Component, IStateHashed
+public sealed class Thunder : Component, IStateHashed, IReusableComponent
 {
     public ObjectTemplate? thunderHit;
 
@@ -26,6 +26,11 @@ public sealed class Thunder : Component, IStateHashed
     private readonly float thunderWidth = 3.2f;
 
     public void SetDamage(float damage) => attackDamage = damage;
+
+    /// <summary>A bolt keeps nothing but its settings.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+    }
 
     /// <summary>Stretches and turns the bolt so that it reaches the world point: its own up axis points from the target back to the bolt.</summary>
     public void SetTarget(Vector3 targetPosition)

@@ -11,8 +11,13 @@ namespace Bowhold.Game;
 /// position at attackers drawn at random from the whole field, however far, plays the thunder, and
 /// removes itself 2 seconds of unpaused play later.
 /// </summary>
-public sealed class ThunderBlast : SkillBase
+public sealed class ThunderBlast : SkillBase, IReusableComponent
 {
+    // The clocks' calls, made once: an object used again sets its clocks with the same ones.
+    private readonly Action destroyBlast;
+
+    public ThunderBlast() => destroyBlast = DestroyBlast;
+
     private const float LifeTime = 2;
     private const float ThunderVolume = 0.4f;
 
@@ -28,6 +33,16 @@ public sealed class ThunderBlast : SkillBase
 
     internal bool IsBlasted => isBlasted;
 
+    /// <summary>A spent blast's object serves the next cast.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+        ResetParameters();
+        projectiles = 3;
+        clock.Clear();
+        isBlasted = false;
+        attackers.Clear();
+    }
+
     public override void InitParameters()
     {
         SetParameter(SKILLTAG.DAMAGE, attackDamage);
@@ -37,7 +52,7 @@ public sealed class ThunderBlast : SkillBase
         projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
     }
 
-    protected override void OnStart() => clock.Init(LifeTime, DestroyBlast, false);
+    protected override void OnStart() => clock.Init(LifeTime, destroyBlast, false);
 
     protected override void OnFrameStep(float frameTime)
     {

@@ -11,11 +11,19 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class ThunderHit : Component, IStateHashed
+public sealed class ThunderHit : Component, IStateHashed, IReusableComponent
 {
     public float damage = 10;
 
     public void SetDamage(float n_damage) => damage = n_damage;
+
+    /// <summary>A hit area keeps nothing but its settings.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+    }
+
+    // A strike may land beside the lose zone, which takes whatever meets it.
+    protected override void OnStart() => SpellObjects.KeepOutOfTheZones(SceneObject.FindComponent<Collider>());
 
     /// <summary>Removes the hit area; called at the end of its animation.</summary>
     public void DestroyHit() => Scene.Destroy(SceneObject);

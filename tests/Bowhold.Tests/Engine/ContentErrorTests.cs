@@ -46,6 +46,7 @@ public sealed class ContentErrorTests : IDisposable
     [InlineData("wave-table-without-rows", "(3,31): objects[0].components.SpawnZone.enemy: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
     [InlineData("spawner-without-wave-table", "(2,75): objects[0].components.SpawnZone: the wave table (enemy) has no rows; a spawner needs at least one, each with a value and an enemy template")]
     [InlineData("wave-row-without-enemy", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table names no enemy template")]
+    [InlineData("ground-off-its-layer", "(3,7): objects[0].children[0]: \"Ground\" is tagged \"Ground\" but lies on the layer \"Default\"; the combatants look for the ground on the \"Ground\" layer only")]
     [InlineData("button-plays-a-missing-scene", "(4,77): objects[1].components.UiButton.argument: the button plays the scene \"Levl2\", but the game has no scene of that name")]
     public void Each_kind_of_bad_content_gives_one_error_naming_file_place_and_problem(string fixture, string expected)
     {

@@ -121,4 +121,51 @@ public sealed class TransformTests : IDisposable
         Assert.False(mask.Contains(0));
         Assert.Throws<ArgumentException>(() => layers.Mask("Enemey"));
     }
+    [Theory]
+    [InlineData(1)]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void Children_stay_in_the_order_they_were_attached_in_as_they_come_and_go(int seed)
+    {
+        var random = new Random(seed);
+        var holder = Make("Holder", Vector3.Zero);
+        var elsewhere = Make("Elsewhere", Vector3.Zero);
+        var expected = new List<Transform>();
+        var pool = Enumerable.Range(0, 40).Select(i => Make($"C{i}", Vector3.Zero, parent: elsewhere).Transform).ToList();
+        for (var step = 0; step < 600; step++)
+        {
+            var child = pool[random.Next(pool.Count)];
+            if (expected.Remove(child)) child.SetParent(elsewhere.Transform, keepWorldPlacement: false);
+            else
+            {
+                child.SetParent(holder.Transform, keepWorldPlacement: false);
+                expected.Add(child);
+            }
+            var children = holder.Transform.Children;
+            Assert.Equal(expected.Count, children.Count);
+            // Read by index forwards, at random and by foreach: the same order each way.
+            for (var i = 0; i < children.Count; i++) Assert.Same(expected[i], children[i]);
+            if (expected.Count > 0)
+            {
+                var at = random.Next(expected.Count);
+                Assert.Same(expected[at], children[at]);
+            }
+            Assert.Equal(expected, children.ToList());
+        }
+        Assert.Equal(40, holder.Transform.Children.Count + elsewhere.Transform.Children.Count);
+    }
+
+    [Fact]
+    public void Walking_the_children_while_they_change_is_refused_and_an_index_past_the_end_too()
+    {
+        var holder = Make("Holder", Vector3.Zero);
+        Make("A", Vector3.Zero, parent: holder);
+        Make("B", Vector3.Zero, parent: holder);
+        Assert.Throws<InvalidOperationException>(() =>
+        {
+            foreach (var child in holder.Transform.Children) Make("C", Vector3.Zero, parent: holder);
+        });
+        Assert.Throws<ArgumentOutOfRangeException>(() => holder.Transform.Children[3]);
+        Assert.Throws<ArgumentOutOfRangeException>(() => holder.Transform.Children[-1]);
+    }
 }

@@ -75,6 +75,20 @@ public sealed class Level1SkillTests : Level1Test
         Assert.Equal(mana - chosen.manaCost, GamePlay.GetResource(STATS.MANA), 3);
     }
 
+    [Theory]
+    [InlineData(SKILL.DARK_GHOST, "DarkGhost")]
+    [InlineData(SKILL.FIRE_WALL, "FireWall")]
+    public void A_spell_cast_from_the_bar_lasts_on_the_field_and_the_lose_zone_at_the_heros_feet_leaves_it_alone(SKILL skill, string made)
+    {
+        // The ghosts set out inside the lose zone, which takes whatever it meets: they used to be gone at once.
+        GamePlay.InitStat(STATS.MANA, 100, true, 100);
+        GamePlay.skillLibrary!.AddSkillToPanel(skill);
+        runner.Step();
+        GamePlay.skillPanel!.CastSkillAt("1");
+        runner.RunFor(1);
+        Assert.Contains(runner.Scene.Objects, o => o.IsLive && o.Name == made);
+    }
+
     [Fact]
     public void Leaving_the_pause_menu_while_the_level_up_cards_are_shown_keeps_the_game_paused_under_them()
     {

@@ -81,10 +81,10 @@ public sealed class TitleTests : GameStateTest
 
         game.Escape();
         Assert.False(GamePlay.settingsPanel!.IsOpen);
-        var sounds = game.Runner.Sounds.Plays.Count;
+        var sounds = game.Runner.Sounds.PlayCount;
         game.Escape();
         Assert.Equal(["Main"], ShownScreens());
-        Assert.Equal(sounds, game.Runner.Sounds.Plays.Count);    // nothing to go back to from the title
+        Assert.Equal(sounds, game.Runner.Sounds.PlayCount);    // nothing to go back to from the title
         Assert.False(GamePlay.isPause);
     }
 

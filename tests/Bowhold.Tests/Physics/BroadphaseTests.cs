@@ -45,17 +45,22 @@ public sealed class BroadphaseTests : IDisposable
     }
 
     [Theory]
-    [InlineData(12, 0.2f)]   // a pile at one spot: runs of attackers that never meet one another
-    [InlineData(13, 3f)]     // a crowd, its runs broken by defenders and arrows among them
-    public void The_sweep_finds_the_same_pairs_as_testing_every_pair_in_a_crowd_that_never_meets_itself(int seed, float spread)
+    [InlineData(12, 0.2f, false)]   // a pile at one spot: runs of attackers that never meet one another
+    [InlineData(13, 3f, false)]     // a crowd, its runs broken by defenders and arrows among them
+    [InlineData(14, 3f, true)]      // the arrows leave the crowd out themselves, and some change their minds on the way
+    [InlineData(15, 0.2f, true)]
+    public void The_sweep_finds_the_same_pairs_as_testing_every_pair_in_a_crowd_that_never_meets_itself(int seed, float spread, bool arrowsLeaveOutTheCrowd)
     {
         var random = new Random(seed);
         var colliders = new List<Collider>();
+        var enemy = LayerMask.Of(Array.IndexOf(LayerNames, "Enemy"));
         for (var i = 0; i < 300; i++)
         {
-            var layer = i % 15 == 0 ? "Defender" : i % 15 == 1 ? "Projectile" : "Enemy";
+            var layer = i % 15 == 0 ? "Defender" : i % 15 == 1 || arrowsLeaveOutTheCrowd && i % 5 == 1 ? "Projectile" : "Enemy";
             var at = new Vector2(Range(random, 0, spread), Range(random, 0, 0.5f));
-            colliders.Add(physics.Add(Describe("capsule 0.7x1.3", at, 0, "", " offset (0,0.65)"), layer: layer));
+            var collider = physics.Add(Describe("capsule 0.7x1.3", at, 0, "", " offset (0,0.65)"), layer: layer);
+            if (arrowsLeaveOutTheCrowd && layer == "Projectile" && random.Next(3) > 0) collider.ExcludedLayers = enemy;
+            colliders.Add(collider);
         }
         colliders.Add(physics.Add(Describe("box 40x2", new Vector2(0, -1), 0, "", ""), layer: "Ground"));
         var reference = new AllPairsFinder();
@@ -68,6 +73,15 @@ public sealed class BroadphaseTests : IDisposable
             reference.FindPairs(physics.World.Index, physics.World.LayerTable, expected);
             Assert.Equal(expected, physics.World.Contacts.Overlapping);
             Assert.NotEmpty(expected);
+            if (arrowsLeaveOutTheCrowd)
+            {
+                // Neither side of a pair left out by either of them is in it, whatever the order of the two.
+                var index = physics.World.Index;
+                Assert.DoesNotContain(expected, p => index.Colliders[p.First].ExcludedLayers.Contains(index.Layers[p.Second])
+                    || index.Colliders[p.Second].ExcludedLayers.Contains(index.Layers[p.First]));
+                var changed = colliders[random.Next(colliders.Count - 1)];
+                changed.ExcludedLayers = changed.ExcludedLayers == enemy ? LayerMask.Nothing : enemy;
+            }
             for (var i = 0; i < colliders.Count - 1; i += 3) Move(random, colliders[i], spread, comeAndGo: false);
         }
     }

@@ -161,6 +161,31 @@ public sealed class RayCastTests : IDisposable
     }
 
     /// <summary>
+    /// Rows of colliders along the field, and a ray along it either way: the nearest hit is the first
+    /// collider met, however the walk narrows once it has a hit. A long one that starts far away may
+    /// still reach back nearer than a short one it is sorted behind.
+    /// </summary>
+    [Theory]
+    [InlineData(-1, new[] { "Short:box 0.5x1 at (3.5,0)", "Long:box 3x1 at (2.5,0)", "Far:box 0.5x1 at (-3,0)" }, "Long", 6)]
+    [InlineData(1, new[] { "Short:box 0.5x1 at (1,0)", "Long:box 3x1 at (1.5,0)", "Far:box 0.5x1 at (8,0)" }, "Long", 5)]
+    [InlineData(-1, new[] { "First:box 1x1 at (4,0)", "Second:box 1x1 at (4,0)", "Beyond:box 1x1 at (-1,0)" }, "First", 5.5f)]
+    [InlineData(1, new[] { "First:box 1x1 at (4,0)", "Second:box 1x1 at (4,0)", "Behind:box 1x1 at (-9,0)" }, "First", 8.5f)]
+    public void The_nearest_hit_along_the_field_is_the_first_collider_met_and_of_two_met_at_once_the_one_created_first(int way, string[] row, string nearest, float distance)
+    {
+        foreach (var entry in row)
+        {
+            var parts = entry.Split(':');
+            physics.Add(parts[1], parts[0]);
+        }
+        for (var i = 0; i < 6; i++) physics.Add($"box 0.5x1 at ({-20 + i},5)", $"Filler{i}");     // enough short ones that the long one is not a wide one
+        physics.Runner.FixedStep();
+        var origin = new Vector2(way < 0 ? 10 : -5, 0);
+        Assert.True(physics.World.RayCast(origin, new Vector2(way, 0), 30, out var hit));
+        Assert.Equal(nearest, hit.Collider!.SceneObject.Name);
+        Assert.Equal(distance, hit.Distance, 4);
+    }
+
+    /// <summary>
     /// Stacks along a ray straight down from (0, 0), one unit long: "Name:Tag:shape", in creation
     /// order. The ray visits in order of distance and stops at the first "Ground".
     /// </summary>

@@ -131,16 +131,19 @@ public sealed class IronStormTests : SpellStageTest
         Assert.True(stage.Fighter("A").Health < 1000);
     }
 
-    /// <summary>One frame, then every arrow new since the last look, with its launch velocity (before its first fixed step).</summary>
+    /// <summary>
+    /// One frame, then every arrow new since the last look (by serial: a spent arrow's instance may serve
+    /// a later one), with its launch velocity (before its first fixed step).
+    /// </summary>
     private void Record(List<Shot> shots, float frameTime = Frame)
     {
         stage.Stage.Runner.Step(frameTime);
         foreach (var arrow in stage.Live<Arrow>())
-            if (!shots.Exists(s => ReferenceEquals(s.Arrow, arrow)))
-                shots.Add(new Shot(arrow, stage.Stage.Runner.Runtime.Time.FrameCount * frameTime, arrow.Velocity));
+            if (!shots.Exists(s => s.Serial == arrow.SceneObject.Serial))
+                shots.Add(new Shot(arrow.SceneObject.Serial, stage.Stage.Runner.Runtime.Time.FrameCount * frameTime, arrow.Velocity));
     }
 
-    private sealed record Shot(Arrow Arrow, float Time, Vector3 Velocity);
+    private sealed record Shot(long Serial, float Time, Vector3 Velocity);
 
     /// <summary>Arrows seen more than 0.3 s apart belong to different volleys.</summary>
     private static List<List<Shot>> SplitIntoVolleys(List<Shot> arrows)

@@ -110,7 +110,8 @@ public sealed class SpellStage : IDisposable
 /// <summary>Every object of a kind seen so far, with the time and the world position it was first seen at.</summary>
 public sealed class Tally<T> where T : class
 {
-    private readonly Dictionary<T, int> seen = new(ReferenceEqualityComparer.Instance);
+    /// <summary>By serial: a spent ball or arrow's instance may serve a later copy, which is a new one all the same.</summary>
+    private readonly HashSet<long> seen = new();
 
     public List<(T Item, float Time, Vector3 Position)> Items { get; } = new();
 
@@ -121,9 +122,9 @@ public sealed class Tally<T> where T : class
         var time = stage.Stage.Runner.Runtime.Time.FrameCount / 60f;
         foreach (var item in stage.Live<T>())
         {
-            if (seen.ContainsKey(item)) continue;
-            seen[item] = Items.Count;
-            Items.Add((item, time, ((Component)(object)item).Transform.Position));
+            var component = (Component)(object)item;
+            if (!seen.Add(component.SceneObject.Serial)) continue;
+            Items.Add((item, time, component.Transform.Position));
         }
     }
 }

@@ -78,6 +78,34 @@ public sealed class DrawListTests : IDisposable
     }
 
     [Fact]
+    public void Widgets_under_a_plain_object_leave_the_draw_list_with_it_and_come_back_with_it()
+    {
+        runner.LoadSceneJson("""
+            { "objects": [
+                { "name": "Holder", "children": [ { "name": "Panel", "components": { "UiRect": {}, "UiImage": {} } } ] },
+                { "name": "Hud", "components": { "UiRect": {}, "UiImage": {} } }
+            ] }
+            """);
+        var holder = runner.Scene.FindByPath("Holder")!;
+        holder.SetActive(false);
+        Assert.Equal(new[] { "Hud.UiImage" }, DrawnNames());
+        holder.SetActive(true);
+        Assert.Equal(new[] { "Panel.UiImage", "Hud.UiImage" }, DrawnNames());
+        // Plain objects coming and going around them change nothing.
+        var plain = runner.Scene.CreateObject("Arrow");
+        plain.Transform.SetParent(holder.Transform, keepWorldPlacement: true);
+        runner.Scene.Destroy(plain);
+        runner.Step();
+        Assert.Equal(new[] { "Panel.UiImage", "Hud.UiImage" }, DrawnNames());
+        var later = runner.Scene.CreateObject("Later");
+        runner.Scene.FindByPath("Hud")!.Transform.SetParent(later.Transform, keepWorldPlacement: false);
+        Assert.Equal(new[] { "Panel.UiImage", "Hud.UiImage" }, DrawnNames());
+        runner.Scene.Destroy(holder);
+        runner.Step();
+        Assert.Equal(new[] { "Hud.UiImage" }, DrawnNames());
+    }
+
+    [Fact]
     public void World_text_is_listed_while_it_lives_and_grows_with_its_objects_scale()
     {
         runner.LoadSceneJson("""

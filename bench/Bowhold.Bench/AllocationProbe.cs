@@ -1,0 +1,113 @@
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// Finds what allocates in a frame, and what takes its time: runs frames the way the runtime does (one
+/// fixed step per frame), phase by phase and hook by hook, and adds the bytes each allocates and the
+/// time it takes to its component type. A frame that allocates is then traced to the hook or the phase
+/// that did it, not guessed at.
+/// </summary>
+internal sealed class AllocationProbe
+{
+    private readonly Dictionary<(Type? Type, string Phase), long> bytes = new();
+    private readonly Dictionary<(Type? Type, string Phase), long> calls = new();
+    private readonly Dictionary<(Type? Type, string Phase), long> ticks = new();
+
+    public long Total => bytes.Values.Sum();
+
+    /// <summary>The microseconds per frame each hook and phase took, dearest first.</summary>
+    public void PrintTimes(int frames, TextWriter output, int top = 25)
+    {
+        foreach (var (key, total) in ticks.OrderByDescending(e => e.Value).Take(top))
+        {
+            var name = key.Type is null ? key.Phase : $"{key.Type.Name} ({key.Phase})";
+            output.WriteLine($"{total * 1e6 / System.Diagnostics.Stopwatch.Frequency / frames,10:0.0} us/frame  {calls[key] / (double)frames,8:0.0} calls/frame  {name}");
+        }
+    }
+
+    public void Frames(HeadlessRunner runner, int count, float frameTime, Action? upkeep = null)
+    {
+        for (var i = 0; i < count; i++)
+        {
+            if (upkeep is not null) Measure("(benchmark upkeep)", upkeep);
+            Frame(runner.Runtime, frameTime);
+        }
+    }
+
+    public void Print(int frames, TextWriter output)
+    {
+        foreach (var (key, total) in bytes.OrderByDescending(e => e.Value))
+        {
+            if (total == 0) continue;
+            var name = key.Type is null ? key.Phase : $"{key.Type.Name} ({key.Phase})";
+            output.WriteLine($"{total / (double)frames,12:0.0} B/frame  {calls[key] / (double)frames,8:0.0} calls/frame  {name}");
+        }
+    }
+
+    private void Frame(GameRuntime runtime, float dt)
+    {
+        var scene = runtime.CurrentScene;
+        runtime.Time.FrameTime = runtime.Time.FixedStepLength;
+        Measure("start (fixed)", scene.StartPending);
+        Hooks(scene, "fixed", c => c.RunFixedStep(runtime.Time.FixedStepLength));
+        Measure("contacts", scene.Physics.DetectAndDeliverContacts);
+        Measure("remove (fixed)", scene.RemoveDestroyed);
+
+        Measure("input", () =>
+        {
+            runtime.Pointer.BeginFrame();
+            scene.BeginOwnPointers();
+            runtime.Keys.BeginFrame();
+            scene.Ui.DispatchPointer(runtime.Pointer);
+            scene.RemoveDestroyed();
+        });
+
+        runtime.Time.FrameTime = dt;
+        Measure("start (frame)", scene.StartPending);
+        Hooks(scene, "frame", c => c.RunFrameStep(dt));
+        Measure("remove (frame)", scene.RemoveDestroyed);
+        Measure("animation", () => scene.Animation.Advance(dt));
+        Measure("remove (animation)", scene.RemoveDestroyed);
+        Measure("delayed destruction", () =>
+        {
+            scene.TickDelayedDestruction(dt);
+            scene.RemoveDestroyed();
+        });
+        runtime.Time.Elapsed += dt;
+        runtime.Time.FrameCount++;
+    }
+
+    private void Hooks(Scene scene, string phase, Action<Component> hook)
+    {
+        var components = scene.AllComponents;
+        var count = components.Count;
+        for (var i = 0; i < count; i++)
+        {
+            var component = components[i];
+            if (!component.IsStarted || component.IsRemoved || !component.IsActiveAndEnabled) continue;
+            var started = System.Diagnostics.Stopwatch.GetTimestamp();
+            var before = GC.GetAllocatedBytesForCurrentThread();
+            hook(component);
+            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+            Add((component.GetType(), phase), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+        }
+    }
+
+    private void Measure(string name, Action phase)
+    {
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        phase();
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Add((null, name), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
+    }
+
+    private void Add((Type?, string) name, long allocated, long elapsed)
+    {
+        ticks[name] = ticks.GetValueOrDefault(name) + elapsed;
+        bytes[name] = bytes.GetValueOrDefault(name) + allocated;
+        calls[name] = calls.GetValueOrDefault(name) + 1;
+    }
+}

@@ -1,0 +1,111 @@
+using System.Globalization;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
+using Bowhold.Game;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// Keeps every skill of the level on the field through the skill bar, as a player pressing its buttons
+/// would: the hero owns all the skills (their buttons on the bar), has mana without end and no
+/// cooldowns, and each skill is cast again as soon as what it made is gone. The summoned defenders are
+/// made too tough to die, so they stay.
+/// </summary>
+internal sealed class SkillBarCasts
+{
+    /// <summary>Mana the hero never runs out of.</summary>
+    private const float EndlessMana = 1e9f;
+
+    /// <summary>The cooldown of every button: ready again two frame steps after a cast.</summary>
+    private const float NoCooldown = 0.01f;
+
+    private readonly HeadlessRunner runner;
+    private readonly SkillPanel panel;
+    private readonly float toughness;
+
+    /// <summary>The number keys' arguments, made once: a cast allocates nothing of the benchmark's.</summary>
+    private readonly string[] places;
+
+    /// <summary>What each skill's last cast made, and that object's serial (a spent object may serve another copy since).</summary>
+    private readonly SceneObject?[] made;
+    private readonly long[] madeSerials;
+
+    /// <summary>For a spell whose own object goes at once, leaving what it made (ghosts, walls): the name of those.</summary>
+    private readonly string?[] leftBehind;
+
+    public SkillBarCasts(HeadlessRunner runner, float toughness)
+    {
+        this.runner = runner;
+        this.toughness = toughness;
+        var library = GamePlay.skillLibrary ?? throw new InvalidOperationException("The level has no skill library.");
+        panel = GamePlay.skillPanel ?? throw new InvalidOperationException("The level has no skill bar.");
+        GamePlay.InitStat(STATS.MANA, EndlessMana, maxed: true, EndlessMana);
+        for (var skill = 0; skill < (int)SKILL.LAST; skill++) library.AddSkillToPanel((SKILL)skill);
+        var count = panel.skillList.Count;
+        places = new string[count];
+        made = new SceneObject?[count];
+        madeSerials = new long[count];
+        leftBehind = new string?[count];
+        for (var i = 0; i < count; i++)
+        {
+            var view = panel.skillList[i];
+            view.SetSkillCooldown(NoCooldown);
+            places[i] = (i + 1).ToString(CultureInfo.InvariantCulture);
+            leftBehind[i] = LeftBehind(view.skill);
+        }
+    }
+
+    /// <summary>Skills cast so far.</summary>
+    public int Casts { get; private set; }
+
+    /// <summary>Casts, through its place on the bar, every skill whose work is over.</summary>
+    public void KeepOnTheField()
+    {
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (IsOnTheField(i)) continue;
+            var objects = runner.Scene.Objects;
+            var before = objects.Count;
+            panel.CastSkillAt(places[i]);
+            // A button that is not ready yet casts nothing; it is pressed again next frame.
+            if (objects.Count == before) continue;
+            var copy = objects[before];
+            made[i] = copy;
+            madeSerials[i] = copy.Serial;
+            Casts++;
+            if (copy.FindComponent<Enemy>() is { } summoned)
+            {
+                summoned.maxHealth = toughness;
+                summoned.InitParameters();
+            }
+        }
+    }
+
+    private bool IsOnTheField(int skill)
+    {
+        if (made[skill] is { IsDestroyed: false } obj && obj.Serial == madeSerials[skill]) return true;
+        return leftBehind[skill] is { } name && AnyLive(name);
+    }
+
+    private bool AnyLive(string name)
+    {
+        var objects = runner.Scene.Objects;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i].IsLive && string.Equals(objects[i].Name, name, StringComparison.Ordinal)) return true;
+        return false;
+    }
+
+    /// <summary>The template that a spell's object leaves behind when it goes in its first step.</summary>
+    private static string? LeftBehind(Skill skill)
+    {
+        var components = skill.refObject?.Blueprint.Components ?? [];
+        foreach (var component in components)
+        {
+            if (component.Type.Type == typeof(DarkGhostMaster))
+                return (component.ConstantSetting(nameof(DarkGhostMaster.darkGhost)) as Bowhold.Engine.Content.ObjectTemplate)?.Name;
+            if (component.Type.Type == typeof(FireWallMaster))
+                return (component.ConstantSetting(nameof(FireWallMaster.fireWall)) as Bowhold.Engine.Content.ObjectTemplate)?.Name;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,61 @@
+using Bowhold.Engine.Core;
+
+namespace Bowhold.Engine.Content;
+
+/// <summary>
+/// What a copy of a reusable template was built from, kept on the copy's top object: the objects of
+/// the copy by their place in the template, and each component with its blueprint. Once the copy has
+/// been removed whole and the scene's services have let go of it, the next copy of the template is
+/// built again from the same instances.
+/// </summary>
+internal sealed class TemplateCopy
+{
+    public TemplateCopy(ObjectBlueprint blueprint, SceneObject[] objects, (Component Component, ComponentBlueprint Blueprint)[] parts, BuildContext context)
+    {
+        Blueprint = blueprint;
+        Objects = objects;
+        Parts = parts;
+        Context = context;
+    }
+
+    public ObjectBlueprint Blueprint { get; }
+
+    public SceneObject[] Objects { get; }
+
+    public (Component Component, ComponentBlueprint Blueprint)[] Parts { get; }
+
+    public BuildContext Context { get; }
+
+    /// <summary>The physics world's contact steps and the animation advances that had run when the copy was removed.</summary>
+    public long RemovedAtContactStep { get; set; }
+
+    public long RemovedAtAdvance { get; set; }
+
+    /// <summary>
+    /// True when the copy still holds exactly the template's objects, children and components: nothing
+    /// was moved out of it, added to it or destroyed on its own while it lived.
+    /// </summary>
+    public bool IsIntact()
+    {
+        var part = 0;
+        return IsIntact(Blueprint, ref part);
+    }
+
+    private bool IsIntact(ObjectBlueprint blueprint, ref int part)
+    {
+        var obj = Objects[blueprint.Index];
+        var components = obj.Components;
+        if (components.Count != blueprint.Components.Count) return false;
+        for (var i = 0; i < components.Count; i++)
+            if (!ReferenceEquals(components[i], Parts[part++].Component)) return false;
+        var children = obj.Transform.Children;
+        var childBlueprints = blueprint.Children;
+        if (children.Count != childBlueprints.Count) return false;
+        for (var i = 0; i < children.Count; i++)
+        {
+            var child = childBlueprints[i];
+            if (!ReferenceEquals(children[i].SceneObject, Objects[child.Index]) || !IsIntact(child, ref part)) return false;
+        }
+        return true;
+    }
+}

@@ -1,0 +1,121 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Game;
+
+/// <summary>
+/// The game's arrows, bolts and spells are built again from spent copies of their templates. Each such
+/// template is played the same way in two runs of the spell trial field, one of which keeps its first
+/// copy from being used again: the second copy, built again in one run and new in the other, must be
+/// the same in every field, when made and as it lives.
+/// </summary>
+public sealed class ReusedCopyTests : GameStateTest
+{
+    private const int LifeFrames = 200;
+    private const int WatchedFrames = 40;
+
+    /// <summary>Every shipped template that is built again from spent copies.</summary>
+    public static TheoryData<string> ReusedTemplates() => new(ReusedNames());
+
+    private static IEnumerable<string> ReusedNames() =>
+        ShippedGame.Content.TemplateNames.Where(name => ShippedGame.Content.FindTemplate(name)!.Blueprint.IsReusable);
+
+    [Fact]
+    public void The_arrows_bolts_and_spells_are_built_again_and_the_combatants_and_screens_are_not()
+    {
+        var reused = ReusedNames().ToHashSet();
+        string[] spent = ["HeroArrow", "EnemyArrow", "MagicBolt", "AllyBolt", "FireBall", "Thunder", "ThunderHit", "FireRain",
+            "IronStorm", "ThunderBlast", "LightCrystal", "DarkGhostMaster", "DarkGhost", "FireWallMaster", "FireWall"];
+        Assert.Superset(spent.ToHashSet(), reused);
+        Assert.DoesNotContain("Goblin", reused);
+        Assert.DoesNotContain("AllyWarrior", reused);
+        Assert.DoesNotContain("SkillView", reused);
+    }
+
+    [Theory]
+    [MemberData(nameof(ReusedTemplates))]
+    public void A_copy_built_again_from_a_spent_one_is_a_new_copy_in_every_field(string template)
+    {
+        using var reusing = new ShippedGame(seed: 5).Open("SpellTest");
+        using var fresh = new ShippedGame(seed: 5).Open("SpellTest");
+        var first = Play(reusing, template, keepFromReuse: false);
+        Play(fresh, template, keepFromReuse: true);
+
+        var again = Launch(reusing, template);
+        var made = Launch(fresh, template);
+        Assert.Same(first, again);
+        Assert.False(again.IsDestroyed);
+        SameState.Assert(made, again);
+        for (var frame = 0; frame < WatchedFrames; frame++)
+        {
+            reusing.Runner.Step();
+            fresh.Runner.Step();
+            SameState.Assert(made, again);
+        }
+    }
+
+    [Fact]
+    public void A_reference_kept_past_the_removal_tells_the_new_copy_by_its_serial()
+    {
+        using var game = new ShippedGame(seed: 5).Open("SpellTest");
+        var arrow = Launch(game, "HeroArrow");
+        var serial = arrow.Serial;
+        game.Scene.Destroy(arrow);
+        game.Runner.Steps(2);
+        Assert.True(arrow.IsDestroyed);
+        var next = Launch(game, "HeroArrow");
+        Assert.Same(arrow, next);
+        Assert.NotEqual(serial, next.Serial);
+        Assert.True(next.Serial > serial);
+    }
+
+    /// <summary>
+    /// A first copy of the template, played for a while and then removed. Kept from reuse, it carries an
+    /// extra child, which makes it no longer the template's; that costs a serial and nothing else.
+    /// </summary>
+    private static SceneObject Play(ShippedGame game, string template, bool keepFromReuse)
+    {
+        var copy = Launch(game, template);
+        if (keepFromReuse) game.Scene.CreateObject("Extra", copy.Transform);
+        game.Runner.Steps(LifeFrames);
+        game.Scene.Destroy(copy);
+        game.Runner.Steps(3);
+        return copy;
+    }
+
+    /// <summary>A copy set off as the game sets off one of its kind: an arrow loosed, a bolt aimed, a spell cast.</summary>
+    private static SceneObject Launch(ShippedGame game, string template)
+    {
+        var copy = game.Scene.CopyTemplate(game.Runtime.Content.FindTemplate(template)!, new Vector3(-5, -2.5f, 0), 0);
+        foreach (var component in copy.Components)
+        {
+            switch (component)
+            {
+                case Arrow arrow:
+                    arrow.SetVelocity(12, 5);
+                    arrow.SetDamage(15);
+                    break;
+                case FireBall ball:
+                    ball.SetDamage(15);
+                    ball.SetTarget(new Vector3(2, -3, 0));
+                    break;
+                case Thunder bolt:
+                    bolt.SetTarget(new Vector3(1.5f, -3.3f, 0));
+                    break;
+                case DarkGhost ghost:
+                    ghost.SetRange(1.2f);
+                    break;
+                case FireWall wall:
+                    wall.SetSpellDelay(0.3f);
+                    wall.SetAttackRange(1.5f);
+                    break;
+                case SkillBase skill:
+                    skill.InitParameters();
+                    break;
+            }
+        }
+        return copy;
+    }
+}
