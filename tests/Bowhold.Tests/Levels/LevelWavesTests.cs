@@ -98,4 +98,28 @@ public sealed class LevelWavesTests : GameStateTest
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
         Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
     }
+
+    /// <summary>
+    /// The other end of the curve: an archer who never misses but casts no skill is overrun within
+    /// the first twenty waves of every level, so the skills are what carries a run further.
+    /// </summary>
+    [Theory]
+    [InlineData("Level1", 1UL)]
+    [InlineData("Level1", 2UL)]
+    [InlineData("Level2", 1UL)]
+    [InlineData("Level3", 1UL)]
+    public void The_bow_alone_loses_every_level_within_its_first_twenty_waves(string level, ulong seed)
+    {
+        using var game = new ShippedGame(seed: seed);
+        var played = game.Open(level).Runner;
+        var archer = new AutoArcher(played.Runtime, skillKeys: null, feedDelayFrames: 0);
+        for (var frame = 0; frame < 60 * 60 * 20 && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING; frame++)
+        {
+            played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
+            played.Step();
+        }
+
+        Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
+        Assert.InRange(GamePlay.wave, 3, 20);
+    }
 }
