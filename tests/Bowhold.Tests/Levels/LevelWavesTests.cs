@@ -100,7 +100,7 @@ public sealed class LevelWavesTests : GameStateTest
     }
 
     /// <summary>
-    /// The other end of the curve: an archer who never misses but casts no skill is overrun within
+    /// The other end of the curve: an archer who aims by the arrow's own arc but casts no skill is overrun within
     /// the first twenty waves of every level, so the skills are what carries a run further.
     /// </summary>
     [Theory]
