@@ -100,8 +100,9 @@ public sealed class LevelWavesTests : GameStateTest
     }
 
     /// <summary>
-    /// The other end of the curve: an archer who aims by the arrow's own arc but casts no skill is overrun within
-    /// the first twenty waves of every level, so the skills are what carries a run further.
+    /// The other end of the curve: an archer who aims by the arrow's own arc but casts no skill is
+    /// overrun within the first twenty waves of every level, so the skills are what carries a run
+    /// further.
     /// </summary>
     [Theory]
     [InlineData("Level1", 1UL)]
