@@ -6,7 +6,8 @@ namespace Bowhold.Tests.Levels;
 
 /// <summary>
 /// The three levels' wave tables as shipped: each lets its kinds in in its own order, each kind costs less
-/// on a later level, each level's budget buys more than the one before it, and the bow alone holds the first waves.
+/// on a later level, each level's budget buys more than the one before it, and the bow alone holds the first waves
+/// but not the first twenty.
 /// </summary>
 public sealed class LevelWavesTests : GameStateTest
 {
@@ -86,13 +87,7 @@ public sealed class LevelWavesTests : GameStateTest
     public void The_bow_alone_holds_the_first_two_waves_of_every_level_without_losing_health(string level, ulong seed)
     {
         using var game = new ShippedGame(seed: seed);
-        var played = game.Open(level).Runner;
-        var archer = new AutoArcher(played.Runtime, skillKeys: null, feedDelayFrames: 0);     // it takes the cards, and casts nothing
-        for (var frame = 0; frame < 60 * 120 && GamePlay.wave < 3; frame++)
-        {
-            played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
-            played.Step();
-        }
+        PlayWithTheBowAlone(game.Open(level).Runner, 60 * 120, () => GamePlay.wave < 3);
 
         Assert.Equal(3, GamePlay.wave);
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
@@ -112,15 +107,20 @@ public sealed class LevelWavesTests : GameStateTest
     public void The_bow_alone_loses_every_level_within_its_first_twenty_waves(string level, ulong seed)
     {
         using var game = new ShippedGame(seed: seed);
-        var played = game.Open(level).Runner;
+        PlayWithTheBowAlone(game.Open(level).Runner, 60 * 60 * 20, () => GamePlay.levelOutcome == LEVELOUTCOME.RUNNING);
+
+        Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
+        Assert.InRange(GamePlay.wave, 3, 20);
+    }
+
+    /// <summary>The automatic archer plays at most <paramref name="frames"/> frames while <paramref name="goOn"/> holds; it takes the cards and casts nothing.</summary>
+    private static void PlayWithTheBowAlone(HeadlessRunner played, int frames, Func<bool> goOn)
+    {
         var archer = new AutoArcher(played.Runtime, skillKeys: null, feedDelayFrames: 0);
-        for (var frame = 0; frame < 60 * 60 * 20 && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING; frame++)
+        for (var frame = 0; frame < frames && goOn(); frame++)
         {
             played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
             played.Step();
         }
-
-        Assert.Equal(LEVELOUTCOME.LOSE, GamePlay.levelOutcome);
-        Assert.InRange(GamePlay.wave, 3, 20);
     }
 }
