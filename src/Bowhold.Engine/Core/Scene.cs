@@ -454,8 +454,11 @@ public sealed class Scene
     private void RemoveSubtree(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var component in obj.Components)
+        // By index: the list's own enumerator through the interface would be boxed for every object.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsRemoved) continue;
             component.IsRemoved = true;
             component.OnRemovedFromScene();
