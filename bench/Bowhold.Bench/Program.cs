@@ -13,7 +13,7 @@ internal static class Program
             Console.Error.WriteLine("bench: the figures would not be the game's; nothing was measured.");
             return 1;
         }
-        if (args.Contains("--quick")) return QuickRun.Run(lateWaveOnly: args.Contains("--late-wave"));
+        if (args.Contains("--quick")) return QuickRun.Run(lateWaveOnly: args.Contains("--late-wave"), markdown: args.Contains("--markdown"));
         if (args.Contains("--allocations")) return AllocationReport.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;
