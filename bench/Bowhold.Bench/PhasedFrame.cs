@@ -20,7 +20,7 @@ internal abstract class PhasedFrame
         var scene = runtime.CurrentScene;
         runtime.Time.FrameTime = runtime.Time.FixedStepLength;
         Phase("start (fixed)", scene.StartPending);
-        Hooks(scene, "fixed", c => c.RunFixedStep(runtime.Time.FixedStepLength));
+        Hooks(scene.FixedSteppers, "fixed", c => c.RunFixedStep(runtime.Time.FixedStepLength));
         Phase("contacts", scene.Physics.DetectAndDeliverContacts);
         Phase("remove (fixed)", scene.RemoveDestroyed);
 
@@ -35,7 +35,7 @@ internal abstract class PhasedFrame
 
         runtime.Time.FrameTime = dt;
         Phase("start (frame)", scene.StartPending);
-        Hooks(scene, "frame", c => c.RunFrameStep(dt));
+        Hooks(scene.FrameSteppers, "frame", c => c.RunFrameStep(dt));
         Phase("remove (frame)", scene.RemoveDestroyed);
         Phase("animation", () => scene.Animation.Advance(dt));
         Phase("remove (animation)", scene.RemoveDestroyed);
@@ -49,14 +49,14 @@ internal abstract class PhasedFrame
         runtime.Time.FrameCount++;
     }
 
-    private void Hooks(Scene scene, string phase, Action<Component> hook)
+    private void Hooks<TSlot>(SlotList<Component, TSlot> components, string phase, Action<Component> hook)
+        where TSlot : ISlotOf<Component>
     {
-        var components = scene.AllComponents;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            if (!component.IsStarted || component.IsRemoved || !component.IsActiveAndEnabled) continue;
+            if (component is null || !component.IsStarted || component.IsRemoved || !component.IsActiveAndEnabled) continue;
             Hook(component, phase, hook);
         }
     }

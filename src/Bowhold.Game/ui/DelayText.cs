@@ -30,7 +30,7 @@ public sealed class DelayText : Component, IReusableComponent
     private readonly Clock clock = new();
     private readonly Clock scaleClock = new();
     private const int ScaleSteps = 9;
-    private static readonly Vector3 StartScale = new(0.1f, 0.1f, 1);
+    private static Vector3 StartScale => new(0.1f, 0.1f, 1);
 
     private int scaleCount = ScaleSteps;
     private Vector3 scale = StartScale;
