@@ -119,6 +119,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     {
         frameTime = 0;
         if (player is null || runtime is null || Divergence is not null) return false;
+        // The recorded hash of the frames so far was taken after what came between them and the next.
+        player.ApplyEventsBeforeNextFrame(runtime);
         CheckAndPrint();
         if (Divergence is not null || !player.FeedNext(runtime, out frameTime)) return false;
         frames++;
@@ -133,6 +135,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     }
 
     public void ApplicationPaused(bool paused) => writer?.ApplicationPaused(paused);
+
+    public void QuitAsked() => writer?.QuitAsked();
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
