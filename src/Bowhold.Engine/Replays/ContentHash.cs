@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Security.Cryptography;
 using System.Text;
+using Bowhold.Engine.Content;
 
 namespace Bowhold.Engine.Replays;
 
@@ -9,28 +10,39 @@ namespace Bowhold.Engine.Replays;
 /// with '/' between names, compared by character codes), each taken as its path, its length and its
 /// bytes. A replay names the content it was recorded on this way; one changed byte anywhere changes it.
 /// Hidden files (an editor's swap files) and linked folders are left out, as they are not content.
+/// Folders laid over the content count too, each after the content, its paths behind the folder's own
+/// name and a mark no path of the content starts with.
 /// </summary>
 public static class ContentHash
 {
-    public static string Of(string folder)
+    public static string Of(string folder) => Of(ContentSource.Of(folder));
+
+    public static string Of(ContentSource source)
+    {
+        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Append(hash, source.Content.Folder, "");
+        foreach (var overlay in source.Overlays)
+            Append(hash, overlay.Folder, $">{Path.GetFileName(overlay.Folder)}/");
+        return Convert.ToHexStringLower(hash.GetHashAndReset());
+    }
+
+    private static void Append(IncrementalHash hash, string folder, string prefix)
     {
         var root = Path.GetFullPath(folder);
         var files = new List<string>();
         Collect(root, root, files);
         files.Sort(StringComparer.Ordinal);
 
-        using var hash = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
         Span<byte> length = stackalloc byte[8];
         foreach (var relative in files)
         {
-            hash.AppendData(Encoding.UTF8.GetBytes(relative));
+            hash.AppendData(Encoding.UTF8.GetBytes(prefix + relative));
             hash.AppendData([0]);
             var bytes = File.ReadAllBytes(Path.Combine(root, relative));
             BinaryPrimitives.WriteInt64LittleEndian(length, bytes.LongLength);
             hash.AppendData(length);
             hash.AppendData(bytes);
         }
-        return Convert.ToHexStringLower(hash.GetHashAndReset());
     }
 
     private static void Collect(string root, string folder, List<string> into)
