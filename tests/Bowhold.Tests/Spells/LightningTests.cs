@@ -85,6 +85,8 @@ public sealed class LightCrystalTests : SpellStageTest
         Assert.All(spots, c => Assert.InRange(c.Transform.Position.Y, -3f, -1f));
         Assert.Contains(spots, c => c.Transform.Position.X < -3);
         Assert.Contains(spots, c => c.Transform.Position.X > 3);
+        Assert.Contains(spots, c => c.Transform.Position.Y < -2.5f);
+        Assert.Contains(spots, c => c.Transform.Position.Y > -1.5f);
         Assert.All(spots, c => Assert.Equal(5, c.AttackRange));
         Assert.All(spots, c => Assert.Equal(5, c.SceneObject.FindComponent<CircleCollider>()!.Radius));
     }
