@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
 using Bowhold.Engine.Replays;
@@ -23,6 +24,9 @@ namespace Bowhold.Desktop.Tools;
 /// </remarks>
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
+    /// <summary>The settings file is a few lines; what the runtime would not read is not kept either.</summary>
+    private static readonly ReadLimit SettingsLimit = new("a settings file", 64 * ReadLimit.KiB);
+
     private readonly TextWriter output;
     private readonly int hashEvery;
     private readonly string? recordPath;
@@ -186,7 +190,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (DataFolderOf(settings, environment) is not { } folder || !folder.Exists(PlayerSettingsFile.FileName)) return null;
         try
         {
-            return File.ReadAllLines(folder.FullPathOf(PlayerSettingsFile.FileName));
+            return GuardedFile.ReadAllLines(folder.FullPathOf(PlayerSettingsFile.FileName), SettingsLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {

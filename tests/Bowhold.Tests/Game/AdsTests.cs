@@ -326,6 +326,35 @@ public sealed class AdsTests : GameStateTest
         Assert.False(GamePlay.isPause);
     }
 
+    public static TheoryData<bool, string[]> Countdowns => new()
+    {
+        // the kind, then what the countdown box shows after 0, 1, ... 6 seconds of watching ("-": the box is gone)
+        { true, ["Reward in 5", "Reward in 4", "Reward in 3", "Reward in 2", "Reward in 1", "Reward earned", "Reward earned"] },
+        { false, ["Close in 3", "Close in 2", "Close in 1", "-", "-", "-", "-"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void The_countdown_shows_the_whole_seconds_left_then_what_the_wait_brought(bool rewarded, string[] shown)
+    {
+        stage.Load();
+        RequestBoth();
+        if (rewarded) AdsMaster.ShowRewardAd();
+        else AdsMaster.ShowScreenAd();
+        stage.Runner.Step();
+        var box = AdScreenDisplay.TemplateName + (rewarded ? "/RewardPoster/Countdown" : "/Poster/Countdown");
+        var label = stage.Get<UiLabel>(box + "/Text");
+
+        var seen = new List<string>();
+        for (var second = 0; second < shown.Length; second++)
+        {
+            seen.Add(stage.IsShown(box) ? label.text : "-");
+            stage.Runner.RunFor(1);
+        }
+
+        Assert.Equal(shown, seen);
+    }
+
     [Fact]
     public void At_double_game_speed_a_rewarded_advertisement_still_lasts_its_five_seconds()
     {
