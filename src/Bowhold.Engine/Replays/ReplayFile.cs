@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Input;
 
 namespace Bowhold.Engine.Replays;
@@ -40,6 +41,9 @@ public sealed class ReplayFile
 {
     public const string FirstLine = "bowhold-replay 1";
 
+    /// <summary>An hour of play takes about ten megabytes; a day of it fits.</summary>
+    public static readonly ReadLimit SizeLimit = new("a recording", 256 * ReadLimit.MiB);
+
     private ReplayFile(ReplayStart start)
     {
         Start = start;
@@ -58,10 +62,10 @@ public sealed class ReplayFile
     /// <summary>Reads a recording; a file that cannot be read gives one line naming the file, the line and the problem.</summary>
     public static (ReplayFile? File, string? Problem) Read(string path)
     {
-        string[] lines;
+        List<string> lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = GuardedFile.ReadAllLines(path, SizeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -168,13 +172,13 @@ public sealed class ReplayFile
     /// <summary>A float as it reads back to the same bits.</summary>
     internal static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private sealed class LineReader(string path, string[] lines)
+    private sealed class LineReader(string path, List<string> lines)
     {
         private int index;
 
-        public string? Next() => index < lines.Length ? lines[index++] : null;
+        public string? Next() => index < lines.Count ? lines[index++] : null;
 
-        public string? Peek() => index < lines.Length ? lines[index] : null;
+        public string? Peek() => index < lines.Count ? lines[index] : null;
 
         /// <summary>The rest of the next line, which must start with the name; never empty.</summary>
         public string Field(string name, string form)

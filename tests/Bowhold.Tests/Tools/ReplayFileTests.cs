@@ -140,4 +140,23 @@ public sealed class ReplayFileTests : IDisposable
         File.Move(Path.Combine(b, "scenes/Level1.json"), Path.Combine(b, "scenes/Level2.json"));
         Assert.NotEqual(hash, ContentHash.Of(b));
     }
+
+    [Fact]
+    public void The_content_hash_follows_a_linked_folder_as_loading_does_and_a_pipe_in_the_content_does_not_hang_it()
+    {
+        var content = PathOf("content");
+        var shared = PathOf("shared-templates");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(shared);
+        File.WriteAllText(Path.Combine(content, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": {} }");
+        // The templates the game loads live elsewhere, linked in.
+        Directory.CreateSymbolicLink(Path.Combine(content, "templates"), shared);
+        SpecialFiles.Pipe(Path.Combine(content, "scenes", "notes"));
+
+        var before = SpecialFiles.Within(10, "the content hash", () => ContentHash.Of(content));
+        File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": { } }");
+
+        Assert.NotEqual(before, ContentHash.Of(content));
+    }
 }
