@@ -41,9 +41,6 @@ public sealed class LevelSoakTests : GameStateTest
     /// <summary>How far the heap after a level may sit above the heap after the first: caches and the JIT settle, a level's leftovers would not.</summary>
     private const long HeapGrowthLimit = 4 * 1024 * 1024;
 
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private readonly ITestOutputHelper output;
 
     public LevelSoakTests(ITestOutputHelper output)
@@ -59,7 +56,7 @@ public sealed class LevelSoakTests : GameStateTest
     [Fact]
     public void Every_level_played_to_its_end_over_many_seeds_throws_nothing_keeps_its_objects_bounded_and_leaves_nothing_alive()
     {
-        var levels = Shipped.Value.SceneNames.Where(n => n.StartsWith("Level", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        var levels = ShippedContent.WithTrials.SceneNames.Where(n => n.StartsWith("Level", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
         Assert.Contains("Level1", levels);
         if (!IsFullRun) levels = ["Level1"];
         var seeds = IsFullRun ? Seeds : 2;
@@ -93,7 +90,7 @@ public sealed class LevelSoakTests : GameStateTest
     private static SoakRun Play(string level, ulong seed, int frameLimit, bool keepHeroAlive)
     {
         GameState.Reset();
-        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed);
+        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed);
         var runtime = runner.Runtime;
         runner.LoadScene(level);
         var scene = new WeakReference(runtime.CurrentScene);
