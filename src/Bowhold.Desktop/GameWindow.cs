@@ -164,14 +164,14 @@ internal sealed class GameWindow : IDisposable
     {
         var content = game.Content;
         var clock = Stopwatch.StartNew();
-        reloader = new ContentReloader(DesktopGame.Module, content.Folder, content.DisplayRoot, Runtime, new ContentFolderWatcher(content.Folder), () => clock.Elapsed);
+        reloader = new ContentReloader(DesktopGame.Module, content.Source, Runtime, new ContentFolderWatcher(content.Source), () => clock.Elapsed);
         problemsOverlay = new ContentProblemsOverlay(reference);
         reloader.Reloaded += fresh =>
         {
             painter?.Dispose();
             painter = new ScenePainter(fresh);
         };
-        Runtime.Log.Write($"Watching {content.DisplayRoot}/ for changes: a saved file reloads the scene.");
+        Runtime.Log.Write($"Watching {string.Join(" and ", content.Source.Roots.Select(r => r.Display + "/"))} for changes: a saved file reloads the scene.");
     }
 
     /// <summary>The player's settings reach the sound output and the window; the frame loop reads the game speed itself.</summary>

@@ -73,12 +73,12 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
                 error.WriteLine($"bowhold: --replay {problem}");
                 return null;
             }
-            if (GameStartup.ContentFolderOf(settings) is not { } folder)
+            if (GameStartup.ContentOf(settings) is not { } source)
             {
-                error.WriteLine(GameStartup.NoContentFolderMessage);
+                error.WriteLine(GameContent.NotFoundMessage);
                 return null;
             }
-            var content = ContentHash.Of(folder);
+            var content = ContentHash.Of(source);
             if (content != file.Start.ContentHash)
             {
                 error.WriteLine($"bowhold: --replay {replayPath}: recorded on other content (content {Short(file.Start.ContentHash)}, this game's content is {Short(content)}); it replays only on the content it was recorded on");
@@ -108,8 +108,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (IsReplaying) return;
         if (recordPath is not null && recordingStart is not null)
         {
-            var folder = GameStartup.ContentFolderOf(settings)!;
-            writer = new ReplayWriter(recordPath, recordingStart with { Scene = runtime.CurrentScene.Name, ContentHash = ContentHash.Of(folder) });
+            writer = new ReplayWriter(recordPath, recordingStart with { Scene = runtime.CurrentScene.Name, ContentHash = ContentHash.Of(game.Content.Source) });
         }
         runtime.InputRecorder = this;
     }

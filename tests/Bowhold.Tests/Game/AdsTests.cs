@@ -45,6 +45,17 @@ public sealed class AdsTests : GameStateTest
         stage.Runner.Step();
     }
 
+    /// <summary>The level is won and its panel is before the player: come up after its moment, the interstitial (when one came with it) watched and closed.</summary>
+    private void ShowWinPanel(int levelGold = 0)
+    {
+        ShowWinScreen(levelGold);
+        stage.Runner.RunFor(1.6f);
+        if (stage.ShownAd is not { } interstitial) return;
+        stage.Runner.RunFor(3.1f);
+        interstitial.Close();
+        stage.Runner.Step();
+    }
+
     [Fact]
     public void A_level_start_asks_for_one_advertisement_of_each_kind_and_another_start_while_they_load_asks_for_none()
     {
@@ -136,7 +147,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
 
-        ShowWinScreen(levelGold);
+        ShowWinPanel(levelGold);
 
         Assert.Equal(text, stage.Get<UiLabel>(RewardButton + "/Amount").text);
         Assert.Equal(int.Parse(text[1..], System.Globalization.CultureInfo.InvariantCulture), stage.Get<RewardAds>(RewardButton).RewardGold);
@@ -147,7 +158,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         AdsMaster.LoadRewardAd();      // asked for, not yet come back
-        ShowWinScreen(30);
+        ShowWinPanel(30);
 
         stage.Tap(RewardButton);
         stage.Runner.RunFor(6);
@@ -162,7 +173,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         RequestBoth();
-        ShowWinScreen(30);
+        ShowWinPanel(30);
 
         stage.Tap(RewardButton);
         var ad = stage.ShownAd;
@@ -191,7 +202,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         RequestBoth();
-        ShowWinScreen(30);
+        ShowWinPanel(30);
         stage.Tap(RewardButton);
         var close = AdScreenDisplay.TemplateName + "/RewardPoster/Close";
 
@@ -226,6 +237,33 @@ public sealed class AdsTests : GameStateTest
 
         Assert.Equal(10, HeroUpgradesData.gold);     // both started with no gold: ten each on offer, granted once
         Assert.Equal(1, new[] { "First", "Second" }.Count(stage.IsShown));
+    }
+
+    /// <summary>
+    /// Frame by frame from the loss: the panel's parts are all hidden or all shown, never a half-built panel,
+    /// and a loaded interstitial covers it from the very frame it comes up.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "the interstitial has loaded: it comes up with the panel")]
+    [InlineData(false, "no interstitial: the panel shows whole on its own")]
+    public void The_lose_screen_shows_its_panel_whole_or_not_at_all(bool adLoaded, string reason)
+    {
+        stage.Load();
+        if (adLoaded) RequestBoth();
+        string[] parts = ["Title", "Subtitle", "Wave", "Gold", "Reward", "Buttons/Retry", "Buttons/ToMenu"];
+        GamePlay.Lose();
+
+        var framesHidden = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            stage.Runner.Step();
+            var shown = parts.Count(part => stage.IsShown("Lost/Panel/" + part));
+            Assert.True(shown == 0 || shown == parts.Length, $"{reason}: frame {frame} shows {shown} of the panel's {parts.Length} parts");
+            if (shown == 0) framesHidden++;
+            else if (adLoaded) Assert.NotNull(stage.ShownAd);
+        }
+        Assert.InRange(framesHidden, 60, 100);      // a moment of the dimmed field first, then the panel
+        Assert.Equal(adLoaded, stage.ShownAd is not null);
     }
 
     [Fact]

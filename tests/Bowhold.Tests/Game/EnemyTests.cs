@@ -278,6 +278,54 @@ public sealed class EnemyTests : GameStateTest
         Assert.InRange(frames, 1, 1999);
     }
 
+    /// <summary>Defenders summoned one after another at one point, with nobody to fight, and where each ends up waiting.</summary>
+    private List<float> SummonInTurn(int count, float spacing, Action<int>? afterEach = null)
+    {
+        stage.Load($$"""{ "name": "Wait", "position": [2, 0], "components": { "WaitZone": { "placeSpacing": {{spacing}} } } }""");
+        var defenders = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var copy = stage.Copy("Defender", new Vector3(0, GameStage.GroundTop + 0.04f, 0));
+            var defender = copy.FindComponent<Enemy>()!;
+            defender.InitParameters();
+            defenders.Add(defender);
+            stage.Runner.RunFor(1.5f);
+            afterEach?.Invoke(i);
+        }
+        stage.Runner.RunFor(8);
+        Assert.All(defenders.Where(d => d.IsAlive), d => Assert.Equal(EnemyState.IDLE, d.State));
+        return defenders.Where(d => d.IsAlive).Select(d => d.Transform.Position.X - 2).Order().ToList();
+    }
+
+    [Theory]
+    [InlineData(4, 0.8f, 0.75f, "a first row, one place every 0.8 past the line")]
+    [InlineData(8, 0.8f, 0.35f, "more than the row holds: the rest stand between them")]
+    [InlineData(2, 1.5f, 1.45f, "a wider spacing keeps them further apart")]
+    public void Defenders_summoned_in_turn_wait_spread_along_the_line_each_in_sight(int count, float spacing, float leastGap, string reason)
+    {
+        var waiting = SummonInTurn(count, spacing);
+
+        Assert.Equal(count, waiting.Count);
+        Assert.All(waiting, past => Assert.InRange(past, 0, 4.05f));
+        var gaps = waiting.Zip(waiting.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Min() >= leastGap, $"{reason}: two defenders wait {gaps.Min():0.00} apart ({string.Join(", ", waiting.Select(x => x.ToString("0.00")))})");
+    }
+
+    [Fact]
+    public void A_fallen_defenders_place_goes_to_the_next_one_summoned()
+    {
+        var waiting = SummonInTurn(4, 0.8f, afterEach: i =>
+        {
+            // The first one falls once the second is on its way: the third takes its place at the front of the line.
+            if (i == 1) stage.Scene.Objects.First(o => o.FindComponent<Enemy>() is { IsAlive: true }).FindComponent<Enemy>()!.Damage(1000);
+        });
+
+        Assert.Equal(3, waiting.Count);
+        Assert.Equal(0.4f, waiting[0], 1);
+        Assert.Equal(1.2f, waiting[1], 1);
+        Assert.Equal(2.0f, waiting[2], 1);
+    }
+
     [Fact]
     public void A_knock_back_lifts_the_combatant_which_falls_back_and_walks_on()
     {

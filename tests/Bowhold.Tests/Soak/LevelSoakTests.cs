@@ -45,9 +45,6 @@ public sealed class LevelSoakTests : GameStateTest
     /// <summary>How far the heap after a level may sit above the heap after the first: caches and the JIT settle, a level's leftovers would not.</summary>
     private const long HeapGrowthLimit = 4 * 1024 * 1024;
 
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private readonly ITestOutputHelper output;
 
     public LevelSoakTests(ITestOutputHelper output)
@@ -74,7 +71,7 @@ public sealed class LevelSoakTests : GameStateTest
     private const long AloneHeapGrowthLimit = 64 * 1024;
 
     private static List<string> ShippedLevels() =>
-        Shipped.Value.SceneNames.Where(n => n.StartsWith("Level", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
+        ShippedContent.WithTrials.SceneNames.Where(n => n.StartsWith("Level", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
 
     [Fact]
     public void Every_level_played_until_every_kind_has_come_then_cleared_holds_only_what_it_started_with_and_the_heap_stays()
@@ -124,7 +121,7 @@ public sealed class LevelSoakTests : GameStateTest
     private static ClearedRun PlayUntilEveryKindThenClear(string level, ulong seed, Action<Bowhold.Engine.Core.Scene>? plant)
     {
         GameState.Reset();
-        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed);
+        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed);
         var runtime = runner.Runtime;
         runner.LoadScene(level);
         var scene = runtime.CurrentScene;
@@ -236,7 +233,7 @@ public sealed class LevelSoakTests : GameStateTest
     private static SoakRun Play(string level, ulong seed, int frameLimit, bool keepHeroAlive)
     {
         GameState.Reset();
-        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed);
+        using var runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed);
         var runtime = runner.Runtime;
         runner.LoadScene(level);
         var scene = new WeakReference(runtime.CurrentScene);
