@@ -28,7 +28,7 @@ public sealed class ReusedCopyTests : GameStateTest
         var reused = ReusedNames().ToHashSet();
         string[] spent = ["HeroArrow", "EnemyArrow", "MagicBolt", "AllyBolt", "FireBall", "Thunder", "ThunderHit", "FireRain",
             "IronStorm", "ThunderBlast", "LightCrystal", "DarkGhostMaster", "DarkGhost", "FireWallMaster", "FireWall",
-            "CopperCoin", "SilverCoin", "GoldCoin", "Gem", "GoldText", "FloatingText"];
+            "CopperCoin", "SilverCoin", "GoldCoin", "Gem", "GoldText"];
         Assert.Superset(spent.ToHashSet(), reused);
         Assert.DoesNotContain("Goblin", reused);
         Assert.DoesNotContain("AllyWarrior", reused);
