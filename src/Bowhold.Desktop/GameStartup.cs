@@ -14,10 +14,8 @@ internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime)
 /// </summary>
 internal static class GameStartup
 {
-    public const string NoContentFolderMessage = "bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH";
-
-    /// <summary>The content folder the run reads: the one given, else the game's own; null when there is none.</summary>
-    public static string? ContentFolderOf(RunSettings settings) => settings.ContentFolder ?? ContentLocator.Find();
+    /// <summary>The content the run reads: the folder given, else the game's own; null when there is none.</summary>
+    public static ContentSource? ContentOf(RunSettings settings) => GameContent.SourceOf(settings.ContentFolder);
 
     /// <summary>
     /// Only a player in a window waits for the advertising network on the machine's clock. A run that
@@ -41,13 +39,13 @@ internal static class GameStartup
             error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
             return null;
         }
-        if (ContentFolderOf(settings) is not { } folder)
+        if (ContentOf(settings) is not { } source)
         {
-            error.WriteLine(NoContentFolderMessage);
+            error.WriteLine(GameContent.NotFoundMessage);
             return null;
         }
         var game = DesktopGame.Module;
-        var (content, errors) = game.LoadContent(folder, ContentCheck.DisplayName(settings.ContentFolder, folder));
+        var (content, errors) = game.LoadContent(source);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);

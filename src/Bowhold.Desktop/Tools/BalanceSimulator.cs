@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Bowhold.Engine.Files;
 using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
@@ -21,6 +22,9 @@ internal sealed record SimRun(int Index, string Scene, UpgradeProfile Profile, u
 /// </summary>
 internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, TextWriter error, bool isTerminal)
 {
+    /// <summary>A child's figures are one small JSON object.</summary>
+    private static readonly ReadLimit ResultLimit = new("the figures of a run", 64 * ReadLimit.KiB);
+
     private readonly object progressLock = new();
     private int done;
     private int running;
@@ -123,7 +127,7 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
                 var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? $"exit status {process.ExitCode}";
                 return (null, $"bowhold: sim: {Name(run)} failed: {why}");
             }
-            return (Row(run, JsonDocument.Parse(File.ReadAllText(resultPath)).RootElement, seconds), null);
+            return (Row(run, JsonDocument.Parse(GuardedFile.ReadAllText(resultPath, ResultLimit)).RootElement, seconds), null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or JsonException)
         {

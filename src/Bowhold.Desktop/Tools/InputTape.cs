@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
 using Bowhold.Engine.Replays;
@@ -23,6 +24,8 @@ namespace Bowhold.Desktop.Tools;
 /// </remarks>
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
+    /// <summary>The settings file is a few lines; what the runtime would not read is not kept either.</summary>
+
     private readonly TextWriter output;
     private readonly int hashEvery;
     private readonly string? recordPath;
@@ -69,12 +72,12 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
                 error.WriteLine($"bowhold: --replay {problem}");
                 return null;
             }
-            if (GameStartup.ContentFolderOf(settings) is not { } folder)
+            if (GameStartup.ContentOf(settings) is not { } source)
             {
-                error.WriteLine(GameStartup.NoContentFolderMessage);
+                error.WriteLine(GameContent.NotFoundMessage);
                 return null;
             }
-            var content = ContentHash.Of(folder);
+            var content = ContentHash.Of(source);
             if (content != file.Start.ContentHash)
             {
                 error.WriteLine($"bowhold: --replay {replayPath}: recorded on other content (content {Short(file.Start.ContentHash)}, this game's content is {Short(content)}); it replays only on the content it was recorded on");
@@ -104,8 +107,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (IsReplaying) return;
         if (recordPath is not null && recordingStart is not null)
         {
-            var folder = GameStartup.ContentFolderOf(settings)!;
-            writer = new ReplayWriter(recordPath, recordingStart with { Scene = runtime.CurrentScene.Name, ContentHash = ContentHash.Of(folder) });
+            writer = new ReplayWriter(recordPath, recordingStart with { Scene = runtime.CurrentScene.Name, ContentHash = ContentHash.Of(game.Content.Source) });
         }
         runtime.InputRecorder = this;
     }
@@ -115,6 +117,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     {
         frameTime = 0;
         if (player is null || runtime is null || Divergence is not null) return false;
+        // The recorded hash of the frames so far was taken after what came between them and the next.
+        player.ApplyEventsBeforeNextFrame(runtime);
         CheckAndPrint();
         if (Divergence is not null || !player.FeedNext(runtime, out frameTime)) return false;
         frames++;
@@ -129,6 +133,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     }
 
     public void ApplicationPaused(bool paused) => writer?.ApplicationPaused(paused);
+
+    public void QuitAsked() => writer?.QuitAsked();
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
@@ -178,7 +184,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
 
     /// <summary>The save a recorded run starts from, as the game will read it: the backup's lines when the file is missing or damaged.</summary>
     private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment) =>
-        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName, UpgradeSaveFile.DamageOf)?.Lines;
+        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName, UpgradeSaveFile.SizeLimit, UpgradeSaveFile.DamageOf)?.Lines;
 
     /// <summary>The player's settings a recorded run starts from, as the runtime will read them (the backup's when the file cannot be used).</summary>
     private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment) =>

@@ -206,6 +206,7 @@ public sealed class GameRuntime
     /// <summary>The host's request to quit: the game's handler may save first.</summary>
     public void AskToQuit()
     {
+        InputRecorder?.QuitAsked();
         if (QuitHandler is { } handler) handler();
         else Quit();
     }

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Bowhold.Engine.Files;
 
 namespace Bowhold.Engine.Persistence;
 
@@ -23,6 +24,9 @@ namespace Bowhold.Engine.Persistence;
 public sealed class PlayerSettingsFile
 {
     public const string FileName = "Settings.json";
+
+    /// <summary>The game writes a few hundred bytes; a newer version's entries may add to that.</summary>
+    public static readonly ReadLimit SizeLimit = new("a settings file", 64 * ReadLimit.KiB);
 
     private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
 
@@ -76,7 +80,7 @@ public sealed class PlayerSettingsFile
     public static SavedLines? LinesToRead(PersistentDataFolder folder)
     {
         ArgumentNullException.ThrowIfNull(folder);
-        return folder.ReadSaved(FileName, DamageOf);
+        return folder.ReadSaved(FileName, SizeLimit, DamageOf);
     }
 
     /// <summary>Writes the settings whole; a file that cannot be written is one log line, and the next change tries again.</summary>

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Input;
 
 namespace Bowhold.Engine.Replays;
@@ -13,10 +14,10 @@ namespace Bowhold.Engine.Replays;
 /// </param>
 public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines, IReadOnlyList<string>? SettingsLines = null);
 
-/// <summary>One entry of a recording: a frame with its input, or the application going to the background or coming back.</summary>
-public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null)
+/// <summary>One entry of a recording: a frame with its input, the application going to the background or coming back, or the host asking the game to quit.</summary>
+public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null, bool QuitAsked = false)
 {
-    public bool IsFrame => ApplicationPaused is null;
+    public bool IsFrame => ApplicationPaused is null && !QuitAsked;
 }
 
 /// <summary>
@@ -32,6 +33,7 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// f 0.016666668              (a frame of that length, no pointer fed)
 /// f 0.016666668 p 832 360 DP- k Digit1   (pointer at (832, 360), held and pressed; key 1 pressed)
 /// a 1                        (the application went to the background; "a 0": it came back)
+/// q                          (the host asked the game to quit: the window's close button)
 /// h 600 0123456789abcdef     (the state's hash after 600 frames)
 /// end 1200 0123456789abcdef  (the run ended after 1200 frames, with this hash)
 /// </code>
@@ -39,6 +41,9 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 public sealed class ReplayFile
 {
     public const string FirstLine = "bowhold-replay 1";
+
+    /// <summary>An hour of play takes about ten megabytes; a day of it fits.</summary>
+    public static readonly ReadLimit SizeLimit = new("a recording", 256 * ReadLimit.MiB);
 
     private ReplayFile(ReplayStart start)
     {
@@ -58,10 +63,10 @@ public sealed class ReplayFile
     /// <summary>Reads a recording; a file that cannot be read gives one line naming the file, the line and the problem.</summary>
     public static (ReplayFile? File, string? Problem) Read(string path)
     {
-        string[] lines;
+        List<string> lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = GuardedFile.ReadAllLines(path, SizeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -104,6 +109,9 @@ public sealed class ReplayFile
                 case "a" when words.Length == 2 && words[1] is "0" or "1":
                     file.Entries.Add(new ReplayEntry(0, null, [], words[1] == "1"));
                     break;
+                case "q" when words.Length == 1:
+                    file.Entries.Add(new ReplayEntry(0, null, [], QuitAsked: true));
+                    break;
                 case "h" when words.Length == 3:
                     file.Hashes[reader.Count(words[1])] = reader.Hash(words[2]);
                     break;
@@ -111,7 +119,7 @@ public sealed class ReplayFile
                     file.End = (reader.Count(words[1]), reader.Hash(words[2]));
                     break;
                 default:
-                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, h or end)");
+                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, q, h or end)");
             }
         }
         if (file.End is { } end && end.Frames != frames)
@@ -168,13 +176,13 @@ public sealed class ReplayFile
     /// <summary>A float as it reads back to the same bits.</summary>
     internal static string Text(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
-    private sealed class LineReader(string path, string[] lines)
+    private sealed class LineReader(string path, List<string> lines)
     {
         private int index;
 
-        public string? Next() => index < lines.Length ? lines[index++] : null;
+        public string? Next() => index < lines.Count ? lines[index++] : null;
 
-        public string? Peek() => index < lines.Length ? lines[index] : null;
+        public string? Peek() => index < lines.Count ? lines[index] : null;
 
         /// <summary>The rest of the next line, which must start with the name; never empty.</summary>
         public string Field(string name, string form)

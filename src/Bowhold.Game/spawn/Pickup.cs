@@ -15,13 +15,15 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(Collider))]
 public sealed class Pickup : Component, IStateHashed
 {
-    private const float HangAbove = 4;
     private const float LostBelow = -6;
 
     /// <summary>Floating text shown where the pickup was collected; it carries a <see cref="DelayText"/>.</summary>
     public ObjectTemplate? delayText;
 
     public int gold;
+
+    /// <summary>Height at which a rising pickup stops and hangs: below the display's plates, where an arrow can reach it.</summary>
+    public float hangAbove = 4;
 
     private Vector2 velocity;
 
@@ -46,7 +48,7 @@ public sealed class Pickup : Component, IStateHashed
     {
         if (GamePlay.isPause || !isMove) return;
         velocity.Y -= gravity;
-        if (velocity.Y < 0 || Transform.Position.Y > HangAbove) isMove = false;
+        if (velocity.Y < 0 || Transform.Position.Y > hangAbove) isMove = false;
         Transform.MoveBy(new Vector3(velocity * fixedStepLength, 0), Space.Self);
         if (Transform.Position.Y < LostBelow) Scene.Destroy(SceneObject);
     }
