@@ -14,10 +14,10 @@ namespace Bowhold.Engine.Replays;
 /// </param>
 public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines, IReadOnlyList<string>? SettingsLines = null);
 
-/// <summary>One entry of a recording: a frame with its input, or the application going to the background or coming back.</summary>
-public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null)
+/// <summary>One entry of a recording: a frame with its input, the application going to the background or coming back, or the host asking the game to quit.</summary>
+public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null, bool QuitAsked = false)
 {
-    public bool IsFrame => ApplicationPaused is null;
+    public bool IsFrame => ApplicationPaused is null && !QuitAsked;
 }
 
 /// <summary>
@@ -33,6 +33,7 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// f 0.016666668              (a frame of that length, no pointer fed)
 /// f 0.016666668 p 832 360 DP- k Digit1   (pointer at (832, 360), held and pressed; key 1 pressed)
 /// a 1                        (the application went to the background; "a 0": it came back)
+/// q                          (the host asked the game to quit: the window's close button)
 /// h 600 0123456789abcdef     (the state's hash after 600 frames)
 /// end 1200 0123456789abcdef  (the run ended after 1200 frames, with this hash)
 /// </code>
@@ -108,6 +109,9 @@ public sealed class ReplayFile
                 case "a" when words.Length == 2 && words[1] is "0" or "1":
                     file.Entries.Add(new ReplayEntry(0, null, [], words[1] == "1"));
                     break;
+                case "q" when words.Length == 1:
+                    file.Entries.Add(new ReplayEntry(0, null, [], QuitAsked: true));
+                    break;
                 case "h" when words.Length == 3:
                     file.Hashes[reader.Count(words[1])] = reader.Hash(words[2]);
                     break;
@@ -115,7 +119,7 @@ public sealed class ReplayFile
                     file.End = (reader.Count(words[1]), reader.Hash(words[2]));
                     break;
                 default:
-                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, h or end)");
+                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, q, h or end)");
             }
         }
         if (file.End is { } end && end.Frames != frames)

@@ -66,6 +66,8 @@ public sealed class ReplayWriter : IDisposable
 
     public void ApplicationPaused(bool paused) => writer.WriteLine(paused ? "a 1" : "a 0");
 
+    public void QuitAsked() => writer.WriteLine("q");
+
     public void Hash(long frames, ulong hash) => writer.WriteLine(Invariant($"h {frames} {StateHash.Text(hash)}"));
 
     public void End(long frames, ulong hash)

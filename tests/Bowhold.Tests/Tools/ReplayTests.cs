@@ -1,4 +1,5 @@
 using Bowhold.Desktop;
+using Bowhold.Desktop.Running;
 using Bowhold.Engine.Hosting;
 using Bowhold.Tests.Support;
 
@@ -138,5 +139,78 @@ public sealed class ReplayTests : GameStateTest
         lines[6] = "| 0";
         File.WriteAllLines(Recording, lines);
         Assert.Equal(1, Run(new RunSettings { ReplayPath = Recording }).Status);
+    }
+
+    /// <summary>Folders where the game reads a backup: the recording must hold what was read, not the file it passed over.</summary>
+    public static TheoryData<string, string, string, string?> FoldersReadFromTheirBackup => new()
+    {
+        { "a damaged save", "UpgradeData.sav", "lots\n3\n0\n0\n0\n0\n0\n0\n0\n0\n", "40\n0\n0\n0\n0\n0\n0\n4\n0\n0\n" },        // four levels of damage only in the backup
+        { "a save cut to nothing", "UpgradeData.sav", "", "40\n0\n0\n0\n0\n0\n0\n4\n0\n0\n" },
+        { "settings that are not JSON", "Settings.json", "{ \"gameSpeed\": ", "{ \"gameSpeed\": 2 }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoldersReadFromTheirBackup))]
+    public void A_run_that_read_a_backup_records_the_backups_values_and_replays_to_the_same_end(string fault, string file, string damaged, string? backup)
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllText(Path.Combine(saves, file), damaged);
+        File.WriteAllText(Path.Combine(saves, file + ".bak"), backup);
+        var recorded = Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 300, HashEvery = 100, RecordPath = Recording, DataDir = saves });
+
+        var replayed = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.True((0, "") == (replayed.Status, replayed.Errors), $"{fault}: {replayed.Errors}");
+        Assert.Equal(Hashes(recorded.Lines)[^1], Assert.Single(Hashes(replayed.Lines)));    // the hashes on the way were checked against the recording's
+    }
+
+    [Fact]
+    public void A_game_closed_by_the_window_close_button_after_earning_gold_replays_to_its_end()
+    {
+        // The automatic player in the window, on the first level, until it has picked up gold; then the close button.
+        var settings = new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, RecordPath = Recording, HashEvery = 500, DataDir = folder.PathOf("saves") };
+        int earnedGold;
+        using (var run = RunStart.Open(settings, ownDataFolder: false, TextWriter.Null, TextWriter.Null, _ => null)!)
+        {
+            run.Begin();
+            var window = new ClosedWhenGoldIsEarned(run.Game.Runtime);
+            var keys = new Bowhold.Desktop.Display.KeyPresses();
+            var source = FrameSource.For(run.Settings, run.Game.Runtime, run.Tape, new WindowInput(() => default, keys));
+            new RunLoop(run.Game.Runtime, source, window, new RunEnd(FrameLimit: 20_000, AtLevelEnd: false)).Run();
+            earnedGold = Bowhold.Game.HeroUpgradesData.gold;
+            Assert.True(run.Tape!.Finish(TextWriter.Null));
+        }
+        Assert.True(earnedGold > 0, "the run picked up no gold before the window closed");
+        Assert.Equal(earnedGold.ToString(System.Globalization.CultureInfo.InvariantCulture), File.ReadLines(folder.PathOf("saves/UpgradeData.sav")).First());
+
+        var replayed = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.Equal((0, ""), (replayed.Status, replayed.Errors));
+    }
+
+    /// <summary>A window whose close button is pressed a second after the game's gold has grown.</summary>
+    private sealed class ClosedWhenGoldIsEarned(Bowhold.Engine.Core.GameRuntime runtime) : IFrameHost
+    {
+        private readonly WindowEvents events = new(runtime);
+        private int closeAt = -1;
+        private int turn;
+
+        public FrameTurn BeginFrame(FrameSource source)
+        {
+            turn++;
+            if (closeAt < 0 && Bowhold.Game.HeroUpgradesData.gold > 0) closeAt = turn + 60;
+            return events.Next(turn == closeAt, minimised: false, source);
+        }
+
+        public float FrameTime(Bowhold.Engine.Core.GameRuntime runtime) => 1f / 60;
+
+        public void FrameRan(bool last)
+        {
+        }
+
+        public void SourceEnded()
+        {
+        }
     }
 }
