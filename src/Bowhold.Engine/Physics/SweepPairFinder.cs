@@ -5,8 +5,9 @@ namespace Bowhold.Engine.Physics;
 /// layers that meet (and a layer that meets itself), each item of the one is matched with the items of
 /// the other whose low edges lie within its reach, read from the other layer's sorted run. The walk
 /// along the other layer only moves forward, so a pair of layers costs about their two lengths plus the
-/// candidates. An item whose stretch across the axis misses the other layer's whole stretch is passed at
-/// once (arrows high over a crowd), and one that leaves the other layer out costs nothing more. Wide
+/// candidates. The layer spread wider across the axis does the looking: an item of it whose stretch
+/// across the axis misses the other layer's whole stretch is passed at once (arrows high over a
+/// crowd), and one that leaves the other layer out costs nothing more. Wide
 /// items (the ground) are matched on their own. A crowd on a layer that never meets itself is never
 /// compared within itself at all.
 /// </summary>
@@ -26,9 +27,18 @@ internal sealed class SweepPairFinder : IPairFinder
             {
                 var layerB = System.Numerics.BitOperations.TrailingZeroCount(b);
                 if (layerB == layerA) SweepWithin(index, layerA, ref rules, into);
-                else SweepBetween(index, layerA, layerB, ref rules, into);
+                // The items of the layer spread wider across the axis go looking in the other's runs,
+                // so that those beside the other layer's stretch (arrows over a crowd) are passed at once.
+                else if (CrossSpan(index, layerA) >= CrossSpan(index, layerB)) SweepBetween(index, layerA, layerB, ref rules, into);
+                else SweepBetween(index, layerB, layerA, ref rules, into);
             }
         }
+    }
+
+    private static float CrossSpan(ColliderIndex index, int layer)
+    {
+        var (min, max) = index.CrossStretch(layer);
+        return max >= min ? max - min : 0;
     }
 
     /// <summary>The pairs within one layer: each item with those after it whose low edges lie within its reach.</summary>
@@ -56,7 +66,7 @@ internal sealed class SweepPairFinder : IPairFinder
         }
     }
 
-    /// <summary>The pairs between two layers.</summary>
+    /// <summary>The pairs between two layers: each item of <paramref name="layerA"/> against the run of <paramref name="layerB"/>.</summary>
     private static void SweepBetween(ColliderIndex index, int layerA, int layerB, ref PairRules rules, List<IndexPair> into)
     {
         const float tolerance = ShapeTests.Tolerance;
