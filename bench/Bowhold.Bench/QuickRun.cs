@@ -28,6 +28,7 @@ internal static class QuickRun
         var physics = new PhysicsFigures();
         figures.AddRange(physics.Measure());
         figures.AddRange(LateWaveFigures.Measure());
+        figures.AddRange(StateHashFigures.Measure());
         return Report(figures, physics.Problems);
     }
 

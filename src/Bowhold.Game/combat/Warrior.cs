@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,6 +13,7 @@ public sealed class Warrior : Enemy
     public SoundClip? spellAudio;
 
     /// <summary>Room for every opponent a strike can reach; a line of combatants never holds more.</summary>
+    [NotHashed("the ray's buffer, filled and read within one strike")]
     private readonly RayHit[] strikeHits = new RayHit[32];
 
     public override void Spell()

@@ -3,7 +3,6 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -13,7 +12,7 @@ namespace Bowhold.Game;
 /// it, wherever it is. Touching the ground loses it.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public sealed class Pickup : Component, IStateHashed
+public sealed class Pickup : Component
 {
     private const float HangAbove = 4;
     private const float LostBelow = -6;
@@ -67,12 +66,5 @@ public sealed class Pickup : Component, IStateHashed
             text.FindComponent<DelayText>()?.SetText("+" + gold.ToString(CultureInfo.InvariantCulture));
         }
         Scene.Destroy(SceneObject);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(gold);
-        hasher.Add(velocity);
-        hasher.Add(isMove);
     }
 }

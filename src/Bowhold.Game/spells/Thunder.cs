@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -13,7 +12,7 @@ namespace Bowhold.Game;
 /// area there and the bolt is gone.
 /// </summary>
 [RequiresComponent(typeof(AnimationController))]
-public sealed class Thunder : Component, IStateHashed, IReusableComponent
+public sealed class Thunder : Component, IReusableComponent
 {
     public ObjectTemplate? thunderHit;
 
@@ -52,10 +51,5 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
             hit?.SetDamage(attackDamage);
         }
         Scene.Destroy(SceneObject);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(attackDamage);
     }
 }

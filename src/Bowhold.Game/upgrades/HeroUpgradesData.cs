@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -16,6 +17,9 @@ public static class HeroUpgradesData
     public const string SaveFileName = "UpgradeData.sav";
 
     private static Store store = new();
+
+    /// <summary>The gold and the upgrades as one object, for the state hash.</summary>
+    internal static object HashedState => store;
 
     /// <summary>The library that supplied the definitions most recently.</summary>
     public static HeroUpgradesLibrary? library { get => SceneRegistry.Get<HeroUpgradesLibrary>(); set => SceneRegistry.Set(value); }
@@ -141,6 +145,7 @@ public static class HeroUpgradesData
         public bool isInitLibrary;
         public bool isLoaded;
         public bool isNeedSave;
+        [NotHashed("where the saves go, which each run chooses for itself")]
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
 
