@@ -8,7 +8,7 @@ using Bowhold.Fuzz;
 //   --libfuzzer        under a libFuzzer driver for .NET
 //   --replay PATH...   run the given files (or every file in the given folders) once each
 // The corpus is fuzz/corpus/TARGET and crash inputs go to fuzz/crashes/TARGET unless given.
-const string Usage = "usage: Bowhold.Fuzz --target save|content-json|scene [--executions N | --seconds N] [--seed N] [--corpus DIR] [--crashes DIR] [--afl | --libfuzzer | --replay PATH...]";
+const string Usage = "usage: Bowhold.Fuzz --target save|settings|recording|content-json|scene [--executions N | --seconds N] [--seed N] [--corpus DIR] [--crashes DIR] [--afl | --libfuzzer | --replay PATH...]";
 
 string? targetName = null, corpus = null, crashes = null, mode = "loop";
 double seconds = 10;

@@ -25,7 +25,6 @@ namespace Bowhold.Desktop.Tools;
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
     /// <summary>The settings file is a few lines; what the runtime would not read is not kept either.</summary>
-    private static readonly ReadLimit SettingsLimit = new("a settings file", 64 * ReadLimit.KiB);
 
     private readonly TextWriter output;
     private readonly int hashEvery;
@@ -195,23 +194,13 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}");
     }
 
-    /// <summary>The save file a recorded run starts from, as the game will read it (its backup when the file is missing).</summary>
+    /// <summary>The save a recorded run starts from, as the game will read it: the backup's lines when the file is missing or damaged.</summary>
     private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment) =>
-        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName)?.Lines;
+        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName, UpgradeSaveFile.SizeLimit, UpgradeSaveFile.DamageOf)?.Lines;
 
-    /// <summary>The player's settings file a recorded run starts from, as the runtime will read it (the file alone, no backup).</summary>
-    private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment)
-    {
-        if (DataFolderOf(settings, environment) is not { } folder || !folder.Exists(PlayerSettingsFile.FileName)) return null;
-        try
-        {
-            return GuardedFile.ReadAllLines(folder.FullPathOf(PlayerSettingsFile.FileName), SettingsLimit);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;   // the runtime cannot read it either, and plays with the default settings
-        }
-    }
+    /// <summary>The player's settings a recorded run starts from, as the runtime will read them (the backup's when the file cannot be used).</summary>
+    private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment) =>
+        DataFolderOf(settings, environment) is { } folder ? PlayerSettingsFile.LinesToRead(folder)?.Lines : null;
 
     /// <summary>The data folder a recorded run will read; null for none (a headless run starts from a fresh folder of its own).</summary>
     private static PersistentDataFolder? DataFolderOf(RunSettings settings, Func<string, string?> environment)

@@ -74,8 +74,7 @@ public sealed class GameRuntime
         };
         Random = new SeededRandom(options.Seed);
         Data = new PersistentDataFolder(options.DataFolder);
-        PlayerSettings = PlayerSettingsFile.Load(Data, Log.Write);
-        PlayerSettings.Changed += () => PlayerSettingsFile.Save(Data, PlayerSettings, Log.Write);
+        PlayerSettings = PlayerSettingsFile.Open(Data, Log.Write).Settings;
         Audio = options.Audio;
         BackgroundTiming = options.BackgroundTiming;
         CurrentScene = new Scene(this, NoSceneName);

@@ -146,6 +146,30 @@ public sealed class ReplayTests : GameStateTest
         Assert.StartsWith("bowhold: the replay parted from its recording after frame ", withoutHealth.Errors, StringComparison.Ordinal);
     }
 
+    /// <summary>Folders where the game reads a backup: the recording must hold what was read, not the file it passed over.</summary>
+    public static TheoryData<string, string, string, string?> FoldersReadFromTheirBackup => new()
+    {
+        { "a damaged save", "UpgradeData.sav", "lots\n3\n0\n0\n0\n0\n0\n0\n0\n0\n", "40\n0\n0\n0\n0\n0\n0\n4\n0\n0\n" },        // four levels of damage only in the backup
+        { "a save cut to nothing", "UpgradeData.sav", "", "40\n0\n0\n0\n0\n0\n0\n4\n0\n0\n" },
+        { "settings that are not JSON", "Settings.json", "{ \"gameSpeed\": ", "{ \"gameSpeed\": 2 }" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FoldersReadFromTheirBackup))]
+    public void A_run_that_read_a_backup_records_the_backups_values_and_replays_to_the_same_end(string fault, string file, string damaged, string? backup)
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllText(Path.Combine(saves, file), damaged);
+        File.WriteAllText(Path.Combine(saves, file + ".bak"), backup);
+        var recorded = Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 300, HashEvery = 100, RecordPath = Recording, DataDir = saves });
+
+        var replayed = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.True((0, "") == (replayed.Status, replayed.Errors), $"{fault}: {replayed.Errors}");
+        Assert.Equal(Hashes(recorded.Lines)[^1], Assert.Single(Hashes(replayed.Lines)));    // the hashes on the way were checked against the recording's
+    }
+
     [Fact]
     public void A_game_closed_by_the_window_close_button_after_earning_gold_replays_to_its_end()
     {
