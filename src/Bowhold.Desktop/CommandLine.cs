@@ -202,13 +202,13 @@ internal sealed partial class CommandLine
 
     private Command CheckCommand()
     {
-        var folder = new Argument<string?>("PATH")
+        var folders = new Argument<string[]>("PATH")
         {
-            Description = "The content folder to check (default: the game's own)",
-            Arity = ArgumentArity.ZeroOrOne,
+            Description = "The content folder to check, then any folders laid over it (default: the game's own, with the trial scenes over it)",
+            Arity = ArgumentArity.ZeroOrMore,
         };
-        var check = new Command("check", "Check every content file and print each problem on its own line; exit status 1 if there is any") { folder };
-        check.SetAction(result => ContentCheck.Run(result.GetValue(folder), output, error));
+        var check = new Command("check", "Check every content file and print each problem on its own line; exit status 1 if there is any") { folders };
+        check.SetAction(result => ContentCheck.Run(result.GetValue(folders) ?? [], output, error));
         return check;
     }
 

@@ -7,12 +7,12 @@ internal static class SimScenes
 {
     public static bool AreShipped(IReadOnlyList<string> scenes, string? contentFolder, TextWriter error)
     {
-        if (GameStartup.ContentFolderOf(new RunSettings { ContentFolder = contentFolder }) is not { } folder)
+        if (GameContent.SourceOf(contentFolder) is not { } source)
         {
-            error.WriteLine(GameStartup.NoContentFolderMessage);
+            error.WriteLine(GameContent.NotFoundMessage);
             return false;
         }
-        var (content, errors) = DesktopGame.Module.LoadContent(folder, ContentCheck.DisplayName(contentFolder, folder));
+        var (content, errors) = DesktopGame.Module.LoadContent(source);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);

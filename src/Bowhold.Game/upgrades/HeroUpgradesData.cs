@@ -77,7 +77,7 @@ public static class HeroUpgradesData
     {
         if (isLoaded) return;
         isLoaded = true;
-        if (dataFolder?.ReadSaved(SaveFileName, UpgradeSaveFile.DamageOf) is not { } saved) return;
+        if (dataFolder?.ReadSaved(SaveFileName, UpgradeSaveFile.SizeLimit, UpgradeSaveFile.DamageOf) is not { } saved) return;
         if (saved.Problem is not null)
         {
             var instead = saved.ReadFrom is null ? "gold and upgrades start from zero" : $"read {saved.ReadFrom} instead";

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Engine.Files;
 
 namespace Bowhold.Game;
 
@@ -16,6 +17,9 @@ namespace Bowhold.Game;
 /// </remarks>
 public static class UpgradeSaveFile
 {
+    /// <summary>The game writes about a hundred bytes; a newer version's lines may add to that, but never a megabyte.</summary>
+    public static readonly ReadLimit SizeLimit = new("a save", ReadLimit.MiB);
+
     /// <summary>The gold and one level per upgrade.</summary>
     public const int LineCount = 1 + (int)HEROUPGRADE.LAST;
 

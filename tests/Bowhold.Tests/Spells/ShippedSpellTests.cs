@@ -9,14 +9,11 @@ namespace Bowhold.Tests.Spells;
 /// <summary>The spell templates as shipped, cast by the keys of the spell trial scene among its goblins.</summary>
 public sealed class ShippedSpellTests : GameStateTest
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private readonly HeadlessRunner runner;
 
     public ShippedSpellTests()
     {
-        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 5);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed: 5);
         runner.LoadScene("SpellTest");
         runner.RunFor(2);       // the goblins land and walk in
     }
