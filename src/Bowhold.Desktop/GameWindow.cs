@@ -206,15 +206,29 @@ internal sealed class GameWindow : IFrameHost, IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        // The place was tried before the run; it can still go away while the game runs.
-        if (PictureTarget.Problem(path) is { } problem)
+        if (PngOf(image) is not { } png)
         {
-            error.WriteLine($"bowhold: the picture could not be saved to {path} ({problem})");
+            error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
-        var saved = Raylib.ExportImage(image, path);
-        if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
-        return saved;
+        // The place was tried before the run; it is looked at again as the picture is put there.
+        return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
+    }
+
+    private static unsafe byte[]? PngOf(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -136,7 +136,7 @@ public sealed class SimTests : IDisposable
         var path = PathOf("report.png");
         var groups = BalanceSummary.Groups([Row("Level1", "none", 1, "lose", 9), Row("Level1", "strong", 1, "win", 200), Row("Level2", "none", 1, "lose", 30)]);
 
-        Assert.True(BalanceChart.Save(groups, path, TextWriter.Null));
+        Assert.True(BalanceChart.Save(groups, new OutputTarget("report --out", "the balance report", path), TextWriter.Null));
 
         Assert.Equal(0, PictureCheck.Run(path, TextWriter.Null, TextWriter.Null));
     }
