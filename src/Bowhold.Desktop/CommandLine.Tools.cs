@@ -60,8 +60,11 @@ internal sealed partial class CommandLine
         var picture = values.Text("--out", "PATH", $"a file name ending in {PictureTarget.Extension}",
             "Draw the chart into this PNG (without it, only the table is printed)", PictureTarget.HasPictureName);
         var command = new Command("report", "Print the win rate and waves reached per level and upgrade profile from sim's CSV files, and draw them") { files, picture };
+        RefuseOptionsAsWords(command, files);
         command.SetAction(result =>
         {
+            var chart = new OutputTarget("report --out", "the balance report", result.GetValue(picture));
+            if (!OutputTargets.AreWritable(error, chart)) return 1;
             var tables = new List<(string File, List<SimRow> Rows)>();
             foreach (var file in result.GetValue(files) ?? [])
             {
@@ -81,8 +84,8 @@ internal sealed partial class CommandLine
             }
             var groups = BalanceSummary.Groups(rows);
             BalanceSummary.Print(groups, output);
-            if (result.GetValue(picture) is not { } path) return 0;
-            if (!BalanceChart.Save(groups, path, error)) return 1;
+            if (chart.Path is not { } path) return 0;
+            if (!BalanceChart.Save(groups, chart, error)) return 1;
             output.WriteLine($"report: {path}");
             return 0;
         });

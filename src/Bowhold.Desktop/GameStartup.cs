@@ -14,10 +14,8 @@ internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime)
 /// </summary>
 internal static class GameStartup
 {
-    public const string NoContentFolderMessage = "bowhold: the game's content folder was not found beside the program or above it; name one with --content PATH";
-
-    /// <summary>The content folder the run reads: the one given, else the game's own; null when there is none.</summary>
-    public static string? ContentFolderOf(RunSettings settings) => settings.ContentFolder ?? ContentLocator.Find();
+    /// <summary>The content the run reads: the folder given, else the game's own; null when there is none.</summary>
+    public static ContentSource? ContentOf(RunSettings settings) => GameContent.SourceOf(settings.ContentFolder);
 
     /// <summary>
     /// Only a player in a window waits for the advertising network on the machine's clock. A run that
@@ -30,24 +28,20 @@ internal static class GameStartup
 
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
-        if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
-        {
-            error.WriteLine($"bowhold: --screenshot \"{picture}\": the picture cannot be written there ({pictureProblem})");
-            return null;
-        }
+        if (!OutputTargets.AreWritable(error, OutputsOf(settings))) return null;
         var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
         if (File.Exists(dataFolder))
         {
             error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
             return null;
         }
-        if (ContentFolderOf(settings) is not { } folder)
+        if (ContentOf(settings) is not { } source)
         {
-            error.WriteLine(NoContentFolderMessage);
+            error.WriteLine(GameContent.NotFoundMessage);
             return null;
         }
         var game = DesktopGame.Module;
-        var (content, errors) = game.LoadContent(folder, ContentCheck.DisplayName(settings.ContentFolder, folder));
+        var (content, errors) = game.LoadContent(source);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
@@ -77,6 +71,16 @@ internal static class GameStartup
         runtime.Log.AddSink(output.WriteLine);
         return new PreparedGame(content, runtime);
     }
+
+    /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>
+    public static OutputTarget[] OutputsOf(RunSettings settings) =>
+        [Picture(settings.ScreenshotPath), Figures(settings.ResultPath), Recording(settings.RecordPath)];
+
+    public static OutputTarget Picture(string? path) => new("--screenshot", "the picture", path);
+
+    public static OutputTarget Figures(string? path) => new("--result", "the figures", path);
+
+    public static OutputTarget Recording(string? path) => new("--record", "the recording", path);
 
     /// <summary>The scene to open when the command line names none: with no window, the level a headless run plays.</summary>
     internal static string StartSceneOf(EngineSettings content, bool headless) =>

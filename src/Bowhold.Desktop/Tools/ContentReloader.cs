@@ -23,19 +23,17 @@ internal sealed class ContentReloader : IDisposable
     public static readonly TimeSpan QuietSpell = TimeSpan.FromMilliseconds(200);
 
     private readonly IGameModule game;
-    private readonly string folder;
-    private readonly string displayRoot;
+    private readonly ContentSource source;
     private readonly GameRuntime runtime;
     private readonly IContentWatcher watcher;
     private readonly Func<TimeSpan> clock;
     private readonly object changeLock = new();
     private TimeSpan? lastChange;
 
-    public ContentReloader(IGameModule game, string folder, string displayRoot, GameRuntime runtime, IContentWatcher watcher, Func<TimeSpan> clock)
+    public ContentReloader(IGameModule game, ContentSource source, GameRuntime runtime, IContentWatcher watcher, Func<TimeSpan> clock)
     {
         this.game = game;
-        this.folder = folder;
-        this.displayRoot = displayRoot;
+        this.source = source;
         this.runtime = runtime;
         this.watcher = watcher;
         this.clock = clock;
@@ -67,7 +65,7 @@ internal sealed class ContentReloader : IDisposable
 
     private void Reload()
     {
-        var (content, errors) = game.LoadContent(folder, displayRoot);
+        var (content, errors) = game.LoadContent(source);
         if (errors.Any)
         {
             Problems = errors.All.Select(e => e.ToString()).ToList();
@@ -76,7 +74,7 @@ internal sealed class ContentReloader : IDisposable
         var scene = runtime.CurrentScene.Name;
         if (content.FindScene(scene) is null)
         {
-            Problems = [$"{displayRoot}/{ContentLibrary.ScenesFolder}/{scene}.json: the running scene is no longer in the content; it keeps running as it was"];
+            Problems = [$"{source.Content.Display}/{ContentLibrary.ScenesFolder}/{scene}.json: the running scene is no longer in the content; it keeps running as it was"];
             return;
         }
         Problems = [];
@@ -93,14 +91,21 @@ internal sealed class ContentReloader : IDisposable
     }
 }
 
-/// <summary>Watches a content folder and everything under it through the file system's notifications.</summary>
+/// <summary>Watches the content's folders (the game's and those laid over it) and everything under them through the file system's notifications.</summary>
 internal sealed class ContentFolderWatcher : IContentWatcher
 {
-    private readonly FileSystemWatcher watcher;
+    private readonly List<FileSystemWatcher> watchers;
 
-    public ContentFolderWatcher(string folder)
+    public ContentFolderWatcher(ContentSource source)
     {
-        watcher = new FileSystemWatcher(folder)
+        watchers = source.Roots.Select(root => Watch(root.Folder)).ToList();
+    }
+
+    public event Action? Changed;
+
+    private FileSystemWatcher Watch(string folder)
+    {
+        var watcher = new FileSystemWatcher(folder)
         {
             IncludeSubdirectories = true,
             NotifyFilter = NotifyFilters.FileName | NotifyFilters.DirectoryName | NotifyFilters.LastWrite | NotifyFilters.Size,
@@ -112,9 +117,11 @@ internal sealed class ContentFolderWatcher : IContentWatcher
         // Too many changes at once: the watcher lost some, so read everything again.
         watcher.Error += (_, _) => Changed?.Invoke();
         watcher.EnableRaisingEvents = true;
+        return watcher;
     }
 
-    public event Action? Changed;
-
-    public void Dispose() => watcher.Dispose();
+    public void Dispose()
+    {
+        foreach (var watcher in watchers) watcher.Dispose();
+    }
 }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Engine.Files;
 
 namespace Bowhold.Desktop.Tools;
 
@@ -14,6 +15,9 @@ internal sealed record SimRow(
     public const string Header =
         "scene,profile,seed,outcome,wave,kills,gold,skills,hero_health,sim_seconds,wall_seconds,speed_x_realtime,heaviest_fixed_step_ms,run_seconds";
 
+    /// <summary>A run takes about 150 bytes: far more runs than any sweep plays.</summary>
+    public static readonly ReadLimit CsvLimit = new("a CSV of the simulator", 64 * ReadLimit.MiB);
+
     public bool IsWin => Outcome == "win";
 
     public string ToCsv() => string.Join(',',
@@ -23,19 +27,19 @@ internal sealed record SimRow(
     /// <summary>Reads the rows of a CSV the simulator wrote; a file of another form gives one line naming the file, the line and the problem.</summary>
     public static (List<SimRow> Rows, string? Problem) ReadCsv(string path)
     {
-        string[] lines;
+        List<string> lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = GuardedFile.ReadAllLines(path, CsvLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return ([], $"{path}: cannot be read ({e.Message})");
         }
-        if (lines.Length == 0 || lines[0] != Header)
+        if (lines.Count == 0 || lines[0] != Header)
             return ([], $"{path}(1): not a CSV of the balance simulator (its first line should be \"{Header}\")");
         var rows = new List<SimRow>();
-        for (var i = 1; i < lines.Length; i++)
+        for (var i = 1; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
             var cells = SplitCsv(lines[i]);

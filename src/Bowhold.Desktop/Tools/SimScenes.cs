@@ -1,4 +1,6 @@
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
+using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
 
@@ -7,20 +9,34 @@ internal static class SimScenes
 {
     public static bool AreShipped(IReadOnlyList<string> scenes, string? contentFolder, TextWriter error)
     {
-        if (GameStartup.ContentFolderOf(new RunSettings { ContentFolder = contentFolder }) is not { } folder)
+        if (GameContent.SourceOf(contentFolder) is not { } source)
         {
-            error.WriteLine(GameStartup.NoContentFolderMessage);
+            error.WriteLine(GameContent.NotFoundMessage);
             return false;
         }
-        var (content, errors) = DesktopGame.Module.LoadContent(folder, ContentCheck.DisplayName(contentFolder, folder));
+        var (content, errors) = DesktopGame.Module.LoadContent(source);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
             return false;
         }
-        var unknown = scenes.Where(s => content.FindScene(s) is null).ToList();
-        foreach (var scene in unknown)
-            error.WriteLine($"bowhold: sim --scene \"{scene}\": there is no such scene (the game has {string.Join(", ", content.SceneNames)})");
-        return unknown.Count == 0;
+        var levels = string.Join(", ", content.SceneNames.Where(name => IsLevel(content.FindScene(name)!)));
+        var good = true;
+        foreach (var scene in scenes)
+        {
+            if (content.FindScene(scene) is not { } found)
+                error.WriteLine($"bowhold: sim --scene \"{scene}\": there is no such scene (the game has the levels {levels})");
+            else if (!IsLevel(found))
+                error.WriteLine($"bowhold: sim --scene \"{scene}\": not a level, which is played until it is won or lost (the game has the levels {levels})");
+            else
+                continue;
+            good = false;
+        }
+        return good;
     }
+
+    /// <summary>A level sends waves of attackers: it has a spawner, and a level played headless ends when it is won or lost.</summary>
+    private static bool IsLevel(SceneDefinition scene) => scene.Roots.Any(HasSpawner);
+
+    private static bool HasSpawner(ObjectBlueprint blueprint) => blueprint.HasComponent(typeof(SpawnZone)) || blueprint.Children.Any(HasSpawner);
 }

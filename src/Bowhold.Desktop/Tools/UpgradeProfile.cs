@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Engine.Files;
 using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
@@ -12,6 +13,9 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
 {
     public const string NoneName = "none";
 
+    /// <summary>A profile is ten short lines; a save that kept lines of a newer game is still far below this.</summary>
+    public static readonly ReadLimit SizeLimit = new("an upgrade profile", 64 * ReadLimit.KiB);
+
     public static UpgradeProfile None { get; } = new(NoneName, null);
 
     /// <summary>Ten lines: the gold and one level per upgrade.</summary>
@@ -21,16 +25,16 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
     public static (UpgradeProfile? Profile, string? Problem) Read(string path)
     {
         if (path == NoneName) return (None, null);
-        string[] lines;
+        List<string> lines;
         try
         {
-            lines = File.ReadAllLines(path);
+            lines = GuardedFile.ReadAllLines(path, SizeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"bowhold: sim --upgrades {path}: cannot be read ({e.Message})");
         }
-        var count = lines.Length;
+        var count = lines.Count;
         while (count > 0 && lines[count - 1].Trim().Length == 0) count--;
         if (count != LineCount)
             return (null, $"bowhold: sim --upgrades {path}: expected {LineCount} lines (the gold, then the level of each of the {LineCount - 1} upgrades), found {count}");

@@ -38,7 +38,18 @@ public sealed record AdNetworkSettings
         var path = Path.Combine(content.Folder, FileName);
         if (!File.Exists(path)) return null;
         var before = errors.Count;
-        var root = ContentJson.Parse(File.ReadAllBytes(path), $"{content.DisplayRoot}/{FileName}", errors);
+        var display = $"{content.DisplayRoot}/{FileName}";
+        byte[] bytes;
+        try
+        {
+            bytes = Files.GuardedFile.ReadAllBytes(path, ContentFolder.FileLimit);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            errors.Add(new SourceSpot(display, 0, 0), "", $"cannot be read: {ex.Message}");
+            return null;
+        }
+        var root = ContentJson.Parse(bytes, display, errors);
         if (root is null) return null;
         var reader = new NodeReader(errors);
         if (!reader.ExpectObject(root, "")) return null;

@@ -1,13 +1,19 @@
+using Bowhold.Engine.Files;
+
 namespace Bowhold.Engine.Content;
 
 /// <summary>
-/// The content folder on disk, read without trusting its links: a link whose target does not exist,
-/// a link that leads back into a folder being read, and a file that cannot be read each give one
-/// error naming the entry, and the walk goes on. Links to folders elsewhere are followed once.
+/// The content folder on disk, read without trusting its links or its files: a link whose target
+/// does not exist, a link that leads back into a folder being read, and a file that cannot be read
+/// (a named pipe or a device in a file's place, a file far larger than content ever is) each give
+/// one error naming the entry, and the walk goes on. Links to folders elsewhere are followed once.
 /// </summary>
 internal sealed class ContentFolder
 {
     private const int MaxLinkHops = 40;
+
+    /// <summary>The largest content file there is holds a little over a hundred kilobytes.</summary>
+    public static readonly ReadLimit FileLimit = new("a content file", 16 * ReadLimit.MiB);
 
     private readonly string root;
     private readonly string realRoot;
@@ -25,27 +31,36 @@ internal sealed class ContentFolder
     }
 
     /// <summary>Every *.json file under a folder of the content (following links), ordered by the path it was reached by.</summary>
-    public List<string> JsonFiles(string folder)
+    public List<string> JsonFiles(string folder) => Files(folder, name => name.EndsWith(".json", StringComparison.Ordinal));
+
+    /// <summary>
+    /// Every file under the whole folder, reached as loading reaches them (links to folders followed
+    /// once, loops not), ordered by the path it was reached by; a file whose name <paramref name="leaveOut"/>
+    /// picks is left out.
+    /// </summary>
+    public List<string> AllFiles(Func<string, bool> leaveOut) => Files("", name => !leaveOut(name));
+
+    private List<string> Files(string folder, Func<string, bool> wanted)
     {
         var files = new List<string>();
         var directory = new DirectoryInfo(Path.Combine(root, folder));
         if (!directory.Exists) return files;
         var real = Resolve(directory);
         if (real is null) return files;
-        var walk = new FolderWalk(files, new List<string> { realRoot }, new HashSet<string>(StringComparer.Ordinal));
+        var walk = new FolderWalk(files, wanted, new List<string> { realRoot }, new HashSet<string>(StringComparer.Ordinal));
         Walk(directory.FullName, real, walk);
         files.Sort(StringComparer.Ordinal);
         return files;
     }
 
-    /// <summary>A file's bytes, or null after one error (a link to nothing, a loop of links, no permission).</summary>
+    /// <summary>A file's bytes, or null after one error (a link to nothing, a loop of links, no permission, not a regular file, too large).</summary>
     public byte[]? Read(string path)
     {
         var file = new FileInfo(path);
         if (file.LinkTarget is not null && Resolve(file) is null) return null;
         try
         {
-            return File.ReadAllBytes(path);
+            return GuardedFile.ReadAllBytes(path, FileLimit);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -58,11 +73,11 @@ internal sealed class ContentFolder
     public bool Exists(string path) => File.Exists(path) || new FileInfo(path).LinkTarget is not null;
 
     /// <summary>One folder's walk: the files found, the real paths of the folders it is inside, and of those it has read.</summary>
-    private sealed record FolderWalk(List<string> Files, List<string> Ancestors, HashSet<string> FoldersRead);
+    private sealed record FolderWalk(List<string> Files, Func<string, bool> Wanted, List<string> Ancestors, HashSet<string> FoldersRead);
 
     private void Walk(string directory, string realDirectory, FolderWalk walk)
     {
-        var (files, ancestors, foldersRead) = walk;
+        var (files, wanted, ancestors, foldersRead) = walk;
         foldersRead.Add(realDirectory);
         ancestors.Add(realDirectory);
         IEnumerable<FileSystemInfo> entries;
@@ -83,7 +98,7 @@ internal sealed class ContentFolder
             var isFolder = isLink ? Directory.Exists(entry.FullName) : entry is DirectoryInfo;
             if (!isFolder)
             {
-                if (entry.Name.EndsWith(".json", StringComparison.Ordinal)) files.Add(entry.FullName);
+                if (wanted(entry.Name)) files.Add(entry.FullName);
                 continue;
             }
             var real = isLink ? RealPath(entry.FullName) : Path.Combine(realDirectory, entry.Name);

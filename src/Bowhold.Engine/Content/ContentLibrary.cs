@@ -9,7 +9,8 @@ namespace Bowhold.Engine.Content;
 /// <remarks>
 /// Layout of the folder: <c>settings.json</c>; one folder per asset kind (<c>sprites/</c>,
 /// <c>sounds/</c>, <c>animations/</c>); <c>templates/</c> with one object template per file and
-/// <c>scenes/</c> with one scene per file, each named after its file.
+/// <c>scenes/</c> with one scene per file, each named after its file. Overlays (see
+/// <see cref="ContentSource"/>) hold the same folders, without settings.
 /// </remarks>
 public sealed class ContentLibrary
 {
@@ -23,21 +24,23 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
-    private ContentFolder? disk;
+    private readonly List<(ContentRoot Root, ContentFolder Disk)> disks = new();
 
-    private ContentLibrary(string folder, string displayRoot, ComponentTypes componentTypes)
+    private ContentLibrary(ContentSource source, ComponentTypes componentTypes)
     {
-        Folder = folder;
-        DisplayRoot = displayRoot;
+        Source = source;
         ComponentTypes = componentTypes;
         assetKinds = componentTypes.Code.Readers.Select(r => r.CreateKind()).ToList();
     }
 
-    /// <summary>The folder on disk.</summary>
-    public string Folder { get; }
+    /// <summary>The folders this content was read from: the game's, and any laid over it.</summary>
+    public ContentSource Source { get; }
 
-    /// <summary>How file names start in messages ("content").</summary>
-    public string DisplayRoot { get; }
+    /// <summary>The game's content folder on disk.</summary>
+    public string Folder => Source.Content.Folder;
+
+    /// <summary>How file names of the game's folder start in messages ("content").</summary>
+    public string DisplayRoot => Source.Content.Display;
 
     public ComponentTypes ComponentTypes { get; }
 
@@ -69,18 +72,26 @@ public sealed class ContentLibrary
     }
 
     /// <summary>Reads a content folder. The library is usable only when the errors are empty.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) Load(string folder, ComponentTypes componentTypes, string? displayRoot = null)
+    public static (ContentLibrary Library, ContentErrors Errors) Load(string folder, ComponentTypes componentTypes, string? displayRoot = null) =>
+        Load(ContentSource.Of(folder, displayRoot), componentTypes);
+
+    /// <summary>Reads the content with its overlays. The library is usable only when the errors are empty.</summary>
+    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes)
     {
         var errors = new ContentErrors();
-        var library = new ContentLibrary(Path.GetFullPath(folder), (displayRoot ?? folder).Replace('\\', '/').TrimEnd('/'), componentTypes);
+        var library = new ContentLibrary(source, componentTypes);
         library.LoadAll(errors);
         return (library, errors);
     }
 
     /// <summary>Reads a content folder and throws a <see cref="ContentException"/> with every problem when there is any.</summary>
-    public static ContentLibrary LoadOrThrow(string folder, ComponentTypes componentTypes, string? displayRoot = null)
+    public static ContentLibrary LoadOrThrow(string folder, ComponentTypes componentTypes, string? displayRoot = null) =>
+        LoadOrThrow(ContentSource.Of(folder, displayRoot), componentTypes);
+
+    /// <summary>Reads the content with its overlays and throws a <see cref="ContentException"/> with every problem when there is any.</summary>
+    public static ContentLibrary LoadOrThrow(ContentSource source, ComponentTypes componentTypes)
     {
-        var (library, errors) = Load(folder, componentTypes, displayRoot);
+        var (library, errors) = Load(source, componentTypes);
         if (errors.Any) throw new ContentException(errors);
         return library;
     }
@@ -101,7 +112,11 @@ public sealed class ContentLibrary
             errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", "the content folder does not exist");
             return;
         }
-        disk = new ContentFolder(Folder, Display, errors);
+        foreach (var root in Source.Roots)
+        {
+            if (root != Source.Content && !IsOverlayFolder(root, errors)) continue;
+            disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
+        }
         LoadSettings(errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
@@ -148,7 +163,8 @@ public sealed class ContentLibrary
     private void LoadSettings(ContentErrors errors)
     {
         var path = Path.Combine(Folder, SettingsFile);
-        if (!disk!.Exists(path))
+        var disk = disks[0].Disk;
+        if (!disk.Exists(path))
         {
             errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
             return;
@@ -207,26 +223,50 @@ public sealed class ContentLibrary
         }
     }
 
-    /// <summary>Every *.json file under a folder of content, in a fixed order, with the name it gives its asset.</summary>
+    /// <summary>
+    /// Every *.json file under a folder of content, the game's first and then each overlay's, in a fixed
+    /// order, with the name it gives its asset. A name is one file's across the game and its overlays.
+    /// </summary>
     private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
-        var files = disk!.JsonFiles(folder);
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
-        foreach (var file in files)
+        foreach (var (root, disk) in disks)
         {
-            var display = Display(Path.GetRelativePath(Folder, file));
-            var name = Path.GetFileNameWithoutExtension(file);
-            if (seen.TryGetValue(name, out var other))
+            foreach (var file in disk.JsonFiles(folder))
             {
-                errors.Add(new SourceSpot(display, 0, 0), "", $"the name \"{name}\" is already taken by {other}; file names within {folder}/ must be unique");
-                continue;
+                var display = Display(root, Path.GetRelativePath(root.Folder, file));
+                var name = Path.GetFileNameWithoutExtension(file);
+                if (seen.TryGetValue(name, out var other))
+                {
+                    errors.Add(new SourceSpot(display, 0, 0), "", $"the name \"{name}\" is already taken by {other}; file names within {folder}/ must be unique");
+                    continue;
+                }
+                seen[name] = display;
+                var bytes = disk.Read(file);
+                var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
+                if (node is not null) yield return (name, display, node);
             }
-            seen[name] = display;
-            var bytes = disk.Read(file);
-            var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
-            if (node is not null) yield return (name, display, node);
         }
     }
 
-    private string Display(string relative) => $"{DisplayRoot}/{relative.Replace('\\', '/')}";
+    /// <summary>
+    /// An overlay adds files to the kinds' folders and nothing else: settings and other files at its top
+    /// would be read from the game's folder alone, so one there is a mistake to point out.
+    /// </summary>
+    private static bool IsOverlayFolder(ContentRoot overlay, ContentErrors errors)
+    {
+        if (!Directory.Exists(overlay.Folder))
+        {
+            errors.Add(new SourceSpot(overlay.Display, 0, 0), "", "the overlay folder does not exist");
+            return false;
+        }
+        foreach (var file in Directory.EnumerateFiles(overlay.Folder, "*.json").Order(StringComparer.Ordinal))
+            errors.Add(new SourceSpot(Display(overlay, Path.GetFileName(file)), 0, 0), "",
+                "an overlay holds only the kinds' folders (scenes/, templates/, sprites/, ...); the settings and the files beside them are the game's content's own");
+        return true;
+    }
+
+    private string Display(string relative) => Display(Source.Content, relative);
+
+    private static string Display(ContentRoot root, string relative) => $"{root.Display}/{relative.Replace('\\', '/')}";
 }

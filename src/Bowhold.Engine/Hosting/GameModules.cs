@@ -26,17 +26,25 @@ public static class GameModules
     }
 
     /// <summary>Reads a content folder against the game's component types, collecting every problem, those of the advertising settings too.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, string folder, string? displayRoot = null)
+    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, string folder, string? displayRoot = null) =>
+        game.LoadContent(ContentSource.Of(folder, displayRoot));
+
+    /// <summary>Reads the content with its overlays against the game's component types, collecting every problem.</summary>
+    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, ContentSource source)
     {
-        var (library, errors) = ContentLibrary.Load(folder, game.CreateComponentTypes(), displayRoot);
+        var (library, errors) = ContentLibrary.Load(source, game.CreateComponentTypes());
         if (Directory.Exists(library.Folder)) AdNetworkSettings.Read(library, errors);
         return (library, errors);
     }
 
     /// <summary>Reads a content folder against the game's component types; throws on the first report of problems.</summary>
-    public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null)
+    public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null) =>
+        game.LoadContentOrThrow(ContentSource.Of(folder, displayRoot));
+
+    /// <summary>Reads the content with its overlays against the game's component types; throws on the first report of problems.</summary>
+    public static ContentLibrary LoadContentOrThrow(this IGameModule game, ContentSource source)
     {
-        var (library, errors) = game.LoadContent(folder, displayRoot);
+        var (library, errors) = game.LoadContent(source);
         if (errors.Any) throw new ContentException(errors);
         return library;
     }

@@ -19,7 +19,8 @@ namespace Bowhold.Engine.Replays;
 /// object it is, not what that object holds: that is hashed with the object itself);</item>
 /// <item>a template, sprite, sound or animation (<see cref="Content.IContentAsset"/>) by its name;</item>
 /// <item>a call by whether it is set;</item>
-/// <item>an array or a list by its length and then each element;</item>
+/// <item>an array or a list (a <see cref="List{T}"/>, or any <see cref="IReadOnlyList{T}"/>) by its
+/// length and then each element;</item>
 /// <item>any other object of the game or the engine as part of its owner: whether it is there, then
 /// its own fields (a clock, a pointer).</item>
 /// </list>
@@ -230,6 +231,8 @@ internal static class ValueHashes
             return Instance(typeof(ArrayHash<>), type.GetElementType()!, For(type.GetElementType()!));
         if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
             return Instance(typeof(ListHash<>), type.GetGenericArguments()[0], For(type.GetGenericArguments()[0]));
+        if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>))
+            return Instance(typeof(ReadOnlyListHash<>), type.GetGenericArguments()[0], For(type.GetGenericArguments()[0]));
         if (type.IsValueType && IsFollowable(type)) return Instance(typeof(StructureHash<>), type);
         if (type.IsClass && !type.IsArray && type != typeof(object) && IsFollowable(type))
             return Instance(typeof(OwnedHash<>), type);
@@ -362,6 +365,30 @@ internal sealed class ListHash<T> : ValueHash<List<T>?>
     public ListHash(object element) => this.element = (ValueHash<T>)element;
 
     public override void Add(ref StateHasher hasher, List<T>? value)
+    {
+        if (value is null)
+        {
+            hasher.Add(-1);
+            return;
+        }
+        hasher.Add(value.Count);
+        for (var i = 0; i < value.Count; i++)
+        {
+            if (hasher.IsObserved) hasher.Enter(ValueHashes.Element(i));
+            element.Add(ref hasher, value[i]);
+            hasher.Leave();
+        }
+    }
+}
+
+/// <summary>A list seen through its reading interface, whatever holds it: its length, then each element in order.</summary>
+internal sealed class ReadOnlyListHash<T> : ValueHash<IReadOnlyList<T>?>
+{
+    private readonly ValueHash<T> element;
+
+    public ReadOnlyListHash(object element) => this.element = (ValueHash<T>)element;
+
+    public override void Add(ref StateHasher hasher, IReadOnlyList<T>? value)
     {
         if (value is null)
         {

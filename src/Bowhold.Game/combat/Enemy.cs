@@ -80,6 +80,9 @@ public class Enemy : SkillBase
     protected SceneObject? targetEnemy;
     private Transform? waitZone;
 
+    /// <summary>How far past the wait zone this defender waits; NaN when it stops there by chance.</summary>
+    private float waitPlace = float.NaN;
+
     public EnemyState State => state;
 
     public bool IsAlive => isAlive;
@@ -105,6 +108,7 @@ public class Enemy : SkillBase
         groundLayer = Runtime.Layers.Mask(GameTags.Ground);
         direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
         waitZone = GamePlay.waitZone;
+        if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone) waitPlace = zone.TakePlace(this);
     }
 
     /// <summary>Pushes the combatant's numbers in as skill parameters, applies its upgrades and reads them back.</summary>
@@ -230,15 +234,18 @@ public class Enemy : SkillBase
         }
     }
 
-    /// <summary>Past the wait zone a defender stops at random (3 in 200 per frame), and at once more than 4 units past it.</summary>
+    /// <summary>
+    /// Past the wait zone a defender stops at the place the zone gave it, or, given none, at random
+    /// (3 in 200 per frame); at once more than 4 units past it.
+    /// </summary>
     private void WaitPastTheWaitZone()
     {
         if (waitZone is null) return;
         var x = Transform.Position.X;
         var w = waitZone.Position.X;
         if (x <= w) return;
-        var draw = Runtime.Random.Range(0, 200);
-        if (draw < 3 || x > w + 4) SetState(EnemyState.IDLE);
+        var stops = float.IsNaN(waitPlace) ? Runtime.Random.Range(0, 200) < 3 : x >= w + waitPlace;
+        if (stops || x > w + WaitZone.Depth) SetState(EnemyState.IDLE);
     }
 
     private void Move(float frameTime) => Transform.MoveBy(new Vector3(speed.X * frameTime, 0, 0), Space.World);

@@ -3,24 +3,28 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
 /// <summary>
 /// A dropped item that pays gold. It pops up from the body, rises while drifting toward the middle
 /// of the field, and hangs in the air from the top of its rise; an arrow of the hero's side collects
-/// it, wherever it is. Touching the ground loses it.
+/// it, wherever it is. Touching the ground loses it. A collected or lost drop's instance serves a
+/// later drop of its kind.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public sealed class Pickup : Component
+public sealed class Pickup : Component, IReusableComponent
 {
-    private const float HangAbove = 4;
     private const float LostBelow = -6;
 
     /// <summary>Floating text shown where the pickup was collected; it carries a <see cref="DelayText"/>.</summary>
     public ObjectTemplate? delayText;
 
     public int gold;
+
+    /// <summary>Height at which a rising pickup stops and hangs: below the display's plates, where an arrow can reach it.</summary>
+    public float hangAbove = 4;
 
     private Vector2 velocity;
 
@@ -30,9 +34,22 @@ public sealed class Pickup : Component
     /// <summary>Still rising; once clear it never moves again.</summary>
     private bool isMove = true;
 
+    /// <summary>The text shown for <see cref="gold"/>, made once for the value it was made for.</summary>
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
+    private string? goldText;
+
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
+    private int goldTextFor;
+
     internal Vector2 Velocity => velocity;
 
     internal bool IsMoving => isMove;
+
+    void IReusableComponent.ResetForReuse()
+    {
+        velocity = Vector2.Zero;
+        isMove = true;
+    }
 
     protected override void OnStart()
     {
@@ -45,7 +62,7 @@ public sealed class Pickup : Component
     {
         if (GamePlay.isPause || !isMove) return;
         velocity.Y -= gravity;
-        if (velocity.Y < 0 || Transform.Position.Y > HangAbove) isMove = false;
+        if (velocity.Y < 0 || Transform.Position.Y > hangAbove) isMove = false;
         Transform.MoveBy(new Vector3(velocity * fixedStepLength, 0), Space.Self);
         if (Transform.Position.Y < LostBelow) Scene.Destroy(SceneObject);
     }
@@ -63,8 +80,18 @@ public sealed class Pickup : Component
         if (delayText is not null)
         {
             var text = Scene.CopyTemplate(delayText, Transform.Position, 0);
-            text.FindComponent<DelayText>()?.SetText("+" + gold.ToString(CultureInfo.InvariantCulture));
+            text.FindComponent<DelayText>()?.SetText(GoldText());
         }
         Scene.Destroy(SceneObject);
+    }
+
+    private string GoldText()
+    {
+        if (goldText is null || goldTextFor != gold)
+        {
+            goldText = "+" + gold.ToString(CultureInfo.InvariantCulture);
+            goldTextFor = gold;
+        }
+        return goldText;
     }
 }

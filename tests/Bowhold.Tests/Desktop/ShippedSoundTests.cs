@@ -3,14 +3,13 @@ using Bowhold.Engine.Audio;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 
+using Bowhold.Tests.Support;
+
 namespace Bowhold.Tests.Desktop;
 
 /// <summary>Every sound the game ships, as the synthesiser makes it from its definition in content/sounds.</summary>
 public sealed class ShippedSoundTests
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find() ?? throw new InvalidOperationException("the game's content folder was not found")));
-
     private static readonly string[] GameSounds =
     {
         "ButtonClick", "ArrowHitHard", "BowReady", "BowShot", "BowShotLight", "BoxingHit", "Coins", "KnifeHit", "ShieldHit",
@@ -20,7 +19,7 @@ public sealed class ShippedSoundTests
     public static TheoryData<string> ClipNames()
     {
         var names = new TheoryData<string>();
-        foreach (var clip in Shipped.Value.AssetsOf<SoundClip>()) names.Add(clip.Name);
+        foreach (var clip in ShippedContent.WithTrials.AssetsOf<SoundClip>()) names.Add(clip.Name);
         return names;
     }
 
@@ -28,7 +27,7 @@ public sealed class ShippedSoundTests
     [MemberData(nameof(ClipNames))]
     public void A_shipped_clip_lasts_its_length_and_is_heard_without_clipping(string name)
     {
-        var clip = Shipped.Value.FindAsset<SoundClip>(name)!;
+        var clip = ShippedContent.WithTrials.FindAsset<SoundClip>(name)!;
         var samples = clip.Samples;
 
         Assert.Equal((int)Math.Ceiling(clip.Length * SoundClip.SampleRate), samples.Length);
@@ -45,7 +44,7 @@ public sealed class ShippedSoundTests
     [Fact]
     public void The_game_ships_each_of_its_sounds_and_no_two_sound_the_same()
     {
-        var clips = Shipped.Value.AssetsOf<SoundClip>().ToList();
+        var clips = ShippedContent.WithTrials.AssetsOf<SoundClip>().ToList();
 
         Assert.Empty(GameSounds.Except(clips.Select(c => c.Name)));
         for (var a = 0; a < clips.Count; a++)

@@ -12,9 +12,28 @@ public sealed class SeededRandomTests
         var b = new SeededRandom(42);
         var first = Enumerable.Range(0, 5).Select(_ => a.NextUInt()).ToArray();
         Assert.Equal(first, Enumerable.Range(0, 5).Select(_ => b.NextUInt()).ToArray());
-        // Pinned: a change of generator would change every recorded run.
-        Assert.Equal(new SeededRandom(42).NextUInt(), first[0]);
         Assert.NotEqual(first, Enumerable.Range(0, 5).Select(_ => new SeededRandom(43).NextUInt()).ToArray());
+    }
+
+    /// <summary>
+    /// Known values, worked out apart from the game: a change of the generator, its seeding or the
+    /// way it maps bits into ranges would break every saved recording and every seed's balance figures.
+    /// </summary>
+    [Fact]
+    public void Known_seeds_give_known_values()
+    {
+        var bits42 = new SeededRandom(42);
+        Assert.Equal(new uint[] { 1776835114, 4165204688, 17111135, 2317295270, 2792088233 },
+            Enumerable.Range(0, 5).Select(_ => bits42.NextUInt()).ToArray());
+        var bits1 = new SeededRandom(1);
+        Assert.Equal(new uint[] { 1695105466, 1423115009, 634581793, 1068227753, 716759206 },
+            Enumerable.Range(0, 5).Select(_ => bits1.NextUInt()).ToArray());
+
+        var draws = new SeededRandom(7);
+        Assert.Equal(new[] { 83, 72, 139, 167, 96, 48, 154, 14 }, Enumerable.Range(0, 8).Select(_ => draws.Range(0, 200)).ToArray());
+
+        var floats = new SeededRandom(42);
+        Assert.Equal(new[] { 6940762f, 16270331f, 66840f }.Select(k => k / (1 << 24)), Enumerable.Range(0, 3).Select(_ => floats.Range(0f, 1f)).ToArray());
     }
 
     [Theory]

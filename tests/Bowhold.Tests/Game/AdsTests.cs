@@ -45,6 +45,17 @@ public sealed class AdsTests : GameStateTest
         stage.Runner.Step();
     }
 
+    /// <summary>The level is won and its panel is before the player: come up after its moment, the interstitial (when one came with it) watched and closed.</summary>
+    private void ShowWinPanel(int levelGold = 0)
+    {
+        ShowWinScreen(levelGold);
+        stage.Runner.RunFor(1.6f);
+        if (stage.ShownAd is not { } interstitial) return;
+        stage.Runner.RunFor(3.1f);
+        interstitial.Close();
+        stage.Runner.Step();
+    }
+
     [Fact]
     public void A_level_start_asks_for_one_advertisement_of_each_kind_and_another_start_while_they_load_asks_for_none()
     {
@@ -93,6 +104,32 @@ public sealed class AdsTests : GameStateTest
     }
 
     [Fact]
+    public void A_failed_load_whose_slot_a_new_request_took_destroys_only_its_own_interstitial()
+    {
+        // The first request is for a unit the network does not serve, so its load fails.
+        AdsMaster.Connect(stage.Network, "4100/99", ScreenStage.RewardedUnit);
+        stage.Load();
+        AdsMaster.LoadInterstitial();
+        var failed = AdsMaster.interstitial!;
+
+        // The interleaving: the failure's notification has freed the slot on the network's thread,
+        // and before it goes on, the game's thread (a level starting) requests the next interstitial.
+        AdsMaster.isLoaded = false;
+        AdsMaster.Connect(stage.Network, ScreenStage.InterstitialUnit, ScreenStage.RewardedUnit);
+        AdsMaster.LoadInterstitial();
+        var next = AdsMaster.interstitial!;
+        stage.Scheduler.CompleteAll();      // the failure goes on, then the new request comes back
+
+        Assert.NotSame(failed, next);
+        Assert.Equal(1, AdsMaster.LoadFailCount);
+        Assert.True(next.IsLoaded());
+        Assert.True(AdsMaster.isLoaded);
+        ShowWinScreen();
+        stage.Runner.RunFor(2);
+        Assert.NotNull(stage.ShownAd);              // and the next screen shows it
+    }
+
+    [Fact]
     public void With_failing_loads_each_kind_stops_after_its_own_third_failure()
     {
         using var failing = new ScreenStage(failLoads: true);
@@ -108,6 +145,18 @@ public sealed class AdsTests : GameStateTest
         Assert.Equal((3, 3), (failing.Network.InterstitialRequests, failing.Network.RewardedRequests));
         Assert.Equal((3, 3), (AdsMaster.LoadFailCount, AdsMaster.LoadRewardFailCount));
         Assert.False(AdsMaster.isLoaded || AdsMaster.isRewardLoaded);
+    }
+
+    [Fact]
+    public void The_upgrade_library_starts_advertising_once_it_has_filled_the_store_and_keeps_the_screen_awake()
+    {
+        stage.Load("""{ "template": "UpgradeLibrary" }""");
+        stage.Load("""{ "template": "UpgradeLibrary" }""");    // a second scene with the library starts nothing more
+        stage.Scheduler.CompleteAll();
+
+        Assert.True(AdsMaster.isInit);
+        Assert.Equal(1, stage.Network.Initializations);
+        Assert.True(stage.Runtime.Time.KeepScreenAwake);
     }
 
     [Fact]
@@ -136,7 +185,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
 
-        ShowWinScreen(levelGold);
+        ShowWinPanel(levelGold);
 
         Assert.Equal(text, stage.Get<UiLabel>(RewardButton + "/Amount").text);
         Assert.Equal(int.Parse(text[1..], System.Globalization.CultureInfo.InvariantCulture), stage.Get<RewardAds>(RewardButton).RewardGold);
@@ -147,7 +196,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         AdsMaster.LoadRewardAd();      // asked for, not yet come back
-        ShowWinScreen(30);
+        ShowWinPanel(30);
 
         stage.Tap(RewardButton);
         stage.Runner.RunFor(6);
@@ -162,7 +211,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         RequestBoth();
-        ShowWinScreen(30);
+        ShowWinPanel(30);
 
         stage.Tap(RewardButton);
         var ad = stage.ShownAd;
@@ -191,7 +240,7 @@ public sealed class AdsTests : GameStateTest
     {
         stage.Load();
         RequestBoth();
-        ShowWinScreen(30);
+        ShowWinPanel(30);
         stage.Tap(RewardButton);
         var close = AdScreenDisplay.TemplateName + "/RewardPoster/Close";
 
@@ -226,6 +275,33 @@ public sealed class AdsTests : GameStateTest
 
         Assert.Equal(10, HeroUpgradesData.gold);     // both started with no gold: ten each on offer, granted once
         Assert.Equal(1, new[] { "First", "Second" }.Count(stage.IsShown));
+    }
+
+    /// <summary>
+    /// Frame by frame from the loss: the panel's parts are all hidden or all shown, never a half-built panel,
+    /// and a loaded interstitial covers it from the very frame it comes up.
+    /// </summary>
+    [Theory]
+    [InlineData(true, "the interstitial has loaded: it comes up with the panel")]
+    [InlineData(false, "no interstitial: the panel shows whole on its own")]
+    public void The_lose_screen_shows_its_panel_whole_or_not_at_all(bool adLoaded, string reason)
+    {
+        stage.Load();
+        if (adLoaded) RequestBoth();
+        string[] parts = ["Title", "Subtitle", "Wave", "Gold", "Reward", "Buttons/Retry", "Buttons/ToMenu"];
+        GamePlay.Lose();
+
+        var framesHidden = 0;
+        for (var frame = 0; frame < 120; frame++)
+        {
+            stage.Runner.Step();
+            var shown = parts.Count(part => stage.IsShown("Lost/Panel/" + part));
+            Assert.True(shown == 0 || shown == parts.Length, $"{reason}: frame {frame} shows {shown} of the panel's {parts.Length} parts");
+            if (shown == 0) framesHidden++;
+            else if (adLoaded) Assert.NotNull(stage.ShownAd);
+        }
+        Assert.InRange(framesHidden, 60, 100);      // a moment of the dimmed field first, then the panel
+        Assert.Equal(adLoaded, stage.ShownAd is not null);
     }
 
     [Fact]
@@ -286,6 +362,35 @@ public sealed class AdsTests : GameStateTest
         stage.ShownAd!.Close();
         stage.Runner.Step();
         Assert.False(GamePlay.isPause);
+    }
+
+    public static TheoryData<bool, string[]> Countdowns => new()
+    {
+        // the kind, then what the countdown box shows after 0, 1, ... 6 seconds of watching ("-": the box is gone)
+        { true, ["Reward in 5", "Reward in 4", "Reward in 3", "Reward in 2", "Reward in 1", "Reward earned", "Reward earned"] },
+        { false, ["Close in 3", "Close in 2", "Close in 1", "-", "-", "-", "-"] },
+    };
+
+    [Theory]
+    [MemberData(nameof(Countdowns))]
+    public void The_countdown_shows_the_whole_seconds_left_then_what_the_wait_brought(bool rewarded, string[] shown)
+    {
+        stage.Load();
+        RequestBoth();
+        if (rewarded) AdsMaster.ShowRewardAd();
+        else AdsMaster.ShowScreenAd();
+        stage.Runner.Step();
+        var box = AdScreenDisplay.TemplateName + (rewarded ? "/RewardPoster/Countdown" : "/Poster/Countdown");
+        var label = stage.Get<UiLabel>(box + "/Text");
+
+        var seen = new List<string>();
+        for (var second = 0; second < shown.Length; second++)
+        {
+            seen.Add(stage.IsShown(box) ? label.text : "-");
+            stage.Runner.RunFor(1);
+        }
+
+        Assert.Equal(shown, seen);
     }
 
     [Fact]

@@ -168,6 +168,75 @@ public sealed class EnemyTests : GameStateTest
     }
 
     [Fact]
+    public void An_idle_defender_fights_an_attacker_that_walks_into_its_range()
+    {
+        stage.Load(
+            """{ "name": "Wait", "position": [0, 0], "components": { "WaitZone": {} } }""",
+            Fighter("Guard", "Defender", 4.5f, -2.96f, "\"maxHealth\": 1000"),
+            Fighter("Raider", "Attacker", 8, -2.96f, "\"maxHealth\": 1000"));
+        stage.Runner.RunFor(0.3f);
+        var guard = Get("Guard");
+        Assert.Equal(EnemyState.IDLE, guard.State);                  // more than 4 units past the wait zone
+
+        stage.Runner.RunFor(5);
+
+        Assert.Equal(EnemyState.ATTACK, guard.State);
+        Assert.InRange(Get("Raider").Health, 960, 995);              // the guard's blows of 5 landed
+    }
+
+    /// <summary>A defender summoned with the given attack speed cards, facing a dummy that never hits back.</summary>
+    private (Enemy Guard, Enemy Dummy) GuardAgainstDummy(params float[] attackSpeedPercents)
+    {
+        stage.Load(Fighter("Dummy", "Attacker", 0.8f, -2.96f, "\"moveSpeed\": 0, \"maxHealth\": 1000, \"attackDamage\": 0"));
+        var guard = stage.Copy("Defender", new Vector3(0, -2.96f, 0)).FindComponent<Enemy>()!;
+        guard.moveSpeed = 0;
+        guard.AddAllUpgrades(attackSpeedPercents.Select(p => new SkillUpgrade(SKILLTAG.ATTACKSPEED, p, true, "")).ToList());
+        guard.InitParameters();
+        return (guard, Get("Dummy"));
+    }
+
+    [Theory]
+    [InlineData(new float[0], 1f)]              // one blow a second: the attack animation's length
+    [InlineData(new[] { 100f }, 0.5f)]          // twice the attack speed, twice the blows
+    [InlineData(new[] { 25f, 25f }, 0.6667f)]   // 1.5 times
+    public void The_attack_speed_sets_how_often_a_combatant_strikes(float[] attackSpeedPercents, float secondsBetweenBlows)
+    {
+        var (guard, dummy) = GuardAgainstDummy(attackSpeedPercents);
+        stage.Runner.RunFor(0.3f);
+        Assert.Equal(EnemyState.ATTACK, guard.State);
+
+        var blows = new List<float>();
+        var health = dummy.Health;
+        for (var frame = 1; frame <= 240; frame++)
+        {
+            stage.Runner.Step();
+            if (dummy.Health < health) blows.Add(frame / 60f);
+            health = dummy.Health;
+        }
+
+        Assert.InRange(blows.Count, (int)(4 / secondsBetweenBlows), (int)(4 / secondsBetweenBlows) + 1);
+        Assert.All(blows.Zip(blows.Skip(1), (a, b) => b - a), gap => Assert.Equal(secondsBetweenBlows, gap, 1.01f / 60));
+    }
+
+    [Fact]
+    public void After_a_fast_attack_the_next_animation_plays_at_its_own_speed()
+    {
+        var (guard, dummy) = GuardAgainstDummy(100);
+        stage.Runner.RunFor(0.5f);
+        var animator = guard.SceneObject.FindComponent<Bowhold.Engine.Animation.AnimationController>()!;
+        Assert.Equal(("Attack", 2f), (animator.CurrentState, animator.Speed));
+
+        dummy.Damage(10000);
+        stage.Runner.Steps(3);
+        Assert.Equal(EnemyState.WALK, guard.State);
+        var walkedFor = animator.StateTime;
+        stage.Runner.RunFor(0.25f);
+
+        Assert.Equal(("Walk", 1f), (animator.CurrentState, animator.Speed));
+        Assert.Equal(0.25f, animator.StateTime - walkedFor, 2);
+    }
+
+    [Fact]
     public void The_attack_range_varies_by_up_to_five_percent_for_attackers()
     {
         var objects = Enumerable.Range(0, 30).Select(n => Fighter($"A{n}", "Attacker", n * 2 - 30, -2.96f)).ToArray();
@@ -207,6 +276,54 @@ public sealed class EnemyTests : GameStateTest
         }
         Assert.Equal(EnemyState.IDLE, Get("Guard").State);
         Assert.InRange(frames, 1, 1999);
+    }
+
+    /// <summary>Defenders summoned one after another at one point, with nobody to fight, and where each ends up waiting.</summary>
+    private List<float> SummonInTurn(int count, float spacing, Action<int>? afterEach = null)
+    {
+        stage.Load($$"""{ "name": "Wait", "position": [2, 0], "components": { "WaitZone": { "placeSpacing": {{spacing}} } } }""");
+        var defenders = new List<Enemy>();
+        for (var i = 0; i < count; i++)
+        {
+            var copy = stage.Copy("Defender", new Vector3(0, GameStage.GroundTop + 0.04f, 0));
+            var defender = copy.FindComponent<Enemy>()!;
+            defender.InitParameters();
+            defenders.Add(defender);
+            stage.Runner.RunFor(1.5f);
+            afterEach?.Invoke(i);
+        }
+        stage.Runner.RunFor(8);
+        Assert.All(defenders.Where(d => d.IsAlive), d => Assert.Equal(EnemyState.IDLE, d.State));
+        return defenders.Where(d => d.IsAlive).Select(d => d.Transform.Position.X - 2).Order().ToList();
+    }
+
+    [Theory]
+    [InlineData(4, 0.8f, 0.75f, "a first row, one place every 0.8 past the line")]
+    [InlineData(8, 0.8f, 0.35f, "more than the row holds: the rest stand between them")]
+    [InlineData(2, 1.5f, 1.45f, "a wider spacing keeps them further apart")]
+    public void Defenders_summoned_in_turn_wait_spread_along_the_line_each_in_sight(int count, float spacing, float leastGap, string reason)
+    {
+        var waiting = SummonInTurn(count, spacing);
+
+        Assert.Equal(count, waiting.Count);
+        Assert.All(waiting, past => Assert.InRange(past, 0, 4.05f));
+        var gaps = waiting.Zip(waiting.Skip(1), (a, b) => b - a).ToList();
+        Assert.True(gaps.Min() >= leastGap, $"{reason}: two defenders wait {gaps.Min():0.00} apart ({string.Join(", ", waiting.Select(x => x.ToString("0.00")))})");
+    }
+
+    [Fact]
+    public void A_fallen_defenders_place_goes_to_the_next_one_summoned()
+    {
+        var waiting = SummonInTurn(4, 0.8f, afterEach: i =>
+        {
+            // The first one falls once the second is on its way: the third takes its place at the front of the line.
+            if (i == 1) stage.Scene.Objects.First(o => o.FindComponent<Enemy>() is { IsAlive: true }).FindComponent<Enemy>()!.Damage(1000);
+        });
+
+        Assert.Equal(3, waiting.Count);
+        Assert.Equal(0.4f, waiting[0], 1);
+        Assert.Equal(1.2f, waiting[1], 1);
+        Assert.Equal(2.0f, waiting[2], 1);
     }
 
     [Fact]

@@ -11,8 +11,6 @@ namespace Bowhold.Tests.Game;
 /// <summary>Every host starts the game through its module, and so gets the same game.</summary>
 public sealed class GameModuleTests : GameStateTest
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private readonly string dataFolder = Path.Combine(Path.GetTempPath(), "bowhold-module-" + Guid.NewGuid().ToString("N"));
     private readonly List<IDisposable> owned = new();
 
@@ -36,7 +34,7 @@ public sealed class GameModuleTests : GameStateTest
                 runtime = prepared.Runtime;
                 break;
             case "headless runner":
-                var runner = new HeadlessRunner(DesktopGame.Module, Shipped.Value, seed: 3, dataFolder: dataFolder);
+                var runner = new HeadlessRunner(DesktopGame.Module, ShippedContent.WithTrials, seed: 3, dataFolder: dataFolder);
                 owned.Add(runner);
                 runner.LoadScene("Level1");
                 runtime = runner.Runtime;

@@ -11,8 +11,6 @@ namespace Bowhold.Tests.Game;
 /// <summary>The game's process-wide state: the registry of the scene's singletons, and the reset that tests and tools start from.</summary>
 public sealed class GameStateTests : GameStateTest
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private static readonly StaticFields GameFields = new(typeof(GamePlay).Assembly);
 
     private static readonly Lazy<Dictionary<string, string>> AtStart = new(GameFields.AtStart);
@@ -31,7 +29,7 @@ public sealed class GameStateTests : GameStateTest
 
     private static HeadlessRunner StartLevel1()
     {
-        var runner = new HeadlessRunner(DesktopGame.Module, Shipped.Value, seed: 3);
+        var runner = new HeadlessRunner(DesktopGame.Module, ShippedContent.WithTrials, seed: 3);
         runner.LoadScene("Level1");
         runner.Step();
         return runner;

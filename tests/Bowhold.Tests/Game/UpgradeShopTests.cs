@@ -118,6 +118,7 @@ public sealed class UpgradeShopTests : GameStateTest
     [Theory]
     [InlineData(4, 300, 1, "5/5", "350", 0, 1)]      // the last level, with just the gold for it
     [InlineData(4, 300, 2, "5/5", "350", 0, 1)]      // a further press at the maximum does nothing
+    [InlineData(4, 1000, 2, "5/5", "350", 700, 1)]   // the same with gold to spare: the maximum, not the gold, stops it
     [InlineData(4, 299, 1, "4/5", "300", 299, 0)]    // one short: nothing, not even a sound
     [InlineData(7, 1000, 1, "7/5", "450", 1000, 0)]  // a saved level above the maximum is not sold
     [InlineData(0, 250, 2, "2/5", "200", 0, 2)]      // 100 then 150

@@ -11,9 +11,6 @@ namespace Bowhold.Tests.Levels;
 /// <summary>The first level and the shop as shipped, started as a new run of the game starts them: the save, the drops, the gold.</summary>
 public sealed class ShippedGoldTests : GameStateTest
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() =>
-        Bowhold.Desktop.DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     private static readonly string[] Coins = ["CopperCoin", "SilverCoin", "GoldCoin", "Gem"];
 
     private readonly string saves = Path.Combine(Path.GetTempPath(), "bowhold-level1-" + Guid.NewGuid().ToString("N"));
@@ -30,7 +27,7 @@ public sealed class ShippedGoldTests : GameStateTest
 
     private HeadlessRunner StartLevel1()
     {
-        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3, dataFolder: saves);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed: 3, dataFolder: saves);
         runner.LoadScene("Level1");
         runner.Step();
         return runner;
@@ -58,7 +55,7 @@ public sealed class ShippedGoldTests : GameStateTest
         runner!.Runtime.AskToQuit();
 
         Assert.True(runner.Runtime.IsQuitRequested);
-        Assert.Equal("505\n2\n0\n0\n0\n0\n0\n1\n0\n0\n", File.ReadAllText(SaveFile));
+        Assert.Equal(["505", "2", "0", "0", "0", "0", "0", "1", "0", "0"], File.ReadAllLines(SaveFile)[..10]);
         Assert.Equal("5", runner.Scene.FindByPath("Hud/Gold/Count")!.FindComponent<UiLabel>()!.text);   // the level's own count
     }
 
@@ -128,7 +125,7 @@ public sealed class ShippedGoldTests : GameStateTest
     [Fact]
     public void The_shop_screen_as_shipped_sells_an_upgrade_at_a_tap_on_its_button()
     {
-        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, Shipped.Value, seed: 3, dataFolder: saves);
+        runner = new HeadlessRunner(Bowhold.Desktop.DesktopGame.Module, ShippedContent.WithTrials, seed: 3, dataFolder: saves);
         runner.LoadScene("ShopTest");
         HeroUpgradesData.gold = 60;
         runner.Step();

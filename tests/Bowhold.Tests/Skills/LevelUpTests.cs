@@ -29,6 +29,18 @@ public sealed class LevelUpTests : SkillStageTest
         return cards;
     }
 
+    /// <summary>Draws the open panel's cards again until one offers <paramref name="skill"/>; fails after 100 draws.</summary>
+    private SkillUpgradeView DrawUntilACardFor(SKILL skill)
+    {
+        for (var draw = 0; draw < 100; draw++)
+        {
+            if (skills.Cards.FirstOrDefault(c => c.skill.ID == skill) is { } card) return card;
+            skills.Panel!.RecreateUpgradesView();
+        }
+        Assert.Fail($"No card offered {skill} in 100 draws of three cards.");
+        return null!;
+    }
+
     [Fact]
     public void A_level_up_opens_a_panel_that_pauses_the_game_when_it_starts()
     {
@@ -102,6 +114,7 @@ public sealed class LevelUpTests : SkillStageTest
         { 3, 4, 70, 130 },
         { 4, 4, 0, 0 },          // the hero holds as many as allowed: only upgrades
         { 4, 6, 70, 130 },       // a permanent upgrade makes room
+        { 9, 20, 70, 130 },      // the last locked skill is still offered
         { 10, 20, 0, 0 },        // nothing left to unlock
     };
 
@@ -129,12 +142,7 @@ public sealed class LevelUpTests : SkillStageTest
         GamePlay.stats[(int)STATS.MAX_SKILL_COUNT].value = 2;   // upgrades only
 
         GainLevel();
-        var wizard = skills.Cards.FirstOrDefault(c => c.skill.ID == SKILL.SUMMON_WIZARD);
-        while (wizard is null)
-        {
-            skills.Panel!.RecreateUpgradesView();
-            wizard = skills.Cards.FirstOrDefault(c => c.skill.ID == SKILL.SUMMON_WIZARD);
-        }
+        var wizard = DrawUntilACardFor(SKILL.SUMMON_WIZARD);
 
         Assert.Equal("Level 3", wizard.levelText!.text);
         Assert.Contains(wizard.infoText!.text, new[] { "+10% attack speed", "+11% attack speed" });   // the wizard offers only attack speed here
@@ -150,12 +158,7 @@ public sealed class LevelUpTests : SkillStageTest
         skills.Own(SKILL.SUMMON_HEAVYKNIGHT, SKILL.IRON_STORM);   // the knight offers only cooldown cuts
         GamePlay.stats[(int)STATS.MAX_SKILL_COUNT].value = 2;
         GainLevel();
-        var card = skills.Cards.FirstOrDefault(c => c.skill.ID == SKILL.SUMMON_HEAVYKNIGHT);
-        while (card is null)
-        {
-            skills.Panel!.RecreateUpgradesView();
-            card = skills.Cards.FirstOrDefault(c => c.skill.ID == SKILL.SUMMON_HEAVYKNIGHT);
-        }
+        var card = DrawUntilACardFor(SKILL.SUMMON_HEAVYKNIGHT);
 
         skills.Tap(card);
 

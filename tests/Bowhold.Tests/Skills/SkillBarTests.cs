@@ -249,6 +249,38 @@ public sealed class SkillBarTests : SkillStageTest
         Assert.Equal(new[] { "1", "2" }, skills.Bar.skillList.Select(b => b.keyText!.text));
     }
 
+    [Theory]
+    [InlineData(SKILLTAG.MANACOST)]
+    [InlineData(SKILLTAG.SKILLRELOAD)]
+    public void A_cost_or_cooldown_card_changes_only_the_button_of_its_own_skill(SKILLTAG tag)
+    {
+        skills.Own(SKILL.SUMMON_ARCHER, SKILL.FIRE_RAIN, SKILL.IRON_STORM);
+
+        skills.Library.AcceptSkillUpgrade(SKILL.FIRE_RAIN, new SkillUpgrade(tag, -50, true, ""));
+
+        var halved = SkillStage.Cost / 2;
+        var costs = skills.Bar.skillList.Select(b => (b.skill.manaCost, b.skill.reloadTime, b.manaCostText!.text));
+        var expected = tag == SKILLTAG.MANACOST
+            ? new[] { (SkillStage.Cost, SkillStage.Cooldown, "20"), (halved, SkillStage.Cooldown, "10"), (SkillStage.Cost, SkillStage.Cooldown, "20") }
+            : new[] { (SkillStage.Cost, SkillStage.Cooldown, "20"), (SkillStage.Cost, SkillStage.Cooldown / 2, "20"), (SkillStage.Cost, SkillStage.Cooldown, "20") };
+        Assert.Equal(expected, costs);
+    }
+
+    [Fact]
+    public void Each_button_shows_its_own_skills_icon_and_the_key_of_its_place_and_places_past_nine_have_none()
+    {
+        var owned = Enum.GetValues<SKILL>().Where(s => s != SKILL.LAST).ToArray();
+        skills.Own(owned);
+
+        Assert.Equal(owned, skills.Bar.skillList.Select(b => b.skill.ID));
+        Assert.All(skills.Bar.skillList, b =>
+        {
+            Assert.NotNull(b.skillIco!.sprite);
+            Assert.Same(skills.Library.GetSkill(b.skill.ID).image, b.skillIco.sprite);
+        });
+        Assert.Equal(new[] { "1", "2", "3", "4", "5", "6", "7", "8", "9", "" }, skills.Bar.skillList.Select(b => b.keyText!.text));
+    }
+
     [Fact]
     public void A_number_key_while_the_game_is_paused_does_nothing()
     {

@@ -30,6 +30,21 @@ public sealed class DarkGhostTests : SpellStageTest
     }
 
     [Fact]
+    public void Ghosts_rise_anywhere_up_to_five_units_above_the_master()
+    {
+        stage.Load();
+        stage.Cast<DarkGhostMaster>("DarkGhostMaster", upgrades: Add(PROJECTILES, 37));
+        stage.Stage.Runner.Step();
+
+        var heights = stage.Live<DarkGhost>().Select(g => g.Transform.Position.Y).ToList();
+        Assert.Equal(40, heights.Count);
+        Assert.All(heights, y => Assert.InRange(y, -2.5f, 2.5f));
+        Assert.Contains(heights, y => y < -1.5f);
+        Assert.Contains(heights, y => y > 1.5f);
+        Assert.All(stage.Live<DarkGhost>(), g => Assert.Equal(-6, g.Transform.Position.X, 3));
+    }
+
+    [Fact]
     public void Ghosts_take_the_upgraded_damage_and_size()
     {
         stage.Load();

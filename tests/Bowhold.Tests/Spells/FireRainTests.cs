@@ -56,6 +56,26 @@ public sealed class FireRainTests : SpellStageTest
         Assert.True(tally.Items.Select(b => b.Position.X).Distinct().Count() > 5);
     }
 
+    [Fact]
+    public void Balls_fall_from_across_fourteen_units_each_towards_a_spot_of_its_own_on_the_same_stretch()
+    {
+        stage.Load();
+        stage.Cast<FireRain>("FireRain", upgrades: [Add(PROJECTILES, 35), Percent(CASTRELOAD, -100)]);
+        var tally = new Tally<FireBall>();
+        stage.RunWatching(45 / 60f, tally);     // none has reached the ground yet
+
+        var starts = tally.Items.Select(b => b.Position.X).ToList();
+        // Where each flight meets the line y = -3, nine units below the rain.
+        var aims = tally.Items.Select(b => b.Position.X + b.Item.Velocity.X * 9 / -b.Item.Velocity.Y).ToList();
+        Assert.Equal(45, starts.Count);
+        Assert.All(aims, x => Assert.InRange(x, -7.01f, 7.01f));
+        Assert.Contains(starts, x => x < -5);
+        Assert.Contains(starts, x => x > 5);
+        Assert.Contains(aims, x => x < -5);
+        Assert.Contains(aims, x => x > 5);
+        Assert.True(starts.Zip(aims).Count(p => MathF.Abs(p.First - p.Second) > 3) > 10);   // not straight down: aimed apart from where they start
+    }
+
     [Theory]
     [InlineData(0, 5, 0, -3, 0, -10, 0)]                        // straight down: rotation 0
     [InlineData(0, 2, 5, -3, 7.0711f, -7.0711f, 45)]            // down to the right

@@ -71,6 +71,22 @@ public sealed class FireWallTests : SpellStageTest
     }
 
     [Fact]
+    public void A_wall_dying_down_no_longer_pulses()
+    {
+        stage.Load(Fighter("A", "Attacker", 0));
+        var wall = Wall(0, range: 1, delay: 0.25f);
+        stage.RunFor(10);
+        while (wall.IsAlive && stage.Stage.Runner.Runtime.Time.FrameCount < 700) stage.Stage.Runner.Step();
+        Assert.False(wall.IsAlive);
+        var health = stage.Fighter("A").Health;
+
+        stage.RunFor(WallDeath - 0.1f);
+
+        Assert.False(wall.SceneObject.IsDestroyed);                           // still on screen, dying down
+        Assert.Equal(health, stage.Fighter("A").Health);
+    }
+
+    [Fact]
     public void An_interval_below_the_clock_floor_pulses_once_per_fixed_step()
     {
         stage.Load(Fighter("A", "Attacker", 0));
@@ -85,6 +101,8 @@ public sealed class FireWallTests : SpellStageTest
     [InlineData(0, -0.6f, 1, false)]                             // above a wall 2 units tall
     [InlineData(0, -0.6f, 2, true)]                              // the box grows up from the foot: its offset is scaled too
     [InlineData(-0.85f, GameStage.GroundTop + 0.04f, 1, true)]   // its edge just inside the box
+    [InlineData(0, 0.5f, 2, true)]                               // the top of a doubled wall, 4 units up: its offset doubles with it
+    [InlineData(0, 1.2f, 2, false)]                              // just above that top
     public void The_damage_box_is_the_colliders_size_and_offset_scaled_by_the_walls_size(float x, float y, float range, bool hurt)
     {
         stage.Load(Fighter("A", "Attacker", x, y, """, "isFly": true"""));

@@ -85,21 +85,25 @@ public sealed class LightCrystalTests : SpellStageTest
         Assert.All(spots, c => Assert.InRange(c.Transform.Position.Y, -3f, -1f));
         Assert.Contains(spots, c => c.Transform.Position.X < -3);
         Assert.Contains(spots, c => c.Transform.Position.X > 3);
+        Assert.Contains(spots, c => c.Transform.Position.Y < -2.5f);
+        Assert.Contains(spots, c => c.Transform.Position.Y > -1.5f);
         Assert.All(spots, c => Assert.Equal(5, c.AttackRange));
         Assert.All(spots, c => Assert.Equal(5, c.SceneObject.FindComponent<CircleCollider>()!.Radius));
     }
 
-    public static TheoryData<SkillUpgrade[], int, float> Strikes => new()
+    public static TheoryData<SkillUpgrade[], int, float, float> Strikes => new()
     {
-        { [], 5, 2 },                                           // five strikes, one every 2 s, the first at once
-        { [Add(PROJECTILES, -5)], 1, 2 },                       // none left after the upgrades: it strikes once all the same
-        { [Add(PROJECTILES, -9)], 1, 2 },
-        { [Add(PROJECTILES, 1), Percent(CASTRELOAD, -50)], 6, 1 },
+        { [], 5, 2, 10 },                                       // five strikes of 10, one every 2 s, the first at once
+        { [Add(PROJECTILES, -5)], 1, 2, 10 },                   // none left after the upgrades: it strikes once all the same
+        { [Add(PROJECTILES, -9)], 1, 2, 10 },
+        { [Add(PROJECTILES, 1), Percent(CASTRELOAD, -50)], 6, 1, 10 },
+        { [Percent(DAMAGE, 50)], 5, 2, 15 },                    // a damage card reaches the bolts
+        { [Add(DAMAGE, 4), Percent(DAMAGE, 10)], 5, 2, 15 },
     };
 
     [Theory]
     [MemberData(nameof(Strikes))]
-    public void A_crystal_strikes_once_per_period_while_an_attacker_is_in_range_and_its_last_strike_ends_it(SkillUpgrade[] upgrades, int strikes, float period)
+    public void A_crystal_strikes_once_per_period_while_an_attacker_is_in_range_and_its_last_strike_ends_it(SkillUpgrade[] upgrades, int strikes, float period, float damage)
     {
         stage.Load(Fighter("A", "Attacker", 2));
         stage.RunFor(0.1f);
@@ -113,7 +117,7 @@ public sealed class LightCrystalTests : SpellStageTest
         Assert.InRange(bolts.Items[^1].Time - bolts.Items[0].Time, period * (strikes - 1) - 0.02f, period * (strikes - 1) + 0.02f);
         Assert.Equal(strikes, stage.SoundsPlayed().Count(s => s == "THUNDER_SHORT@0.35"));   // the last strike too
         stage.RunFor(0.5f);
-        Assert.Equal(1000 - 10 * strikes, stage.Fighter("A").Health);
+        Assert.Equal(1000 - damage * strikes, stage.Fighter("A").Health, 3);
     }
 
     [Fact]

@@ -109,6 +109,14 @@ internal sealed class FieldChanges
         {
             foreach (var change in ListChanges(slot, (System.Collections.IList?)value, type.GetGenericArguments()[0])) yield return change;
         }
+        else if (type.IsGenericType && type.GetGenericTypeDefinition() == typeof(IReadOnlyList<>))
+        {
+            var element = type.GetGenericArguments()[0];
+            var longer = (System.Collections.IList)Activator.CreateInstance(typeof(List<>).MakeGenericType(element))!;
+            foreach (var item in (System.Collections.IEnumerable?)value ?? Array.Empty<object>()) longer.Add(item);
+            if (value is not null) longer.Add(element.IsValueType ? Activator.CreateInstance(element) : null);
+            yield return Replace(slot, longer);
+        }
         else if (type.IsValueType)
         {
             foreach (var field in type.GetFields(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))

@@ -19,11 +19,9 @@ public sealed class ScreenStage : IDisposable
     public const string InterstitialUnit = HeldAds.InterstitialUnit;
     public const string RewardedUnit = HeldAds.RewardedUnit;
 
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     public ScreenStage(bool failLoads = false)
     {
-        Runner = new HeadlessRunner(DesktopGame.Module, Shipped.Value, seed: 3);
+        Runner = new HeadlessRunner(DesktopGame.Module, ShippedContent.WithTrials, seed: 3);
         CountingAdNetwork? counting = null;
         Scheduler = HeldAds.Connect(Runner.Runtime, failLoads, network => counting = new CountingAdNetwork(network));
         Network = counting!;

@@ -14,15 +14,13 @@ namespace Bowhold.Tests.Support;
 /// </summary>
 public sealed class ShippedGame : IDisposable
 {
-    private static readonly Lazy<ContentLibrary> Shipped = new(() => DesktopGame.Module.LoadContentOrThrow(ContentLocator.Find()!, "content"));
-
     public ShippedGame(string? dataFolder = null, ulong seed = 3)
     {
         Runner = new HeadlessRunner(DesktopGame.Module, Content, seed, dataFolder);
         Ads = HeldAds.Connect(Runner.Runtime);
     }
 
-    public static ContentLibrary Content => Shipped.Value;
+    public static ContentLibrary Content => ShippedContent.WithTrials;
 
     public HeadlessRunner Runner { get; }
 

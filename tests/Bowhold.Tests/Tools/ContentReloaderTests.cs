@@ -1,5 +1,6 @@
 using Bowhold.Desktop;
 using Bowhold.Desktop.Tools;
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Rendering;
 using Bowhold.Tests.Support;
@@ -22,7 +23,7 @@ public sealed class ContentReloaderTests : GameStateTest
         Scene("#ff0000");
         runner = new HeadlessRunner(TestContent.Game, content.LoadOrThrow());
         runner.LoadScene("Field");
-        reloader = new ContentReloader(TestContent.Game, content.Folder, "content", runner.Runtime, watcher, () => now);
+        reloader = new ContentReloader(TestContent.Game, ContentSource.Of(content.Folder, "content"), runner.Runtime, watcher, () => now);
         reloader.Reloaded += _ => reloads++;
     }
 
@@ -89,7 +90,7 @@ public sealed class ContentReloaderTests : GameStateTest
         Assert.Same(running, Sign);
         Assert.Equal(0, reloads);
         var check = new StringWriter();
-        ContentCheck.Run(content.Folder, TextWriter.Null, check);
+        ContentCheck.Run([content.Folder], TextWriter.Null, check);
         Assert.Equal(check.ToString().TrimEnd().Split(Environment.NewLine).SkipLast(1).Select(l => l.Replace(content.Folder, "content", StringComparison.Ordinal)),
             reloader.Problems);
         Assert.StartsWith("content/scenes/Field.json(1,", reloader.Problems.Single(), StringComparison.Ordinal);

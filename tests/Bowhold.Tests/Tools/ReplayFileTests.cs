@@ -73,7 +73,7 @@ public sealed class ReplayFileTests : IDisposable
         { Header("f 0.016 k Shift\n"), "(6): \"Shift\" is no key of the game" },
         { Header("f 0.016 k 3\n"), "(6): \"3\" is no key of the game" },
         { Header("f 0.016 q\n"), "(6): \"q\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")" },
-        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, h or end)" },
+        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h or end)" },
         { Header("h 10 xyz\n"), "(6): \"xyz\" is not a state hash (16 hexadecimal digits)" },
         { Header("f 0.016\nend 2 0123456789abcdef\n"), "(7): the recording ends after 2 frames, but holds 1" },
     };
@@ -139,5 +139,24 @@ public sealed class ReplayFileTests : IDisposable
         Write(b, "scenes/Level1.json", "{ \"objects\": [] }");
         File.Move(Path.Combine(b, "scenes/Level1.json"), Path.Combine(b, "scenes/Level2.json"));
         Assert.NotEqual(hash, ContentHash.Of(b));
+    }
+
+    [Fact]
+    public void The_content_hash_follows_a_linked_folder_as_loading_does_and_a_pipe_in_the_content_does_not_hang_it()
+    {
+        var content = PathOf("content");
+        var shared = PathOf("shared-templates");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(shared);
+        File.WriteAllText(Path.Combine(content, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": {} }");
+        // The templates the game loads live elsewhere, linked in.
+        Directory.CreateSymbolicLink(Path.Combine(content, "templates"), shared);
+        SpecialFiles.Pipe(Path.Combine(content, "scenes", "notes"));
+
+        var before = SpecialFiles.Within(10, "the content hash", () => ContentHash.Of(content));
+        File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": { } }");
+
+        Assert.NotEqual(before, ContentHash.Of(content));
     }
 }
