@@ -4,8 +4,8 @@ using Bowhold.Engine.Replays;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// What the state hash costs where it costs most: once a frame (a run with --hash-every 1) in the late
-/// wave with every skill on the field. The figures are the median hash, its cost against the median
+/// What the state hash costs where it costs most: once a frame (a run with --hash-every 1) in the real
+/// late wave (deaths, bodies, drops) with every skill on the field. The figures are the median hash, its cost against the median
 /// frame of the same wave, and the bytes a hash allocates, which must be none.
 /// </summary>
 internal static class StateHashFigures
@@ -14,11 +14,11 @@ internal static class StateHashFigures
 
     public static IEnumerable<(string, string)> Measure()
     {
-        using var late = new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed: 1, skills: true);
+        using var late = new LateWave(WaveKind.Real, 300, seed: 1, skills: true);
         var runtime = late.Runner.Runtime;
         // The first hash of each kind of component makes its plan; that is start-up, not a frame's
         // cost: the settling frames are hashed too, so every kind the wave makes has been met.
-        for (var i = 0; i < LateWaveFigures.SettleFrames; i++)
+        for (var i = 0; i < LateWaveFigures.RealSettleFrames; i++)
         {
             late.Frame();
             StateHash.Of(runtime);
