@@ -64,19 +64,20 @@ public static class AdsMaster
         isLoaded = true;
         var ad = ads.CreateInterstitial(interstitialUnit);
         interstitial = ad;
-        // Each notification writes into the state of the request it answers, so one that comes after a reset changes nothing.
+        // Each notification writes into the state of the request it answers, so one that comes after a
+        // reset changes nothing, and lets go of the advertisement it belongs to, never a newer one.
         var owner = state;
         ad.Loaded += () => OnAdLoaded(owner);
-        ad.FailedToLoad += () => OnAdFailedToLoad(owner);
-        ad.Closed += () => OnAdClosed(owner);
+        ad.FailedToLoad += () => OnAdFailedToLoad(owner, ad);
+        ad.Closed += () => OnAdClosed(owner, ad);
         ad.Load(new AdRequest());
     }
 
     public static void HandleOnAdLoaded() => OnAdLoaded(state);
 
-    public static void HandleOnAdFailedToLoad() => OnAdFailedToLoad(state);
+    public static void HandleOnAdFailedToLoad() => OnAdFailedToLoad(state, interstitial);
 
-    public static void HandleOnAdClosed() => OnAdClosed(state);
+    public static void HandleOnAdClosed() => OnAdClosed(state, interstitial);
 
     /// <summary>Shows the interstitial if it has loaded; asks for none.</summary>
     public static void ShowScreenAd()
@@ -130,17 +131,27 @@ public static class AdsMaster
 
     private static void OnAdLoaded(AdsState ads) => ads.isLoaded = true;
 
-    private static void OnAdFailedToLoad(AdsState ads)
+    /// <summary>
+    /// The advertisement is destroyed before its slot is freed: once the slot is free the game's thread
+    /// may request the next one at any moment, and that one must not be touched here.
+    /// </summary>
+    private static void OnAdFailedToLoad(AdsState ads, IInterstitialAd? failed)
     {
         ads.LoadFailCount += 1;
-        ads.isLoaded = false;
-        ads.interstitial?.Destroy();
+        failed?.Destroy();
+        FreeInterstitialSlot(ads, failed);
     }
 
-    private static void OnAdClosed(AdsState ads)
+    private static void OnAdClosed(AdsState ads, IInterstitialAd? closed)
     {
-        ads.isLoaded = false;
-        ads.interstitial?.Destroy();
+        closed?.Destroy();
+        FreeInterstitialSlot(ads, closed);
+    }
+
+    /// <summary>Frees the slot the advertisement held; a slot a newer request holds stays taken.</summary>
+    private static void FreeInterstitialSlot(AdsState ads, IInterstitialAd? done)
+    {
+        if (ads.interstitial == done) ads.isLoaded = false;
     }
 
     private static void OnRewardedAdFailedToLoad(AdsState ads)

@@ -11,8 +11,8 @@ public sealed class Warrior : Enemy
 
     public SoundClip? spellAudio;
 
-    /// <summary>Room for every opponent a strike can reach; a line of combatants never holds more.</summary>
-    private readonly RayHit[] strikeHits = new RayHit[32];
+    /// <summary>The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met and then allocates no more.</summary>
+    private readonly List<Enemy> struck = new();
 
     public override void Spell()
     {
@@ -26,11 +26,32 @@ public sealed class Warrior : Enemy
     /// Hurts every opponent along the reach, in the order the ray meets them. The reach is the
     /// <see cref="Enemy.attackRange"/> field, with its random factor, not the range parameter.
     /// </summary>
+    /// <remarks>
+    /// Every opponent the ray meets is gathered first and hurt after the ray is done: a blow may kill,
+    /// and a death drops items and changes colliders, which the world must not see while it hands out hits.
+    /// </remarks>
     private void AttackAllEnemyInRange()
     {
         var origin = attackChecker?.Position ?? Transform.Position;
-        var count = Scene.Physics.RayCastAll(new Vector2(origin.X, origin.Y), direction, attackRange, enemylayerID, strikeHits);
-        for (var i = 0; i < count; i++)
-            strikeHits[i].Collider?.SceneObject.FindComponent<Enemy>()?.Damage(attackDamage);
+        var gather = new StrikeTargets(struck);
+        Scene.Physics.RayCastInOrder(new Vector2(origin.X, origin.Y), direction, attackRange, enemylayerID, ref gather);
+        try
+        {
+            foreach (var opponent in struck) opponent.Damage(attackDamage);
+        }
+        finally
+        {
+            struck.Clear();
+        }
+    }
+
+    /// <summary>Takes every hit of the strike's ray, nearest first, that belongs to a combatant.</summary>
+    private readonly struct StrikeTargets(List<Enemy> into) : IRayHitVisitor
+    {
+        public bool Visit(in RayHit hit)
+        {
+            if (hit.Collider?.SceneObject.FindComponent<Enemy>() is { } opponent) into.Add(opponent);
+            return true;
+        }
     }
 }

@@ -5,7 +5,8 @@ namespace Bowhold.Game;
 /// <summary>
 /// Supplies the definitions of the nine permanent upgrades (texts, icons, prices, bonus per level)
 /// from the scene. Every scene that reads or changes the store carries one: the first to load in a
-/// process fills the store and reads the save file, before any hero starts its level.
+/// process fills the store and reads the save file, before any hero starts its level, and then
+/// starts the advertising.
 /// </summary>
 public sealed class HeroUpgradesLibrary : Component
 {
@@ -23,6 +24,7 @@ public sealed class HeroUpgradesLibrary : Component
         HeroUpgradesData.library = this;
         HeroUpgradesData.InitUpgradesLibrary();
         HeroUpgradesData.LoadData();
-        // The advertising module is started here, once the store is filled: AdsMaster.Init().
+        // Once the store is filled: starts advertising (once per process) and keeps the screen awake.
+        AdsMaster.Init();
     }
 }

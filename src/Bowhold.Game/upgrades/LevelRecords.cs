@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Persistence;
 
 namespace Bowhold.Game;
@@ -27,6 +28,9 @@ public readonly record struct LevelRecord(int BestWave, bool Won)
 public static class LevelRecords
 {
     public const string FileName = "LevelRecords.txt";
+
+    /// <summary>Far more than the records of any number of levels a game would have.</summary>
+    public static readonly ReadLimit SizeLimit = new("a level records file", ReadLimit.MiB);
 
     private const string WonMark = "won";
 
@@ -60,7 +64,7 @@ public static class LevelRecords
         SavedLines? saved;
         try
         {
-            saved = folder.ReadSaved(FileName, DamageOf);
+            saved = folder.ReadSaved(FileName, SizeLimit, DamageOf);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

@@ -9,7 +9,7 @@ namespace Bowhold.Game;
 public sealed class PlayerGoldLabel : Component
 {
     private UiLabel? label;
-    private int shown = int.MinValue;
+    private int? shown;
 
     protected override void OnLoad() => label = SceneObject.FindComponent<UiLabel>();
 

@@ -104,6 +104,32 @@ public sealed class AdsTests : GameStateTest
     }
 
     [Fact]
+    public void A_failed_load_whose_slot_a_new_request_took_destroys_only_its_own_interstitial()
+    {
+        // The first request is for a unit the network does not serve, so its load fails.
+        AdsMaster.Connect(stage.Network, "4100/99", ScreenStage.RewardedUnit);
+        stage.Load();
+        AdsMaster.LoadInterstitial();
+        var failed = AdsMaster.interstitial!;
+
+        // The interleaving: the failure's notification has freed the slot on the network's thread,
+        // and before it goes on, the game's thread (a level starting) requests the next interstitial.
+        AdsMaster.isLoaded = false;
+        AdsMaster.Connect(stage.Network, ScreenStage.InterstitialUnit, ScreenStage.RewardedUnit);
+        AdsMaster.LoadInterstitial();
+        var next = AdsMaster.interstitial!;
+        stage.Scheduler.CompleteAll();      // the failure goes on, then the new request comes back
+
+        Assert.NotSame(failed, next);
+        Assert.Equal(1, AdsMaster.LoadFailCount);
+        Assert.True(next.IsLoaded());
+        Assert.True(AdsMaster.isLoaded);
+        ShowWinScreen();
+        stage.Runner.RunFor(2);
+        Assert.NotNull(stage.ShownAd);              // and the next screen shows it
+    }
+
+    [Fact]
     public void With_failing_loads_each_kind_stops_after_its_own_third_failure()
     {
         using var failing = new ScreenStage(failLoads: true);
@@ -119,6 +145,18 @@ public sealed class AdsTests : GameStateTest
         Assert.Equal((3, 3), (failing.Network.InterstitialRequests, failing.Network.RewardedRequests));
         Assert.Equal((3, 3), (AdsMaster.LoadFailCount, AdsMaster.LoadRewardFailCount));
         Assert.False(AdsMaster.isLoaded || AdsMaster.isRewardLoaded);
+    }
+
+    [Fact]
+    public void The_upgrade_library_starts_advertising_once_it_has_filled_the_store_and_keeps_the_screen_awake()
+    {
+        stage.Load("""{ "template": "UpgradeLibrary" }""");
+        stage.Load("""{ "template": "UpgradeLibrary" }""");    // a second scene with the library starts nothing more
+        stage.Scheduler.CompleteAll();
+
+        Assert.True(AdsMaster.isInit);
+        Assert.Equal(1, stage.Network.Initializations);
+        Assert.True(stage.Runtime.Time.KeepScreenAwake);
     }
 
     [Fact]

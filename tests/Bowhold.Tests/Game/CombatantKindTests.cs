@@ -197,6 +197,26 @@ public sealed class CombatantKindTests : GameStateTest
     }
 
     [Fact]
+    public void A_warrior_strike_hurts_a_whole_crowd_along_its_reach_however_many_stand_in_it()
+    {
+        stage.Template("WarriorGuard", """
+            { "extends": "Warrior", "tag": "Defender", "layer": "Defender",
+              "components": { "Warrior": { "isDefender": true, "attackRange": 3 } },
+              "children": [ { "name": "Checker", "position": [0.35, 0.6] } ] }
+            """);
+        var crowd = Enumerable.Range(0, 100).Select(i => $"A{i}").ToList();
+        stage.Load(crowd.Select((name, i) => Placed(name, "Attacker", 1.35f + i * 0.01f, "\"moveSpeed\": 0"))
+            .Prepend(Placed("Guard", "WarriorGuard", 0, component: "Warrior")).ToArray());
+        stage.Runner.Step();
+        var guard = stage.Get<Warrior>("Guard");
+
+        guard.Spell();
+        guard.Spell();
+
+        Assert.All(crowd, name => Assert.Equal(30 - 2 * 7, stage.Get<Enemy>(name).Health));
+    }
+
+    [Fact]
     public void A_warrior_strike_with_no_opponent_in_reach_only_plays_its_sound()
     {
         var warrior = Alone<Warrior>();

@@ -7,7 +7,7 @@ using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Levels;
 
-/// <summary>The first level's waves as shipped: which kinds each level-up lets in, and how long the hero holds.</summary>
+/// <summary>The first level's waves as shipped: which kinds each level-up lets in, and how soon a hero who does nothing falls (the first waves held by the bow alone are in <see cref="LevelWavesTests"/>).</summary>
 public sealed class Level1WaveTests : Level1Test
 {
     private static readonly string[] UnlockOrder =
@@ -59,26 +59,6 @@ public sealed class Level1WaveTests : Level1Test
 
         Assert.True(GamePlay.wave >= 2);
         Assert.Equal("Wave " + GamePlay.wave.ToString(CultureInfo.InvariantCulture), label.text);
-    }
-
-    [Theory]
-    [InlineData(1UL)]
-    [InlineData(2UL)]
-    [InlineData(3UL)]
-    public void The_bow_alone_holds_the_first_waves_without_losing_health(ulong seed)
-    {
-        using var game = new ShippedGame(seed: seed);
-        var played = game.Open("Level1").Runner;
-        var archer = new AutoArcher(played.Runtime);
-        for (var frame = 0; frame < 60 * 120 && GamePlay.wave < 3; frame++)
-        {
-            played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
-            played.Step();
-        }
-
-        Assert.Equal(3, GamePlay.wave);
-        Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
-        Assert.True(GamePlay.heroLevel >= 2, "the fallen attackers raised the hero's level");
     }
 
     [Theory]

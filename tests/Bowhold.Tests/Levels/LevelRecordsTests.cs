@@ -111,8 +111,8 @@ public sealed class LevelRecordsTests : GameStateTest
 
         Assert.Equal("Level2 14, Level3 200 won, Level1 6", Read());
         Assert.Empty(log);
-        if (File.Exists(Path.Combine(saves, HeroUpgradesData.SaveFileName)))
-            Assert.Equal(UpgradeSaveFile.LineCount, File.ReadAllLines(Path.Combine(saves, HeroUpgradesData.SaveFileName)).Length);
+        var save = Path.Combine(saves, HeroUpgradesData.SaveFileName);
+        if (File.Exists(save)) Assert.DoesNotContain(File.ReadAllLines(save), line => line.Contains("Level", StringComparison.Ordinal));
     }
 
     [Fact]
