@@ -34,7 +34,9 @@ internal sealed class LevelListCheck : IContentCheck
                 : !SendsAttackers(definition) ? $"names the scene \"{scene}\", which is no level: nothing in it sends attackers (a SpawnZone)"
                 : !seen.Add(scene) ? $"names the scene \"{scene}\" a second time; each level has one card"
                 : null;
-            if (problem is not null) errors.Add(table.Spot, table.DocumentPath, $"row {i} of the level list {problem}");
+            if (problem is null) continue;
+            var (spot, path) = table.PlaceOf(i, nameof(LevelEntry.scene));
+            errors.Add(spot, path, $"row {i} of the level list {problem}");
         }
     }
 
