@@ -33,6 +33,7 @@ internal sealed class GameWindow : IDisposable
     private readonly KeyPresses keyPresses = new();
     private IAudioOutput? audio;
     private ScenePainter? painter;
+    private ScreenAwake? screenAwake;
     private Image? lastPicture;
     private int appliedFrameRate = -1;
     private bool quitAsked;
@@ -89,6 +90,7 @@ internal sealed class GameWindow : IDisposable
             }
 
             FollowFrameRate();
+            screenAwake?.Follow(Runtime.Time.KeepScreenAwake, DateTime.UtcNow - startedAt);
             keyPresses.Read(Raylib.GetKeyPressed);
             HandleHostKeys();
             var elapsed = (float)clock.Elapsed.TotalSeconds;
@@ -154,6 +156,7 @@ internal sealed class GameWindow : IDisposable
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
+        screenAwake = new ScreenAwake(Runtime.Log);
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
@@ -256,6 +259,7 @@ internal sealed class GameWindow : IDisposable
         painter?.Dispose();
         reloader?.Dispose();
         (audio as IDisposable)?.Dispose();
+        screenAwake?.Dispose();
         Raylib.CloseWindow();
     }
 }
