@@ -177,7 +177,7 @@ internal sealed partial class CommandLine
     private string UnknownOption(string word)
     {
         var known = RunOptions().Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
-        return $"bowhold: unknown option \"{word}\"{Bowhold.Engine.Content.BlueprintBinder.Suggest(word, known)}; {HelpHint}";
+        return $"bowhold: unknown option \"{word}\"{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {HelpHint}";
     }
 
     private OptionResult? ValueOptionOf(SymbolResult? symbol)

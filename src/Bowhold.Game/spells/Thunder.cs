@@ -21,6 +21,7 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
     public Transform? hitPoint;
 
     /// <summary>Handed on to the hit area; the caster sets it.</summary>
+    [Above(0)]
     public float attackDamage = 10;
 
     private readonly float thunderWidth = 3.2f;
