@@ -1,13 +1,13 @@
 #!/usr/bin/env bash
 # Fuzzes one reader under afl-fuzz with coverage: publishes the fuzz project, instruments the
 # engine's and the game's assemblies, and runs afl-fuzz on the target's corpus.
-#   fuzz/afl.sh TARGET [SECONDS]      (TARGET: save, content-json or scene; SECONDS: 600 unless given)
+#   fuzz/afl.sh TARGET [SECONDS]      (TARGET: save, settings, recording, content-json or scene; SECONDS: 600 unless given)
 # Needs afl-fuzz (Debian: apt-get install afl++) and the instrumenting tool
 # (dotnet tool install --global SharpFuzz.CommandLine --version 2.3.0). Findings go to
 # /tmp/bowhold-afl-TARGET; copy a crash input into fuzz/crashes/TARGET and the tests replay it.
 set -euo pipefail
 cd "$(dirname "$0")/.."
-target=${1:?usage: fuzz/afl.sh save|content-json|scene [SECONDS]}
+target=${1:?usage: fuzz/afl.sh save|settings|recording|content-json|scene [SECONDS]}
 seconds=${2:-600}
 out=/tmp/bowhold-afl-$target
 bin=/tmp/bowhold-afl-bin

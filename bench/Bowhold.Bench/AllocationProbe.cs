@@ -9,7 +9,7 @@ namespace Bowhold.Bench;
 /// time it takes to its component type. A frame that allocates is then traced to the hook or the phase
 /// that did it, not guessed at.
 /// </summary>
-internal sealed class AllocationProbe
+internal sealed class AllocationProbe : PhasedFrame
 {
     private readonly Dictionary<(Type? Type, string Phase), long> bytes = new();
     private readonly Dictionary<(Type? Type, string Phase), long> calls = new();
@@ -46,54 +46,18 @@ internal sealed class AllocationProbe
         }
     }
 
-    private void Frame(GameRuntime runtime, float dt)
+    private void Frame(GameRuntime runtime, float dt) => Run(runtime, dt);
+
+    protected override void Hook(Component component, string phase, Action<Component> hook)
     {
-        var scene = runtime.CurrentScene;
-        runtime.Time.FrameTime = runtime.Time.FixedStepLength;
-        Measure("start (fixed)", scene.StartPending);
-        Hooks(scene, "fixed", c => c.RunFixedStep(runtime.Time.FixedStepLength));
-        Measure("contacts", scene.Physics.DetectAndDeliverContacts);
-        Measure("remove (fixed)", scene.RemoveDestroyed);
-
-        Measure("input", () =>
-        {
-            runtime.Pointer.BeginFrame();
-            scene.BeginOwnPointers();
-            runtime.Keys.BeginFrame();
-            scene.Ui.DispatchPointer(runtime.Pointer);
-            scene.RemoveDestroyed();
-        });
-
-        runtime.Time.FrameTime = dt;
-        Measure("start (frame)", scene.StartPending);
-        Hooks(scene, "frame", c => c.RunFrameStep(dt));
-        Measure("remove (frame)", scene.RemoveDestroyed);
-        Measure("animation", () => scene.Animation.Advance(dt));
-        Measure("remove (animation)", scene.RemoveDestroyed);
-        Measure("delayed destruction", () =>
-        {
-            scene.TickDelayedDestruction(dt);
-            scene.RemoveDestroyed();
-        });
-        runtime.Time.Elapsed += dt;
-        runtime.Time.FrameCount++;
+        var started = System.Diagnostics.Stopwatch.GetTimestamp();
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        hook(component);
+        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Add((component.GetType(), phase), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
     }
 
-    private void Hooks(Scene scene, string phase, Action<Component> hook)
-    {
-        var components = scene.AllComponents;
-        var count = components.Count;
-        for (var i = 0; i < count; i++)
-        {
-            var component = components[i];
-            if (!component.IsStarted || component.IsRemoved || !component.IsActiveAndEnabled) continue;
-            var started = System.Diagnostics.Stopwatch.GetTimestamp();
-            var before = GC.GetAllocatedBytesForCurrentThread();
-            hook(component);
-            var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-            Add((component.GetType(), phase), allocated, System.Diagnostics.Stopwatch.GetTimestamp() - started);
-        }
-    }
+    protected override void Phase(string name, Action run) => Measure(name, run);
 
     private void Measure(string name, Action phase)
     {

@@ -9,12 +9,14 @@ internal static class AllocationReport
 {
     public static int Run(string[] args)
     {
-        Report("steady late wave", seed => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed));
-        Report("late wave with every skill", seed => new LateWave(300, LateWaveFigures.Defenders, LateWaveFigures.Arrows, churn: false, seed, skills: true));
+        Report("steady late wave", seed => new LateWave(WaveKind.Steady, 300, seed), LateWaveFigures.SettleFrames);
+        Report("late wave with every skill", seed => new LateWave(WaveKind.Steady, 300, seed, skills: true), LateWaveFigures.SettleFrames);
+        Report("real late wave", seed => new LateWave(WaveKind.Real, 300, seed), LateWaveFigures.RealSettleFrames);
+        Report("real late wave with every skill", seed => new LateWave(WaveKind.Real, 300, seed, skills: true), LateWaveFigures.RealSettleFrames);
         return 0;
     }
 
-    private static void Report(string title, Func<ulong, LateWave> start)
+    private static void Report(string title, Func<ulong, LateWave> start, int settleFrames)
     {
         var probe = new AllocationProbe();
         using var types = new AllocationTypes();
@@ -23,7 +25,7 @@ internal static class AllocationReport
         for (var wave = 0; wave <= LateWaveFigures.Waves; wave++)
         {
             using var late = start((ulong)(wave + 1));
-            for (var i = 0; i < LateWaveFigures.SettleFrames; i++) late.Frame();
+            for (var i = 0; i < settleFrames; i++) late.Frame();
             var traced = wave == 0 ? new AllocationProbe() : probe;
             if (wave > 0) types.Begin();
             traced.Frames(late.Runner, LateWaveFigures.MeasuredFrames, LateWave.FrameTime, late.Upkeep);

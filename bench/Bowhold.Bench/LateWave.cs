@@ -28,6 +28,12 @@ namespace Bowhold.Bench;
 /// and fired afresh, and the combatants that died are destroyed and copied again, attackers at the far
 /// right. Either way the arrows of a new wave are spread over the sky at first rather than all leaving
 /// the bow at once.
+///
+/// The real wave is a wave as the game plays it: real health, so combatants die, leave their bodies
+/// for the game to remove and drop coins; the arrows rain into the crowd, stick in the bodies and the
+/// ground and are removed by the game, and each one gone is fired again from the bow; each combatant
+/// that falls is replaced by a new one, attackers where the level's spawner sends them in; and no
+/// spent copies are made beforehand, so every pool starts empty and grows as the wave needs it.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
@@ -58,7 +64,8 @@ internal sealed class LateWave : IDisposable
     private readonly ObjectTemplate[] attackerKinds;
     private readonly ObjectTemplate[] defenderKinds;
     private readonly ObjectTemplate arrow;
-    private readonly bool churn;
+    private readonly WaveKind kind;
+    private readonly SpawnZone spawner;
     private readonly float standY;
     private readonly Vector2 launch;
     private readonly Enemy[] attackers;
@@ -68,13 +75,15 @@ internal sealed class LateWave : IDisposable
     private readonly Collider[] arrowBodies;
     private readonly SkillBarCasts? skills;
 
-    public LateWave(int attackerCount, int defenderCount, int arrowCount, bool churn, ulong seed, bool skills = false)
+    public LateWave(WaveKind kind, int attackerCount, ulong seed, bool skills = false, int defenderCount = LateWaveFigures.Defenders,
+        int arrowCount = LateWaveFigures.Arrows)
     {
-        this.churn = churn;
+        this.kind = kind;
         random = new SeededRandom(seed);
         runner = ShippedGame.Start("Level1", seed);
         // The first frame starts the level: the hero sets up its stats and the spawner sorts its table.
         runner.Step(FrameTime);
+        spawner = runner.Scene.FindByPath("SpawnZone")?.FindComponent<SpawnZone>() ?? throw new InvalidOperationException("Level1 has no SpawnZone.");
         HoldTheLevel();
 
         var content = runner.Runtime.Content;
@@ -85,24 +94,30 @@ internal sealed class LateWave : IDisposable
         var ground = runner.Scene.FindByPath("Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
         standY = ground.Bounds.Max.Y + 0.04f;
         var bow = runner.Scene.FindByPath("Hero/Bow")?.Transform.Position ?? throw new InvalidOperationException("Level1 has no Hero/Bow.");
-        launch = new Vector2(bow.X, bow.Y + (churn ? 0 : SteadyLaunchHeight));
+        launch = new Vector2(bow.X, bow.Y + (kind == WaveKind.Steady ? SteadyLaunchHeight : 0));
 
         attackers = new Enemy[attackerCount];
-        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(attackerKinds[i % attackerKinds.Length], defender: false, random.Range(0.5f, 12f));
+        for (var i = 0; i < attackers.Length; i++) attackers[i] = Spawn(attackerKinds[i % attackerKinds.Length], defender: false, Standing(random.Range(0.5f, 12f)));
         defenders = new Enemy[defenderCount];
-        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, random.Range(-3.9f, -0.5f));
+        for (var i = 0; i < defenders.Length; i++) defenders[i] = Spawn(defenderKinds[i % defenderKinds.Length], defender: true, Standing(random.Range(-3.9f, -0.5f)));
 
-        KeepSpentProjectiles();
-        if (skills) KeepSpentSpells();
+        if (kind != WaveKind.Real)
+        {
+            KeepSpentProjectiles();
+            if (skills) KeepSpentSpells();
+        }
 
         arrows = new Arrow[arrowCount];
         arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
-        if (skills) this.skills = new SkillBarCasts(runner, Unbreakable);
+        if (skills) this.skills = new SkillBarCasts(runner, kind == WaveKind.Real ? null : Unbreakable);
     }
 
     public HeadlessRunner Runner => runner;
+
+    /// <summary>Combatants that fell since the wave began (real and churning waves).</summary>
+    public int Deaths { get; private set; }
 
     /// <summary>Skills cast through the skill bar so far; none unless the wave keeps them on the field.</summary>
     public int SkillCasts => skills?.Casts ?? 0;
@@ -117,8 +132,18 @@ internal sealed class LateWave : IDisposable
     /// <summary>The wave's own part of a frame, before the game's.</summary>
     public void Upkeep()
     {
-        if (churn) Replace();
-        else ShootAgainAsTheyComeDown();
+        switch (kind)
+        {
+            case WaveKind.Steady:
+                ShootAgainAsTheyComeDown();
+                break;
+            case WaveKind.Churning:
+                Replace();
+                break;
+            case WaveKind.Real:
+                PlayOn();
+                break;
+        }
         skills?.KeepOnTheField();
     }
 
@@ -140,7 +165,6 @@ internal sealed class LateWave : IDisposable
     /// <summary>The level's own attackers stay away, and nothing the wave does ends or pauses the level.</summary>
     private void HoldTheLevel()
     {
-        var spawner = runner.Scene.FindByPath("SpawnZone")?.FindComponent<SpawnZone>() ?? throw new InvalidOperationException("Level1 has no SpawnZone.");
         spawner.Enabled = false;
         GamePlay.InitStat(STATS.NEXT_EXP, OutOfReach);
         GamePlay.InitStat(STATS.HEALTH, Unbreakable, maxed: true, Unbreakable);
@@ -202,7 +226,6 @@ internal sealed class LateWave : IDisposable
     /// <summary>The templates of the rows of Level1's wave table, cheapest first.</summary>
     private ObjectTemplate[] WaveTable()
     {
-        var spawner = runner.Scene.FindByPath("SpawnZone")!.FindComponent<SpawnZone>()!;
         var rows = Array.ConvertAll(spawner.enemy, row => row.enemy ?? throw new InvalidOperationException("A row of Level1's wave table has no template."));
         return rows.Length > 0 ? rows : throw new InvalidOperationException("Level1's wave table is empty.");
     }
@@ -236,43 +259,58 @@ internal sealed class LateWave : IDisposable
             if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
             Fire(i, alreadyFlying: false);
         }
-        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f);
-        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f);
+        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: false);
+        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: false);
     }
 
-    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX)
+    /// <summary>The real wave: each arrow the game removed is fired again, and each combatant that fell is replaced, its body left to the game.</summary>
+    private void PlayOn()
+    {
+        for (var i = 0; i < arrows.Length; i++)
+            if (IsGone(i)) Fire(i, alreadyFlying: false);
+        ReplaceTheDead(attackers, attackerKinds, defender: false, 0, 0, leaveBodies: true);
+        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: true);
+    }
+
+    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX, bool leaveBodies)
     {
         for (var i = 0; i < side.Length; i++)
         {
             if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
-            runner.Scene.Destroy(side[i].SceneObject);
-            side[i] = Spawn(kinds[i % kinds.Length], defender, random.Range(fromX, toX));
+            Deaths++;
+            if (!leaveBodies) runner.Scene.Destroy(side[i].SceneObject);
+            // Attackers of the real wave come in as the level sends them: from its spawn area, dropping to the ground.
+            side[i] = leaveBodies && !defender
+                ? Spawn(kinds[i % kinds.Length], defender, spawner.GetPointInBox())
+                : Spawn(kinds[i % kinds.Length], defender, new Vector3(random.Range(fromX, toX), standY, 0));
         }
     }
 
-    /// <summary>A combatant of the template standing on the ground at <paramref name="x"/>.</summary>
-    private Enemy Spawn(ObjectTemplate template, bool defender, float x)
+    /// <summary>A combatant of the template at <paramref name="position"/>.</summary>
+    private Enemy Spawn(ObjectTemplate template, bool defender, Vector3 position)
     {
-        var obj = runner.Scene.CopyTemplate(template, new Vector3(x, standY, 0), 0);
+        var obj = runner.Scene.CopyTemplate(template, position, 0);
         var enemy = obj.FindComponent<Enemy>() ?? throw new InvalidOperationException($"The template {template.Name} has no combatant.");
         if (enemy.isDefender != defender)
             throw new InvalidOperationException($"The template {template.Name} is not on the {(defender ? "defenders'" : "attackers'")} side.");
-        if (!churn) enemy.maxHealth = Unbreakable;
+        if (kind == WaveKind.Steady) enemy.maxHealth = Unbreakable;
         // The skill bar sets a summoned defender's parameters before its on start; an attacker sets its own.
         if (defender) enemy.InitParameters();
         return enemy;
     }
 
+    private Vector3 Standing(float x) => new(x, standY, 0);
+
     /// <summary>
-    /// Fires arrow <paramref name="slot"/> afresh: over the crowd in the steady wave, into it when
-    /// churning. An arrow already flying is put at a random point of its arc, so that the arrows of a
+    /// Fires arrow <paramref name="slot"/> afresh: over the crowd in the steady wave, into it in the
+    /// others. An arrow already flying is put at a random point of its arc, so that the arrows of a
     /// new wave are spread over the sky rather than all leaving the bow at once.
     /// </summary>
     private void Fire(int slot, bool alreadyFlying)
     {
-        var (angle, power) = churn
-            ? (random.Range(25f, 40f), random.Range(11.5f, 17f))
-            : (random.Range(45f, 65f), random.Range(12f, 17f));
+        var (angle, power) = kind == WaveKind.Steady
+            ? (random.Range(45f, 65f), random.Range(12f, 17f))
+            : (random.Range(25f, 40f), random.Range(11.5f, 17f));
         var velocity = new Vector2(MathF.Cos(angle * MathF.PI / 180), MathF.Sin(angle * MathF.PI / 180)) * power;
         var position = launch;
         if (alreadyFlying)
@@ -290,4 +328,17 @@ internal sealed class LateWave : IDisposable
         arrowSerials[slot] = obj.Serial;
         arrowBodies[slot] = obj.FindComponent<Collider>()!;
     }
+}
+
+/// <summary>How a late wave plays; see <see cref="LateWave"/>.</summary>
+internal enum WaveKind
+{
+    /// <summary>Nobody dies; the arrows fly over the crowd.</summary>
+    Steady,
+
+    /// <summary>The arrows rain into the crowd; what hit or died is destroyed and replaced by the benchmark every frame.</summary>
+    Churning,
+
+    /// <summary>The game's own deaths, bodies, drops and stuck arrows; pools start empty.</summary>
+    Real,
 }

@@ -3,16 +3,18 @@ using System.Diagnostics;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// The quick run's figures for a late wave of the first level: the cost of a frame (one fixed step
-/// and one frame step) with 300 attackers of every kind, 40 defenders and 500 arrows, steady, churning
-/// and with every skill on the field; how that cost grows when the attackers are twice as many on the
-/// same stretch of ground; and the bytes a steady frame allocates, which must be none.
+/// The quick run's figures for late waves of the first level (see <see cref="LateWave"/>): the cost of a
+/// frame (one fixed step and one frame step) with 300 attackers of every kind, 40 defenders and 500
+/// arrows, steady, churning, played for real and with every skill on the field; how that cost grows
+/// with twice and four times the attackers on the same stretch of ground; and the bytes the frames
+/// allocate, which must be none.
 /// </summary>
 /// <remarks>
-/// The bytes are counted per window of frames and the median window is the figure, so that a list
-/// growing once to hold more than ever before (the contacts of a denser crowd, the arrows stuck in a
-/// combatant that never held so many) is not taken for a cost of every frame; anything a frame
-/// allocates again and again shows in most windows.
+/// Each kind of wave is played five times from a fresh level: the first only lets the runtime compile
+/// the code, the other four are measured after their settling frames. Times are per frame: the median,
+/// the 95th percentile, the mean, and the worst window (the highest mean of 30 frames in a row, where a
+/// cost that comes only now and then shows). Bytes are counted on every thread over every measured
+/// frame, so that nothing a frame allocates now and then hides among frames that allocate nothing.
 /// </remarks>
 internal static class LateWaveFigures
 {
@@ -22,10 +24,16 @@ internal static class LateWaveFigures
     /// <summary>Frames run before measuring: the crowd has closed in on the line and the first volleys and spells are out.</summary>
     public const int SettleFrames = 400;
 
-    /// <summary>Measured frames of one wave.</summary>
-    public const int MeasuredFrames = 180;
+    /// <summary>
+    /// Frames a real wave runs before measuring: long enough for the pools of spent arrows, bolts, drops
+    /// and bodies to have grown to what the wave needs, which the spells' volleys take a while to reach.
+    /// </summary>
+    public const int RealSettleFrames = 1500;
 
-    /// <summary>Frames to an allocation window.</summary>
+    /// <summary>Measured frames of one wave.</summary>
+    public const int MeasuredFrames = 240;
+
+    /// <summary>Frames to a window of the worst-window figure.</summary>
     public const int WindowFrames = 30;
 
     /// <summary>Waves measured per figure; the first wave of each kind only warms the code up.</summary>
@@ -33,34 +41,45 @@ internal static class LateWaveFigures
 
     public static IEnumerable<(string, string)> Measure()
     {
-        var steady = Run(seed => new LateWave(300, Defenders, Arrows, churn: false, seed));
-        var churn = Run(seed => new LateWave(300, Defenders, Arrows, churn: true, seed));
-        var doubled = Run(seed => new LateWave(600, Defenders, Arrows, churn: false, seed));
-        var spells = Run(seed => new LateWave(300, Defenders, Arrows, churn: false, seed, skills: true));
-        yield return ("late_wave_frame_us", QuickRun.Format(steady.Median));
-        yield return ("late_wave_p95_us", QuickRun.Format(steady.P95));
-        yield return ("late_wave_alloc_bytes", QuickRun.Format(steady.BytesPerFrame));
+        var steady = Run(WaveKind.Steady, 300);
+        var churn = Run(WaveKind.Churning, 300);
+        var doubled = Run(WaveKind.Steady, 600);
+        var fourfold = Run(WaveKind.Steady, 1200);
+        var spells = Run(WaveKind.Steady, 300, skills: true);
+        var real = Run(WaveKind.Real, 300);
+        var realSpells = Run(WaveKind.Real, 300, skills: true);
+        foreach (var figure in steady.Figures("late_wave")) yield return figure;
         yield return ("late_wave_churn_frame_us", QuickRun.Format(churn.Median));
         yield return ("late_wave_growth_600_over_300", QuickRun.Format(doubled.Median / steady.Median));
-        yield return ("late_wave_spells_frame_us", QuickRun.Format(spells.Median));
-        yield return ("late_wave_spells_alloc_bytes", QuickRun.Format(spells.BytesPerFrame));
+        yield return ("late_wave_1200_frame_us", QuickRun.Format(fourfold.Median));
+        yield return ("late_wave_growth_1200_over_300", QuickRun.Format(fourfold.Median / steady.Median));
+        foreach (var figure in spells.Figures("late_wave_spells")) yield return figure;
         yield return ("late_wave_spells_casts_per_wave", QuickRun.Format(spells.CastsPerWave));
+        foreach (var figure in real.Figures("late_wave_real")) yield return figure;
+        yield return ("late_wave_real_deaths_per_second", QuickRun.Format(real.DeathsPerSecond));
+        foreach (var figure in realSpells.Figures("late_wave_real_spells")) yield return figure;
+        yield return ("late_wave_real_spells_casts_per_wave", QuickRun.Format(realSpells.CastsPerWave));
     }
 
-    private static WaveFigures Run(Func<ulong, LateWave> start)
+    private static WaveFigures Run(WaveKind kind, int attackers, bool skills = false)
     {
+        var settle = kind == WaveKind.Real ? RealSettleFrames : SettleFrames;
         // Filled in place: growing a list would count among the frames' allocations.
         var times = new double[Waves * MeasuredFrames];
         var windows = new double[Waves * (MeasuredFrames / WindowFrames)];
         var measured = 0;
         var window = 0;
         var casts = 0;
+        var deaths = 0;
+        long bytes = 0;
         for (var wave = 0; wave <= Waves; wave++)
         {
-            using var late = start((ulong)(wave + 1));
-            for (var i = 0; i < SettleFrames; i++) late.Frame();
+            using var late = new LateWave(kind, attackers, (ulong)(wave + 1), skills);
+            for (var i = 0; i < settle; i++) late.Frame();
             var castsBefore = late.SkillCasts;
-            var before = GC.GetAllocatedBytesForCurrentThread();
+            var deathsBefore = late.Deaths;
+            var windowTime = 0.0;
+            var before = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < MeasuredFrames; i++)
             {
                 var started = Stopwatch.GetTimestamp();
@@ -69,17 +88,33 @@ internal static class LateWaveFigures
                 late.EnsurePlaying();
                 if (wave == 0) continue;
                 times[measured++] = elapsed;
+                windowTime += elapsed;
                 if ((i + 1) % WindowFrames != 0) continue;
-                var now = GC.GetAllocatedBytesForCurrentThread();
-                windows[window++] = (now - before) / (double)WindowFrames;
-                before = now;
+                windows[window++] = windowTime / WindowFrames;
+                windowTime = 0;
             }
-            if (wave > 0) casts += late.SkillCasts - castsBefore;
+            var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+            if (wave == 0) continue;
+            bytes += allocated;
+            casts += late.SkillCasts - castsBefore;
+            deaths += late.Deaths - deathsBefore;
         }
+        var mean = times.Average();
         Array.Sort(times);
-        Array.Sort(windows);
-        return new WaveFigures(times[times.Length / 2], times[(int)(times.Length * 0.95)], windows[windows.Length / 2], casts / (double)Waves);
+        return new WaveFigures(times[times.Length / 2], times[(int)(times.Length * 0.95)], mean, windows.Max(),
+            bytes / (double)times.Length, casts / (double)Waves, deaths / (Waves * MeasuredFrames * LateWave.FrameTime));
     }
 
-    private readonly record struct WaveFigures(double Median, double P95, double BytesPerFrame, double CastsPerWave);
+    private readonly record struct WaveFigures(
+        double Median, double P95, double Mean, double WorstWindow, double BytesPerFrame, double CastsPerWave, double DeathsPerSecond)
+    {
+        public IEnumerable<(string, string)> Figures(string prefix)
+        {
+            yield return ($"{prefix}_frame_us", QuickRun.Format(Median));
+            yield return ($"{prefix}_p95_us", QuickRun.Format(P95));
+            yield return ($"{prefix}_mean_us", QuickRun.Format(Mean));
+            yield return ($"{prefix}_worst_window_us", QuickRun.Format(WorstWindow));
+            yield return ($"{prefix}_alloc_bytes", QuickRun.Format(BytesPerFrame));
+        }
+    }
 }

@@ -3,42 +3,73 @@ using System.Diagnostics;
 namespace Bowhold.Bench;
 
 /// <summary>
-/// The quick run: a short measurement of every figure, printed as "name: value" lines, so that CI
-/// and developers see the numbers in about a minute. It exits 1 when the physics answers differ from
-/// testing every pair, or when any figure of bytes allocated is above 0. The full runs use BenchmarkDotNet.
+/// The quick run: a short measurement of every figure, printed as "name: value" lines, so that
+/// developers see the numbers in about a minute. It exits 1 when the physics answers differ from
+/// testing every pair, when any figure of bytes allocated is above 0, or when a figure misses its goal
+/// (<see cref="FigureGoals"/>). The full runs use BenchmarkDotNet.
 /// </summary>
 internal static class QuickRun
 {
     /// <param name="lateWaveOnly">Only the late-wave figures (`--quick --late-wave`), for work on the game's frame.</param>
-    public static int Run(bool lateWaveOnly = false)
+    /// <param name="markdown">Print the README's table of the main figures instead of one line per figure.</param>
+    public static int Run(bool lateWaveOnly = false, bool markdown = false)
     {
+        var load = LoadAverage();
         var figures = new List<(string Name, string Value)>();
-        if (lateWaveOnly)
+        var checks = new List<string>();
+        if (!lateWaveOnly)
         {
-            figures.AddRange(LateWaveFigures.Measure());
-            return Report(figures, Array.Empty<string>());
+            figures.AddRange(CoreFigures());
+            figures.AddRange(UiFigures());
+            figures.AddRange(AnimationBenchmarks.QuickFigures());
+            figures.AddRange(ContentFigures.Measure());
+            figures.AddRange(SpellFigures.Measure());
+            figures.AddRange(AutoArcherFigures.Measure());
+            figures.AddRange(LevelRunFigures.Measure());
+            figures.AddRange(HeadlessRunFigures.Measure());
+            var physics = new PhysicsFigures();
+            figures.AddRange(physics.Measure());
+            checks.AddRange(physics.Problems);
         }
-        figures.AddRange(CoreFigures());
-        figures.AddRange(UiFigures());
-        figures.AddRange(AnimationBenchmarks.QuickFigures());
-        figures.AddRange(ContentFigures.Measure());
-        figures.AddRange(SpellFigures.Measure());
-        figures.AddRange(AutoArcherFigures.Measure());
-        figures.AddRange(LevelRunFigures.Measure());
-        var physics = new PhysicsFigures();
-        figures.AddRange(physics.Measure());
         figures.AddRange(LateWaveFigures.Measure());
-        return Report(figures, physics.Problems);
+        var contacts = new LateWaveContacts();
+        figures.AddRange(contacts.Measure());
+        checks.AddRange(contacts.Problems);
+        return Report(figures, checks, markdown, $"load average {load} before the run, {LoadAverage()} after it");
     }
 
-    private static int Report(List<(string Name, string Value)> figures, IEnumerable<string> checks)
+    private static int Report(List<(string Name, string Value)> figures, IEnumerable<string> checks, bool markdown, string load)
     {
-        foreach (var (name, value) in figures)
-            Console.WriteLine($"{name}: {value}");
-        var problems = checks.Concat(AllocationProblems(figures)).ToList();
+        if (markdown)
+        {
+            FigureGoals.PrintMarkdown(figures, Console.Out);
+            Console.WriteLine();
+            Console.WriteLine($"Machine: {Environment.ProcessorCount} processors, {load}.");
+        }
+        else
+        {
+            foreach (var (name, value) in figures)
+                Console.WriteLine($"{name}: {value}");
+            Console.WriteLine($"machine: {Environment.ProcessorCount} processors, {load}");
+        }
+        var problems = checks.Concat(AllocationProblems(figures)).Concat(FigureGoals.Misses(figures)).ToList();
         foreach (var problem in problems)
             Console.Error.WriteLine(problem);
         return problems.Count == 0 ? 0 : 1;
+    }
+
+    /// <summary>The machine's load averages over 1, 5 and 15 minutes, where the system tells them.</summary>
+    private static string LoadAverage()
+    {
+        try
+        {
+            var parts = File.ReadAllText("/proc/loadavg").Split(' ');
+            return string.Join(" / ", parts.Take(3));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return "unknown";
+        }
     }
 
     /// <summary>Every figure of bytes allocated is a promise of none: one above 0 fails the run.</summary>

@@ -8,8 +8,8 @@ namespace Bowhold.Bench;
 /// <summary>
 /// Keeps every skill of the level on the field through the skill bar, as a player pressing its buttons
 /// would: the hero owns all the skills (their buttons on the bar), has mana without end and no
-/// cooldowns, and each skill is cast again as soon as what it made is gone. The summoned defenders are
-/// made too tough to die, so they stay.
+/// cooldowns, and each skill is cast again as soon as what it made is gone. Given a toughness, the
+/// summoned defenders are made too tough to die, so they stay; without one they fall as the game has them.
 /// </summary>
 internal sealed class SkillBarCasts
 {
@@ -21,7 +21,7 @@ internal sealed class SkillBarCasts
 
     private readonly HeadlessRunner runner;
     private readonly SkillPanel panel;
-    private readonly float toughness;
+    private readonly float? toughness;
 
     /// <summary>The number keys' arguments, made once: a cast allocates nothing of the benchmark's.</summary>
     private readonly string[] places;
@@ -33,7 +33,7 @@ internal sealed class SkillBarCasts
     /// <summary>For a spell whose own object goes at once, leaving what it made (ghosts, walls): the name of those.</summary>
     private readonly string?[] leftBehind;
 
-    public SkillBarCasts(HeadlessRunner runner, float toughness)
+    public SkillBarCasts(HeadlessRunner runner, float? toughness)
     {
         this.runner = runner;
         this.toughness = toughness;
@@ -73,9 +73,9 @@ internal sealed class SkillBarCasts
             made[i] = copy;
             madeSerials[i] = copy.Serial;
             Casts++;
-            if (copy.FindComponent<Enemy>() is { } summoned)
+            if (toughness is { } tough && copy.FindComponent<Enemy>() is { } summoned)
             {
-                summoned.maxHealth = toughness;
+                summoned.maxHealth = tough;
                 summoned.InitParameters();
             }
         }

@@ -63,7 +63,13 @@ public sealed class MutationLoop
         if (kept.Count == 0) kept.Add([]);
     }
 
-    public LoopReport Run(TimeSpan duration)
+    /// <summary>Fuzzes for a time: how far it gets depends on the machine.</summary>
+    public LoopReport Run(TimeSpan duration) => Run(duration, long.MaxValue);
+
+    /// <summary>Fuzzes for a number of inputs: with the same seed and corpus, the same run on any machine.</summary>
+    public LoopReport Run(long executionLimit) => Run(TimeSpan.MaxValue, executionLimit);
+
+    private LoopReport Run(TimeSpan duration, long executionLimit)
     {
         var start = kept.Count;
         foreach (var input in kept.ToList())
@@ -71,7 +77,7 @@ public sealed class MutationLoop
         var clock = Stopwatch.StartNew();
         long executions = 0;
         var slowest = (Input: "", Milliseconds: 0.0);
-        while (clock.Elapsed < duration)
+        while (executions < executionLimit && clock.Elapsed < duration)
         {
             var input = Mutate(kept[random.Next(kept.Count)]);
             var before = clock.Elapsed.TotalMilliseconds;

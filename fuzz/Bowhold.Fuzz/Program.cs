@@ -2,15 +2,17 @@ using System.Globalization;
 using Bowhold.Fuzz;
 
 // Fuzzes one of the game's readers. Three ways to drive it:
-//   --seconds N        the built-in random loop over the corpus, for N seconds (what CI runs)
+//   --executions N     the built-in random loop over the corpus, for N inputs: the same run on any machine (what CI runs)
+//   --seconds N        the same loop for N seconds instead
 //   --afl              under afl-fuzz, which feeds one input at a time through its fork server
 //   --libfuzzer        under a libFuzzer driver for .NET
 //   --replay PATH...   run the given files (or every file in the given folders) once each
 // The corpus is fuzz/corpus/TARGET and crash inputs go to fuzz/crashes/TARGET unless given.
-const string Usage = "usage: Bowhold.Fuzz --target save|content-json|scene [--seconds N] [--seed N] [--corpus DIR] [--crashes DIR] [--afl | --libfuzzer | --replay PATH...]";
+const string Usage = "usage: Bowhold.Fuzz --target save|settings|recording|content-json|scene [--executions N | --seconds N] [--seed N] [--corpus DIR] [--crashes DIR] [--afl | --libfuzzer | --replay PATH...]";
 
 string? targetName = null, corpus = null, crashes = null, mode = "loop";
 double seconds = 10;
+long? executions = null;
 var seed = 1;
 var replay = new List<string>();
 for (var i = 0; i < args.Length; i++)
@@ -20,6 +22,7 @@ for (var i = 0; i < args.Length; i++)
     {
         case "--target": targetName = Next(); break;
         case "--seconds": seconds = double.Parse(Next(), CultureInfo.InvariantCulture); break;
+        case "--executions": executions = long.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--seed": seed = int.Parse(Next(), CultureInfo.InvariantCulture); break;
         case "--corpus": corpus = Next(); break;
         case "--crashes": crashes = Next(); break;
@@ -75,7 +78,8 @@ switch (mode)
         return failed == 0 ? 0 : 1;
     default:
         var inputs = FuzzFolder.Inputs(corpus).Select(File.ReadAllBytes).ToList();
-        var report = new MutationLoop(target, inputs, seed, crashes).Run(TimeSpan.FromSeconds(seconds));
+        var loop = new MutationLoop(target, inputs, seed, crashes);
+        var report = executions is { } count ? loop.Run(count) : loop.Run(TimeSpan.FromSeconds(seconds));
         foreach (var line in report.Lines()) Console.WriteLine(line);
         return report.Crashes.Count == 0 ? 0 : 1;
 }

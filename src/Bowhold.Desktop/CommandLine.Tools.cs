@@ -62,6 +62,8 @@ internal sealed partial class CommandLine
         var command = new Command("report", "Print the win rate and waves reached per level and upgrade profile from sim's CSV files, and draw them") { files, picture };
         command.SetAction(result =>
         {
+            var chart = new OutputTarget("report --out", "the balance report", result.GetValue(picture));
+            if (!OutputTargets.AreWritable(error, chart)) return 1;
             var tables = new List<(string File, List<SimRow> Rows)>();
             foreach (var file in result.GetValue(files) ?? [])
             {
@@ -81,8 +83,8 @@ internal sealed partial class CommandLine
             }
             var groups = BalanceSummary.Groups(rows);
             BalanceSummary.Print(groups, output);
-            if (result.GetValue(picture) is not { } path) return 0;
-            if (!BalanceChart.Save(groups, path, error)) return 1;
+            if (chart.Path is not { } path) return 0;
+            if (!BalanceChart.Save(groups, chart, error)) return 1;
             output.WriteLine($"report: {path}");
             return 0;
         });

@@ -1,6 +1,6 @@
 using System.Diagnostics;
 using Bowhold.Desktop.Display;
-using Bowhold.Desktop.Tools;
+using Bowhold.Desktop.Running;
 
 namespace Bowhold.Desktop;
 
@@ -10,19 +10,15 @@ internal static class GameHost
     public static int Run(RunSettings settings, TextWriter output, TextWriter error)
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        var start = settings;
-        InputTape? tape = null;
-        if (InputTape.IsAsked(settings) && (tape = InputTape.Open(settings, output, error, Environment.GetEnvironmentVariable, out start)) is null) return 1;
-        using var _ = tape;
-        var game = GameStartup.Prepare(start, output, error, Environment.GetEnvironmentVariable);
-        if (game is null) return 1;
+        using var run = RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable);
+        if (run is null) return 1;
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
             error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
-        tape?.Started(game, start);
-        using var window = new GameWindow(game, start, startedAt, tape);
+        run.Begin();
+        using var window = new GameWindow(run.Game, run.Settings, startedAt, run.Tape);
         return window.Run(output, error);
     }
 }

@@ -2,27 +2,27 @@ using System.Diagnostics;
 using System.Numerics;
 using Bowhold.Desktop.Display;
 using Bowhold.Desktop.Drawing;
+using Bowhold.Desktop.Running;
 using Bowhold.Desktop.Sound;
 using Bowhold.Desktop.Tools;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
-using Bowhold.Game;
 using Raylib_cs;
 
 namespace Bowhold.Desktop;
 
 /// <summary>
-/// The game's window and its loop: each frame feeds the engine the frame time, the pointer and the
-/// keys, runs the frame, and draws the scene, laid out at the reference resolution, letterboxed into
-/// the window. A minimised window suspends the game until it is shown again.
+/// The game's window: the host of the run loop (<see cref="RunLoop"/>) when the game is shown. Before
+/// each frame it keeps the window's own events (closing, minimising, F11 and M, a content reload),
+/// and after it draws the scene, laid out at the reference resolution, letterboxed into the window.
+/// A minimised window suspends the game until it is shown again.
 /// </summary>
-internal sealed class GameWindow : IDisposable
+internal sealed class GameWindow : IFrameHost, IDisposable
 {
     public const int DefaultWidth = 1280;
     public const int DefaultHeight = 720;
 
     private readonly PreparedGame game;
-    private readonly AutoArcher? autoArcher;
     private readonly InputTape? tape;
     private ContentReloader? reloader;
     private ContentProblemsOverlay? problemsOverlay;
@@ -31,12 +31,16 @@ internal sealed class GameWindow : IDisposable
     private readonly Vector2 reference;
     private readonly FrameTimes frameTimes = new();
     private readonly KeyPresses keyPresses = new();
+    private readonly Stopwatch clock = new();
     private IAudioOutput? audio;
     private ScenePainter? painter;
     private ScreenAwake? screenAwake;
     private Image? lastPicture;
     private int appliedFrameRate = -1;
-    private bool quitAsked;
+    private readonly WindowEvents events;
+    private float elapsed;
+    private int framesDrawn;
+    private double startupMs;
 
     public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null)
     {
@@ -45,91 +49,25 @@ internal sealed class GameWindow : IDisposable
         this.settings = settings;
         this.startedAt = startedAt;
         reference = game.Content.Settings.ReferenceResolution;
-        if (settings.AutoPlay) autoArcher = new AutoArcher(game.Runtime);
+        events = new WindowEvents(game.Runtime);
     }
 
     private GameRuntime Runtime => game.Runtime;
 
-    /// <summary>A replay drives the game from its recording: the real mouse and keys and the window's minimising reach it not.</summary>
-    private bool IsReplaying => tape is { IsReplaying: true };
-
     public int Run(TextWriter output, TextWriter error)
     {
         Open();
-        var clock = Stopwatch.StartNew();
-        // A replay, like the headless one, plays its recording to the end, where a picture asked for is taken.
-        var frameLimit = IsReplaying ? null : settings.FrameLimit;
-        var frames = 0;
-        var startupMs = 0.0;
-        var suspended = false;
-        // A replay plays every recorded frame, those after a recorded quit too (at double speed the quit's
-        // shown frame ran its second frame); the recording's end, or the window closed, ends it.
-        while (IsReplaying || !Runtime.IsQuitRequested)
-        {
-            if (Raylib.WindowShouldClose() && IsReplaying) break;   // a replay's own folder needs no save
-            if (Raylib.WindowShouldClose() && !quitAsked)
-            {
-                // The game may save before it quits; it says when it is done through Quit().
-                quitAsked = true;
-                Runtime.AskToQuit();
-                if (Runtime.IsQuitRequested) break;
-            }
-            if (Raylib.IsWindowMinimized())
-            {
-                if (!suspended && !IsReplaying) Runtime.SetApplicationPaused(true);
-                suspended = true;
-                Raylib.BeginDrawing();
-                Raylib.EndDrawing();
-                continue;
-            }
-            if (suspended)
-            {
-                suspended = false;
-                if (!IsReplaying) Runtime.SetApplicationPaused(false);
-                clock.Restart(); // the time spent minimised is not game time
-            }
-
-            FollowFrameRate();
-            screenAwake?.Follow(Runtime.Time.KeepScreenAwake, DateTime.UtcNow - startedAt);
-            keyPresses.Read(Raylib.GetKeyPressed);
-            HandleHostKeys();
-            var elapsed = (float)clock.Elapsed.TotalSeconds;
-            clock.Restart();
-            // A run of a fixed number of frames steps by the target frame time, so its picture is repeatable.
-            var frameTime = frameLimit is not null ? 1f / Math.Max(1, Runtime.Time.TargetFrameRate) : elapsed;
-            reloader?.Poll();
-            if (IsReplaying)
-            {
-                // One recorded frame per shown frame, at its recorded length; the recording ends the run.
-                if (!tape!.FeedNext(out var recordedFrameTime))
-                {
-                    // The picture asked for is the recording's end.
-                    if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
-                    break;
-                }
-                Runtime.RunFrame(recordedFrameTime);
-            }
-            else
-            {
-                FeedInput(frameTime);
-                Runtime.RunShownFrame(frameTime);
-            }
-
-            var drawStart = Stopwatch.GetTimestamp();
-            var last = frameLimit is { } end && frames + 1 >= end;
-            DrawFrame(capture: last && settings.ScreenshotPath is not null);
-            frameTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
-            frames++;
-            if (frames == 1) startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
-            if (frameLimit is { } limit && frames >= limit) break;
-        }
+        var source = FrameSource.For(settings, Runtime, tape, new WindowInput(ReadPointer, keyPresses));
+        var loop = new RunLoop(Runtime, source, this, new RunEnd(settings.FrameLimit, AtLevelEnd: false));
+        clock.Start();
+        loop.Run();
 
         var status = 0;
         if (tape is not null && !tape.Finish(error)) status = 1;
         if (settings.ScreenshotPath is { } path && !SavePicture(path, error)) status = 1;
         if (settings.ReportFrameTime)
         {
-            output.WriteLine($"frames: {frames}");
+            output.WriteLine($"frames: {loop.FramesRun}");
             foreach (var (name, value) in painter?.LastFrameFigures() ?? [])
                 output.WriteLine($"{name}: {QuickFormat(value)}");
             output.WriteLine($"frame_ms_p95: {QuickFormat(frameTimes.Percentile(0.95))}");
@@ -137,6 +75,46 @@ internal sealed class GameWindow : IDisposable
             output.WriteLine($"startup_ms: {QuickFormat(startupMs)}");
         }
         return status;
+    }
+
+    public FrameTurn BeginFrame(FrameSource source)
+    {
+        var turn = events.Next(Raylib.WindowShouldClose(), Raylib.IsWindowMinimized(), source);
+        if (turn == FrameTurn.Stop) return turn;
+        if (turn == FrameTurn.Wait)
+        {
+            Raylib.BeginDrawing();
+            Raylib.EndDrawing();
+            return turn;
+        }
+        if (events.JustResumed) clock.Restart(); // the time spent minimised is not game time
+
+        FollowFrameRate();
+        screenAwake?.Follow(Runtime.Time.KeepScreenAwake, DateTime.UtcNow - startedAt);
+        keyPresses.Read(Raylib.GetKeyPressed);
+        HandleHostKeys();
+        elapsed = (float)clock.Elapsed.TotalSeconds;
+        clock.Restart();
+        reloader?.Poll();
+        return FrameTurn.Run;
+    }
+
+    /// <summary>A run of a fixed number of frames steps by the target frame time, so its picture is repeatable; play takes the time that passed.</summary>
+    public float FrameTime(GameRuntime runtime) => settings.FrameLimit is not null ? 1f / Math.Max(1, runtime.Time.TargetFrameRate) : elapsed;
+
+    public void FrameRan(bool last)
+    {
+        var drawStart = Stopwatch.GetTimestamp();
+        DrawFrame(capture: last && settings.ScreenshotPath is not null);
+        frameTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
+        framesDrawn++;
+        if (framesDrawn == 1) startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
+    }
+
+    /// <summary>The picture asked for of a replay is the recording's end.</summary>
+    public void SourceEnded()
+    {
+        if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
     private void Open()
@@ -206,23 +184,15 @@ internal sealed class GameWindow : IDisposable
         }
     }
 
-    private void FeedInput(float frameTime)
+    /// <summary>The mouse, in the game's screen pixels.</summary>
+    private PointerSample ReadPointer()
     {
-        if (autoArcher is not null)
-        {
-            // At double game speed a shown frame runs two frames of the game.
-            Runtime.Pointer.Feed(autoArcher.NextSample(frameTime * Runtime.PlayerSettings.GameSpeed));
-        }
-        else
-        {
-            var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
-            Runtime.Pointer.Feed(new PointerSample(
-                letterbox.WindowToScreen(Raylib.GetMousePosition()),
-                Raylib.IsMouseButtonDown(MouseButton.Left),
-                Raylib.IsMouseButtonPressed(MouseButton.Left),
-                Raylib.IsMouseButtonReleased(MouseButton.Left)));
-        }
-        keyPresses.ReportTo(Runtime.Keys);
+        var letterbox = Letterbox.Fit(new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), reference);
+        return new PointerSample(
+            letterbox.WindowToScreen(Raylib.GetMousePosition()),
+            Raylib.IsMouseButtonDown(MouseButton.Left),
+            Raylib.IsMouseButtonPressed(MouseButton.Left),
+            Raylib.IsMouseButtonReleased(MouseButton.Left));
     }
 
     private void DrawFrame(bool capture)
@@ -239,15 +209,29 @@ internal sealed class GameWindow : IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        // The place was tried before the run; it can still go away while the game runs.
-        if (PictureTarget.Problem(path) is { } problem)
+        if (PngOf(image) is not { } png)
         {
-            error.WriteLine($"bowhold: the picture could not be saved to {path} ({problem})");
+            error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
-        var saved = Raylib.ExportImage(image, path);
-        if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
-        return saved;
+        // The place was tried before the run; it is looked at again as the picture is put there.
+        return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
+    }
+
+    private static unsafe byte[]? PngOf(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

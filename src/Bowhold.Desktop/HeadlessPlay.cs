@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
+using Bowhold.Desktop.Running;
 using Bowhold.Desktop.Tools;
 using Bowhold.Engine.Core;
 using Bowhold.Game;
@@ -52,79 +53,55 @@ internal static class HeadlessPlay
 
     public static int Run(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
-        // Each run is a game of its own, also when a tool runs several in one process.
-        GameState.Reset();
-        var start = settings;
-        InputTape? tape = null;
-        if (InputTape.IsAsked(settings) && (tape = InputTape.Open(settings, output, error, environment, out start)) is null) return 1;
-        using var _ = tape;
-        var ownFolder = start.DataDir is null ? Path.Combine(Path.GetTempPath(), "bowhold-headless-" + Guid.NewGuid().ToString("N")) : null;
-        try
-        {
-            start = start with { DataDir = start.DataDir ?? ownFolder };
-            var game = GameStartup.Prepare(start, output, error, environment);
-            if (game is null) return 1;
-            tape?.Started(game, start);
-            var report = Play(game.Runtime, start, tape);
-            foreach (var line in report.Lines()) output.WriteLine(line);
-            if (settings.ResultPath is { } resultPath && !WriteResult(report, resultPath, error)) return 1;
-            return tape is null || tape.Finish(error) ? 0 : 1;
-        }
-        finally
-        {
-            if (ownFolder is not null && Directory.Exists(ownFolder)) Directory.Delete(ownFolder, recursive: true);
-        }
+        using var run = RunStart.Open(settings, ownDataFolder: true, output, error, environment);
+        if (run is null) return 1;
+        run.Begin();
+        var report = Play(run.Game.Runtime, run.Settings, run.Tape);
+        foreach (var line in report.Lines()) output.WriteLine(line);
+        if (settings.ResultPath is { } resultPath && !WriteResult(report, resultPath, error)) return 1;
+        return run.Tape is null || run.Tape.Finish(error) ? 0 : 1;
     }
 
     /// <summary>Writes the report as one JSON object of the same names, whole or not at all.</summary>
-    private static bool WriteResult(HeadlessReport report, string path, TextWriter error)
-    {
-        var part = path + ".tmp";
-        try
+    private static bool WriteResult(HeadlessReport report, string path, TextWriter error) =>
+        OutputTargets.Write(GameStartup.Figures(path), stream =>
         {
-            using (var stream = File.Create(part))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            json.WriteStartObject();
+            foreach (var (name, value) in HeadlessReport.Names.Zip(report.Values()))
             {
-                json.WriteStartObject();
-                foreach (var (name, value) in HeadlessReport.Names.Zip(report.Values()))
-                {
-                    json.WritePropertyName(name);
-                    if (name == "outcome") json.WriteStringValue(value);
-                    else json.WriteRawValue(value);
-                }
-                json.WriteEndObject();
+                json.WritePropertyName(name);
+                if (name == "outcome") json.WriteStringValue(value);
+                else json.WriteRawValue(value);
             }
-            File.Move(part, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"bowhold: --result {path}: the figures could not be written ({e.Message})");
-            return false;
-        }
-    }
+            json.WriteEndObject();
+        }, error);
 
-    /// <summary>Steps the loaded scene until the level ends, the frames run out or the game quits.</summary>
+    /// <summary>Steps the loaded scene until the level ends, the frames run out or the game quits; a replay plays its recording to the end.</summary>
     public static HeadlessReport Play(GameRuntime runtime, RunSettings settings, InputTape? tape = null)
     {
-        var autoArcher = settings.AutoPlay ? new AutoArcher(runtime) : null;
-        var frameLimit = settings.Frames ?? DefaultFrameLimit;
         var meter = runtime.StepMeter ??= new FixedStepMeter();
         var clock = Stopwatch.StartNew();
-        if (tape is { IsReplaying: true })
-        {
-            // A replay plays every recorded frame, the one that ended the level included, and no more.
-            while (tape.FeedNext(out var recordedFrameTime)) runtime.RunFrame(recordedFrameTime);
-        }
-        for (var frame = 0; tape is not { IsReplaying: true } && frame < frameLimit && GamePlay.levelOutcome == LEVELOUTCOME.RUNNING && !runtime.IsQuitRequested; frame++)
-        {
-            // The game may change its target frame rate (the hero asks for 60 when a level starts).
-            var frameTime = 1f / Math.Max(1, runtime.Time.TargetFrameRate);
-            if (autoArcher is not null) runtime.Pointer.Feed(autoArcher.NextSample(frameTime));
-            runtime.RunFrame(frameTime);
-        }
+        var source = FrameSource.For(settings, runtime, tape, window: null);
+        new RunLoop(runtime, source, new HeadlessHost(), new RunEnd(settings.Frames ?? DefaultFrameLimit, AtLevelEnd: true)).Run();
         var wall = clock.Elapsed.TotalSeconds;
         return new HeadlessReport(GamePlay.levelOutcome, GamePlay.wave, GamePlay.levelKills, GamePlay.levelGold,
             GamePlay.skillPanel?.skillList.Count ?? 0, GamePlay.GetResource(STATS.HEALTH), runtime.Time.Elapsed, wall, meter.HeaviestStepMs);
+    }
+
+    /// <summary>No window: every turn runs, stepping by the target frame time, which the game may change (the hero asks for 60 when a level starts).</summary>
+    private sealed class HeadlessHost : IFrameHost
+    {
+        public FrameTurn BeginFrame(FrameSource source) => FrameTurn.Run;
+
+        public float FrameTime(GameRuntime runtime) => 1f / Math.Max(1, runtime.Time.TargetFrameRate);
+
+        public void FrameRan(bool last)
+        {
+        }
+
+        public void SourceEnded()
+        {
+        }
     }
 }

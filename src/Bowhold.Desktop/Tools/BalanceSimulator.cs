@@ -30,8 +30,15 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
     private int running;
     private int progressWidth;
 
+    /// <summary>The CSV the plan writes.</summary>
+    public static OutputTarget CsvOf(SimPlan plan) => new("sim --csv", "the table of runs", plan.CsvPath);
+
+    /// <summary>The chart the plan draws, when it asks for one.</summary>
+    public static OutputTarget ChartOf(SimPlan plan) => new("sim --report", "the balance report", plan.ReportPath);
+
     public int Run(SimPlan plan)
     {
+        if (!OutputTargets.AreWritable(error, CsvOf(plan), ChartOf(plan))) return 1;
         var runs = Plan(plan);
         var rows = new SimRow?[runs.Count];
         var problems = new string?[runs.Count];
@@ -67,11 +74,11 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         output.WriteLine(Line("parallel_speedup", (sum / Math.Max(wall, 1e-3)).ToString("0.##", CultureInfo.InvariantCulture)));
 
         var status = problems.Any(p => p is not null) ? 1 : 0;
-        if (!WriteCsv(plan.CsvPath, finished)) return 1;
+        if (!WriteCsv(CsvOf(plan), finished)) return 1;
         output.WriteLine(Line("csv", plan.CsvPath));
         if (plan.ReportPath is { } report && finished.Count > 0)
         {
-            if (!BalanceChart.Save(groups, report, error)) return 1;
+            if (!BalanceChart.Save(groups, ChartOf(plan), error)) return 1;
             output.WriteLine(Line("report", report));
         }
         return status;
@@ -186,19 +193,12 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         table.Print(output);
     }
 
-    private bool WriteCsv(string path, IEnumerable<SimRow> rows)
+    private bool WriteCsv(OutputTarget target, IEnumerable<SimRow> rows) => OutputTargets.Write(target, stream =>
     {
-        try
-        {
-            File.WriteAllLines(path, rows.Select(r => r.ToCsv()).Prepend(SimRow.Header));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"bowhold: sim --csv {path}: cannot be written ({e.Message})");
-            return false;
-        }
-    }
+        using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true) { NewLine = "\n" };
+        writer.WriteLine(SimRow.Header);
+        foreach (var row in rows) writer.WriteLine(row.ToCsv());
+    }, error);
 
     private static string Name(SimRun run) => $"{run.Scene} ({run.Profile.Name}) seed {run.Seed}";
 

@@ -25,7 +25,6 @@ namespace Bowhold.Desktop.Tools;
 internal sealed class InputTape : IFrameInputRecorder, IDisposable
 {
     /// <summary>The settings file is a few lines; what the runtime would not read is not kept either.</summary>
-    private static readonly ReadLimit SettingsLimit = new("a settings file", 64 * ReadLimit.KiB);
 
     private readonly TextWriter output;
     private readonly int hashEvery;
@@ -34,6 +33,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     private readonly string? ownFolder;
     private ReplayWriter? writer;
     private ReplayStart? recordingStart;
+    private bool cutShort;
     private GameRuntime? runtime;
     private long frames;
     private long checkedAt;
@@ -89,7 +89,13 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
             if (file.Start.SettingsLines is { } player) File.WriteAllLines(Path.Combine(ownFolder, PlayerSettingsFile.FileName), player);
             start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
-            return new InputTape(output, every, null, new ReplayPlayer(file), ownFolder);
+            var playback = new ReplayPlayer(file);
+            if (file.End is null)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bowhold: --replay {replayPath}: the recording is cut short (it has no end line, as a run that was stopped leaves it); playing its {playback.RecordedFrames} frames with no end to check them against"));
+            }
+            return new InputTape(output, every, null, playback, ownFolder) { cutShort = file.End is null };
         }
 
         // The seed is settled now, so that the recording can name it.
@@ -118,6 +124,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     {
         frameTime = 0;
         if (player is null || runtime is null || Divergence is not null) return false;
+        // The recorded hash of the frames so far was taken after what came between them and the next.
+        player.ApplyEventsBeforeNextFrame(runtime);
         CheckAndPrint();
         if (Divergence is not null || !player.FeedNext(runtime, out frameTime)) return false;
         frames++;
@@ -132,6 +140,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     }
 
     public void ApplicationPaused(bool paused) => writer?.ApplicationPaused(paused);
+
+    public void QuitAsked() => writer?.QuitAsked();
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
@@ -148,6 +158,11 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         {
             Divergence = string.Create(CultureInfo.InvariantCulture,
                 $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
+        }
+        if (Divergence is null && cutShort)
+        {
+            Divergence = string.Create(CultureInfo.InvariantCulture,
+                $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
         }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         writer?.End(frames, hash);
@@ -179,23 +194,13 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}");
     }
 
-    /// <summary>The save file a recorded run starts from, as the game will read it (its backup when the file is missing).</summary>
+    /// <summary>The save a recorded run starts from, as the game will read it: the backup's lines when the file is missing or damaged.</summary>
     private static IReadOnlyList<string>? SaveOf(RunSettings settings, Func<string, string?> environment) =>
-        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName)?.Lines;
+        DataFolderOf(settings, environment)?.ReadSaved(HeroUpgradesData.SaveFileName, UpgradeSaveFile.SizeLimit, UpgradeSaveFile.DamageOf)?.Lines;
 
-    /// <summary>The player's settings file a recorded run starts from, as the runtime will read it (the file alone, no backup).</summary>
-    private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment)
-    {
-        if (DataFolderOf(settings, environment) is not { } folder || !folder.Exists(PlayerSettingsFile.FileName)) return null;
-        try
-        {
-            return GuardedFile.ReadAllLines(folder.FullPathOf(PlayerSettingsFile.FileName), SettingsLimit);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            return null;   // the runtime cannot read it either, and plays with the default settings
-        }
-    }
+    /// <summary>The player's settings a recorded run starts from, as the runtime will read them (the backup's when the file cannot be used).</summary>
+    private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment) =>
+        DataFolderOf(settings, environment) is { } folder ? PlayerSettingsFile.LinesToRead(folder)?.Lines : null;
 
     /// <summary>The data folder a recorded run will read; null for none (a headless run starts from a fresh folder of its own).</summary>
     private static PersistentDataFolder? DataFolderOf(RunSettings settings, Func<string, string?> environment)

@@ -115,7 +115,10 @@ public sealed class AnimationController : Component, IStateHashed, IReusableComp
 
     internal override void OnAttachedToScene() => Scene.Animation.Add(this);
 
-    internal override void OnRemovedFromScene() => Scene.Animation.NoteRemoval();
+    internal override void OnRemovedFromScene() => Scene.Animation.Remove(this);
+
+    /// <summary>Place in the scene's list of controllers.</summary>
+    internal int AnimationSlot { get; set; } = -1;
 
     /// <summary>
     /// Moves the clip on by the frame time at the playback speed, firing each event whose time is

@@ -5,8 +5,7 @@ namespace Bowhold.Engine.Animation;
 /// <summary>Advances the animation controllers of one scene once per frame, after the frame steps, in creation order.</summary>
 internal sealed class AnimationSystem
 {
-    private readonly List<AnimationController> controllers = new();
-    private bool anyRemoved;
+    private readonly SlotList<AnimationController, AnimationSlotOf> controllers = new();
 
     internal AnimationSystem(Scene scene)
     {
@@ -17,27 +16,30 @@ internal sealed class AnimationSystem
 
     internal void Add(AnimationController controller) => controllers.Add(controller);
 
-    /// <summary>A controller was marked removed; the list lets go of it at the next advance.</summary>
-    internal void NoteRemoval() => anyRemoved = true;
+    /// <summary>A controller was removed from the scene: its place is emptied, at the cost of that one place.</summary>
+    internal void Remove(AnimationController controller) => controllers.Remove(controller);
 
-    /// <summary>Advances begun so far; a removed controller is let go of at the start of the next one.</summary>
+    /// <summary>Advances begun so far.</summary>
     internal long Advances { get; private set; }
 
     /// <summary>Advances every loaded, live, enabled controller. Controllers added by an event wait for the next frame.</summary>
     internal void Advance(float frameTime)
     {
         Advances++;
-        if (anyRemoved)
-        {
-            anyRemoved = false;
-            controllers.RemoveAll(static c => c.IsRemoved);
-        }
+        controllers.PackIfSparse();
         var count = controllers.Count;
         for (var i = 0; i < count; i++)
         {
             var controller = controllers[i];
-            if (controller.IsLoaded && !controller.IsRemoved && controller.IsActiveAndEnabled)
+            if (controller is not null && controller.IsLoaded && !controller.IsRemoved && controller.IsActiveAndEnabled)
                 controller.Advance(frameTime);
         }
     }
+}
+
+internal readonly struct AnimationSlotOf : ISlotOf<AnimationController>
+{
+    public static int Get(AnimationController item) => item.AnimationSlot;
+
+    public static void Set(AnimationController item, int slot) => item.AnimationSlot = slot;
 }

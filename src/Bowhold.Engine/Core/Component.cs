@@ -48,6 +48,18 @@ public abstract class Component
 
     internal bool IsLoaded { get; set; }
 
+    /// <summary>The step hooks this component's type has (see <see cref="ComponentHooks"/>).</summary>
+    internal ComponentHooks.Steps Steps => steps ??= ComponentHooks.Of(GetType());
+
+    private ComponentHooks.Steps? steps;
+
+    /// <summary>Places in the scene's lists: every component, those with a fixed step, those with a frame step.</summary>
+    internal int SceneSlot { get; set; } = -1;
+
+    internal int FixedSlot { get; set; } = -1;
+
+    internal int FrameSlot { get; set; } = -1;
+
     internal bool IsStarted { get; set; }
 
     /// <summary>Set when the object was removed from the scene at the end of a phase.</summary>
@@ -108,4 +120,25 @@ public abstract class Component
 
     /// <summary>Engine components react to being switched on or off.</summary>
     internal virtual void OnEnabledChanged() { }
+}
+
+internal readonly struct SceneSlotOf : ISlotOf<Component>
+{
+    public static int Get(Component item) => item.SceneSlot;
+
+    public static void Set(Component item, int slot) => item.SceneSlot = slot;
+}
+
+internal readonly struct FixedSlotOf : ISlotOf<Component>
+{
+    public static int Get(Component item) => item.FixedSlot;
+
+    public static void Set(Component item, int slot) => item.FixedSlot = slot;
+}
+
+internal readonly struct FrameSlotOf : ISlotOf<Component>
+{
+    public static int Get(Component item) => item.FrameSlot;
+
+    public static void Set(Component item, int slot) => item.FrameSlot = slot;
 }

@@ -9,7 +9,16 @@ namespace Bowhold.Engine.Core;
 /// </summary>
 internal static class ComponentOperations
 {
-    public static MethodInfo? Find(Type componentType, string name, bool withArgument)
+    /// <summary>
+    /// What each type offers under each name, looked up once per process: every fresh copy of an
+    /// animated arrow binds its events, and asking the type again each time allocates about a kilobyte.
+    /// </summary>
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(Type Type, string Name, bool WithArgument), MethodInfo?> Found = new();
+
+    public static MethodInfo? Find(Type componentType, string name, bool withArgument) =>
+        Found.GetOrAdd((componentType, name, withArgument), static key => Search(key.Type, key.Name, key.WithArgument));
+
+    private static MethodInfo? Search(Type componentType, string name, bool withArgument)
     {
         foreach (var method in componentType.GetMethods(BindingFlags.Public | BindingFlags.Instance))
             if (method.Name == name && IsCallable(method) && HasShape(method, withArgument)) return method;

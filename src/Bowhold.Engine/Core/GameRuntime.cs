@@ -74,8 +74,7 @@ public sealed class GameRuntime
         };
         Random = new SeededRandom(options.Seed);
         Data = new PersistentDataFolder(options.DataFolder);
-        PlayerSettings = PlayerSettingsFile.Load(Data, Log.Write);
-        PlayerSettings.Changed += () => PlayerSettingsFile.Save(Data, PlayerSettings, Log.Write);
+        PlayerSettings = PlayerSettingsFile.Open(Data, Log.Write).Settings;
         Audio = options.Audio;
         BackgroundTiming = options.BackgroundTiming;
         CurrentScene = new Scene(this, NoSceneName);
@@ -207,6 +206,7 @@ public sealed class GameRuntime
     /// <summary>The host's request to quit: the game's handler may save first.</summary>
     public void AskToQuit()
     {
+        InputRecorder?.QuitAsked();
         if (QuitHandler is { } handler) handler();
         else Quit();
     }

@@ -6,19 +6,23 @@ namespace Bowhold.Engine.Core;
 /// <summary>
 /// The objects of one loaded scene and the bookkeeping that runs their hooks in a fixed order.
 /// Additions are visible at once; removals of destroyed objects are committed at the end of each
-/// phase of the frame, so that a phase never sees its lists change under it.
+/// phase of the frame, so that a phase never sees its lists change under it. A removal costs what
+/// was removed, not what is left: its places in the lists are emptied and the lists packed only
+/// once a good share of them is empty. Step hooks are called only on the components whose types
+/// have them, each list in creation order.
 /// </summary>
 public sealed class Scene
 {
-    private readonly List<SceneObject> objects = new();
-    private readonly List<Component> components = new();
+    private readonly SlotList<SceneObject, ObjectSlotOf> objects = new();
+    private readonly SlotList<Component, SceneSlotOf> components = new();
+    private readonly SlotList<Component, FixedSlotOf> fixedSteppers = new();
+    private readonly SlotList<Component, FrameSlotOf> frameSteppers = new();
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<DelayedDestruction> delayedDestruction = new();
     private readonly List<PointerInput> ownPointers = new();
     private readonly Dictionary<ObjectBlueprint, Queue<TemplateCopy>> removedCopies = new();
     private long nextSerial;
-    private bool anyRemoved;
 
     internal Scene(GameRuntime runtime, string name)
     {
@@ -43,9 +47,13 @@ public sealed class Scene
     public bool IsRunning { get; private set; }
 
     /// <summary>Every object of the scene in creation order, destroyed ones until their removal.</summary>
-    public IReadOnlyList<SceneObject> Objects => objects;
+    public IReadOnlyList<SceneObject> Objects => objects.Packed;
 
-    internal IReadOnlyList<Component> AllComponents => components;
+    /// <summary>The components with a fixed step, in creation order; removed ones leave empty places.</summary>
+    internal SlotList<Component, FixedSlotOf> FixedSteppers => fixedSteppers;
+
+    /// <summary>The components with a frame step, in creation order; removed ones leave empty places.</summary>
+    internal SlotList<Component, FrameSlotOf> FrameSteppers => frameSteppers;
 
     /// <summary>Creates an empty live object, optionally as a child (keeping its local placement).</summary>
     public SceneObject CreateObject(string name, Transform? parent = null)
@@ -179,15 +187,15 @@ public sealed class Scene
     /// <summary>Adds every live object with the tag to <paramref name="into"/>, in creation order.</summary>
     public void FindObjectsWithTag(string tag, List<SceneObject> into)
     {
-        foreach (var obj in objects)
-            if (obj.IsLive && obj.CompareTag(tag)) into.Add(obj);
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i] is { IsLive: true } obj && obj.CompareTag(tag)) into.Add(obj);
     }
 
     public int CountObjectsWithTag(string tag)
     {
         var count = 0;
-        foreach (var obj in objects)
-            if (obj.IsLive && obj.CompareTag(tag)) count++;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i] is { IsLive: true } obj && obj.CompareTag(tag)) count++;
         return count;
     }
 
@@ -197,9 +205,10 @@ public sealed class Scene
         var parts = path.Split('/', StringSplitOptions.RemoveEmptyEntries);
         if (parts.Length == 0) return null;
         SceneObject? current = null;
-        foreach (var obj in objects)
+        for (var i = 0; i < objects.Count; i++)
         {
-            if (obj.Parent is null && !obj.IsDestroyed && obj.Name == parts[0])
+            var obj = objects[i];
+            if (obj is not null && obj.Parent is null && !obj.IsDestroyed && obj.Name == parts[0])
             {
                 current = obj;
                 break;
@@ -213,6 +222,9 @@ public sealed class Scene
     internal void Register(Component component)
     {
         components.Add(component);
+        var steps = component.Steps;
+        if ((steps & ComponentHooks.Steps.Fixed) != 0) fixedSteppers.Add(component);
+        if ((steps & ComponentHooks.Steps.Frame) != 0) frameSteppers.Add(component);
         component.OnAttachedToScene();
     }
 
@@ -293,7 +305,7 @@ public sealed class Scene
         for (var i = start; i < components.Count; i++)
         {
             var component = components[i];
-            if (!component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive) Load(component);
+            if (component is not null && !component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive) Load(component);
         }
     }
 
@@ -338,11 +350,12 @@ public sealed class Scene
     internal void RunFixedSteps(float fixedStepLength)
     {
         StartPending();
-        var count = components.Count;
+        // Components added during the phase wait for the next one; the list is packed only between phases.
+        var count = fixedSteppers.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = components[i];
-            if (component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+            var component = fixedSteppers[i];
+            if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
                 component.RunFixedStep(fixedStepLength);
         }
     }
@@ -350,11 +363,11 @@ public sealed class Scene
     internal void RunFrameSteps(float frameTime)
     {
         StartPending();
-        var count = components.Count;
+        var count = frameSteppers.Count;
         for (var i = 0; i < count; i++)
         {
-            var component = components[i];
-            if (component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+            var component = frameSteppers[i];
+            if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
                 component.RunFrameStep(frameTime);
         }
     }
@@ -365,7 +378,7 @@ public sealed class Scene
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            if (component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive)
+            if (component is not null && component.IsLoaded && !component.IsRemoved && component.SceneObject.IsLive)
                 component.RunApplicationPause(paused);
         }
     }
@@ -417,26 +430,29 @@ public sealed class Scene
             KeepRemovedCopy(root);
         }
         destroyQueue.Clear();
-        if (!anyRemoved) return;
-        anyRemoved = false;
-        objects.RemoveAll(static o => o.IsDestroyed);
-        components.RemoveAll(static c => c.IsRemoved);
+        objects.PackIfSparse();
+        components.PackIfSparse();
+        fixedSteppers.PackIfSparse();
+        frameSteppers.PackIfSparse();
     }
 
     /// <summary>Tears the scene down when another replaces it: no hooks run.</summary>
     internal void Unload()
     {
-        foreach (var component in components)
+        for (var i = 0; i < components.Count; i++)
         {
-            if (component.IsRemoved) continue;
+            var component = components[i];
+            if (component is null || component.IsRemoved) continue;
             component.IsRemoved = true;
             component.OnRemovedFromScene();
         }
-        foreach (var obj in objects)
-            obj.IsDestroyed = true;
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i] is { } obj) obj.IsDestroyed = true;
         IsRunning = false;
         objects.Clear();
         components.Clear();
+        fixedSteppers.Clear();
+        frameSteppers.Clear();
         pendingStart.Clear();
         destroyQueue.Clear();
         delayedDestruction.Clear();
@@ -454,13 +470,19 @@ public sealed class Scene
     private void RemoveSubtree(SceneObject obj)
     {
         obj.IsDestroyed = true;
-        foreach (var component in obj.Components)
+        // By index: the list's own enumerator through the interface would be boxed for every object.
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
         {
+            var component = components[i];
             if (component.IsRemoved) continue;
             component.IsRemoved = true;
             component.OnRemovedFromScene();
+            this.components.Remove(component);
+            fixedSteppers.Remove(component);
+            frameSteppers.Remove(component);
         }
-        anyRemoved = true;
+        objects.Remove(obj);
         foreach (var child in obj.Transform.Children)
             RemoveSubtree(child.SceneObject);
     }

@@ -59,6 +59,9 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>Place in the scene's list of objects.</summary>
+    internal int SceneSlot { get; set; } = -1;
+
     /// <summary>On the top object of a copy of a reusable template: what it was built from, so it can be built again once removed.</summary>
     internal Content.TemplateCopy? Copy { get; set; }
 
@@ -171,4 +174,11 @@ public sealed class SceneObject
     }
 
     public override string ToString() => $"{Name} ({Tag})";
+}
+
+internal readonly struct ObjectSlotOf : ISlotOf<SceneObject>
+{
+    public static int Get(SceneObject item) => item.SceneSlot;
+
+    public static void Set(SceneObject item, int slot) => item.SceneSlot = slot;
 }

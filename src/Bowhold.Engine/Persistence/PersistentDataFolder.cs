@@ -1,4 +1,5 @@
 using System.Text;
+using Bowhold.Engine.Files;
 
 namespace Bowhold.Engine.Persistence;
 
@@ -82,14 +83,18 @@ public sealed class PersistentDataFolder
         }
     }
 
-    /// <summary>Reads the file line by line; an absent file gives no lines. See <see cref="ReadSaved"/> for when the backup is read.</summary>
-    public IReadOnlyList<string> ReadLines(string fileName) => ReadSaved(fileName)?.Lines ?? Array.Empty<string>();
+    /// <summary>Reads the file line by line, up to a megabyte; an absent file gives no lines. See <see cref="ReadSaved"/> for when the backup is read.</summary>
+    public IReadOnlyList<string> ReadLines(string fileName) => ReadSaved(fileName, new ReadLimit("a saved file", ReadLimit.MiB))?.Lines ?? Array.Empty<string>();
 
     /// <summary>
     /// Reads the file, or its backup when the file is missing, cannot be opened, is empty while a
     /// backup exists (what a write cut off before its data reached the disk leaves), or is damaged
     /// while the backup is whole. Null when there is neither file.
     /// </summary>
+    /// <param name="limit">
+    /// The most the file's kind ever holds: a larger file, and one that is not a regular file (a named
+    /// pipe, a device), cannot be read, and is never read into memory.
+    /// </param>
     /// <param name="damageOf">
     /// What keeps the lines read from a path from being whole, said after that path
     /// (<c>/data/UpgradeData.sav(3): "x" is not a whole number</c>), or null when they are whole.
@@ -99,13 +104,13 @@ public sealed class PersistentDataFolder
     /// A damaged file is still read when its backup is no better: its good lines are the newest data
     /// there is. An empty file without a backup is a first start, not a problem.
     /// </remarks>
-    public SavedLines? ReadSaved(string fileName, Func<string, IReadOnlyList<string>, string?>? damageOf = null)
+    public SavedLines? ReadSaved(string fileName, ReadLimit limit, Func<string, IReadOnlyList<string>, string?>? damageOf = null)
     {
         var path = FullPathOf(fileName);
         var backupPath = path + BackupSuffix;
-        var main = ReadCandidate(path, damageOf);
+        var main = ReadCandidate(path, limit, damageOf);
         if (main.Problem is null) return new SavedLines(main.Lines, path, null);
-        var backup = ReadCandidate(backupPath, damageOf);
+        var backup = ReadCandidate(backupPath, limit, damageOf);
         if (main.Kind == CandidateKind.Absent && backup.Kind == CandidateKind.Absent) return null;
         if (backup.Kind == CandidateKind.Whole) return new SavedLines(backup.Lines, backupPath, main.Problem, IsFromBackup: true);
         if (main.Kind == CandidateKind.Damaged) return new SavedLines(main.Lines, path, null);
@@ -131,14 +136,14 @@ public sealed class PersistentDataFolder
         return lines;
     }
 
-    private static Candidate ReadCandidate(string path, Func<string, IReadOnlyList<string>, string?>? damageOf)
+    private static Candidate ReadCandidate(string path, ReadLimit limit, Func<string, IReadOnlyList<string>, string?>? damageOf)
     {
         if (Directory.Exists(path)) return Candidate.Unusable(CandidateKind.Unreadable, path, "is a folder");
         if (!File.Exists(path)) return Candidate.Unusable(CandidateKind.Absent, path, "is missing");
         List<string> lines;
         try
         {
-            using var stream = File.OpenRead(path);
+            using var stream = new MemoryStream(GuardedFile.ReadAllBytes(path, limit), writable: false);
             lines = LinesOf(stream);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)

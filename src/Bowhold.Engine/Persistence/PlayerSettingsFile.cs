@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text;
 using System.Text.Json;
+using Bowhold.Engine.Files;
 
 namespace Bowhold.Engine.Persistence;
 
@@ -8,111 +10,228 @@ namespace Bowhold.Engine.Persistence;
 /// <code>
 /// { "musicVolume": 0.8, "effectsVolume": 1, "muted": false, "fullscreen": false, "gameSpeed": 1 }
 /// </code>
-/// A missing file, or a missing entry, gives the default. A file that cannot be read as settings
-/// (damaged, cut short, a value of the wrong kind or out of range) gives all the defaults and one log
-/// line that names the file and the problem; it is replaced at the next change.
+/// Each entry is read on its own: a missing entry gives its default, and so does an entry of the
+/// wrong kind or out of range, with one log line naming the file, the entry and what it takes; the
+/// other entries keep their values. Entries the game does not know (a newer version's) are kept as
+/// they were when the file is written again.
 /// </summary>
-public static class PlayerSettingsFile
+/// <remarks>
+/// Each write keeps the version it replaces as <c>Settings.json.bak</c>. A file that cannot be used
+/// at all (not readable as JSON, not a list of settings in braces, unreadable) gives way to that
+/// backup when the backup is whole, and the next write then leaves the backup in place instead of
+/// pushing it out with the broken file; without a whole backup the defaults are used.
+/// </remarks>
+public sealed class PlayerSettingsFile
 {
     public const string FileName = "Settings.json";
 
-    public static PlayerSettings Load(PersistentDataFolder folder, Action<string> log)
+    /// <summary>The game writes a few hundred bytes; a newer version's entries may add to that.</summary>
+    public static readonly ReadLimit SizeLimit = new("a settings file", 64 * ReadLimit.KiB);
+
+    private static readonly JsonWriterOptions WriterOptions = new() { Indented = true, NewLine = "\n" };
+
+    private readonly PersistentDataFolder folder;
+    private readonly Action<string> log;
+
+    /// <summary>The entries of other versions of the game, in the order read: written back after the game's own.</summary>
+    private readonly JsonElement? otherEntries;
+
+    private bool isBackupKeptAtNextSave;
+
+    private PlayerSettingsFile(PersistentDataFolder folder, Action<string> log, PlayerSettings settings, JsonElement? otherEntries, bool isBackupKeptAtNextSave)
+    {
+        this.folder = folder;
+        this.log = log;
+        Settings = settings;
+        this.otherEntries = otherEntries;
+        this.isBackupKeptAtNextSave = isBackupKeptAtNextSave;
+        settings.Changed += Save;
+    }
+
+    /// <summary>The settings as read; each change to them is written (<see cref="Save"/>).</summary>
+    public PlayerSettings Settings { get; }
+
+    private string Path => folder.FullPathOf(FileName);
+
+    /// <summary>Reads the settings (see the class's remarks for what is read when); never throws for what the file holds.</summary>
+    public static PlayerSettingsFile Open(PersistentDataFolder folder, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
-        var settings = new PlayerSettings();
-        string text;
-        try
+        var saved = LinesToRead(folder);
+        if (saved is null) return new PlayerSettingsFile(folder, log, new PlayerSettings(), null, false);
+        var path = folder.FullPathOf(FileName);
+        if (saved.Problem is not null)
+            log(saved.ReadFrom is null ? $"The settings file {saved.Problem}; using the default settings." : $"The settings file {saved.Problem}; read {saved.ReadFrom} instead.");
+        if (saved.ReadFrom is null) return new PlayerSettingsFile(folder, log, new PlayerSettings(), null, false);
+
+        using var document = ParseObject(saved.Lines, out var problem);
+        if (document is null)
         {
-            if (!folder.Exists(FileName)) return settings;
-            text = File.ReadAllText(folder.FullPathOf(FileName));
+            // Only a file with no whole backup is read when it is damaged (see PersistentDataFolder.ReadSaved).
+            log($"The settings file {path} is damaged ({problem}); using the default settings.");
+            return new PlayerSettingsFile(folder, log, new PlayerSettings(), null, false);
         }
-        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
-        {
-            log($"The settings file {folder.FullPathOf(FileName)} could not be read ({ex.Message}); using the default settings.");
-            return settings;
-        }
-        if (Parse(text) is { } problem)
-        {
-            log($"The settings file {folder.FullPathOf(FileName)} is damaged ({problem}); using the default settings.");
-            return new PlayerSettings();
-        }
-        return Read(text);
+        var (settings, others) = ReadEntries(document.RootElement, saved.ReadFrom, log);
+        return new PlayerSettingsFile(folder, log, settings, others, saved.IsFromBackup);
+    }
+
+    /// <summary>The lines that <see cref="Open"/> reads the settings from (the file's, or its backup's), or null when there is neither file.</summary>
+    public static SavedLines? LinesToRead(PersistentDataFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        return folder.ReadSaved(FileName, SizeLimit, DamageOf);
     }
 
     /// <summary>Writes the settings whole; a file that cannot be written is one log line, and the next change tries again.</summary>
-    public static void Save(PersistentDataFolder folder, PlayerSettings settings, Action<string> log)
+    public void Save()
     {
-        ArgumentNullException.ThrowIfNull(folder);
-        ArgumentNullException.ThrowIfNull(settings);
-        ArgumentNullException.ThrowIfNull(log);
         try
         {
-            folder.WriteLines(FileName, Lines(settings));
+            folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave);
+            isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Could not save the settings to {folder.FullPathOf(FileName)}: {ex.Message}");
+            log($"Could not save the settings to {Path}: {ex.Message}");
         }
     }
 
-    private static IEnumerable<string> Lines(PlayerSettings settings)
+    /// <summary>The file's text as the game writes it: its own entries, then those of other versions.</summary>
+    public string[] Lines()
     {
-        yield return "{";
-        yield return $"  \"musicVolume\": {Number(settings.MusicVolume)},";
-        yield return $"  \"effectsVolume\": {Number(settings.EffectsVolume)},";
-        yield return $"  \"muted\": {Flag(settings.IsMuted)},";
-        yield return $"  \"fullscreen\": {Flag(settings.IsFullscreen)},";
-        yield return $"  \"gameSpeed\": {settings.GameSpeed.ToString(CultureInfo.InvariantCulture)}";
-        yield return "}";
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer, WriterOptions))
+        {
+            json.WriteStartObject();
+            json.WritePropertyName("musicVolume");
+            json.WriteRawValue(Number(Settings.MusicVolume));
+            json.WritePropertyName("effectsVolume");
+            json.WriteRawValue(Number(Settings.EffectsVolume));
+            json.WriteBoolean("muted", Settings.IsMuted);
+            json.WriteBoolean("fullscreen", Settings.IsFullscreen);
+            json.WriteNumber("gameSpeed", Settings.GameSpeed);
+            if (otherEntries is { } others)
+                foreach (var entry in others.EnumerateObject()) entry.WriteTo(json);
+            json.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()).Split('\n');
     }
 
     private static string Number(float value) => value.ToString("0.##", CultureInfo.InvariantCulture);
 
-    private static string Flag(bool value) => value ? "true" : "false";
-
-    /// <summary>What is wrong with the text as a settings file, or null when every entry it has is good.</summary>
-    private static string? Parse(string text)
+    /// <summary>What keeps the lines from being a settings file at all, said after the path, or null when they are one.</summary>
+    private static string? DamageOf(string path, IReadOnlyList<string> lines)
     {
+        using var document = ParseObject(lines, out var problem);
+        return document is null ? $"{path} is damaged ({problem})" : null;
+    }
+
+    private static JsonDocument? ParseObject(IReadOnlyList<string> lines, out string? problem)
+    {
+        problem = null;
+        JsonDocument document;
         try
         {
-            using var document = JsonDocument.Parse(text);
-            var root = document.RootElement;
-            if (root.ValueKind != JsonValueKind.Object) return "it is not a list of settings in braces";
-            foreach (var entry in root.EnumerateObject())
-            {
-                var problem = entry.Name switch
-                {
-                    "musicVolume" or "effectsVolume" => IsVolume(entry.Value) ? null : "expected a number from 0 to 1",
-                    "muted" or "fullscreen" => entry.Value.ValueKind is JsonValueKind.True or JsonValueKind.False ? null : "expected true or false",
-                    "gameSpeed" => entry.Value.TryGetInt32(out var speed) && PlayerSettings.IsGameSpeed(speed) ? null
-                        : $"expected {PlayerSettings.NormalSpeed} or {PlayerSettings.DoubleSpeed}",
-                    _ => null,  // a setting of another version of the game: left alone
-                };
-                if (problem is not null) return $"{entry.Name}: {problem}, found {entry.Value.GetRawText()}";
-            }
-            return null;
+            document = JsonDocument.Parse(string.Join('\n', lines));
         }
         catch (JsonException ex)
         {
-            return $"line {ex.LineNumber + 1}: not readable as JSON";
+            problem = $"line {ex.LineNumber + 1}: not readable as JSON";
+            return null;
+        }
+        if (document.RootElement.ValueKind == JsonValueKind.Object) return document;
+        document.Dispose();
+        problem = "it is not a list of settings in braces";
+        return null;
+    }
+
+    /// <summary>
+    /// Each entry the game knows read on its own (of a repeated one, the last), and the others kept as
+    /// found, but for those that hold a name or a text that is not text (half a character, escaped): no
+    /// version of the game writes one, and it cannot be written back.
+    /// </summary>
+    private static (PlayerSettings Settings, JsonElement? Others) ReadEntries(JsonElement root, string path, Action<string> log)
+    {
+        var known = new Dictionary<string, JsonElement>(StringComparer.Ordinal);
+        var others = new List<JsonProperty>();
+        var notText = 0;
+        foreach (var entry in root.EnumerateObject())
+        {
+            if (!CanBeWritten(entry)) notText++;
+            else if (Entries.ContainsKey(entry.Name)) known[entry.Name] = entry.Value;
+            else others.Add(entry);
+        }
+        if (notText > 0) log($"The settings file {path}: {notText} entries that hold half a character are left out.");
+        var settings = new PlayerSettings();
+        foreach (var (name, value) in known)
+        {
+            var entry = Entries[name];
+            if (!entry.Read(settings, value))
+                log($"The settings file {path}: {name} takes {entry.Takes}, found {LoggedValue.Quote(value.GetRawText())}; using {entry.Default}.");
+        }
+        return (settings, others.Count == 0 ? null : Kept(others));
+    }
+
+    private static bool CanBeWritten(JsonProperty entry)
+    {
+        using var json = new Utf8JsonWriter(Stream.Null);
+        json.WriteStartObject();
+        try
+        {
+            entry.WriteTo(json);
+            return true;
+        }
+        catch (InvalidOperationException)
+        {
+            return false;
         }
     }
 
-    private static bool IsVolume(JsonElement value) =>
-        value.ValueKind == JsonValueKind.Number && value.TryGetDouble(out var volume) && volume is >= 0 and <= 1;
-
-    /// <summary>Reads a text that <see cref="Parse"/> found good.</summary>
-    private static PlayerSettings Read(string text)
+    /// <summary>The entries as an object of their own, which outlives the document they were read from.</summary>
+    private static JsonElement Kept(List<JsonProperty> entries)
     {
-        using var document = JsonDocument.Parse(text);
-        var root = document.RootElement;
-        var settings = new PlayerSettings();
-        if (root.TryGetProperty("musicVolume", out var music)) settings.MusicVolume = (float)music.GetDouble();
-        if (root.TryGetProperty("effectsVolume", out var effects)) settings.EffectsVolume = (float)effects.GetDouble();
-        if (root.TryGetProperty("muted", out var muted)) settings.IsMuted = muted.GetBoolean();
-        if (root.TryGetProperty("fullscreen", out var fullscreen)) settings.IsFullscreen = fullscreen.GetBoolean();
-        if (root.TryGetProperty("gameSpeed", out var speed)) settings.GameSpeed = speed.GetInt32();
-        return settings;
+        var buffer = new MemoryStream();
+        using (var json = new Utf8JsonWriter(buffer))
+        {
+            json.WriteStartObject();
+            foreach (var entry in entries) entry.WriteTo(json);
+            json.WriteEndObject();
+        }
+        using var kept = JsonDocument.Parse(buffer.ToArray());
+        return kept.RootElement.Clone();
+    }
+
+    /// <summary>One entry the game knows: what it takes, in words, its default as written, and how it is read (false: not of that form).</summary>
+    private sealed record Entry(string Takes, string Default, Func<PlayerSettings, JsonElement, bool> Read);
+
+    private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal)
+    {
+        ["musicVolume"] = new("a number from 0 to 1", "1", (s, v) => TryVolume(v, out var volume) && Set(() => s.MusicVolume = volume)),
+        ["effectsVolume"] = new("a number from 0 to 1", "1", (s, v) => TryVolume(v, out var volume) && Set(() => s.EffectsVolume = volume)),
+        ["muted"] = new("true or false", "false", (s, v) => TryFlag(v, out var flag) && Set(() => s.IsMuted = flag)),
+        ["fullscreen"] = new("true or false", "false", (s, v) => TryFlag(v, out var flag) && Set(() => s.IsFullscreen = flag)),
+        ["gameSpeed"] = new($"{PlayerSettings.NormalSpeed} or {PlayerSettings.DoubleSpeed}", PlayerSettings.NormalSpeed.ToString(CultureInfo.InvariantCulture),
+            (s, v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var speed) && PlayerSettings.IsGameSpeed(speed) && Set(() => s.GameSpeed = speed)),
+    };
+
+    private static bool Set(Action set)
+    {
+        set();
+        return true;
+    }
+
+    private static bool TryVolume(JsonElement value, out float volume)
+    {
+        volume = 0;
+        if (value.ValueKind != JsonValueKind.Number || !value.TryGetDouble(out var number) || number is not (>= 0 and <= 1)) return false;
+        volume = (float)number;
+        return true;
+    }
+
+    private static bool TryFlag(JsonElement value, out bool flag)
+    {
+        flag = value.ValueKind == JsonValueKind.True;
+        return value.ValueKind is JsonValueKind.True or JsonValueKind.False;
     }
 }

@@ -3,9 +3,10 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Replays;
 
 /// <summary>
-/// Plays a recording back into a runtime, frame by frame: before each frame it hands the runtime the
-/// recorded pointer sample and keys (and the application's pauses that came between frames) and says
-/// how long the frame is. The host then runs the frame itself, in a window or headless.
+/// Plays a recording back into a runtime, frame by frame: what came between two frames (the
+/// application's pauses, the host asking the game to quit) is handed over first, then the next
+/// frame's recorded pointer sample and keys, with how long the frame is. The host then runs the
+/// frame itself, in a window or headless.
 /// </summary>
 public sealed class ReplayPlayer
 {
@@ -20,19 +21,30 @@ public sealed class ReplayPlayer
     /// <summary>Frames handed out so far.</summary>
     public long Frames { get; private set; }
 
-    /// <summary>Hands the runtime the next frame's input; false when the recording holds no more frames.</summary>
-    public bool FeedNext(GameRuntime runtime, out float frameTime)
+    /// <summary>
+    /// Hands the runtime what the recording holds before its next frame (or after its last): the
+    /// application's pauses, and the host asking the game to quit, which the game answers as it did
+    /// (it saves). A hash the recording holds for the frames run so far was taken after these.
+    /// </summary>
+    public void ApplyEventsBeforeNextFrame(GameRuntime runtime)
     {
         ArgumentNullException.ThrowIfNull(runtime);
-        frameTime = 0;
-        while (next < file.Entries.Count)
+        while (next < file.Entries.Count && !file.Entries[next].IsFrame)
         {
             var entry = file.Entries[next++];
-            if (entry.ApplicationPaused is { } paused)
-            {
-                runtime.SetApplicationPaused(paused);
-                continue;
-            }
+            if (entry.ApplicationPaused is { } paused) runtime.SetApplicationPaused(paused);
+            else if (entry.QuitAsked) runtime.AskToQuit();
+        }
+    }
+
+    /// <summary>Hands the runtime the next frame's input, after what came before it; false when the recording holds no more frames.</summary>
+    public bool FeedNext(GameRuntime runtime, out float frameTime)
+    {
+        ApplyEventsBeforeNextFrame(runtime);
+        frameTime = 0;
+        if (next < file.Entries.Count)
+        {
+            var entry = file.Entries[next++];
             if (entry.Pointer is { } pointer) runtime.Pointer.Feed(pointer);
             foreach (var key in entry.Keys) runtime.Keys.ReportPress(key);
             frameTime = entry.FrameTime;

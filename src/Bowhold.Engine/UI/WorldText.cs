@@ -5,9 +5,9 @@ namespace Bowhold.Engine.UI;
 /// <summary>
 /// Text in the world, drawn with the sprites at its object's world placement: position, rotation and
 /// scale, so a growing scale grows the text. The alignment says which point of the text sits on the
-/// object's position.
+/// object's position. Its state is its settings, so an instance serves again as they are put back.
 /// </summary>
-public sealed class WorldText : Component
+public sealed class WorldText : Component, IReusableComponent
 {
     public string text = "";
 
@@ -23,6 +23,10 @@ public sealed class WorldText : Component
 
     /// <summary>Height of a line in the world now, after the object's scale.</summary>
     public float WorldLineHeight => size * Transform.LossyScale.Y;
+
+    void IReusableComponent.ResetForReuse()
+    {
+    }
 
     internal override void OnAttachedToScene() => Scene.Ui.AddWorldText(this);
 

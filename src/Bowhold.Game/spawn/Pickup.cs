@@ -10,10 +10,11 @@ namespace Bowhold.Game;
 /// <summary>
 /// A dropped item that pays gold. It pops up from the body, rises while drifting toward the middle
 /// of the field, and hangs in the air from the top of its rise; an arrow of the hero's side collects
-/// it, wherever it is. Touching the ground loses it.
+/// it, wherever it is. Touching the ground loses it. A collected or lost drop's instance serves a
+/// later drop of its kind.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public sealed class Pickup : Component, IStateHashed
+public sealed class Pickup : Component, IStateHashed, IReusableComponent
 {
     private const float LostBelow = -6;
 
@@ -34,9 +35,19 @@ public sealed class Pickup : Component, IStateHashed
     /// <summary>Still rising; once clear it never moves again.</summary>
     private bool isMove = true;
 
+    /// <summary>The text shown for <see cref="gold"/>, made once for the value it was made for.</summary>
+    private string? goldText;
+    private int goldTextFor;
+
     internal Vector2 Velocity => velocity;
 
     internal bool IsMoving => isMove;
+
+    void IReusableComponent.ResetForReuse()
+    {
+        velocity = Vector2.Zero;
+        isMove = true;
+    }
 
     protected override void OnStart()
     {
@@ -67,9 +78,19 @@ public sealed class Pickup : Component, IStateHashed
         if (delayText is not null)
         {
             var text = Scene.CopyTemplate(delayText, Transform.Position, 0);
-            text.FindComponent<DelayText>()?.SetText("+" + gold.ToString(CultureInfo.InvariantCulture));
+            text.FindComponent<DelayText>()?.SetText(GoldText());
         }
         Scene.Destroy(SceneObject);
+    }
+
+    private string GoldText()
+    {
+        if (goldText is null || goldTextFor != gold)
+        {
+            goldText = "+" + gold.ToString(CultureInfo.InvariantCulture);
+            goldTextFor = gold;
+        }
+        return goldText;
     }
 
     public void Hash(ref StateHasher hasher)

@@ -57,6 +57,12 @@ public sealed class SpawnZone : Component, IStateHashed
 
     internal bool IsWave => isWave;
 
+    /// <summary>
+    /// Seconds until the first wave begins, once that is settled: 0 once it has begun, NaN while the
+    /// level's opening attackers still come (their end restarts the wave clock).
+    /// </summary>
+    public float UntilFirstWave => wave > 0 ? 0 : isWave ? float.NaN : clockWave.TimeLeft;
+
     protected override void OnStart()
     {
         boxCollider = SceneObject.FindComponent<BoxCollider>();

@@ -8,28 +8,48 @@ namespace Bowhold.Game;
 /// Floating text, such as the gold of a collected coin: it grows from a tenth of its size to full
 /// size in nine quick steps, drifts up along its own up axis at half a unit a second and is gone after
 /// two seconds. The creator copies a template that carries it and then sets the text. Runs while the
-/// game is paused.
+/// game is paused. A text that is gone serves a later one.
 /// </summary>
 [RequiresComponent(typeof(WorldText))]
-public sealed class DelayText : Component
+public sealed class DelayText : Component, IReusableComponent
 {
+    // The clocks' calls, made once: a text used again sets its clocks with the same ones.
+    private readonly Action upScaleText;
+    private readonly Action destroyText;
+
+    public DelayText()
+    {
+        upScaleText = UpScaleText;
+        destroyText = DestroyText;
+    }
+
     private const float ScaleStepTime = 0.05f;
     private const float RiseSpeed = 0.5f;
 
     private readonly float lifeTime = 2;
     private readonly Clock clock = new();
     private readonly Clock scaleClock = new();
-    private int scaleCount = 9;
-    private Vector3 scale = new(0.1f, 0.1f, 1);
+    private const int ScaleSteps = 9;
+    private static Vector3 StartScale => new(0.1f, 0.1f, 1);
+
+    private int scaleCount = ScaleSteps;
+    private Vector3 scale = StartScale;
     private readonly Vector3 dScale = new(0.1f, 0.1f, 0);
     private WorldText? textMesh;
 
     internal WorldText? TextMesh => textMesh;
 
+    void IReusableComponent.ResetForReuse()
+    {
+        scaleCount = ScaleSteps;
+        scale = StartScale;
+        textMesh = null;
+    }
+
     protected override void OnLoad()
     {
-        scaleClock.Init(ScaleStepTime, UpScaleText, true);
-        clock.Init(lifeTime, DestroyText, false);
+        scaleClock.Init(ScaleStepTime, upScaleText, true);
+        clock.Init(lifeTime, destroyText, false);
         Transform.LocalScale = scale;
         textMesh = SceneObject.FindComponent<WorldText>();
     }

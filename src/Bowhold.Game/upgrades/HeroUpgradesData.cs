@@ -7,7 +7,8 @@ namespace Bowhold.Game;
 /// <summary>
 /// The permanent upgrades and the player's gold, kept for the whole process and saved to
 /// "UpgradeData.sav" in the persistent data folder: ten lines of decimal integers, the gold first,
-/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order. The definitions come from the
+/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order, then a check line
+/// (<see cref="UpgradeSaveFile"/>). The definitions come from the
 /// first <see cref="HeroUpgradesLibrary"/> that loads; the file is read once per process and written
 /// only when something changed.
 /// </summary>
@@ -77,7 +78,7 @@ public static class HeroUpgradesData
     {
         if (isLoaded) return;
         isLoaded = true;
-        if (dataFolder?.ReadSaved(SaveFileName, UpgradeSaveFile.DamageOf) is not { } saved) return;
+        if (dataFolder?.ReadSaved(SaveFileName, UpgradeSaveFile.SizeLimit, UpgradeSaveFile.DamageOf) is not { } saved) return;
         if (saved.Problem is not null)
         {
             var instead = saved.ReadFrom is null ? "gold and upgrades start from zero" : $"read {saved.ReadFrom} instead";
@@ -87,6 +88,10 @@ public static class HeroUpgradesData
         var contents = UpgradeSaveFile.Read(saved.Lines);
         foreach (var problem in contents.Problems)
             log?.Invoke($"{saved.ReadFrom}({problem.Line}): {problem.Problem}; read as 0.");
+        // A line that reads as 0 already says the file is damaged; otherwise the check line may be all that does.
+        if (contents.Problems.Count == 0 && UpgradeSaveFile.CheckProblem(saved.Lines) is { } check)
+            log?.Invoke($"{saved.ReadFrom}({UpgradeSaveFile.LineCount + 1}): {check}; its values are read as they stand.");
+        store.laterLines = contents.LaterLines;
         gold = contents.Gold;
         for (var i = 0; i < data.Length; i++)
         {
@@ -104,7 +109,7 @@ public static class HeroUpgradesData
     {
         if (!isNeedSave || dataFolder is null) return;
         isNeedSave = false;
-        var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()));
+        var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()), store.laterLines);
         try
         {
             dataFolder.WriteLines(SaveFileName, lines, keepBackup: store.isBackupKeptAtNextSave);
@@ -143,6 +148,9 @@ public static class HeroUpgradesData
         public bool isNeedSave;
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
+
+        /// <summary>The lines of a newer version after the ten and the check line, written back as read.</summary>
+        public IReadOnlyList<string>? laterLines;
 
         /// <summary>The save file was set aside as damaged and its backup read: the next save must not make the damaged file the backup.</summary>
         public bool isBackupKeptAtNextSave;

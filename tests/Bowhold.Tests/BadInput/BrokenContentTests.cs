@@ -18,7 +18,10 @@ namespace Bowhold.Tests.BadInput;
 /// The normal run checks a fixed sample of each kind; <c>BOWHOLD_MUTATIONS=all</c> checks all of
 /// them, on every core (up to 60 brackets a file; several minutes).
 /// </remarks>
-public sealed class BrokenContentTests
+/// <remarks>
+/// Each kind of change is a test class of its own, so that the kinds run side by side.
+/// </remarks>
+public abstract class BrokenContentTests
 {
     public const string FullRunVariable = "BOWHOLD_MUTATIONS";
 
@@ -26,21 +29,27 @@ public sealed class BrokenContentTests
 
     private static readonly Lazy<ComponentTypes> Types = new(() => Bowhold.Desktop.DesktopGame.Module.CreateComponentTypes());
 
+    private readonly MutationKind kind;
     private readonly ITestOutputHelper output;
 
-    public BrokenContentTests(ITestOutputHelper output)
+    private BrokenContentTests(MutationKind kind, ITestOutputHelper output)
     {
+        this.kind = kind;
         this.output = output;
     }
 
+    public sealed class NumbersAsStrings(ITestOutputHelper output) : BrokenContentTests(MutationKind.NumberAsString, output);
+
+    public sealed class MisspeltReferences(ITestOutputHelper output) : BrokenContentTests(MutationKind.MisspeltReference, output);
+
+    public sealed class Cuts(ITestOutputHelper output) : BrokenContentTests(MutationKind.Cut, output);
+
+    public sealed class BracketsRemoved(ITestOutputHelper output) : BrokenContentTests(MutationKind.BracketRemoved, output);
+
     private static bool IsFullRun => Environment.GetEnvironmentVariable(FullRunVariable) == "all";
 
-    [Theory]
-    [InlineData(MutationKind.NumberAsString)]
-    [InlineData(MutationKind.MisspeltReference)]
-    [InlineData(MutationKind.Cut)]
-    [InlineData(MutationKind.BracketRemoved)]
-    public void Each_broken_copy_of_the_shipped_content_loads_to_errors_that_name_the_broken_file_and_never_throws(MutationKind kind)
+    [Fact]
+    public void Each_broken_copy_of_the_shipped_content_loads_to_errors_that_name_the_broken_file_and_never_throws()
     {
         var shipped = ContentLocator.Find() ?? throw new InvalidOperationException("the game's content folder was not found");
         var all = ContentMutations.All(shipped, kind);
@@ -60,11 +69,14 @@ public sealed class BrokenContentTests
         Assert.True(faults.IsEmpty, string.Join(Environment.NewLine, faults.Order(StringComparer.Ordinal).Take(40)));
     }
 
-    [Fact]
-    public void The_shipped_content_itself_loads_without_errors_so_that_every_error_above_comes_from_its_mutation()
+    public sealed class Unbroken
     {
-        using var copy = new ContentCopy(ContentLocator.Find()!);
-        Assert.Empty(copy.Load().All);
+        [Fact]
+        public void The_shipped_content_itself_loads_without_errors_so_that_every_error_above_comes_from_its_mutation()
+        {
+            using var copy = new ContentCopy(ContentLocator.Find()!);
+            Assert.Empty(copy.Load().All);
+        }
     }
 
     private static IEnumerable<List<ContentMutation>> Partition(List<ContentMutation> mutations, int parts) =>

@@ -64,14 +64,16 @@ public sealed class SaveRoundTripProperties : GameStateTest
         {
             using var folder = new SaveFolder();
             var data = new PersistentDataFolder(folder.Path);
-            var written = new PlayerSettings
+            var log = new List<string>();
+            var file = PlayerSettingsFile.Open(data, log.Add);
+            var written = file.Settings;
+            written.CopyFrom(new PlayerSettings
             {
                 MusicVolume = values.Music, EffectsVolume = values.Effects, IsMuted = values.Muted, IsFullscreen = values.Fullscreen, GameSpeed = values.Speed,
-            };
-            var log = new List<string>();
+            });
 
-            PlayerSettingsFile.Save(data, written, log.Add);
-            var read = PlayerSettingsFile.Load(data, log.Add);
+            file.Save();
+            var read = PlayerSettingsFile.Open(data, log.Add).Settings;
 
             Assert.Equal(
                 (written.MusicVolume, written.EffectsVolume, written.IsMuted, written.IsFullscreen, written.GameSpeed),
@@ -91,7 +93,7 @@ public sealed class SaveRoundTripProperties : GameStateTest
         }));
 
     [Fact]
-    public void Any_text_in_the_settings_file_loads_as_good_settings_or_as_the_defaults_with_one_line_never_a_crash()
+    public void Any_text_in_the_settings_file_loads_as_good_settings_with_at_most_one_line_for_each_entry_never_a_crash()
     {
         SettingsTexts.Sample(text =>
         {
@@ -99,13 +101,21 @@ public sealed class SaveRoundTripProperties : GameStateTest
             File.WriteAllText(Path.Combine(folder.Path, PlayerSettingsFile.FileName), text, new UTF8Encoding(false));
             var log = new List<string>();
 
-            var read = PlayerSettingsFile.Load(new PersistentDataFolder(folder.Path), log.Add);
+            var file = PlayerSettingsFile.Open(new PersistentDataFolder(folder.Path), log.Add);
+            var read = file.Settings;
 
             Assert.InRange(read.MusicVolume, 0, 1);
             Assert.InRange(read.EffectsVolume, 0, 1);
             Assert.True(PlayerSettings.IsGameSpeed(read.GameSpeed));
-            Assert.True(log.Count <= 1, string.Join(" | ", log));
-            if (log.Count == 1) Assert.Contains(PlayerSettingsFile.FileName, log[0], StringComparison.Ordinal);
+            Assert.True(log.Count <= 5, string.Join(" | ", log));
+            Assert.All(log, line => Assert.Contains(PlayerSettingsFile.FileName, line, StringComparison.Ordinal));
+            // What was read writes back as a file that reads the same, with nothing to say.
+            file.Save();
+            log.Clear();
+            var again = PlayerSettingsFile.Open(new PersistentDataFolder(folder.Path), log.Add).Settings;
+            Assert.Equal((read.MusicVolume, read.EffectsVolume, read.IsMuted, read.IsFullscreen, read.GameSpeed),
+                (again.MusicVolume, again.EffectsVolume, again.IsMuted, again.IsFullscreen, again.GameSpeed));
+            Assert.Empty(log);
         }, iter: Cases, threads: 1);
     }
 

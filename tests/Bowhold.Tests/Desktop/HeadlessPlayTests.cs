@@ -47,14 +47,22 @@ public sealed class HeadlessPlayTests : GameStateTest
     public void A_headless_run_plays_until_the_level_ends_or_the_frames_run_out_and_prints_how_it_stands(
         string scene, int? frames, string outcome, string wave, string kills, string heroHealth, double leastSeconds, double mostSeconds)
     {
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var (status, lines) = Run(scene, frames: frames);
+        var elapsed = clock.Elapsed.TotalSeconds;
 
         Assert.Equal(0, status);
         Assert.Equal(ReportNames, lines.TakeLast(ReportNames.Length).Select(l => l[..l.IndexOf(':')]));
         var figures = Figures(lines);
         Assert.Equal(new[] { outcome, wave, kills, heroHealth }, new[] { figures["outcome"], figures["wave"], figures["kills"], figures["hero_health"] });
-        Assert.True(double.Parse(figures["wall_seconds"], CultureInfo.InvariantCulture) >= 0);
-        Assert.True(double.Parse(figures["speed_x_realtime"], CultureInfo.InvariantCulture) > 1);
+        double Figure(string name) => double.Parse(figures[name], CultureInfo.InvariantCulture);
+        // The run's own time lies within the call's, and the speed is the game time over it (both as printed, rounded).
+        var wall = Figure("wall_seconds");
+        var sim = Figure("sim_seconds");
+        Assert.InRange(wall, 0, elapsed + 0.0005);
+        if (sim > 100) Assert.True(wall > 0, $"{sim} s of game time took no time at all");
+        Assert.InRange(Figure("speed_x_realtime"), sim / Math.Max(wall + 0.0005, 1e-3) - 0.05, sim / Math.Max(wall - 0.0005, 1e-3) + 0.05);
+        Assert.True(Figure("speed_x_realtime") > 1);
         Assert.True(double.Parse(figures["heaviest_fixed_step_ms"], CultureInfo.InvariantCulture) > 0);
         Assert.InRange(double.Parse(figures["sim_seconds"], CultureInfo.InvariantCulture), leastSeconds, mostSeconds);
         Assert.Equal(outcome == "win" ? 1 : 0, lines.Count(l => l == "Enemy:0"));

@@ -25,7 +25,7 @@ public sealed class StartupSettingsTests : GameStateTest
     }
 
     [Fact]
-    public void A_damaged_settings_file_is_told_once_on_the_output_and_the_game_starts_with_the_defaults()
+    public void A_bad_value_in_the_settings_file_is_told_once_on_the_output_and_the_game_starts_with_that_entry_at_its_default()
     {
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, PlayerSettingsFile.FileName), "{ \"gameSpeed\": 9 }");
@@ -33,8 +33,26 @@ public sealed class StartupSettingsTests : GameStateTest
         var (game, output) = Start(new RunSettings());
 
         var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
-        Assert.Single(lines, l => l.Contains("Settings.json is damaged (gameSpeed: expected 1 or 2, found 9)", StringComparison.Ordinal));
+        Assert.Single(lines, l => l.Contains("Settings.json: gameSpeed takes 1 or 2, found \"9\"; using 1.", StringComparison.Ordinal));
         Assert.Equal(1, game!.Runtime.PlayerSettings.GameSpeed);
+    }
+
+    /// <summary>Each of these stopped the game before anything showed, at every start, in the window and headless alike.</summary>
+    [Theory]
+    [InlineData("\"2\"", false)]
+    [InlineData("null", false)]
+    [InlineData("true", false)]
+    [InlineData("[2]", true)]
+    [InlineData("{ \"speed\": 2 }", true)]
+    public void A_value_of_the_wrong_kind_for_the_game_speed_starts_the_game_with_the_other_settings_kept(string speed, bool headless)
+    {
+        Directory.CreateDirectory(dataFolder);
+        File.WriteAllText(Path.Combine(dataFolder, PlayerSettingsFile.FileName), $$"""{ "muted": true, "gameSpeed": {{speed}}, "musicVolume": 0.4 }""");
+
+        var (game, output) = Start(new RunSettings { Headless = headless });
+
+        Assert.Equal((1, true, 0.4f), (game!.Runtime.PlayerSettings.GameSpeed, game.Runtime.PlayerSettings.IsMuted, game.Runtime.PlayerSettings.MusicVolume));
+        Assert.Contains("gameSpeed takes 1 or 2", output, StringComparison.Ordinal);
     }
 
     [Fact]

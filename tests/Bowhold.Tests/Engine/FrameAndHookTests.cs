@@ -38,6 +38,56 @@ public sealed class FrameAndHookTests : IDisposable
     }
 
     [Fact]
+    public void Steps_go_in_creation_order_to_each_component_whose_type_has_them_itself_or_by_inheriting_them()
+    {
+        content.Scene("Mixed", """
+            { "objects": [
+                { "name": "A", "components": { "Stepless": {}, "HookRecorder": { "recordSteps": true } } },
+                { "name": "B", "components": { "FixedStepRecorder": {} } },
+                { "name": "C", "components": { "InheritedStepRecorder": {}, "Stepless": {} } },
+                { "name": "D", "components": { "FrameStepRecorder": {} } }
+            ] }
+            """);
+        using var runner = content.Runner();
+        runner.LoadScene("Mixed");
+        runner.Step(0.02f);
+        var steps = runner.LogLines.Where(l => l.EndsWith(":fixed", StringComparison.Ordinal) || l.EndsWith(":frame", StringComparison.Ordinal));
+        Assert.Equal(new[] { "A:fixed", "B:fixed", "C:fixed", "A:frame", "C:frame", "D:frame" }, steps);
+    }
+
+    [Theory]
+    [InlineData(50, false)]   // a few removals: the lists keep their empty places
+    [InlineData(2, false)]    // every other one: the lists are packed
+    [InlineData(10, true)]    // all but every tenth
+    public void Objects_destroyed_in_any_order_leave_the_rest_stepping_and_listed_in_creation_order(int every, bool keepEvery)
+    {
+        content.Scene("Empty", """{ "objects": [] }""");
+        using var runner = content.Runner();
+        runner.LoadScene("Empty");
+        var scene = runner.Scene;
+        var created = Enumerable.Range(0, 200).Select(i =>
+        {
+            var obj = scene.CreateObject($"O{i}");
+            obj.AddComponent<FixedStepRecorder>();
+            return obj;
+        }).ToList();
+        var removed = created.Where((_, i) => i % every == 0 != keepEvery).ToList();
+        // In two rounds, each last first: the second round finds the places the first one left or packed.
+        foreach (var obj in removed.Where((_, i) => i % 2 == 0).Reverse()) scene.Destroy(obj);
+        runner.Step(0.02f);
+        foreach (var obj in removed.Where((_, i) => i % 2 == 1).Reverse()) scene.Destroy(obj);
+        runner.Step(0.02f);
+        var late = scene.CreateObject("Late");
+        late.AddComponent<FixedStepRecorder>();
+        var before = runner.LogLines.Count;
+        runner.Step(0.02f);
+
+        var kept = created.Where(o => !removed.Contains(o)).Append(late).ToList();
+        Assert.Equal(kept.Select(o => $"{o.Name}:fixed"), runner.LogLines.Skip(before));
+        Assert.Equal(kept, scene.Objects);
+    }
+
+    [Fact]
     public void A_copy_is_loaded_during_the_copy_call_and_started_before_its_first_step()
     {
         content.Template("Copied", """{ "components": { "HookRecorder": { "label": "copy" } } }""");

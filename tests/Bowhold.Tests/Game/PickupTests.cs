@@ -64,8 +64,9 @@ public sealed class PickupTests : GameStateTest
         var pickup = Drop(0, -2);
         var heights = new List<float> { pickup.Transform.Position.Y };
         var speeds = new List<float> { pickup.Velocity.Y };
-        while (pickup.IsMoving)
+        for (var step = 0; pickup.IsMoving; step++)
         {
+            Assert.True(step < 1000, "the pickup is still moving after 1,000 fixed steps");   // it stops within 300
             stage.Runner.FixedStep();
             heights.Add(pickup.Transform.Position.Y);
             speeds.Add(pickup.Velocity.Y);
@@ -87,8 +88,9 @@ public sealed class PickupTests : GameStateTest
     {
         var pickup = Drop(0, 3.6f);
         var passed = false;
-        while (pickup.IsMoving)
+        for (var step = 0; pickup.IsMoving; step++)
         {
+            Assert.True(step < 1000, "the pickup is still moving after 1,000 fixed steps");
             var above = pickup.Transform.Position.Y > 4;
             stage.Runner.FixedStep();
             if (above) passed = true;

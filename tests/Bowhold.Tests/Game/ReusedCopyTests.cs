@@ -6,7 +6,7 @@ using Bowhold.Tests.Support;
 namespace Bowhold.Tests.Game;
 
 /// <summary>
-/// The game's arrows, bolts and spells are built again from spent copies of their templates. Each such
+/// The game's arrows, bolts, spells, drops and floating texts are built again from spent copies of their templates. Each such
 /// template is played the same way in two runs of the spell trial field, one of which keeps its first
 /// copy from being used again: the second copy, built again in one run and new in the other, must be
 /// the same in every field, when made and as it lives.
@@ -23,11 +23,12 @@ public sealed class ReusedCopyTests : GameStateTest
         ShippedGame.Content.TemplateNames.Where(name => ShippedGame.Content.FindTemplate(name)!.Blueprint.IsReusable);
 
     [Fact]
-    public void The_arrows_bolts_and_spells_are_built_again_and_the_combatants_and_screens_are_not()
+    public void The_arrows_bolts_spells_drops_and_texts_are_built_again_and_the_combatants_and_screens_are_not()
     {
         var reused = ReusedNames().ToHashSet();
         string[] spent = ["HeroArrow", "EnemyArrow", "MagicBolt", "AllyBolt", "FireBall", "Thunder", "ThunderHit", "FireRain",
-            "IronStorm", "ThunderBlast", "LightCrystal", "DarkGhostMaster", "DarkGhost", "FireWallMaster", "FireWall"];
+            "IronStorm", "ThunderBlast", "LightCrystal", "DarkGhostMaster", "DarkGhost", "FireWallMaster", "FireWall",
+            "CopperCoin", "SilverCoin", "GoldCoin", "Gem", "GoldText"];
         Assert.Superset(spent.ToHashSet(), reused);
         Assert.DoesNotContain("Goblin", reused);
         Assert.DoesNotContain("AllyWarrior", reused);

@@ -175,7 +175,11 @@ public sealed class SpawnZoneTests : GameStateTest
             """{ "name": "Hud" }""",
             """{ "name": "Won" }""");
         var last = stage.Get<Enemy>("Last");
-        while (Spawner.Wave < 200) stage.Runner.Step(0.25f);
+        for (var step = 0; Spawner.Wave < 200; step++)
+        {
+            Assert.True(step < 40_000, $"only {Spawner.Wave} waves after 10,000 s");
+            stage.Runner.Step(0.25f);
+        }
         stage.Runner.RunFor(20, 0.25f);
         Assert.Equal(200, Spawner.Wave);
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);     // the last attacker still stands

@@ -7,7 +7,7 @@ using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Levels;
 
-/// <summary>The first level's waves as shipped: which kinds each level-up lets in, and how long the hero holds.</summary>
+/// <summary>The first level's waves as shipped: which kinds each level-up lets in, and how soon a hero who does nothing falls (the first waves held by the bow alone are in <see cref="LevelWavesTests"/>).</summary>
 public sealed class Level1WaveTests : Level1Test
 {
     private static readonly string[] UnlockOrder =
@@ -48,37 +48,28 @@ public sealed class Level1WaveTests : Level1Test
     }
 
     [Fact]
-    public void The_display_counts_the_waves_as_they_begin()
+    public void The_display_says_the_first_wave_is_coming_counts_down_to_it_and_then_counts_the_waves_as_they_begin()
     {
         var label = runner.Scene.FindByPath("Hud/Wave")!.FindComponent<UiLabel>()!;
-        runner.RunFor(1);
-        Assert.Equal("Wave 0", label.text);
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 30 && GamePlay.wave == 0; frame++)
+        {
+            if (shown.Count == 0 || shown[^1] != label.text) shown.Add(label.text);
+            runner.Step();
+        }
+
+        // The opening attackers come before the counter's first wave; once they are all out, the seconds until it begins.
+        Assert.Equal(1, GamePlay.wave);
+        Assert.Equal(["First wave coming", "First wave in 8", "First wave in 7", "First wave in 6", "First wave in 5",
+            "First wave in 4", "First wave in 3", "First wave in 2", "First wave in 1"], shown);
+        runner.Step();
+        Assert.Equal("Wave 1", label.text);
 
         Unbeatable();
         runner.RunFor(50);
 
         Assert.True(GamePlay.wave >= 2);
         Assert.Equal("Wave " + GamePlay.wave.ToString(CultureInfo.InvariantCulture), label.text);
-    }
-
-    [Theory]
-    [InlineData(1UL)]
-    [InlineData(2UL)]
-    [InlineData(3UL)]
-    public void The_bow_alone_holds_the_first_waves_without_losing_health(ulong seed)
-    {
-        using var game = new ShippedGame(seed: seed);
-        var played = game.Open("Level1").Runner;
-        var archer = new AutoArcher(played.Runtime);
-        for (var frame = 0; frame < 60 * 120 && GamePlay.wave < 3; frame++)
-        {
-            played.Runtime.Pointer.Feed(archer.NextSample(HeadlessRunner.DefaultFrameTime));
-            played.Step();
-        }
-
-        Assert.Equal(3, GamePlay.wave);
-        Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
-        Assert.True(GamePlay.heroLevel >= 2, "the fallen attackers raised the hero's level");
     }
 
     [Theory]

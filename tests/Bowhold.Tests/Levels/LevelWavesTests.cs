@@ -78,6 +78,8 @@ public sealed class LevelWavesTests : GameStateTest
 
     [Theory]
     [InlineData("Level1", 1UL)]
+    [InlineData("Level1", 2UL)]
+    [InlineData("Level1", 3UL)]
     [InlineData("Level2", 1UL)]
     [InlineData("Level2", 2UL)]
     [InlineData("Level2", 3UL)]
@@ -92,6 +94,7 @@ public sealed class LevelWavesTests : GameStateTest
         Assert.Equal(3, GamePlay.wave);
         Assert.Equal(LEVELOUTCOME.RUNNING, GamePlay.levelOutcome);
         Assert.Equal(100, GamePlay.GetResource(STATS.HEALTH));
+        Assert.True(GamePlay.heroLevel >= 2, "the fallen attackers raised the hero's level");
     }
 
     /// <summary>

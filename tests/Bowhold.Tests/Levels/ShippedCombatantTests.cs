@@ -149,7 +149,11 @@ public sealed class ShippedCombatantTests : GameStateTest
         }
         Assert.Equal(kind, combatant.GetType());
 
-        while (combatant.IsAlive) combatant.Damage(100_000);
+        for (var blow = 0; combatant.IsAlive; blow++)
+        {
+            Assert.True(blow < 10, $"{template} is still alive after ten blows of 100,000");   // a skeleton dodges two
+            combatant.Damage(100_000);
+        }
         runner.RunFor(1);
         Assert.Equal(EnemyState.DEATH, combatant.State);
         foreach (var state in new[] { "Fall", "Walk", "Attack", "Death" }) Assert.Contains(state, states.Append(animator.CurrentState!));
@@ -177,7 +181,11 @@ public sealed class ShippedCombatantTests : GameStateTest
             shown.Add(renderer.sprite!.Name);
             states.Add(goblin.State);
         }
-        while (goblin.IsAlive) goblin.Damage(100);
+        for (var blow = 0; goblin.IsAlive; blow++)
+        {
+            Assert.True(blow < 10, $"{template} is still alive after ten blows of 100");
+            goblin.Damage(100);
+        }
         runner.RunFor(1);
         shown.Add(renderer.sprite!.Name);
 

@@ -12,13 +12,18 @@ namespace Bowhold.Tests.Support;
 /// lists, the calls of their animations). Objects outside the copies are compared by name only,
 /// content (templates, sprites, animations) must be the same instance, and the scenes and their
 /// services are not looked into. Numbers that only count or place things (serials, slots in the
-/// physics world's lists, contact epochs, change and restart counters, where a look by index ended) may differ; everything else must not.
+/// scene's and the physics world's lists, contact epochs, change and restart counters, where a look by index ended) may differ; everything else must not.
 /// </summary>
 public static class SameState
 {
     private static readonly HashSet<(Type, string)> Uncompared = new()
     {
         (typeof(SceneObject), "<Serial>k__BackingField"),
+        (typeof(SceneObject), "<SceneSlot>k__BackingField"),
+        (typeof(Component), "<SceneSlot>k__BackingField"),
+        (typeof(Component), "<FixedSlot>k__BackingField"),
+        (typeof(Component), "<FrameSlot>k__BackingField"),
+        (typeof(Bowhold.Engine.Animation.AnimationController), "<AnimationSlot>k__BackingField"),
         (typeof(Collider), "<Serial>k__BackingField"),
         (typeof(Collider), "<WorldSlot>k__BackingField"),
         (typeof(Collider), "<IndexItem>k__BackingField"),

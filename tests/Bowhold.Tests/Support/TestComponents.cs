@@ -35,6 +35,35 @@ public sealed class HookRecorder : Component
     protected override void OnApplicationPause(bool paused) => Runtime.Log.Write($"{Label}:pause:{paused}");
 }
 
+/// <summary>Steps of a type that has a fixed step and no frame step of its own.</summary>
+public sealed class FixedStepRecorder : Component
+{
+    protected override void OnFixedStep(float fixedStepLength) => Runtime.Log.Write($"{SceneObject.Name}:fixed");
+}
+
+/// <summary>Steps of a type that has a frame step and no fixed step of its own.</summary>
+public sealed class FrameStepRecorder : Component
+{
+    protected override void OnFrameStep(float frameTime) => Runtime.Log.Write($"{SceneObject.Name}:frame");
+}
+
+/// <summary>A base class that has both steps, for a type that has them only by inheriting them.</summary>
+public abstract class StepRecorderBase : Component
+{
+    protected override void OnFixedStep(float fixedStepLength) => Runtime.Log.Write($"{SceneObject.Name}:fixed");
+
+    protected override void OnFrameStep(float frameTime) => Runtime.Log.Write($"{SceneObject.Name}:frame");
+}
+
+public sealed class InheritedStepRecorder : StepRecorderBase
+{
+}
+
+/// <summary>A component with no step at all.</summary>
+public sealed class Stepless : Component
+{
+}
+
 /// <summary>Copies a template when it starts, or in a chosen frame step.</summary>
 public sealed class Spawner : Component
 {

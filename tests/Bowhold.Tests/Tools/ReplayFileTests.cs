@@ -73,7 +73,7 @@ public sealed class ReplayFileTests : IDisposable
         { Header("f 0.016 k Shift\n"), "(6): \"Shift\" is no key of the game" },
         { Header("f 0.016 k 3\n"), "(6): \"3\" is no key of the game" },
         { Header("f 0.016 q\n"), "(6): \"q\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")" },
-        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, h or end)" },
+        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h or end)" },
         { Header("h 10 xyz\n"), "(6): \"xyz\" is not a state hash (16 hexadecimal digits)" },
         { Header("f 0.016\nend 2 0123456789abcdef\n"), "(7): the recording ends after 2 frames, but holds 1" },
     };

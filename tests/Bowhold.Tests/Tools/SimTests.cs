@@ -136,7 +136,7 @@ public sealed class SimTests : IDisposable
         var path = PathOf("report.png");
         var groups = BalanceSummary.Groups([Row("Level1", "none", 1, "lose", 9), Row("Level1", "strong", 1, "win", 200), Row("Level2", "none", 1, "lose", 30)]);
 
-        Assert.True(BalanceChart.Save(groups, path, TextWriter.Null));
+        Assert.True(BalanceChart.Save(groups, new OutputTarget("report --out", "the balance report", path), TextWriter.Null));
 
         Assert.Equal(0, PictureCheck.Run(path, TextWriter.Null, TextWriter.Null));
     }
@@ -158,7 +158,9 @@ public sealed class SimTests : IDisposable
         var output = new StringWriter();
         var error = new StringWriter();
 
+        var clock = System.Diagnostics.Stopwatch.StartNew();
         var status = new BalanceSimulator(Game(), output, error, isTerminal: false).Run(plan);
+        var elapsed = clock.Elapsed.TotalSeconds;
 
         Assert.Equal("", error.ToString());
         Assert.Equal(0, status);
@@ -173,8 +175,15 @@ public sealed class SimTests : IDisposable
         Assert.All(rows.Where(r => r.Scene == "Unpaid"), r => Assert.Equal(("win", 200), (r.Outcome, r.Wave)));
         Assert.All(rows, r => Assert.True(r.RunSeconds >= r.WallSeconds && r.HeaviestFixedStepMs > 0));
         Assert.Contains(lines, l => l.StartsWith("Unpaid  rich ", StringComparison.Ordinal) && l.Contains(" 100% ", StringComparison.Ordinal));
-        foreach (var name in new[] { "sum_of_run_seconds", "wall_seconds", "parallel_speedup" })
-            Assert.True(double.Parse(lines.Single(l => l.StartsWith(name + ": ", StringComparison.Ordinal))[(name.Length + 2)..], CultureInfo.InvariantCulture) > 0);
+        double Figure(string name) => double.Parse(lines.Single(l => l.StartsWith(name + ": ", StringComparison.Ordinal))[(name.Length + 2)..], CultureInfo.InvariantCulture);
+        // What the runs took, added up; the whole sweep's time, which holds every run; and their ratio, never
+        // more than the three jobs at once allow (all as printed, to the hundredth).
+        var sum = Figure("sum_of_run_seconds");
+        var wall = Figure("wall_seconds");
+        Assert.Equal(rows.Sum(r => r.RunSeconds), sum, 0.01);
+        Assert.InRange(wall, rows.Max(r => r.RunSeconds) - 0.005, elapsed + 0.005);
+        Assert.InRange(Figure("parallel_speedup"), (sum - 0.005) / (wall + 0.005) - 0.005, (sum + 0.005) / Math.Max(wall - 0.005, 1e-3) + 0.005);
+        Assert.InRange(Figure("parallel_speedup"), 0.01, 3.01);
         Assert.True(File.Exists(PathOf("chart.png")));
     }
 

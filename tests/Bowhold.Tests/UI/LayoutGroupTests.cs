@@ -39,26 +39,18 @@ public sealed class LayoutGroupTests : IDisposable
 
     private PixelRect Placed(string child) => runner.Scene.FindByPath($"Group/{child}")!.FindComponent<UiRect>()!.ScreenRect;
 
-    // Inside the padding the free area is x 10..180, y 4..94. A row of A and C is 40 + 5 + 60 = 105 wide.
+    // Inside the padding the free area is x 10..180, y 4..94. A row of A and C is 40 + 5 + 60 = 105
+    // wide, left to right; a column is 20 + 5 + 40 = 65 high, the first child at the top.
     [Theory]
-    [InlineData("TopLeft", 10, 74, 55, 54)]
-    [InlineData("Center", 42.5f, 39, 87.5f, 29)]
-    [InlineData("BottomRight", 75, 4, 120, 4)]
-    public void A_row_places_shown_children_left_to_right_aligned_in_its_padded_area(string alignment, float ax, float ay, float cx, float cy)
+    [InlineData("HorizontalLayout", "TopLeft", 10, 74, 55, 54)]
+    [InlineData("HorizontalLayout", "Center", 42.5f, 39, 87.5f, 29)]
+    [InlineData("HorizontalLayout", "BottomRight", 75, 4, 120, 4)]
+    [InlineData("VerticalLayout", "TopLeft", 10, 74, 10, 29)]
+    [InlineData("VerticalLayout", "Center", 75, 61.5f, 65, 16.5f)]
+    [InlineData("VerticalLayout", "BottomRight", 140, 49, 120, 4)]
+    public void A_group_places_shown_children_in_order_aligned_in_its_padded_area(string group, string alignment, float ax, float ay, float cx, float cy)
     {
-        LoadGroup("HorizontalLayout", alignment);
-        Assert.Equal(new PixelRect(ax, ay, 40, 20), Placed("A"));
-        Assert.Equal(new PixelRect(cx, cy, 60, 40), Placed("C"));
-    }
-
-    // A column of A and C is 20 + 5 + 40 = 65 high, first child at the top.
-    [Theory]
-    [InlineData("TopLeft", 10, 74, 10, 29)]
-    [InlineData("Center", 75, 61.5f, 65, 16.5f)]
-    [InlineData("BottomRight", 140, 49, 120, 4)]
-    public void A_column_places_shown_children_top_to_bottom_aligned_in_its_padded_area(string alignment, float ax, float ay, float cx, float cy)
-    {
-        LoadGroup("VerticalLayout", alignment);
+        LoadGroup(group, alignment);
         Assert.Equal(new PixelRect(ax, ay, 40, 20), Placed("A"));
         Assert.Equal(new PixelRect(cx, cy, 60, 40), Placed("C"));
     }

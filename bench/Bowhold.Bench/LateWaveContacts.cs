@@ -1,0 +1,76 @@
+using System.Diagnostics;
+using Bowhold.Engine.Physics;
+
+namespace Bowhold.Bench;
+
+/// <summary>
+/// The contact step on the field of a real late wave: bodies, arrows stuck in them and in the
+/// ground, arrows and bolts in the air, coins hanging over the field. At each measured frame the
+/// game's contact step is timed as it runs, and then testing every pair is timed on the colliders of
+/// that very step, and must find the same pairs. The figure is the ratio of the medians.
+/// </summary>
+/// <remarks>
+/// The game keeps its state in process-wide classes, so two copies of a wave cannot be played side by
+/// side in one process; the reference works on the step's own colliders instead.
+/// </remarks>
+internal sealed class LateWaveContacts
+{
+    private const int Attackers = 300;
+    private const int SettleFrames = 600;
+    private const int MeasuredFrames = 120;
+
+    public List<string> Problems { get; } = new();
+
+    public IEnumerable<(string, string)> Measure()
+    {
+        using var wave = new LateWave(WaveKind.Real, Attackers, seed: 7);
+        var timer = new ContactTimer();
+        var reference = new AllPairsFinder();
+        var referencePairs = new List<IndexPair>();
+        var sweepTimes = new double[MeasuredFrames];
+        var referenceTimes = new double[MeasuredFrames];
+        var colliders = 0;
+        for (var frame = 0; frame < SettleFrames + MeasuredFrames; frame++)
+        {
+            wave.Upkeep();
+            timer.Run(wave.Runner.Runtime, LateWave.FrameTime);
+            if (frame < SettleFrames) continue;
+            var world = wave.Runner.Scene.Physics;
+            referencePairs.Clear();
+            var started = Stopwatch.GetTimestamp();
+            reference.FindPairs(world.Index, world.LayerTable, referencePairs);
+            referenceTimes[frame - SettleFrames] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+            sweepTimes[frame - SettleFrames] = timer.Last;
+            colliders = world.Index.Count;
+            if (!world.Contacts.Overlapping.SequenceEqual(referencePairs))
+            {
+                Problems.Add($"late wave field: at frame {frame} the contact step found {world.Contacts.Overlapping.Count} pairs "
+                    + $"and testing every pair {referencePairs.Count}");
+                break;
+            }
+        }
+        Array.Sort(sweepTimes);
+        Array.Sort(referenceTimes);
+        yield return ("contacts_speedup_late_wave_field", QuickRun.Format(referenceTimes[MeasuredFrames / 2] / sweepTimes[MeasuredFrames / 2]));
+        yield return ("contacts_late_wave_field_colliders", colliders.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        yield return ("contacts_late_wave_field_us", QuickRun.Format(sweepTimes[MeasuredFrames / 2]));
+    }
+
+    /// <summary>Plays a frame and times its contact step.</summary>
+    private sealed class ContactTimer : PhasedFrame
+    {
+        public double Last { get; private set; }
+
+        protected override void Phase(string name, Action run)
+        {
+            if (name != "contacts")
+            {
+                run();
+                return;
+            }
+            var started = Stopwatch.GetTimestamp();
+            run();
+            Last = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        }
+    }
+}

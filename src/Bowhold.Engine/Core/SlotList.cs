@@ -1,0 +1,157 @@
+namespace Bowhold.Engine.Core;
+
+/// <summary>Where an item sits in one <see cref="SlotList{T, TSlot}"/>: each list keeps its own slot in a field of the item.</summary>
+internal interface ISlotOf<in T>
+{
+    static abstract int Get(T item);
+
+    static abstract void Set(T item, int slot);
+}
+
+/// <summary>
+/// A list kept in the order items were added, from which an item is taken out in constant time: its
+/// place is emptied (each item knows its place through <typeparamref name="TSlot"/>), and the list is
+/// packed in one pass only once a good share of it is empty, so removing k items costs about k steps
+/// however long the list. Readers step over the empty places (<see cref="this[int]"/> gives null).
+/// </summary>
+internal sealed class SlotList<T, TSlot>
+    where T : class
+    where TSlot : ISlotOf<T>
+{
+    /// <summary>Below this many empty places the list is not worth packing.</summary>
+    private const int MinHolesPacked = 32;
+
+    private T?[] items = new T?[16];
+    private int count;
+    private int holes;
+
+    /// <summary>Places in use or emptied since the last packing: the bound of a loop over the list.</summary>
+    public int Count => count;
+
+    /// <summary>The items present.</summary>
+    public int Live => count - holes;
+
+    public T? this[int index] => items[index];
+
+    public void Add(T item)
+    {
+        if (count == items.Length) Array.Resize(ref items, items.Length * 2);
+        TSlot.Set(item, count);
+        items[count++] = item;
+    }
+
+    /// <summary>Takes the item out, if it is in the list; its place stays empty until the list is packed.</summary>
+    public void Remove(T item)
+    {
+        var slot = TSlot.Get(item);
+        if (slot < 0 || slot >= count || !ReferenceEquals(items[slot], item)) return;
+        items[slot] = null;
+        TSlot.Set(item, -1);
+        holes++;
+    }
+
+    /// <summary>Packs the list when a quarter or more of it is empty; a caller does this where no loop runs over it.</summary>
+    public void PackIfSparse()
+    {
+        if (holes >= MinHolesPacked && holes * 4 >= count) Pack();
+    }
+
+    /// <summary>Closes every empty place, keeping the order.</summary>
+    public void Pack()
+    {
+        if (holes == 0) return;
+        var kept = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var item = items[i];
+            if (item is null) continue;
+            TSlot.Set(item, kept);
+            items[kept++] = item;
+        }
+        Array.Clear(items, kept, count - kept);
+        count = kept;
+        holes = 0;
+    }
+
+    /// <summary>The items in order with no empty places, for readers outside the engine: reading it packs the list first.</summary>
+    public PackedView Packed => packed ??= new PackedView(this);
+
+    private PackedView? packed;
+
+    /// <summary>Empties the list, forgetting every item's place.</summary>
+    public void Clear()
+    {
+        for (var i = 0; i < count; i++)
+            if (items[i] is { } item) TSlot.Set(item, -1);
+        Array.Clear(items, 0, count);
+        count = 0;
+        holes = 0;
+    }
+
+    /// <summary>The list read as a plain list: each read packs it first, so it never shows an empty place.</summary>
+    public sealed class PackedView : IReadOnlyList<T>
+    {
+        private readonly SlotList<T, TSlot> list;
+
+        internal PackedView(SlotList<T, TSlot> list) => this.list = list;
+
+        public int Count
+        {
+            get
+            {
+                list.Pack();
+                return list.count;
+            }
+        }
+
+        public T this[int index]
+        {
+            get
+            {
+                list.Pack();
+                if ((uint)index >= (uint)list.count) throw new ArgumentOutOfRangeException(nameof(index), index, $"The list holds {list.count} items.");
+                return list.items[index]!;
+            }
+        }
+
+        public Enumerator GetEnumerator()
+        {
+            list.Pack();
+            return new Enumerator(list);
+        }
+
+        IEnumerator<T> IEnumerable<T>.GetEnumerator() => GetEnumerator();
+
+        System.Collections.IEnumerator System.Collections.IEnumerable.GetEnumerator() => GetEnumerator();
+    }
+
+    /// <summary>Steps over the items present, in order, without allocating.</summary>
+    public struct Enumerator : IEnumerator<T>
+    {
+        private readonly SlotList<T, TSlot> list;
+        private int index;
+
+        internal Enumerator(SlotList<T, TSlot> list)
+        {
+            this.list = list;
+            index = -1;
+        }
+
+        public readonly T Current => list.items[index]!;
+
+        readonly object System.Collections.IEnumerator.Current => Current;
+
+        public bool MoveNext()
+        {
+            while (++index < list.count)
+                if (list.items[index] is not null) return true;
+            return false;
+        }
+
+        public void Reset() => index = -1;
+
+        public readonly void Dispose()
+        {
+        }
+    }
+}
