@@ -60,6 +60,7 @@ internal sealed partial class CommandLine
         var picture = values.Text("--out", "PATH", $"a file name ending in {PictureTarget.Extension}",
             "Draw the chart into this PNG (without it, only the table is printed)", PictureTarget.HasPictureName);
         var command = new Command("report", "Print the win rate and waves reached per level and upgrade profile from sim's CSV files, and draw them") { files, picture };
+        RefuseOptionsAsWords(command, files);
         command.SetAction(result =>
         {
             var chart = new OutputTarget("report --out", "the balance report", result.GetValue(picture));

@@ -20,6 +20,9 @@ public sealed class ObjectBlueprint
     public Vector3 LocalScale { get; init; } = Vector3.One;
     public IReadOnlyList<ComponentBlueprint> Components { get; internal set; } = Array.Empty<ComponentBlueprint>();
     public IReadOnlyList<ObjectBlueprint> Children { get; internal set; } = Array.Empty<ObjectBlueprint>();
+
+    /// <summary>Component types content named here that do not exist (reported already), so that checks do not report what they would have given.</summary>
+    public IReadOnlyList<string> UnknownComponents { get; init; } = Array.Empty<string>();
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
@@ -81,6 +84,9 @@ public sealed class ObjectBlueprint
 
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
     public bool HasComponent(Type type) => Components.Any(c => type.IsAssignableFrom(c.Type.Type));
+
+    /// <summary>True when a component type content named here, but which does not exist, looks like a misspelling of <paramref name="type"/>'s name.</summary>
+    public bool MayHaveMeant(Type type) => UnknownComponents.Any(name => NameSuggestion.Closest(name, [type.Name]) is not null);
 }
 
 public sealed class ComponentBlueprint
@@ -90,6 +96,9 @@ public sealed class ComponentBlueprint
 
     /// <summary>Settings that content gave but binding refused (reported already), so that checks do not report them missing too.</summary>
     public IReadOnlyCollection<string> RefusedSettings { get; init; } = Array.Empty<string>();
+
+    /// <summary>True when content gave the setting, whether binding took it or refused it.</summary>
+    public bool Gives(string name) => RefusedSettings.Contains(name) || Settings.Any(s => s.Member.Name == name);
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 

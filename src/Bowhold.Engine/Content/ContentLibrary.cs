@@ -163,7 +163,7 @@ public sealed class ContentLibrary
     private void CheckSceneSetting(string scene, SourceSpot? spot, string setting, ContentErrors errors)
     {
         if (scene.Length > 0 && !scenes.ContainsKey(scene))
-            errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{BlueprintBinder.Suggest(scene, sceneNames)}");
+            errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{NameSuggestion.For(scene, sceneNames)}");
     }
 
     private void LoadSettings(ContentErrors errors)
