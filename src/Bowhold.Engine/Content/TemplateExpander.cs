@@ -77,7 +77,7 @@ internal sealed class TemplateExpander
             else if (scenes.TryGetValue(baseName, out var baseScene))
                 root = ExpandSceneRoot(baseName, baseScene, scenes, chain);
             else
-                errors.Add(spot, "extends", $"no scene named \"{baseName}\"{BlueprintBinder.Suggest(baseName, scenes.Keys)}");
+                errors.Add(spot, "extends", $"no scene named \"{baseName}\"{NameSuggestion.For(baseName, scenes.Keys)}");
         }
         var written = new ObjectDeclaration();
         written.Children.AddRange(scene.Objects);
