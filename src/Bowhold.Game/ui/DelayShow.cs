@@ -9,6 +9,7 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class DelayShow : Component
 {
+    [AtLeast(0)]
     public float delay;
 
     /// <summary>The objects to hide and later show; may be left out.</summary>
