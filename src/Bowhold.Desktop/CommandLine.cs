@@ -184,7 +184,7 @@ internal sealed partial class CommandLine
         var known = command.Options.Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
         var hint = command.Parents.Any() ? $"bowhold {command.Name} --help lists its options" : HelpHint;
         var where = command.Parents.Any() ? $"{command.Name}: " : "";
-        return $"bowhold: {where}unknown option \"{word}\"{Bowhold.Engine.Content.BlueprintBinder.Suggest(word, known)}; {hint}";
+        return $"bowhold: {where}unknown option \"{word}\"{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
     }
 
     /// <summary>A command's words that look like options are refused as options, not read as its file or folder ("check --bogus").</summary>

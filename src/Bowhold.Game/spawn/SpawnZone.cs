@@ -10,6 +10,7 @@ namespace Bowhold.Game;
 public struct SpawnEnemyValue
 {
     /// <summary>Taken from the budget when the attacker is created; also the table's sort key.</summary>
+    [Above(0)]
     public int value;
 
     public ObjectTemplate? enemy;

@@ -21,6 +21,7 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
     public Transform? hitPoint;
 
     /// <summary>Handed on to the hit area; the caster sets it.</summary>
+    [Above(0)]
     public float attackDamage = 10;
 
     /// <summary>A picture of the bolt left in its place at the strike, so that the strike is seen; may be left out. It hurts nobody.</summary>
