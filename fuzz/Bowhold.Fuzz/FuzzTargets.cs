@@ -40,7 +40,8 @@ public static class FuzzTargets
 
 /// <summary>
 /// The save file's reader, from the bytes on the disk to gold and levels: never an exception, nine
-/// levels none below 0, and a file that reads with no problem writes back to the same values.
+/// levels none below 0, and what was read writes back, later lines and all, to a whole save of the
+/// same values.
 /// </summary>
 public sealed class SaveFileTarget : IFuzzTarget
 {
@@ -55,10 +56,12 @@ public sealed class SaveFileTarget : IFuzzTarget
         if (read.Levels.Length != (int)HEROUPGRADE.LAST) throw new BrokenPromiseException($"{read.Levels.Length} levels read");
         if (read.Levels.Any(level => level < 0)) throw new BrokenPromiseException("a level below 0 was read");
         if (read.Problems.Count > 0 && damage is null) throw new BrokenPromiseException("a file with a bad line counts as whole");
-        var again = UpgradeSaveFile.Read(UpgradeSaveFile.Lines(read.Gold, read.Levels));
-        if (again.Problems.Count > 0 || again.Gold != read.Gold || !again.Levels.SequenceEqual(read.Levels))
+        var written = UpgradeSaveFile.Lines(read.Gold, read.Levels, read.LaterLines);
+        var again = UpgradeSaveFile.Read(written);
+        if (again.Problems.Count > 0 || again.Gold != read.Gold || !again.Levels.SequenceEqual(read.Levels) || !again.LaterLines.SequenceEqual(read.LaterLines))
             throw new BrokenPromiseException("what was read does not write back to the same values");
-        var shape = damage is null ? "whole" : read.Problems.Count == 0 ? "short" : "damaged";
+        if (UpgradeSaveFile.DamageOf("UpgradeData.sav", written) is { } rewritten) throw new BrokenPromiseException($"what was written back is damaged: {rewritten}");
+        var shape = damage is null ? "whole" : read.Problems.Count > 0 ? "damaged" : lines.Count < UpgradeSaveFile.LineCount ? "short" : "unchecked";
         return $"{shape} {Math.Min(lines.Count, UpgradeSaveFile.LineCount + 1)} lines, {string.Join(",", read.Problems.Select(p => Kind(p.Problem)).Distinct())}";
     }
 

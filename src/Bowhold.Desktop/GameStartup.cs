@@ -28,11 +28,7 @@ internal static class GameStartup
 
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
-        if (settings.ScreenshotPath is { } picture && PictureTarget.Problem(picture) is { } pictureProblem)
-        {
-            error.WriteLine($"bowhold: --screenshot \"{picture}\": the picture cannot be written there ({pictureProblem})");
-            return null;
-        }
+        if (!OutputTargets.AreWritable(error, OutputsOf(settings))) return null;
         var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
         if (File.Exists(dataFolder))
         {
@@ -75,6 +71,16 @@ internal static class GameStartup
         runtime.Log.AddSink(output.WriteLine);
         return new PreparedGame(content, runtime);
     }
+
+    /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>
+    public static OutputTarget[] OutputsOf(RunSettings settings) =>
+        [Picture(settings.ScreenshotPath), Figures(settings.ResultPath), Recording(settings.RecordPath)];
+
+    public static OutputTarget Picture(string? path) => new("--screenshot", "the picture", path);
+
+    public static OutputTarget Figures(string? path) => new("--result", "the figures", path);
+
+    public static OutputTarget Recording(string? path) => new("--record", "the recording", path);
 
     /// <summary>The scene to open when the command line names none: with no window, the level a headless run plays.</summary>
     internal static string StartSceneOf(EngineSettings content, bool headless) =>

@@ -34,6 +34,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private readonly Stopwatch clock = new();
     private IAudioOutput? audio;
     private ScenePainter? painter;
+    private ScreenAwake? screenAwake;
     private Image? lastPicture;
     private int appliedFrameRate = -1;
     private readonly WindowEvents events;
@@ -89,6 +90,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (events.JustResumed) clock.Restart(); // the time spent minimised is not game time
 
         FollowFrameRate();
+        screenAwake?.Follow(Runtime.Time.KeepScreenAwake, DateTime.UtcNow - startedAt);
         keyPresses.Read(Raylib.GetKeyPressed);
         HandleHostKeys();
         elapsed = (float)clock.Elapsed.TotalSeconds;
@@ -132,6 +134,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
+        screenAwake = new ScreenAwake(Runtime.Log);
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
@@ -206,15 +209,29 @@ internal sealed class GameWindow : IFrameHost, IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        // The place was tried before the run; it can still go away while the game runs.
-        if (PictureTarget.Problem(path) is { } problem)
+        if (PngOf(image) is not { } png)
         {
-            error.WriteLine($"bowhold: the picture could not be saved to {path} ({problem})");
+            error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
-        var saved = Raylib.ExportImage(image, path);
-        if (!saved) error.WriteLine($"bowhold: the picture could not be saved to {path}");
-        return saved;
+        // The place was tried before the run; it is looked at again as the picture is put there.
+        return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
+    }
+
+    private static unsafe byte[]? PngOf(Image image)
+    {
+        var size = 0;
+        byte* data;
+        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
+        if (data is null || size <= 0) return null;
+        try
+        {
+            return new ReadOnlySpan<byte>(data, size).ToArray();
+        }
+        finally
+        {
+            Raylib.MemFree(data);
+        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
@@ -226,6 +243,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         painter?.Dispose();
         reloader?.Dispose();
         (audio as IDisposable)?.Dispose();
+        screenAwake?.Dispose();
         Raylib.CloseWindow();
     }
 }

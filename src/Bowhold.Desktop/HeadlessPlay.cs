@@ -63,32 +63,19 @@ internal static class HeadlessPlay
     }
 
     /// <summary>Writes the report as one JSON object of the same names, whole or not at all.</summary>
-    private static bool WriteResult(HeadlessReport report, string path, TextWriter error)
-    {
-        var part = path + ".tmp";
-        try
+    private static bool WriteResult(HeadlessReport report, string path, TextWriter error) =>
+        OutputTargets.Write(GameStartup.Figures(path), stream =>
         {
-            using (var stream = File.Create(part))
-            using (var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true }))
+            using var json = new Utf8JsonWriter(stream, new JsonWriterOptions { Indented = true });
+            json.WriteStartObject();
+            foreach (var (name, value) in HeadlessReport.Names.Zip(report.Values()))
             {
-                json.WriteStartObject();
-                foreach (var (name, value) in HeadlessReport.Names.Zip(report.Values()))
-                {
-                    json.WritePropertyName(name);
-                    if (name == "outcome") json.WriteStringValue(value);
-                    else json.WriteRawValue(value);
-                }
-                json.WriteEndObject();
+                json.WritePropertyName(name);
+                if (name == "outcome") json.WriteStringValue(value);
+                else json.WriteRawValue(value);
             }
-            File.Move(part, path, overwrite: true);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"bowhold: --result {path}: the figures could not be written ({e.Message})");
-            return false;
-        }
-    }
+            json.WriteEndObject();
+        }, error);
 
     /// <summary>Steps the loaded scene until the level ends, the frames run out or the game quits; a replay plays its recording to the end.</summary>
     public static HeadlessReport Play(GameRuntime runtime, RunSettings settings, InputTape? tape = null)

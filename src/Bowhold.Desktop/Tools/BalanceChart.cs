@@ -17,24 +17,11 @@ internal static class BalanceChart
     private const int LegendWidth = 260;
 
     /// <summary>Draws the chart into a PNG; a place that cannot be written gives one line.</summary>
-    public static bool Save(IReadOnlyList<BalanceGroup> groups, string path, TextWriter error)
+    public static bool Save(IReadOnlyList<BalanceGroup> groups, OutputTarget target, TextWriter error)
     {
-        if (PictureTarget.Problem(path) is { } problem)
-        {
-            error.WriteLine($"bowhold: the balance report cannot be written to {path} ({problem})");
-            return false;
-        }
-        var chart = Draw(groups);
-        try
-        {
-            chart.SavePng(path, Width, Height);
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"bowhold: the balance report cannot be written to {path} ({e.Message})");
-            return false;
-        }
+        byte[] png;
+        using (var image = Draw(groups).Render(Width, Height)) png = image.GetImageBytes(ImageFormat.Png, 100);
+        return OutputTargets.Write(target, stream => stream.Write(png), error);
     }
 
     private static Multiplot Draw(IReadOnlyList<BalanceGroup> groups)

@@ -6,10 +6,15 @@ using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
 
-/// <summary>What a simulation covers: every level with every profile and every seed.</summary>
+/// <summary>What a simulation covers: every level with every profile and every seed, or one shard of that sweep.</summary>
+/// <param name="Sweep">The sweep's identity (<see cref="SweepIdentity"/>), written beside every run.</param>
 internal sealed record SimPlan(
     IReadOnlyList<string> Scenes, IReadOnlyList<ulong> Seeds, IReadOnlyList<UpgradeProfile> Profiles, int Jobs,
-    string CsvPath, string? ReportPath, string? ContentFolder);
+    string CsvPath, string? ReportPath, string? ContentFolder, Shard? Shard = null, string Sweep = "000000000000")
+{
+    /// <summary>How many runs the whole sweep holds, over every shard.</summary>
+    public int SweepRuns => Scenes.Count * Profiles.Count * Seeds.Count;
+}
 
 /// <summary>One run of the plan, in the order the plan lists them.</summary>
 internal sealed record SimRun(int Index, string Scene, UpgradeProfile Profile, ulong Seed);
@@ -30,8 +35,15 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
     private int running;
     private int progressWidth;
 
+    /// <summary>The CSV the plan writes.</summary>
+    public static OutputTarget CsvOf(SimPlan plan) => new("sim --csv", "the table of runs", plan.CsvPath);
+
+    /// <summary>The chart the plan draws, when it asks for one.</summary>
+    public static OutputTarget ChartOf(SimPlan plan) => new("sim --report", "the balance report", plan.ReportPath);
+
     public int Run(SimPlan plan)
     {
+        if (!OutputTargets.AreWritable(error, CsvOf(plan), ChartOf(plan))) return 1;
         var runs = Plan(plan);
         var rows = new SimRow?[runs.Count];
         var problems = new string?[runs.Count];
@@ -43,7 +55,7 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
             for (int i; (i = Interlocked.Increment(ref next)) < runs.Count;)
             {
                 lock (progressLock) running++;
-                (rows[i], problems[i]) = RunOne(runs[i], plan.ContentFolder);
+                (rows[i], problems[i]) = RunOne(runs[i], plan);
                 Finished(runs[i], rows[i], runs.Count);
             }
         })).ToList();
@@ -61,35 +73,43 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         output.WriteLine();
         var sum = finished.Sum(r => r.RunSeconds);
         output.WriteLine(Line("runs", $"{finished.Count} of {runs.Count}"));
+        if (plan.Shard is { Count: > 1 } shard) output.WriteLine(Line("shard", $"{shard} of sweep {plan.Sweep} ({plan.SweepRuns} runs in all)"));
         output.WriteLine(Line("jobs", plan.Jobs));
         output.WriteLine(Line("sum_of_run_seconds", sum.ToString("0.##", CultureInfo.InvariantCulture)));
         output.WriteLine(Line("wall_seconds", wall.ToString("0.##", CultureInfo.InvariantCulture)));
         output.WriteLine(Line("parallel_speedup", (sum / Math.Max(wall, 1e-3)).ToString("0.##", CultureInfo.InvariantCulture)));
 
         var status = problems.Any(p => p is not null) ? 1 : 0;
-        if (!WriteCsv(plan.CsvPath, finished)) return 1;
+        if (!WriteCsv(CsvOf(plan), finished)) return 1;
         output.WriteLine(Line("csv", plan.CsvPath));
         if (plan.ReportPath is { } report && finished.Count > 0)
         {
-            if (!BalanceChart.Save(groups, report, error)) return 1;
+            if (!BalanceChart.Save(groups, ChartOf(plan), error)) return 1;
             output.WriteLine(Line("report", report));
         }
         return status;
     }
 
+    /// <summary>The plan's runs in the sweep's order, numbered in the whole sweep; a shard keeps its own.</summary>
     private static List<SimRun> Plan(SimPlan plan)
     {
         var runs = new List<SimRun>();
+        var index = 0;
+        var shard = plan.Shard ?? Shard.Whole;
         foreach (var scene in plan.Scenes)
             foreach (var profile in plan.Profiles)
                 foreach (var seed in plan.Seeds)
-                    runs.Add(new SimRun(runs.Count, scene, profile, seed));
+                {
+                    if (shard.Plays(index)) runs.Add(new SimRun(index, scene, profile, seed));
+                    index++;
+                }
         return runs;
     }
 
     /// <summary>Runs one level in a child process with a data folder of its own, holding the profile's save.</summary>
-    private (SimRow?, string?) RunOne(SimRun run, string? contentFolder)
+    private (SimRow?, string?) RunOne(SimRun run, SimPlan plan)
     {
+        var contentFolder = plan.ContentFolder;
         var folder = Path.Combine(Path.GetTempPath(), "bowhold-sim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -127,7 +147,8 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
                 var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? $"exit status {process.ExitCode}";
                 return (null, $"bowhold: sim: {Name(run)} failed: {why}");
             }
-            return (Row(run, JsonDocument.Parse(GuardedFile.ReadAllText(resultPath, ResultLimit)).RootElement, seconds), null);
+            var row = Row(run, JsonDocument.Parse(GuardedFile.ReadAllText(resultPath, ResultLimit)).RootElement, seconds);
+            return (row with { Sweep = plan.Sweep, Shard = plan.Shard ?? Shard.Whole, Run = run.Index }, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or JsonException)
         {
@@ -186,19 +207,12 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         table.Print(output);
     }
 
-    private bool WriteCsv(string path, IEnumerable<SimRow> rows)
+    private bool WriteCsv(OutputTarget target, IEnumerable<SimRow> rows) => OutputTargets.Write(target, stream =>
     {
-        try
-        {
-            File.WriteAllLines(path, rows.Select(r => r.ToCsv()).Prepend(SimRow.Header));
-            return true;
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            error.WriteLine($"bowhold: sim --csv {path}: cannot be written ({e.Message})");
-            return false;
-        }
-    }
+        using var writer = new StreamWriter(stream, new System.Text.UTF8Encoding(false), leaveOpen: true) { NewLine = "\n" };
+        writer.WriteLine(SimRow.Header);
+        foreach (var row in rows) writer.WriteLine(row.ToCsv());
+    }, error);
 
     private static string Name(SimRun run) => $"{run.Scene} ({run.Profile.Name}) seed {run.Seed}";
 

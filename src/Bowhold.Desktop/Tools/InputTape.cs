@@ -33,6 +33,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     private readonly string? ownFolder;
     private ReplayWriter? writer;
     private ReplayStart? recordingStart;
+    private bool cutShort;
     private GameRuntime? runtime;
     private long frames;
     private long checkedAt;
@@ -88,7 +89,13 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
             if (file.Start.SettingsLines is { } player) File.WriteAllLines(Path.Combine(ownFolder, PlayerSettingsFile.FileName), player);
             start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
-            return new InputTape(output, every, null, new ReplayPlayer(file), ownFolder);
+            var playback = new ReplayPlayer(file);
+            if (file.End is null)
+            {
+                error.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                    $"bowhold: --replay {replayPath}: the recording is cut short (it has no end line, as a run that was stopped leaves it); playing its {playback.RecordedFrames} frames with no end to check them against"));
+            }
+            return new InputTape(output, every, null, playback, ownFolder) { cutShort = file.End is null };
         }
 
         // The seed is settled now, so that the recording can name it.
@@ -151,6 +158,11 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         {
             Divergence = string.Create(CultureInfo.InvariantCulture,
                 $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
+        }
+        if (Divergence is null && cutShort)
+        {
+            Divergence = string.Create(CultureInfo.InvariantCulture,
+                $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
         }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         writer?.End(frames, hash);

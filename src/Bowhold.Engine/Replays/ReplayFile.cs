@@ -1,5 +1,7 @@
 using System.Globalization;
 using System.Numerics;
+using System.Security.Cryptography;
+using System.Text;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Files;
 using Bowhold.Engine.Input;
@@ -35,8 +37,15 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// a 1                        (the application went to the background; "a 0": it came back)
 /// q                          (the host asked the game to quit: the window's close button)
 /// h 600 0123456789abcdef     (the state's hash after 600 frames)
-/// end 1200 0123456789abcdef  (the run ended after 1200 frames, with this hash)
+/// end 1200 0123456789abcdef 9f86d081884c7d65
+///                            (the run ended after 1200 frames, with this hash; then the first 16
+///                            hexadecimal digits of the SHA-256 of every byte before this line)
 /// </code>
+/// A recording without its end line was cut short (the run was killed, the disk filled): it is
+/// read, with <see cref="End"/> null, so that what it holds can still be played, and said to be
+/// cut short. One whose end line's check does not match what comes before it was changed or
+/// damaged since, and is refused. A last line cut off mid-way is left out. Recordings of earlier
+/// versions end without the check, and read as before.
 /// </summary>
 public sealed class ReplayFile
 {
@@ -44,6 +53,8 @@ public sealed class ReplayFile
 
     /// <summary>An hour of play takes about ten megabytes; a day of it fits.</summary>
     public static readonly ReadLimit SizeLimit = new("a recording", 256 * ReadLimit.MiB);
+
+    private string? endCheck;
 
     private ReplayFile(ReplayStart start)
     {
@@ -60,27 +71,58 @@ public sealed class ReplayFile
     /// <summary>The number of frames and the hash the run ended with; null when the recording was cut short.</summary>
     public (long Frames, ulong Hash)? End { get; private set; }
 
+    /// <summary>The check of a recording's bytes as its end line writes it: the first 16 hexadecimal digits of their SHA-256.</summary>
+    public static string CheckText(ReadOnlySpan<byte> sha256) => Convert.ToHexStringLower(sha256[..8]);
+
     /// <summary>Reads a recording; a file that cannot be read gives one line naming the file, the line and the problem.</summary>
     public static (ReplayFile? File, string? Problem) Read(string path)
     {
-        List<string> lines;
+        byte[] bytes;
         try
         {
-            lines = GuardedFile.ReadAllLines(path, SizeLimit);
+            bytes = GuardedFile.ReadAllBytes(path, SizeLimit);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return (null, $"{path}: the recording cannot be read ({e.Message})");
         }
-        var reader = new LineReader(path, lines);
+        // A last line without its line feed was cut off mid-way: its numbers may be cut too.
+        var kept = bytes.Length == 0 || bytes[^1] == '\n' ? bytes.Length : Array.LastIndexOf(bytes, (byte)'\n') + 1;
+        var reader = new LineReader(path, LinesOf(bytes.AsSpan(0, kept)));
         try
         {
-            return (Parse(reader), null);
+            var file = Parse(reader);
+            if (file.EndLine is { } endLine && file.endCheck is { } check)
+            {
+                var sum = CheckText(SHA256.HashData(bytes.AsSpan(0, OffsetOfLine(bytes, endLine))));
+                if (sum != check)
+                    return (null, $"{path}({endLine + 1}): the recording was changed or damaged after it was made (its end line's check is {check}, its contents give {sum})");
+            }
+            return (file, null);
         }
         catch (FormatException e)
         {
             return (null, e.Message);
         }
+    }
+
+    /// <summary>The line the recording's end stands on (counted from 0); null when it has none.</summary>
+    public int? EndLine { get; private set; }
+
+    private static List<string> LinesOf(ReadOnlySpan<byte> bytes)
+    {
+        using var text = new StreamReader(new MemoryStream(bytes.ToArray(), writable: false), Encoding.UTF8, detectEncodingFromByteOrderMarks: true);
+        var lines = new List<string>();
+        while (text.ReadLine() is { } line) lines.Add(line);
+        return lines;
+    }
+
+    /// <summary>Where a line starts: after as many line feeds as lines before it.</summary>
+    private static int OffsetOfLine(byte[] bytes, int line)
+    {
+        var offset = 0;
+        for (var i = 0; i < line; i++) offset = Array.IndexOf(bytes, (byte)'\n', offset) + 1;
+        return offset;
     }
 
     private static ReplayFile Parse(LineReader reader)
@@ -99,6 +141,7 @@ public sealed class ReplayFile
         while (reader.Next() is { } line)
         {
             if (line.Length == 0) continue;
+            if (file.End is not null) throw reader.Problem("the recording goes on after its end line");
             var words = line.Split(' ');
             switch (words[0])
             {
@@ -115,8 +158,10 @@ public sealed class ReplayFile
                 case "h" when words.Length == 3:
                     file.Hashes[reader.Count(words[1])] = reader.Hash(words[2]);
                     break;
-                case "end" when words.Length == 3:
+                case "end" when words.Length is 3 or 4:
                     file.End = (reader.Count(words[1]), reader.Hash(words[2]));
+                    file.EndLine = reader.LineIndex;
+                    if (words.Length == 4) file.endCheck = reader.Check(words[3]);
                     break;
                 default:
                     throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, q, h or end)");
@@ -183,6 +228,12 @@ public sealed class ReplayFile
         public string? Next() => index < lines.Count ? lines[index++] : null;
 
         public string? Peek() => index < lines.Count ? lines[index] : null;
+
+        /// <summary>The line last read, counted from 0.</summary>
+        public int LineIndex => index - 1;
+
+        public string Check(string text) =>
+            text.Length == 16 && text.All(char.IsAsciiHexDigitLower) ? text : throw Problem($"\"{text}\" is not the check of a recording (16 hexadecimal digits)");
 
         /// <summary>The rest of the next line, which must start with the name; never empty.</summary>
         public string Field(string name, string form)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -16,6 +17,7 @@ public sealed class Warrior : Enemy
     /// and then allocates no more. Made with room for a crowd at the front, so that a strike in a late
     /// wave does not grow it in the middle of play.
     /// </summary>
+    [NotHashed("filled and emptied within one strike")]
     private readonly List<Enemy> struck = new(StruckRoom);
 
     private const int StruckRoom = 64;

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -7,7 +8,8 @@ namespace Bowhold.Game;
 /// <summary>
 /// The permanent upgrades and the player's gold, kept for the whole process and saved to
 /// "UpgradeData.sav" in the persistent data folder: ten lines of decimal integers, the gold first,
-/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order. The definitions come from the
+/// then the level of each upgrade in <see cref="HEROUPGRADE"/> order, then a check line
+/// (<see cref="UpgradeSaveFile"/>). The definitions come from the
 /// first <see cref="HeroUpgradesLibrary"/> that loads; the file is read once per process and written
 /// only when something changed.
 /// </summary>
@@ -16,6 +18,9 @@ public static class HeroUpgradesData
     public const string SaveFileName = "UpgradeData.sav";
 
     private static Store store = new();
+
+    /// <summary>The gold and the upgrades as one object, for the state hash.</summary>
+    internal static object HashedState => store;
 
     /// <summary>The library that supplied the definitions most recently.</summary>
     public static HeroUpgradesLibrary? library { get => SceneRegistry.Get<HeroUpgradesLibrary>(); set => SceneRegistry.Set(value); }
@@ -87,6 +92,10 @@ public static class HeroUpgradesData
         var contents = UpgradeSaveFile.Read(saved.Lines);
         foreach (var problem in contents.Problems)
             log?.Invoke($"{saved.ReadFrom}({problem.Line}): {problem.Problem}; read as 0.");
+        // A line that reads as 0 already says the file is damaged; otherwise the check line may be all that does.
+        if (contents.Problems.Count == 0 && UpgradeSaveFile.CheckProblem(saved.Lines) is { } check)
+            log?.Invoke($"{saved.ReadFrom}({UpgradeSaveFile.LineCount + 1}): {check}; its values are read as they stand.");
+        store.laterLines = contents.LaterLines;
         gold = contents.Gold;
         for (var i = 0; i < data.Length; i++)
         {
@@ -104,7 +113,7 @@ public static class HeroUpgradesData
     {
         if (!isNeedSave || dataFolder is null) return;
         isNeedSave = false;
-        var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()));
+        var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()), store.laterLines);
         try
         {
             dataFolder.WriteLines(SaveFileName, lines, keepBackup: store.isBackupKeptAtNextSave);
@@ -141,10 +150,15 @@ public static class HeroUpgradesData
         public bool isInitLibrary;
         public bool isLoaded;
         public bool isNeedSave;
+        [NotHashed("where the saves go, which each run chooses for itself")]
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
 
+        /// <summary>The lines of a newer version after the ten and the check line, written back as read.</summary>
+        public IReadOnlyList<string>? laterLines;
+
         /// <summary>The save file was set aside as damaged and its backup read: the next save must not make the damaged file the backup.</summary>
+        [NotHashed("how the next save treats the files of this run's data folder; a replay plays in a folder of its own, with a whole save")]
         public bool isBackupKeptAtNextSave;
     }
 }

@@ -34,6 +34,10 @@ public sealed class BrokenSaveFileTests : GameStateTest
     private static string Save(int gold, params int[] levels) =>
         string.Concat(UpgradeSaveFile.Lines(gold, levels.Concat(Enumerable.Repeat(0, 9 - levels.Length))).Select(l => l + "\n"));
 
+    /// <summary>A save as every version before the check line wrote it: the ten lines alone.</summary>
+    private static string TenLines(int gold, params int[] levels) =>
+        string.Concat(UpgradeSaveFile.Lines(gold, levels.Concat(Enumerable.Repeat(0, 9 - levels.Length))).Take(10).Select(l => l + "\n"));
+
     /// <summary>The real save with one line's text replaced (lines from 1).</summary>
     private static string RealWithLine(int line, string text)
     {
@@ -55,7 +59,12 @@ public sealed class BrokenSaveFileTests : GameStateTest
         { "digits in groups", RealWithLine(1, "1,234"), "(1): \"1,234\" is not a whole number" },
         { "two numbers on a line", RealWithLine(6, "1 2"), "(6): \"1 2\" is not a whole number" },
         { "a blank line among the ten", RealWithLine(7, ""), "(7): \"\" is not a whole number" },
-        { "another program's file", "{ \"gold\": 5 }\n", "(1): \"{ \"gold\": 5 }\" is not a whole number" },
+        { "another program's file", "{ \"gold\": 5 }\n", "(1): \"{ \\\"gold\\\": 5 }\" is not a whole number" },
+        { "a digit changed by hand", RealWithLine(2, "9"), "(11): the check line does not match the lines it covers: the file was changed after it was written" },
+        { "a line of a newer version changed", RealWithLine(11, UpgradeSaveFile.CheckLine(SaveFolder.RealSaveText.Split('\n').Take(10).Append("newer 1"))) + "newer 2\n",
+            "(11): the check line does not match the lines it covers: the file was changed after it was written" },
+        { "a check line that is not one", RealWithLine(11, "crc32 12345"), "(11): \"crc32 12345\" is not a check line (crc32 and eight hexadecimal digits)" },
+        { "a check line cut within its name", RealWithLine(11, "crc"), "(11): \"crc\" is not a check line (crc32 and eight hexadecimal digits)" },
         { "cut short after four lines", string.Join("", SaveFolder.RealSaveText.Split('\n').Take(4).Select(l => l + "\n")), " has 4 of its 10 lines" },
     };
 
@@ -104,16 +113,17 @@ public sealed class BrokenSaveFileTests : GameStateTest
     {
         { "Windows line ends", Bytes("250\r\n1\r\n0\r\n0\r\n2\r\n0\r\n0\r\n3\r\n0\r\n0\r\n"), 250, new[] { 1, 0, 0, 2, 0, 0, 3, 0, 0 } },
         { "old Macintosh line ends", Bytes("250\r1\r0\r0\r2\r0\r0\r3\r0\r0\r"), 250, new[] { 1, 0, 0, 2, 0, 0, 3, 0, 0 } },
-        { "a UTF-8 byte order mark", [0xEF, 0xBB, 0xBF, .. Bytes(Save(250, 1))], 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "UTF-16 with its byte order mark", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(Save(250, 1))], 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "trailing spaces", Bytes(Save(250, 1).Replace("\n", "  \n", StringComparison.Ordinal)), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "leading spaces and tabs", Bytes(Save(250, 1).Replace("\n", "\n \t", StringComparison.Ordinal)), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "no line end after the last line", Bytes(Save(250, 1, 2, 3, 4, 5, 6, 7, 8, 9).TrimEnd('\n')), 250, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 } },
-        { "lines after the tenth", Bytes(Save(250, 1) + "99\nnot read\n"), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "a UTF-8 byte order mark", [0xEF, 0xBB, 0xBF, .. Bytes(TenLines(250, 1))], 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "UTF-16 with its byte order mark", [.. Encoding.Unicode.GetPreamble(), .. Encoding.Unicode.GetBytes(TenLines(250, 1))], 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "trailing spaces", Bytes(TenLines(250, 1).Replace("\n", "  \n", StringComparison.Ordinal)), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "leading spaces and tabs", Bytes(TenLines(250, 1).Replace("\n", "\n \t", StringComparison.Ordinal)), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "no line end after the last line", Bytes(TenLines(250, 1, 2, 3, 4, 5, 6, 7, 8, 9).TrimEnd('\n')), 250, new[] { 1, 2, 3, 4, 5, 6, 7, 8, 9 } },
+        { "lines after the tenth", Bytes(TenLines(250, 1) + "99\nnot read\n"), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },     // a newer version's, kept
+        { "a check line, in capitals", Bytes(Save(250, 1).ToUpperInvariant().Replace("CRC32", "crc32", StringComparison.Ordinal)), 250, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },
         { "leading zeros and a plus sign", Bytes("007\n+3\n" + string.Concat(Enumerable.Repeat("0\n", 8))), 7, new[] { 3, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "the largest gold and level", Bytes(Save(int.MaxValue, int.MaxValue)), int.MaxValue, new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0, 0 } },
-        { "negative gold", Bytes(Save(-40, 1)), -40, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },      // well-formed, and nothing can be bought with it
-        { "levels above any shop's maximum", Bytes(Save(5, 70, 0, 0, 0, 0, 0, 0, 0, 12)), 5, new[] { 70, 0, 0, 0, 0, 0, 0, 0, 12 } },   // kept as bought; the shop shows 70/5
+        { "the largest gold and level", Bytes(TenLines(int.MaxValue, int.MaxValue)), int.MaxValue, new[] { int.MaxValue, 0, 0, 0, 0, 0, 0, 0, 0 } },
+        { "negative gold", Bytes(TenLines(-40, 1)), -40, new[] { 1, 0, 0, 0, 0, 0, 0, 0, 0 } },      // well-formed, and nothing can be bought with it
+        { "levels above any shop's maximum", Bytes(TenLines(5, 70, 0, 0, 0, 0, 0, 0, 0, 12)), 5, new[] { 70, 0, 0, 0, 0, 0, 0, 0, 12 } },   // kept as bought; the shop shows 70/5
     };
 
     [Theory]
@@ -127,7 +137,40 @@ public sealed class BrokenSaveFileTests : GameStateTest
 
         SaveFolder.EarnAndSave(Earned);
         Assert.Equal(bytes, File.ReadAllBytes(folder.Backup));
-        Assert.Equal(Save(GoldAfter(gold), levels), folder.Text(folder.SaveFile));     // in the game's own form
+        var later = way == "lines after the tenth" ? new[] { "99", "not read" } : null;
+        Assert.Equal(string.Concat(UpgradeSaveFile.Lines(GoldAfter(gold), levels, later).Select(l => l + "\n")), folder.Text(folder.SaveFile));     // in the game's own form
+    }
+
+    [Fact]
+    public void A_newer_versions_lines_after_the_check_line_are_covered_by_it_and_written_back_after_the_next_save()
+    {
+        var newer = new[] { "newer 1", "", "another" };
+        folder.WriteSave(string.Concat(UpgradeSaveFile.Lines(SaveFolder.RealSave.Gold, SaveFolder.RealSave.Levels, newer).Select(l => l + "\n")));
+
+        Assert.Equal(Show(SaveFolder.RealSave), Show(folder.Load()));
+        Assert.Empty(folder.Logged);
+        SaveFolder.EarnAndSave(Earned);
+
+        var lines = File.ReadAllLines(folder.SaveFile);
+        Assert.Equal(newer, lines[11..]);
+        Assert.Null(UpgradeSaveFile.DamageOf(folder.SaveFile, lines));
+    }
+
+    /// <summary>
+    /// How every version before the check line read the file: the gold on line 1, the levels on
+    /// lines 2 to 10, each a whole number, and the lines after the tenth not read at all.
+    /// </summary>
+    private static (int Gold, int[] Levels) ReadAsTenLines(string[] lines) =>
+        (int.Parse(lines[0], CultureInfo.InvariantCulture), lines[1..10].Select(l => int.Parse(l, CultureInfo.InvariantCulture)).ToArray());
+
+    [Fact]
+    public void A_game_of_an_earlier_version_reads_a_save_with_the_check_line_as_the_same_gold_and_levels()
+    {
+        folder.Load();
+        for (var i = 0; i < SaveFolder.RealSave.Levels.Length; i++) HeroUpgradesData.data[i].SetLevel(SaveFolder.RealSave.Levels[i]);
+        SaveFolder.EarnAndSave(SaveFolder.RealSave.Gold);
+
+        Assert.Equal(Show(SaveFolder.RealSave), Show(ReadAsTenLines(File.ReadAllLines(folder.SaveFile))));
     }
 
     private static int GoldAfter(int gold) => (int)Math.Min((long)gold + Earned, int.MaxValue);
@@ -137,6 +180,8 @@ public sealed class BrokenSaveFileTests : GameStateTest
         { "text in a level, no backup", RealWithLine(4, "two"), null, 1234, new[] { 5, 0, 0, 17, 0, 1, 3, 0, 4 }, new[] { "{save}(4): \"two\" is not a whole number; read as 0." } },
         { "10^30 gold and a negative level, no backup", RealWithLine(1, "1" + new string('0', 30)).Replace("\n17\n", "\n-17\n", StringComparison.Ordinal), null, 0,
             new[] { 5, 0, 2, 0, 0, 1, 3, 0, 4 }, new[] { $"{{save}}(1): \"1{new string('0', 30)}\" is not a whole number; read as 0.", "{save}(5): \"-17\" is a level below 0; read as 0." } },
+        { "a digit changed by hand, no backup", RealWithLine(2, "9"), null, 1234, new[] { 9, 0, 2, 17, 0, 1, 3, 0, 4 },
+            new[] { "{save}(11): the check line does not match the lines it covers: the file was changed after it was written; its values are read as they stand." } },
         { "both damaged: the newer file is read", RealWithLine(3, "x"), "oops\n4\n", 1234, new[] { 5, 0, 2, 17, 0, 1, 3, 0, 4 }.Select((l, i) => i == 1 ? 0 : l).ToArray(),
             new[] { "{save}(3): \"x\" is not a whole number; read as 0." } },
         { "both cut short: the newer file is read", "1234\n5\n", "900\n", 1234, new[] { 5, 0, 0, 0, 0, 0, 0, 0, 0 }, Array.Empty<string>() },
@@ -267,7 +312,7 @@ public sealed class BrokenSaveFileTests : GameStateTest
         var read = Show(at.Load());
         var want = fallsBack ? SaveFolder.OlderSave : (expected.Gold, expected.Levels);
         if (read != Show(want)) return $"read {read}, expected {Show(want)}";
-        var wantLines = fallsBack ? 1 : expected.BadLines;
+        var wantLines = fallsBack ? 1 : expected.LogLines;
         if (at.Logged.Count != wantLines) return $"{at.Logged.Count} log lines, expected {wantLines}: {string.Join(" | ", at.Logged)}";
         var named = fallsBack ? $"The save file {at.SaveFile}" : $"{at.SaveFile}(";
         if (at.Logged.FirstOrDefault(l => !l.StartsWith(named, StringComparison.Ordinal)) is { } unnamed) return $"a log line that does not name the file: {unnamed}";
@@ -282,9 +327,12 @@ public sealed class BrokenSaveFileTests : GameStateTest
     /// <summary>
     /// What a damaged save must read as, worked out on its own terms: the text split at line ends,
     /// each of the first ten lines a number of optional sign and ASCII digits within 32 bits (a level
-    /// at least 0), or else 0 and a bad line; whole when all ten are there and good.
+    /// at least 0), or else 0 and a bad line; whole when all ten are there and good and the eleventh,
+    /// when it starts as the check line (or is cut short within its name), is "crc32" and the CRC-32
+    /// of the other lines in eight hexadecimal digits. Without a backup, each bad line is a log line,
+    /// and a check that fails is one when no line is bad.
     /// </summary>
-    private static (bool IsWhole, int Gold, int[] Levels, int BadLines) Expected(byte[] bytes)
+    private static (bool IsWhole, int Gold, int[] Levels, int LogLines) Expected(byte[] bytes)
     {
         var lines = Regex.Split(Encoding.UTF8.GetString(bytes), "\r\n|\r|\n").ToList();
         if (lines.Count > 0 && lines[^1].Length == 0) lines.RemoveAt(lines.Count - 1);
@@ -298,7 +346,16 @@ public sealed class BrokenSaveFileTests : GameStateTest
             if (good) values[i] = int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
             else bad++;
         }
-        return (lines.Count >= 10 && bad == 0, values[0], values[1..], bad);
+        var checkFails = false;
+        if (lines.Count > 10 && (lines[10].StartsWith("crc32", StringComparison.Ordinal) || (lines[10].Length > 0 && "crc32".StartsWith(lines[10], StringComparison.Ordinal))))
+        {
+            var later = lines.Skip(11).Reverse().SkipWhile(string.IsNullOrWhiteSpace).Reverse();
+            var covered = Encoding.UTF8.GetBytes(string.Concat(lines.Take(10).Concat(later).Select(l => l + "\n")));
+            var crc = System.IO.Hashing.Crc32.HashToUInt32(covered);
+            checkFails = !string.Equals(lines[10], $"crc32 {crc:x8}", StringComparison.OrdinalIgnoreCase) || !lines[10].StartsWith("crc32 ", StringComparison.Ordinal);
+        }
+        var whole = lines.Count >= 10 && bad == 0 && !checkFails;
+        return (whole, values[0], values[1..], bad > 0 ? bad : checkFails && lines.Count >= 10 ? 1 : 0);
     }
 
     private static string Show((int Gold, int[] Levels) save) => $"{save.Gold} [{string.Join(",", save.Levels)}]";

@@ -69,8 +69,9 @@ public sealed class SaveInterruptionTests : GameStateTest
     private static int WholeSave(string path)
     {
         var lines = File.ReadAllLines(path);
-        Assert.Equal(10, lines.Length);
-        Assert.Single(lines.Distinct());
+        Assert.Equal(11, lines.Length);
+        Assert.Null(UpgradeSaveFile.DamageOf(path, lines));
+        Assert.Single(lines.Take(10).Distinct());
         return int.Parse(lines[0], CultureInfo.InvariantCulture);
     }
 

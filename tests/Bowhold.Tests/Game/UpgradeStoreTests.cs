@@ -45,11 +45,12 @@ public sealed class UpgradeStoreTests : GameStateTest
     }
 
     [Fact]
-    public void Gold_and_levels_are_saved_as_ten_lines_in_upgrade_order()
+    public void Gold_and_levels_are_saved_as_ten_lines_in_upgrade_order_and_a_check_line()
     {
         Save(250, 1, 0, 0, 2, 0, 0, 3, 0, 0);
 
-        Assert.Equal("250\n1\n0\n0\n2\n0\n0\n3\n0\n0\n", File.ReadAllText(SaveFile));
+        // The CRC-32 of the ten lines above it, each with its line feed.
+        Assert.Equal("250\n1\n0\n0\n2\n0\n0\n3\n0\n0\ncrc32 14985cec\n", File.ReadAllText(SaveFile));
         Assert.False(HeroUpgradesData.isNeedSave);
         Assert.False(File.Exists(Temporary));
     }

@@ -55,7 +55,7 @@ public sealed class ShippedGoldTests : GameStateTest
         runner!.Runtime.AskToQuit();
 
         Assert.True(runner.Runtime.IsQuitRequested);
-        Assert.Equal("505\n2\n0\n0\n0\n0\n0\n1\n0\n0\n", File.ReadAllText(SaveFile));
+        Assert.Equal(["505", "2", "0", "0", "0", "0", "0", "1", "0", "0"], File.ReadAllLines(SaveFile)[..10]);
         Assert.Equal("5", runner.Scene.FindByPath("Hud/Gold/Count")!.FindComponent<UiLabel>()!.text);   // the level's own count
     }
 

@@ -94,12 +94,13 @@ public sealed class AdReplayTests : GameStateTest
     public void A_replay_starts_from_the_players_settings_the_recording_found()
     {
         RecordLostLevelWithAdvertisements(gameSpeed: 2);
-        var lines = File.ReadAllLines(Recording).ToList();
-        var settings = lines.FindIndex(l => l.StartsWith("settings ", StringComparison.Ordinal));
-        Assert.Equal(["settings 1", """| { "gameSpeed": 2 }"""], lines[settings..(settings + 2)]);
-        lines[settings] = "settings none";
-        lines.RemoveAt(settings + 1);
-        File.WriteAllLines(Recording, lines);
+        RecordingEdit.Rewrite(Recording, lines =>
+        {
+            var settings = lines.FindIndex(l => l.StartsWith("settings ", StringComparison.Ordinal));
+            Assert.Equal(["settings 1", """| { "gameSpeed": 2 }"""], lines[settings..(settings + 2)]);
+            lines[settings] = "settings none";
+            lines.RemoveAt(settings + 1);
+        });
         GameState.Reset();
 
         var (status, _, errors) = Replay(Recording);

@@ -83,12 +83,14 @@ public sealed class ReplayTests : GameStateTest
     public void A_replay_whose_inputs_were_changed_stops_where_its_state_parts_from_the_recording()
     {
         Run(new RunSettings { Scene = "Field", Seed = 4, AutoPlay = true, Frames = 900, RecordPath = Recording, HashEvery = 100, ContentFolder = content.Folder });
-        var lines = File.ReadAllLines(Recording);
-        // The archer's third press lands elsewhere, in the same band, so it is still a shot.
-        var press = lines.Select((line, i) => (line, i)).Where(l => l.line.EndsWith(" DP-", StringComparison.Ordinal)).ElementAt(2).i;
-        lines[press] = "f 0.016666668 p 700 300 DP-";
-        File.WriteAllLines(Recording, lines);
-        var framesBefore = lines.Take(press).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+        var framesBefore = 0;
+        RecordingEdit.Rewrite(Recording, lines =>
+        {
+            // The archer's third press lands elsewhere, in the same band, so it is still a shot.
+            var press = lines.Select((line, i) => (line, i)).Where(l => l.line.EndsWith(" DP-", StringComparison.Ordinal)).ElementAt(2).i;
+            lines[press] = "f 0.016666668 p 700 300 DP-";
+            framesBefore = lines.Take(press).Count(l => l.StartsWith("f ", StringComparison.Ordinal));
+        });
 
         var (status, _, errors) = Run(new RunSettings { ReplayPath = Recording, ContentFolder = content.Folder });
 
@@ -134,11 +136,14 @@ public sealed class ReplayTests : GameStateTest
         Assert.Equal("0", File.ReadAllLines(save)[0]);
 
         // The recording's save is what the replay starts from: without the health bought, it ends elsewhere.
-        var lines = File.ReadAllLines(Recording);
-        Assert.Equal(["save 10", "| 40", "| 3"], lines[4..7]);
-        lines[6] = "| 0";
-        File.WriteAllLines(Recording, lines);
-        Assert.Equal(1, Run(new RunSettings { ReplayPath = Recording }).Status);
+        RecordingEdit.Rewrite(Recording, lines =>
+        {
+            Assert.Equal(["save 10", "| 40", "| 3"], lines[4..7]);
+            lines[6] = "| 0";
+        });
+        var withoutHealth = Run(new RunSettings { ReplayPath = Recording });
+        Assert.Equal(1, withoutHealth.Status);
+        Assert.StartsWith("bowhold: the replay parted from its recording after frame ", withoutHealth.Errors, StringComparison.Ordinal);
     }
 
     /// <summary>Folders where the game reads a backup: the recording must hold what was read, not the file it passed over.</summary>
@@ -211,6 +216,64 @@ public sealed class ReplayTests : GameStateTest
 
         public void SourceEnded()
         {
+        }
+    }
+
+    /// <summary>What happened to a recording after it was made, and the first line its replay says (after "bowhold: ").</summary>
+    public static TheoryData<string, int, string?> Afterwards => new()
+    {
+        // the run was killed before it wrote its end: what it holds plays, and the run says it could not be checked
+        { "no end line", 1, "--replay RECORDING: the recording is cut short (it has no end line, as a run that was stopped leaves it); playing its 120 frames with no end to check them against" },
+        // cut in the middle of its last frame: that half line is left out
+        { "cut mid-line", 1, "--replay RECORDING: the recording is cut short (it has no end line, as a run that was stopped leaves it); playing its 119 frames with no end to check them against" },
+        // one digit of a frame changed: not the recorded run any more, and nothing is played
+        { "a digit changed", 1, "--replay RECORDING(LAST): the recording was changed or damaged after it was made (its end line's check is " },
+        // something added after the end
+        { "a frame after the end", 1, "--replay RECORDING(LAST): the recording goes on after its end line" },
+        // written before the end line carried its check: read as it always was
+        { "an end line without its check", 0, null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Afterwards))]
+    public void A_recording_cut_short_or_changed_afterwards_is_never_passed_as_whole(string what, int status, string? firstError)
+    {
+        Run(new RunSettings { Scene = "Field", Seed = 7, AutoPlay = true, Frames = 120, RecordPath = Recording, ContentFolder = content.Folder });
+        var text = File.ReadAllText(Recording);
+        var lines = text.Split('\n')[..^1];
+        var endLine = lines.Length;
+        text = what switch
+        {
+            "no end line" => string.Concat(lines[..^1].Select(l => l + "\n")),
+            "cut mid-line" => string.Concat(lines[..^1].Select(l => l + "\n"))[..^6],
+            "a digit changed" => text.Replace("f 0.016666668", "f 0.016666669", StringComparison.Ordinal),
+            "a frame after the end" => text + "f 0.016666668\n",
+            _ => string.Concat(lines[..^1].Select(l => l + "\n")) + string.Join(' ', lines[^1].Split(' ')[..3]) + "\n",
+        };
+        if (what == "a frame after the end") endLine++;
+        File.WriteAllText(Recording, text);
+
+        var (replayStatus, printed, errors) = Run(new RunSettings { ReplayPath = Recording, ContentFolder = content.Folder });
+
+        Assert.Equal(status, replayStatus);
+        var errorLines = errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        if (firstError is null)
+        {
+            Assert.Empty(errorLines);
+            return;
+        }
+        Assert.StartsWith("bowhold: " + firstError.Replace("RECORDING", Recording, StringComparison.Ordinal).Replace("LAST", endLine.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), errorLines[0], StringComparison.Ordinal);
+        if (what.StartsWith("a ", StringComparison.Ordinal))
+        {
+            // Refused before anything ran.
+            Assert.Single(errorLines);
+            Assert.Empty(printed);
+        }
+        else
+        {
+            Assert.Equal(2, errorLines.Length);
+            Assert.StartsWith("bowhold: the replay played the ", errorLines[1], StringComparison.Ordinal);
+            Assert.Contains("outcome: running", printed);
         }
     }
 }

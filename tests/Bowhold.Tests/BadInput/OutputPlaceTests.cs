@@ -1,0 +1,136 @@
+using Bowhold.Desktop;
+using Bowhold.Engine.Files;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.BadInput;
+
+/// <summary>
+/// The files the game writes on request, given a place that is not a file: a device node, a named
+/// pipe, a folder, a link. Each is refused in one line before anything runs, with exit status 1, and
+/// what sits there is left exactly as it was; a real file is replaced whole, never added to.
+/// </summary>
+[Collection(GameStateCollection.Name)]
+public sealed class OutputPlaceTests : IDisposable
+{
+    private readonly ScratchFolder folder = new();
+    private readonly TestContent content = RunnerField.Write(new TestContent());
+
+    public void Dispose()
+    {
+        folder.Dispose();
+        content.Dispose();
+    }
+
+    /// <summary>Runs the command line as the program does; a hang fails the test.</summary>
+    private static (int Status, string Output, string Errors) Invoke(params string[] args)
+    {
+        var output = new StringWriter();
+        var errors = new StringWriter();
+        var status = SpecialFiles.Within(120, "bowhold " + string.Join(' ', args), () => CommandLine.Run(args,
+            settings => settings.Headless ? HeadlessPlay.Run(settings, output, errors, _ => null) : GameHost.Run(settings, output, errors), output, errors));
+        return (status, output.ToString(), errors.ToString().TrimEnd());
+    }
+
+    /// <summary>The command that writes to PLACE, and what its refusal calls the option and the file.</summary>
+    private string[] Command(string output, string place) => output switch
+    {
+        "--result" => ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", place],
+        "--record" => ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--record", place],
+        "--screenshot" => ["--scene", "Field", "--content", content.Folder, "--screenshot", place],
+        "sim --csv" => ["sim", "--scene", "Field", "--seeds", "1", "--content", content.Folder, "--csv", place],
+        "sim --report" => ["sim", "--scene", "Field", "--seeds", "1", "--content", content.Folder, "--report", place],
+        _ => ["report", WriteCsv(), "--out", place],
+    };
+
+    private static readonly Dictionary<string, string> Holds = new()
+    {
+        ["--result"] = "the figures", ["--record"] = "the recording", ["--screenshot"] = "the picture",
+        ["sim --csv"] = "the table of runs", ["sim --report"] = "the balance report", ["report --out"] = "the balance report",
+    };
+
+    private string WriteCsv()
+    {
+        var csv = folder.PathOf("runs.csv");
+        File.WriteAllLines(csv, [Bowhold.Desktop.Tools.SimRow.Header, "Field,none,1,lose,1,0,0,0,0,22,0.1,220,0.1,0.5"]);
+        return csv;
+    }
+
+    public static TheoryData<string, string> Places
+    {
+        get
+        {
+            var data = new TheoryData<string, string>();
+            foreach (var output in new[] { "--result", "--record", "--screenshot", "sim --csv", "sim --report", "report --out" })
+                foreach (var place in new[] { "device", "pipe", "folder", "link" })
+                    data.Add(output, place);
+            return data;
+        }
+    }
+
+    [Theory]
+    [MemberData(nameof(Places))]
+    public void An_output_at_a_place_that_is_not_a_file_is_refused_before_the_run_and_the_place_is_left_as_it_was(string output, string place)
+    {
+        var path = folder.PathOf(output.EndsWith("--report", StringComparison.Ordinal) || output is "--screenshot" or "report --out" ? "out.png" : "out.file");
+        var kept = folder.PathOf("kept.txt");
+        File.WriteAllText(kept, "the player's own file");
+        switch (place)
+        {
+            case "device": SpecialFiles.SwallowingDevice(path); break;
+            case "pipe": SpecialFiles.Pipe(path); break;
+            case "folder": Directory.CreateDirectory(path); break;
+            case "link": File.CreateSymbolicLink(path, kept); break;
+        }
+        var kind = FileKinds.OfEntry(path);
+
+        var (status, printed, errors) = Invoke(Command(output, path));
+
+        Assert.Equal(1, status);
+        var why = place switch
+        {
+            "device" => "that is a device, not a regular file",
+            "pipe" => "that is a named pipe, not a regular file",
+            "folder" => "that is a folder",
+            _ => "that is a link, and the game writes no file through a link",
+        };
+        Assert.Equal($"bowhold: {output} \"{path}\": {Holds[output]} cannot be written there ({why})", errors);
+        Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);   // refused before the run
+        Assert.Equal(kind, FileKinds.OfEntry(path));
+        Assert.Equal("the player's own file", File.ReadAllText(kept));
+        Assert.Equal(place == "link" ? kept : null, new FileInfo(path).LinkTarget);
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), name => name.EndsWith(".part", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_recording_made_over_an_older_one_replaces_it_whole_and_replays()
+    {
+        var path = folder.PathOf("run.replay");
+        string[] Record(int seed) => ["--headless", "--scene", "Field", "--seed", seed.ToString(System.Globalization.CultureInfo.InvariantCulture), "--autoplay", "--frames", "120", "--content", content.Folder, "--record", path];
+        Assert.Equal(0, Invoke(Record(1)).Status);
+        var first = File.ReadAllText(path);
+
+        Assert.Equal(0, Invoke(Record(2)).Status);
+
+        var second = File.ReadAllText(path);
+        Assert.Equal(1, second.Split('\n').Count(line => line == Bowhold.Engine.Replays.ReplayFile.FirstLine));
+        Assert.NotEqual(first, second);
+        Assert.Equal(0, Invoke("--headless", "--replay", path, "--content", content.Folder).Status);
+        Assert.Equal(["run.replay"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
+    }
+
+    [ReadOnlyMountFact]
+    public void A_recording_in_a_folder_that_cannot_be_written_is_one_line_before_the_run()
+    {
+        var place = folder.PathOf("read-only");
+        Directory.CreateDirectory(place);
+        var path = Path.Combine(place, "run.replay");
+        using (ReadOnlyMount.Over(place))
+        {
+            var (status, printed, errors) = Invoke("--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--record", path);
+
+            Assert.Equal(1, status);
+            Assert.Equal($"bowhold: --record \"{path}\": the recording cannot be written there ({place} takes no new file (read-only file system))", errors);
+            Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);
+        }
+    }
+}
