@@ -83,17 +83,13 @@ public abstract class Collider : Component, IReusableComponent
     [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
 
-<<<<<<< HEAD
     /// <summary>The contact step that last looked at whether this collider takes part (each looks once, however often it was told).</summary>
+    [field: NotHashed("the physics world's bookkeeping of what it has looked at")]
     internal int PresenceStamp { get; set; }
 
     /// <summary>Set while the world gathers the colliders joining its index, so that none joins twice.</summary>
+    [field: NotHashed("set and cleared within one gathering")]
     internal bool IsJoining { get; set; }
-=======
-    /// <summary>The collider's place among those that joined after the index was built (queries test them on their own), or -1.</summary>
-    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
-    internal int UnindexedSlot { get; set; } = -1;
->>>>>>> main
 
     /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
     [NotHashed("the contact tracker's bookkeeping; the contacts themselves are delivered to the components")]
