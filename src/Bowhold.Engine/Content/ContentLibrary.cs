@@ -200,13 +200,7 @@ public sealed class ContentLibrary
     private static SceneDefinition? BindScene(ContentNode node, string name, TemplateExpander expander, BlueprintBinder binder, ContentErrors errors)
     {
         var raw = DeclarationParser.ParseSceneObjects(node, new NodeReader(errors));
-        var map = new Dictionary<ObjectDeclaration, ObjectDeclaration>();
-        var expanded = raw.Select(r =>
-        {
-            var declaration = expander.Expand(r, map);
-            if (declaration.Name is null && r.BaseTemplate is not null) declaration.Name = r.BaseTemplate;
-            return declaration;
-        }).ToList();
+        var expanded = expander.ExpandScene(raw, name, new Dictionary<ObjectDeclaration, ObjectDeclaration>());
         var (roots, unitSize) = binder.BindScene(expanded);
         return new SceneDefinition(name, roots, unitSize);
     }
