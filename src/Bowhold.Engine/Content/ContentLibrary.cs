@@ -24,6 +24,7 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
     private readonly List<(ContentRoot Root, ContentFolder Disk)> disks = new();
 
     private ContentLibrary(ContentSource source, ComponentTypes componentTypes)
@@ -50,7 +51,7 @@ public sealed class ContentLibrary
 
     public IReadOnlyList<string> TemplateNames => templateNames;
 
-    /// <summary>The names of the scenes the game ships, in file order.</summary>
+    /// <summary>The names of the scenes the game ships, in file order (not those only built on: <c>"playable": false</c>).</summary>
     public IReadOnlyList<string> SceneNames => sceneNames;
 
     public IReadOnlyList<IAssetKind> AssetKindList => assetKinds;
@@ -140,11 +141,16 @@ public sealed class ContentLibrary
             if (expanded is not null) templates[name].Blueprint = binder.BindTemplate(expanded);
         }
 
+        // Every scene file is read before any is bound, so that a scene may build on any other.
+        var declared = new List<string>();
         foreach (var (name, display, node) in ReadFolder(ScenesFolder, errors))
         {
-            var definition = BindScene(node, name, expander, binder, errors);
-            if (definition is null) continue;
-            scenes[name] = definition;
+            rawScenes[name] = DeclarationParser.ParseScene(node, new NodeReader(errors));
+            declared.Add(name);
+        }
+        foreach (var name in declared.Where(n => rawScenes[n].IsPlayable))
+        {
+            scenes[name] = BindScene(rawScenes[name], name, expander, binder);
             sceneNames.Add(name);
         }
 
@@ -189,19 +195,16 @@ public sealed class ContentLibrary
         if (node is null) return null;
         var expander = new TemplateExpander(rawTemplates, errors);
         var binder = new BlueprintBinder(this, errors);
-        var definition = BindScene(node, name, expander, binder, errors);
-        if (definition is not null)
-            foreach (var check in ComponentTypes.Code.Checks)
-                foreach (var root in definition.Roots)
-                    check.Check(this, root, errors);
+        var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
+        foreach (var check in ComponentTypes.Code.Checks)
+            foreach (var root in definition.Roots)
+                check.Check(this, root, errors);
         return definition;
     }
 
-    private static SceneDefinition? BindScene(ContentNode node, string name, TemplateExpander expander, BlueprintBinder binder, ContentErrors errors)
+    private SceneDefinition BindScene(SceneDeclaration scene, string name, TemplateExpander expander, BlueprintBinder binder)
     {
-        var raw = DeclarationParser.ParseSceneObjects(node, new NodeReader(errors));
-        var expanded = expander.ExpandScene(raw, name, new Dictionary<ObjectDeclaration, ObjectDeclaration>());
-        var (roots, unitSize) = binder.BindScene(expanded);
+        var (roots, unitSize) = binder.BindScene(expander.ExpandScene(name, scene, rawScenes));
         return new SceneDefinition(name, roots, unitSize);
     }
 

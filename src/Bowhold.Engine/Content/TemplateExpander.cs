@@ -80,33 +80,6 @@ internal sealed class TemplateExpander
         return result;
     }
 
-    /// <summary>Expands the top objects of a scene as one count of objects; none when the scene would make too many (reported).</summary>
-    public List<ObjectDeclaration> ExpandScene(IReadOnlyList<ObjectDeclaration> raw, string sceneName, Dictionary<ObjectDeclaration, ObjectDeclaration> map)
-    {
-        var unit = new UnitCount($"the scene \"{sceneName}\"");
-        units.Push(unit);
-        try
-        {
-            var roots = new List<ObjectDeclaration>(raw.Count);
-            foreach (var declaration in raw)
-            {
-                var root = Expand(declaration, map);
-                if (root.Name is null && declaration.BaseTemplate is not null) root.Name = declaration.BaseTemplate;
-                roots.Add(root);
-            }
-            return roots;
-        }
-        catch (TooManyObjects overflow) when (overflow.Unit == unit)
-        {
-            Report(overflow);
-            return new List<ObjectDeclaration>();
-        }
-        finally
-        {
-            units.Pop();
-        }
-    }
-
     /// <summary>Expands one declaration; <paramref name="map"/> learns which expanded object stands for which written one.</summary>
     public ObjectDeclaration Expand(ObjectDeclaration raw, Dictionary<ObjectDeclaration, ObjectDeclaration> map)
     {
@@ -127,6 +100,52 @@ internal sealed class TemplateExpander
         map[raw] = result;
         Overlay(result, raw, map);
         return result;
+    }
+
+    /// <summary>
+    /// A scene's top objects: those of the scene it extends, expanded the same way, then its own. An
+    /// object of its own that names no template and is named like one of the base's is laid on that
+    /// one, as a child written in a template's copy is laid on the template's child of that name.
+    /// </summary>
+    public List<ObjectDeclaration> ExpandScene(string name, SceneDeclaration scene, IReadOnlyDictionary<string, SceneDeclaration> scenes)
+    {
+        // The scene and the scenes it builds on make one count of objects; past the limit it has none (reported).
+        var unit = new UnitCount($"the scene \"{name}\"");
+        units.Push(unit);
+        try
+        {
+            return ExpandSceneRoot(name, scene, scenes, new List<string>()).Children;
+        }
+        catch (TooManyObjects overflow) when (overflow.Unit == unit)
+        {
+            Report(overflow);
+            return new List<ObjectDeclaration>();
+        }
+        finally
+        {
+            units.Pop();
+        }
+    }
+
+    private ObjectDeclaration ExpandSceneRoot(string name, SceneDeclaration scene, IReadOnlyDictionary<string, SceneDeclaration> scenes, List<string> chain)
+    {
+        chain.Add(name);
+        var root = new ObjectDeclaration();
+        if (scene.BaseScene is { } baseName)
+        {
+            var spot = scene.BaseSceneNode?.Spot ?? scene.Spot;
+            if (chain.Contains(baseName))
+                errors.Add(spot, "extends", $"scenes extend each other in a loop: {string.Join(" -> ", chain.SkipWhile(n => n != baseName).Append(baseName))}");
+            else if (scenes.TryGetValue(baseName, out var baseScene))
+                root = ExpandSceneRoot(baseName, baseScene, scenes, chain);
+            else
+                errors.Add(spot, "extends", $"no scene named \"{baseName}\"{NameSuggestion.For(baseName, scenes.Keys)}");
+        }
+        var written = new ObjectDeclaration();
+        written.Children.AddRange(scene.Objects);
+        Overlay(root, written, new Dictionary<ObjectDeclaration, ObjectDeclaration>());
+        chain.RemoveAt(chain.Count - 1);
+        return root;
     }
 
     private ObjectDeclaration? FindBase(ObjectDeclaration raw)
