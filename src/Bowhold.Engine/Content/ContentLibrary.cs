@@ -215,9 +215,34 @@ public sealed class ContentLibrary
             foreach (var name in templateNames)
                 if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
             foreach (var name in sceneNames)
-                foreach (var root in scenes[name].Roots)
-                    check.Check(this, root, errors);
+                CheckScene(check, name, errors);
         }
+    }
+
+    /// <summary>
+    /// Checks one scene's objects. A problem found in an object a scene has from the scene it builds on
+    /// (a level that gives its frame's spawner no wave table) is the building scene's to mend, so the
+    /// error says which scene it is, though it points into the base's file.
+    /// </summary>
+    private void CheckScene(IContentCheck check, string name, ContentErrors errors)
+    {
+        var baseFiles = BaseFilesOf(name);
+        var found = baseFiles.Count == 0 ? errors : new ContentErrors();
+        foreach (var root in scenes[name].Roots)
+            check.Check(this, root, found);
+        if (found == errors) return;
+        foreach (var error in found.All)
+            errors.Add(error.Spot, error.DocumentPath, baseFiles.Contains(error.Spot.File) ? $"{error.Message} (in the scene \"{name}\", built on this one)" : error.Message);
+    }
+
+    /// <summary>The files of the scenes a scene builds on, nearest first.</summary>
+    private HashSet<string> BaseFilesOf(string name)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var current = rawScenes.GetValueOrDefault(name);
+        while (current?.BaseScene is { } baseName && rawScenes.TryGetValue(baseName, out var baseScene) && files.Add(baseScene.Spot.File))
+            current = baseScene;
+        return files;
     }
 
     /// <summary>

@@ -85,6 +85,29 @@ public sealed class SceneBaseTests : IDisposable
     }
 
     [Fact]
+    public void A_level_that_leaves_out_what_its_frame_needs_is_told_in_the_frames_file_with_the_levels_name()
+    {
+        var game = new TestContent();
+        try
+        {
+            game.Template("Runner", """{ "components": { "HookRecorder": {} } }""");
+            game.Scene("Frame", """{ "playable": false, "objects": [ { "name": "Spawner", "components": { "BoxCollider": { "isTrigger": true }, "SpawnZone": {} } } ] }""");
+            game.Scene("Meadow", """{ "extends": "Frame", "objects": [ { "name": "Spawner", "components": { "SpawnZone": { "enemy": [ { "value": 5, "enemy": "Runner" } ] } } } ] }""");
+            game.Scene("Forest", """{ "extends": "Frame", "objects": [] }""");
+
+            var (_, errors) = game.Load();
+
+            var error = Assert.Single(errors.All).ToString();
+            Assert.StartsWith("content/scenes/Frame.json(", error, StringComparison.Ordinal);
+            Assert.EndsWith("no rows; a spawner needs at least one, each with a value and an enemy template (in the scene \"Forest\", built on this one)", error, StringComparison.Ordinal);
+        }
+        finally
+        {
+            game.Dispose();
+        }
+    }
+
+    [Fact]
     public void A_mistake_in_the_frame_is_told_once_in_the_frames_file_however_many_levels_build_on_it()
     {
         content.Scene("Frame", Frame.Replace("\"speed\": 2", "\"sped\": 2", StringComparison.Ordinal));
