@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,6 +13,7 @@ public sealed class Warrior : Enemy
     public SoundClip? spellAudio;
 
     /// <summary>The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met and then allocates no more.</summary>
+    [NotHashed("filled and emptied within one strike")]
     private readonly List<Enemy> struck = new();
 
     public override void Spell()
