@@ -66,6 +66,7 @@ public sealed class SceneObject
     public IReadOnlyList<Component> Components => components;
 
     /// <summary>Place in the scene's list of objects.</summary>
+    [field: NotHashed("the scene's bookkeeping of where it lists the object")]
     internal int SceneSlot { get; set; } = -1;
 
     /// <summary>On the top object of a copy of a reusable template: what it was built from, so it can be built again once removed.</summary>
