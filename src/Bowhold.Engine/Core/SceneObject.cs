@@ -65,6 +65,13 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the engine walks them, without a call through the list's interface per component.</summary>
+    internal List<Component> ComponentList => components;
+
+    /// <summary>How many of the components are colliders: the physics world passes over objects that have none.</summary>
+    [field: NotHashed("follows from the components")]
+    internal int ColliderCount { get; private set; }
+
     /// <summary>Place in the scene's list of objects.</summary>
     [field: NotHashed("the scene's bookkeeping of where it lists the object")]
     internal int SceneSlot { get; set; } = -1;
@@ -142,6 +149,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         components.Add(component);
+        if (component is Physics.Collider) ColliderCount++;
         Scene.Register(component);
     }
 
