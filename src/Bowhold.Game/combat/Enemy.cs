@@ -373,17 +373,32 @@ public class Enemy : SkillBase
 
     private void CheckAttackRange()
     {
+        var opponent = OpponentAhead();
+        isEnemyInRange = opponent is not null;
+        targetEnemy = opponent?.SceneObject;
+    }
+
+    /// <summary>
+    /// The nearest opponent's body ahead within range: the nearest collider on the opponents' layer
+    /// that a ray from the reach point along the facing meets. The ray walks the opponents' layer of
+    /// the physics world's index from the reach point on, sorted along the field, and stops at the
+    /// first body nothing nearer can come before, so a crowd on the same ground line costs the few
+    /// bodies in front of it.
+    /// </summary>
+    internal Collider? OpponentAhead()
+    {
         var origin = attackChecker?.Position ?? Transform.Position;
-        if (Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit))
-        {
-            isEnemyInRange = true;
-            targetEnemy = hit.Collider?.SceneObject;
-        }
-        else
-        {
-            targetEnemy = null;
-            isEnemyInRange = false;
-        }
+        return Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit)
+            ? hit.Collider
+            : null;
+    }
+
+    /// <summary>The distance to the ground this combatant would take without looking, when its last answer holds where it is now.</summary>
+    internal bool TryStandingAnswer(out float distance)
+    {
+        var origin = Transform.Position;
+        distance = standing.Distance;
+        return standing.Holds(new Vector2(origin.X, origin.Y), Scene.Physics.ChangesOn(groundLayer));
     }
 
     /// <summary>The hit of an attack, called by the "Attack" animation: hurts the target and plays the attack sound.</summary>
