@@ -1,4 +1,6 @@
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
+using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
 
@@ -18,9 +20,23 @@ internal static class SimScenes
             foreach (var problem in errors.All) error.WriteLine(problem);
             return false;
         }
-        var unknown = scenes.Where(s => content.FindScene(s) is null).ToList();
-        foreach (var scene in unknown)
-            error.WriteLine($"bowhold: sim --scene \"{scene}\": there is no such scene (the game has {string.Join(", ", content.SceneNames)})");
-        return unknown.Count == 0;
+        var levels = string.Join(", ", content.SceneNames.Where(name => IsLevel(content.FindScene(name)!)));
+        var good = true;
+        foreach (var scene in scenes)
+        {
+            if (content.FindScene(scene) is not { } found)
+                error.WriteLine($"bowhold: sim --scene \"{scene}\": there is no such scene (the game has the levels {levels})");
+            else if (!IsLevel(found))
+                error.WriteLine($"bowhold: sim --scene \"{scene}\": not a level, which is played until it is won or lost (the game has the levels {levels})");
+            else
+                continue;
+            good = false;
+        }
+        return good;
     }
+
+    /// <summary>A level sends waves of attackers: it has a spawner, and a level played headless ends when it is won or lost.</summary>
+    private static bool IsLevel(SceneDefinition scene) => scene.Roots.Any(HasSpawner);
+
+    private static bool HasSpawner(ObjectBlueprint blueprint) => blueprint.HasComponent(typeof(SpawnZone)) || blueprint.Children.Any(HasSpawner);
 }

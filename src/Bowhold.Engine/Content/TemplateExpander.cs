@@ -57,6 +57,35 @@ internal sealed class TemplateExpander
         return result;
     }
 
+    /// <summary>
+    /// A scene's top objects: those of the scene it extends, expanded the same way, then its own. An
+    /// object of its own that names no template and is named like one of the base's is laid on that
+    /// one, as a child written in a template's copy is laid on the template's child of that name.
+    /// </summary>
+    public List<ObjectDeclaration> ExpandScene(string name, SceneDeclaration scene, IReadOnlyDictionary<string, SceneDeclaration> scenes) =>
+        ExpandSceneRoot(name, scene, scenes, new List<string>()).Children;
+
+    private ObjectDeclaration ExpandSceneRoot(string name, SceneDeclaration scene, IReadOnlyDictionary<string, SceneDeclaration> scenes, List<string> chain)
+    {
+        chain.Add(name);
+        var root = new ObjectDeclaration();
+        if (scene.BaseScene is { } baseName)
+        {
+            var spot = scene.BaseSceneNode?.Spot ?? scene.Spot;
+            if (chain.Contains(baseName))
+                errors.Add(spot, "extends", $"scenes extend each other in a loop: {string.Join(" -> ", chain.SkipWhile(n => n != baseName).Append(baseName))}");
+            else if (scenes.TryGetValue(baseName, out var baseScene))
+                root = ExpandSceneRoot(baseName, baseScene, scenes, chain);
+            else
+                errors.Add(spot, "extends", $"no scene named \"{baseName}\"{NameSuggestion.For(baseName, scenes.Keys)}");
+        }
+        var written = new ObjectDeclaration();
+        written.Children.AddRange(scene.Objects);
+        Overlay(root, written, new Dictionary<ObjectDeclaration, ObjectDeclaration>());
+        chain.RemoveAt(chain.Count - 1);
+        return root;
+    }
+
     private ObjectDeclaration? FindBase(ObjectDeclaration raw)
     {
         var name = raw.BaseTemplate!;

@@ -1,9 +1,19 @@
 namespace Bowhold.Engine.Persistence;
 
+/// <summary>Where the aiming guide (the first dots of the arrow's path while the bow is drawn) is shown.</summary>
+public enum AimGuide
+{
+    /// <summary>In the levels that show it to a newcomer (the first one).</summary>
+    FirstLevel = 0,
+    Always = 1,
+    Never = 2,
+}
+
 /// <summary>
 /// What the player sets for themself and expects to find again next time: the music and effects
-/// volumes, muting, fullscreen and the game speed. Each change is announced, so that the host can
-/// follow it (the sound output, the window, the frame loop) and the file can be written.
+/// volumes, muting, fullscreen, the game speed, the aiming guide, and whether the screen may shake.
+/// Each change is announced, so that the host can follow it (the sound output, the window, the frame
+/// loop) and the file can be written.
 /// </summary>
 public sealed class PlayerSettings
 {
@@ -19,6 +29,8 @@ public sealed class PlayerSettings
     private bool isMuted;
     private bool isFullscreen;
     private int gameSpeed = NormalSpeed;
+    private AimGuide aimGuide = AimGuide.FirstLevel;
+    private bool isScreenShakeOn = true;
 
     /// <summary>Any setting changed.</summary>
     public event Action? Changed;
@@ -62,6 +74,24 @@ public sealed class PlayerSettings
 
     public static bool IsGameSpeed(int speed) => speed is NormalSpeed or DoubleSpeed;
 
+    /// <summary>Where the aiming guide is shown; a value outside the choices is refused.</summary>
+    public AimGuide AimGuide
+    {
+        get => aimGuide;
+        set
+        {
+            if (!Enum.IsDefined(value)) throw new ArgumentOutOfRangeException(nameof(value), value, "not a choice of the aiming guide");
+            Set(ref aimGuide, value);
+        }
+    }
+
+    /// <summary>Whether the screen shakes when the hero is hurt (and widgets shake at a refused press); off for a player who wants no motion.</summary>
+    public bool IsScreenShakeOn
+    {
+        get => isScreenShakeOn;
+        set => Set(ref isScreenShakeOn, value);
+    }
+
     /// <summary>Takes every value of <paramref name="other"/> at once, announcing one change.</summary>
     public void CopyFrom(PlayerSettings other)
     {
@@ -71,6 +101,8 @@ public sealed class PlayerSettings
         isMuted = other.isMuted;
         isFullscreen = other.isFullscreen;
         gameSpeed = other.gameSpeed;
+        aimGuide = other.aimGuide;
+        isScreenShakeOn = other.isScreenShakeOn;
         Changed?.Invoke();
     }
 

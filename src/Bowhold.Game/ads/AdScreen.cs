@@ -26,7 +26,9 @@ public sealed class AdScreen : Component, IStateHashed
     public UiLabel? rewardCountdown;
     public SceneObject? rewardCloseButton;
 
+    [AtLeast(0)]
     public float closeAfter = 3;
+    [AtLeast(0)]
     public float rewardAfter = 5;
 
     /// <summary>Texts of the countdown, {0} for whole seconds left.</summary>

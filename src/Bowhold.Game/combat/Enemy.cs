@@ -51,11 +51,17 @@ public class Enemy : SkillBase
     public bool isFly;
     public bool isDefender;
     public bool isCaster;
+    [AtLeast(0)]
     public float attackRange;
+    [Above(0)]
     public float maxHealth = 100;
+    [Above(0)]
     public float attackDamage = 20;
+    [Whole, AtLeast(0)]
     public float exp = 1;
+    [AtLeast(0)]
     public float damageDelay = 0.5f;
+    [AtLeast(0)]
     public float spellCastDelay = 5;
 
     private AnimationController? animator;

@@ -23,6 +23,7 @@ public sealed class Arrow : Component, IStateHashed, IReusableComponent
     public float arrowGravity = 15;
 
     /// <summary>Time the arrow stays once stopped; 0.5 s after hitting a combatant.</summary>
+    [AtLeast(0)]
     public float hitTimer = 1.5f;
 
     private float damage = 10;

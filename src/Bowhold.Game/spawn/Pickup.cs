@@ -21,6 +21,7 @@ public sealed class Pickup : Component, IStateHashed, IReusableComponent
     /// <summary>Floating text shown where the pickup was collected; it carries a <see cref="DelayText"/>.</summary>
     public ObjectTemplate? delayText;
 
+    [AtLeast(0)]
     public int gold;
 
     /// <summary>Height at which a rising pickup stops and hangs: below the display's plates, where an arrow can reach it.</summary>

@@ -10,6 +10,7 @@ namespace Bowhold.Game;
 public struct SpawnEnemyValue
 {
     /// <summary>Taken from the budget when the attacker is created; also the table's sort key.</summary>
+    [Above(0)]
     public int value;
 
     public ObjectTemplate? enemy;
@@ -55,6 +56,12 @@ public sealed class SpawnZone : Component, IStateHashed
     internal float ValueSpeed => valueSpeed;
 
     internal bool IsWave => isWave;
+
+    /// <summary>
+    /// Seconds until the first wave begins, once that is settled: 0 once it has begun, NaN while the
+    /// level's opening attackers still come (their end restarts the wave clock).
+    /// </summary>
+    public float UntilFirstWave => wave > 0 ? 0 : isWave ? float.NaN : clockWave.TimeLeft;
 
     protected override void OnStart()
     {

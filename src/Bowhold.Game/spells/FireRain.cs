@@ -24,8 +24,11 @@ public sealed class FireRain : SkillBase, IReusableComponent
     private const float TargetLineY = -3;
 
     public ObjectTemplate? fireBall;
+    [AtLeast(0)]
     public float spellCastDelay = 1;
+    [Above(0)]
     public float attackDamage = 10;
+    [AtLeast(0)]
     public int projectiles = 10;
 
     private readonly Clock clock = new();

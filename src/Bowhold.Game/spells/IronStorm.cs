@@ -33,6 +33,7 @@ public sealed class IronStorm : SkillBase, IReusableComponent
     private const float PowerDrop = 2;
 
     public ObjectTemplate? arrow;
+    [Above(0)]
     public float attackDamage = 10;
 
     private int projectiles = 3;

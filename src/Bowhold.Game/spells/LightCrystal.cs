@@ -25,7 +25,9 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
     private const float StrikeVolume = 0.35f;
 
     public ObjectTemplate? thunder;
+    [AtLeast(0)]
     public int projectiles = 5;
+    [AtLeast(0)]
     public float spellCastDelay = 2;
 
     private readonly Clock clock = new();

@@ -10,7 +10,7 @@ namespace Bowhold.Game;
 /// A lightning bolt from its caster to the struck point. Its drawing hangs down from its origin,
 /// <see cref="thunderWidth"/> long at scale 1; aiming stretches and turns it so that it ends at the
 /// target, where <see cref="hitPoint"/> then lies. At the strike frame its animation leaves the hit
-/// area there and the bolt is gone.
+/// area there and the bolt is gone, leaving for a moment a fading afterglow of its drawing in its place.
 /// </summary>
 [RequiresComponent(typeof(AnimationController))]
 public sealed class Thunder : Component, IStateHashed, IReusableComponent
@@ -21,7 +21,14 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
     public Transform? hitPoint;
 
     /// <summary>Handed on to the hit area; the caster sets it.</summary>
+    [Above(0)]
     public float attackDamage = 10;
+
+    /// <summary>A picture of the bolt left in its place at the strike, so that the strike is seen; may be left out. It hurts nobody.</summary>
+    public ObjectTemplate? afterglow;
+
+    /// <summary>Seconds the afterglow stays.</summary>
+    public float afterglowTime = 0.25f;
 
     private readonly float thunderWidth = 3.2f;
 
@@ -40,6 +47,7 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
         Transform.LocalScale = new Vector3(m, m, 1);
         var back = new Vector2(position.X - targetPosition.X, position.Y - targetPosition.Y);
         Transform.EulerAngles = new Vector3(0, 0, SpellObjects.SignedAngle(new Vector2(0, 1), back));
+        BoltDrawing.FitAll(SceneObject);
     }
 
     /// <summary>Leaves the hit area at the tip and removes the bolt; called at the strike frame of the bolt's animation.</summary>
@@ -50,6 +58,13 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
             var tip = (hitPoint ?? Transform).Position;
             var hit = Scene.CopyTemplate(thunderHit, tip, 0).FindComponent<ThunderHit>();
             hit?.SetDamage(attackDamage);
+        }
+        if (afterglow is not null)
+        {
+            var glow = Scene.CopyTemplate(afterglow, Transform.Position, Transform.RotationZ);
+            glow.Transform.LocalScale = Transform.LocalScale;
+            BoltDrawing.FitAll(glow);
+            Scene.Destroy(glow, afterglowTime);
         }
         Scene.Destroy(SceneObject);
     }

@@ -22,6 +22,7 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     private const float ThunderVolume = 0.4f;
 
     public ObjectTemplate? thunder;
+    [Above(0)]
     public float attackDamage = 30;
 
     private int projectiles = 3;

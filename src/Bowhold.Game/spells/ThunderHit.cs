@@ -13,6 +13,7 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(AnimationController))]
 public sealed class ThunderHit : Component, IStateHashed, IReusableComponent
 {
+    [Above(0)]
     public float damage = 10;
 
     public void SetDamage(float n_damage) => damage = n_damage;

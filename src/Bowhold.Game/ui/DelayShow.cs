@@ -10,6 +10,7 @@ namespace Bowhold.Game;
 /// </summary>
 public sealed class DelayShow : Component, IStateHashed
 {
+    [AtLeast(0)]
     public float delay;
 
     /// <summary>The objects to hide and later show; may be left out.</summary>

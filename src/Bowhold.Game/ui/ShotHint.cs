@@ -11,9 +11,11 @@ namespace Bowhold.Game;
 public sealed class ShotHint : Component, IStateHashed
 {
     /// <summary>Arrows loosed before the hint starts to fade: by then the player has the way of it.</summary>
+    [AtLeast(0)]
     public int shotsBeforeFading = 3;
 
     /// <summary>Seconds from fully shown to gone.</summary>
+    [AtLeast(0)]
     public float fadeTime = 1;
 
     private DrawnWidget[] widgets = Array.Empty<DrawnWidget>();

@@ -48,11 +48,22 @@ public sealed class Level1WaveTests : Level1Test
     }
 
     [Fact]
-    public void The_display_counts_the_waves_as_they_begin()
+    public void The_display_says_the_first_wave_is_coming_counts_down_to_it_and_then_counts_the_waves_as_they_begin()
     {
         var label = runner.Scene.FindByPath("Hud/Wave")!.FindComponent<UiLabel>()!;
-        runner.RunFor(1);
-        Assert.Equal("Wave 0", label.text);
+        var shown = new List<string>();
+        for (var frame = 0; frame < 60 * 30 && GamePlay.wave == 0; frame++)
+        {
+            if (shown.Count == 0 || shown[^1] != label.text) shown.Add(label.text);
+            runner.Step();
+        }
+
+        // The opening attackers come before the counter's first wave; once they are all out, the seconds until it begins.
+        Assert.Equal(1, GamePlay.wave);
+        Assert.Equal(["First wave coming", "First wave in 8", "First wave in 7", "First wave in 6", "First wave in 5",
+            "First wave in 4", "First wave in 3", "First wave in 2", "First wave in 1"], shown);
+        runner.Step();
+        Assert.Equal("Wave 1", label.text);
 
         Unbeatable();
         runner.RunFor(50);

@@ -54,6 +54,51 @@ public sealed class ShippedSpellTests : GameStateTest
         Assert.DoesNotContain(runner.LogLines, l => l.Contains("no state", StringComparison.Ordinal));      // every state asked for exists
     }
 
+    /// <summary>
+    /// Frame by frame after the blast key: each bolt's drawing comes down from the sky, growing until it
+    /// reaches its target before the strike, and a picture of the bolt (the bolt, then its afterglow) stays
+    /// in view well past the flash of the hit, however far the target.
+    /// </summary>
+    [Fact]
+    public void A_thunder_blasts_bolts_are_seen_coming_down_and_stay_in_view_a_moment_after_the_strike()
+    {
+        runner.PressKey(Key.Digit4);
+        var drawn = new Dictionary<long, List<float>>();
+        var frameOfFirstHit = -1;
+        var framesWithABolt = 0;
+        var widest = 0f;
+        for (var frame = 0; frame < 90; frame++)
+        {
+            runner.Step();
+            var shown = false;
+            foreach (var obj in runner.Scene.Objects)
+            {
+                if (!obj.IsLive) continue;
+                if (frameOfFirstHit < 0 && obj.FindComponent<ThunderHit>() is not null) frameOfFirstHit = frame;
+                if (obj.FindComponent<BoltDrawing>() is null || obj.FindComponent<Bowhold.Engine.Rendering.SpriteRenderer>() is not { } renderer) continue;
+                shown |= renderer.color.A > 0.05f;
+                if (obj.Parent?.FindComponent<Thunder>() is not null)
+                {
+                    if (!drawn.TryGetValue(obj.Serial, out var shares)) drawn[obj.Serial] = shares = [];
+                    shares.Add(renderer.tiling.X);
+                }
+                widest = MathF.Max(widest, renderer.sprite!.WorldSize.Y * obj.Transform.LossyScale.Y);
+            }
+            if (shown) framesWithABolt++;
+        }
+
+        Assert.NotEmpty(drawn);
+        Assert.All(drawn.Values, shares =>
+        {
+            Assert.True(shares[0] < 0.3f, $"a bolt first shows {shares[0]:0.00} of its length, not the sky end only");
+            Assert.Equal(shares.Order(), shares);
+            Assert.Equal(1, shares[^1], 3);
+        });
+        Assert.True(frameOfFirstHit >= 6, $"the first hit came {frameOfFirstHit} frames after the cast, before a bolt could be seen coming");
+        Assert.True(framesWithABolt >= 20, $"a bolt or its afterglow was in view for {framesWithABolt} frames only");
+        Assert.True(widest < 1.2f, $"a bolt drawn {widest:0.00} units wide");
+    }
+
     private float TotalGoblinHealth() =>
         runner.Scene.Objects.Select(o => o.FindComponent<Enemy>()).OfType<Enemy>().Sum(e => Math.Max(e.Health, 0));
 }
