@@ -96,6 +96,8 @@ internal sealed partial class CommandLine
                 foreach (var own in new Option[] { record, autoplay, seed, scene })
                     if (result.GetResult(own) is not null)
                         result.AddError($"bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out {own.Name}");
+                if (result.GetResult(dataDir) is not null)
+                    result.AddError("bowhold: --replay plays from the save and the settings its recording holds, in a folder of its own, and touches no other; leave out --data-dir");
             }
             if (!result.GetValue(headless))
             {
@@ -146,7 +148,7 @@ internal sealed partial class CommandLine
     {
         var lines = new List<string>();
         var unknownOption = result.UnmatchedTokens.FirstOrDefault(word => word.StartsWith('-'));
-        if (unknownOption is not null) lines.Add(UnknownOption(unknownOption));
+        if (unknownOption is not null) lines.Add(UnknownOption(unknownOption, result.CommandResult.Command));
         foreach (var problem in result.Errors)
         {
             if (ValueOptionOf(problem.SymbolResult) is { } option)
@@ -174,11 +176,26 @@ internal sealed partial class CommandLine
         return message.StartsWith("bowhold: ", StringComparison.Ordinal) ? message : values.Refusal(option.Option, tokens[0].Value);
     }
 
-    private string UnknownOption(string word)
+    /// <summary>The line for an option the command does not know, with the nearest of its own options as a suggestion.</summary>
+    private static string UnknownOption(string word, Command command)
     {
-        var known = RunOptions().Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
-        return $"bowhold: unknown option \"{word}\"{Bowhold.Engine.Content.BlueprintBinder.Suggest(word, known)}; {HelpHint}";
+        if (command.Name == "sim" && word == "--data-dir")
+            return "bowhold: sim gives each run a data folder of its own, holding the save of its --upgrades profile; leave out --data-dir";
+        var known = command.Options.Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
+        var hint = command.Parents.Any() ? $"bowhold {command.Name} --help lists its options" : HelpHint;
+        var where = command.Parents.Any() ? $"{command.Name}: " : "";
+        return $"bowhold: {where}unknown option \"{word}\"{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
     }
+
+    /// <summary>A command's words that look like options are refused as options, not read as its file or folder ("check --bogus").</summary>
+    private static void RefuseOptionsAsWords(Command command, Argument argument) => argument.Validators.Add(result =>
+    {
+        foreach (var token in result.Tokens)
+        {
+            if (token.Value.Length > 1 && token.Value.StartsWith('-'))
+                result.AddError(UnknownOption(token.Value, command));
+        }
+    });
 
     private OptionResult? ValueOptionOf(SymbolResult? symbol)
     {
@@ -208,6 +225,7 @@ internal sealed partial class CommandLine
             Arity = ArgumentArity.ZeroOrMore,
         };
         var check = new Command("check", "Check every content file and print each problem on its own line; exit status 1 if there is any") { folders };
+        RefuseOptionsAsWords(check, folders);
         check.SetAction(result => ContentCheck.Run(result.GetValue(folders) ?? [], output, error));
         return check;
     }
@@ -216,6 +234,7 @@ internal sealed partial class CommandLine
     {
         var path = new Argument<string>("PATH") { Description = "The PNG picture to look at" };
         var command = new Command("picture-check", "Check that a saved picture exists and shows more than one colour; exit status 1 if not") { path };
+        RefuseOptionsAsWords(command, path);
         command.SetAction(result => PictureCheck.Run(result.GetValue(path)!, output, error));
         return command;
     }

@@ -34,6 +34,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private readonly Stopwatch clock = new();
     private IAudioOutput? audio;
     private ScenePainter? painter;
+    private ScreenAwake? screenAwake;
     private Image? lastPicture;
     private int appliedFrameRate = -1;
     private readonly WindowEvents events;
@@ -89,6 +90,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (events.JustResumed) clock.Restart(); // the time spent minimised is not game time
 
         FollowFrameRate();
+        screenAwake?.Follow(Runtime.Time.KeepScreenAwake, DateTime.UtcNow - startedAt);
         keyPresses.Read(Raylib.GetKeyPressed);
         HandleHostKeys();
         elapsed = (float)clock.Elapsed.TotalSeconds;
@@ -132,6 +134,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
+        screenAwake = new ScreenAwake(Runtime.Log);
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
@@ -240,6 +243,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         painter?.Dispose();
         reloader?.Dispose();
         (audio as IDisposable)?.Dispose();
+        screenAwake?.Dispose();
         Raylib.CloseWindow();
     }
 }

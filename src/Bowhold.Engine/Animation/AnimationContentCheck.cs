@@ -63,14 +63,15 @@ internal sealed class AnimationContentCheck : IContentCheck
         foreach (var state in graph.States)
         {
             var clip = state.Clip;
-            if (clip.Frames.Length > 0 && !namesRenderer && !owner.HasComponent(typeof(SpriteRenderer)) && reported.Add("frames"))
+            if (clip.Frames.Length > 0 && !namesRenderer && !owner.HasComponent(typeof(SpriteRenderer)) && !owner.MayHaveMeant(typeof(SpriteRenderer)) && reported.Add("frames"))
                 Report($"shows sprite frames in state \"{state.Name}\", but this object has no SpriteRenderer");
             foreach (var animationEvent in clip.Events)
             {
-                if (Offers(owner, animationEvent.Operation) || !reported.Add("call:" + animationEvent.Operation)) continue;
+                // A component whose type is misspelt may be the one that offers it.
+                if (Offers(owner, animationEvent.Operation) || owner.UnknownComponents.Count > 0 || !reported.Add("call:" + animationEvent.Operation)) continue;
                 var offered = owner.Components.SelectMany(c => ComponentOperations.Names(c.Type.Type, withArgument: false));
                 Report($"calls \"{animationEvent.Operation}\" at {AnimationGraphReader.Seconds(animationEvent.Time)} of state \"{state.Name}\", "
-                    + $"but no component of this object has an operation of that name{BlueprintBinder.Suggest(animationEvent.Operation, offered)}");
+                    + $"but no component of this object has an operation of that name{NameSuggestion.For(animationEvent.Operation, offered)}");
             }
             foreach (var track in clip.Tracks)
             {

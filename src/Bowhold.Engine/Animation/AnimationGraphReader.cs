@@ -102,15 +102,16 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             reader.Error(node.Find("length")!.Value, NodeReader.Join(path, "length"), "give either \"frameRate\" or \"length\", not both");
         if (frameRate is not null && frames.Length == 0)
             reader.Error(node.Find("frameRate")!.Value, NodeReader.Join(path, "frameRate"), "a frame rate needs \"frames\"");
-        if (frames.Length > 0 && frameRate is null && length is null)
+        // A "frameRate" or "length" given but refused has been reported already.
+        if (frames.Length > 0 && node.Find("frameRate") is null && node.Find("length") is null)
             reader.Error(node.Find("frames")!.Value, NodeReader.Join(path, "frames"), "sprite frames need a \"frameRate\" or a \"length\"");
 
         var lastKey = tracks.Count == 0 ? 0 : tracks.Max(t => t.LastTime);
         var clipLength = length ?? (frameRate is { } rate && frames.Length > 0 ? frames.Length / rate : lastKey);
         if (clipLength <= 0)
         {
-            // A "length" that is not positive has been reported already.
-            if (node.Find("length") is null)
+            // A "length" or "frameRate" that is not positive has been reported already.
+            if (node.Find("length") is null && node.Find("frameRate") is null)
                 reader.Error(node, path, "a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0");
             return StandIn(name);
         }
@@ -141,7 +142,7 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var name = reader.String(item, itemPath);
             var sprite = context.Library.FindAsset<Sprite>(name);
             if (sprite is null)
-                reader.Error(item, itemPath, $"no sprite named \"{name}\"{BlueprintBinder.Suggest(name, names)}");
+                reader.Error(item, itemPath, $"no sprite named \"{name}\"{NameSuggestion.For(name, names)}");
             else
                 frames.Add(sprite);
         }
@@ -273,7 +274,7 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var entryPath = NodeReader.Join(path, entry.Name);
             var index = parameters.FindIndex(p => p.Name == entry.Name);
             if (index < 0)
-                reader.Errors.Add(entry.NameSpot, entryPath, $"no parameter named \"{entry.Name}\"{BlueprintBinder.Suggest(entry.Name, parameters.Select(p => p.Name))} (parameters are listed under \"parameters\")");
+                reader.Errors.Add(entry.NameSpot, entryPath, $"no parameter named \"{entry.Name}\"{NameSuggestion.For(entry.Name, parameters.Select(p => p.Name))} (parameters are listed under \"parameters\")");
             conditions.Add(new AnimationCondition(index, reader.Int(entry.Value, entryPath)));
         }
         return conditions.ToArray();
@@ -296,7 +297,11 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
     private static float? OptionalPositive(ContentNode node, string key, string path, NodeReader reader)
     {
         if (node.Find(key) is not { } property) return null;
-        var value = reader.Float(property.Value, NodeReader.Join(path, key));
+        if (!reader.TryFloat(property.Value, out var value))
+        {
+            reader.Error(property.Value, NodeReader.Join(path, key), NodeReader.NotANumber(property.Value));
+            return null;
+        }
         if (value > 0) return value;
         reader.Error(property.Value, NodeReader.Join(path, key), "must be greater than 0");
         return null;
@@ -329,7 +334,7 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var name = Reader.String(node, path);
             var index = stateNames.IndexOf(name);
             if (index < 0 && node.Kind == ContentNodeKind.String)
-                Reader.Error(node, path, $"no state named \"{name}\"{BlueprintBinder.Suggest(name, stateNames)}");
+                Reader.Error(node, path, $"no state named \"{name}\"{NameSuggestion.For(name, stateNames)}");
             return index;
         }
     }

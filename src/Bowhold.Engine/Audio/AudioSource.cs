@@ -6,6 +6,7 @@ namespace Bowhold.Engine.Audio;
 public sealed class AudioSource : Component
 {
     /// <summary>The source's own volume; each play is scaled by it.</summary>
+    [AtLeast(0), AtMost(1)]
     public float volume = 1f;
 
     /// <summary>Plays the clip once at <paramref name="playVolume"/> × the source's volume; an absent clip plays nothing.</summary>

@@ -121,10 +121,15 @@ internal sealed class BlueprintBinder
         }
 
         var components = new List<ComponentBlueprint>();
+        var unknown = new List<string>();
         foreach (var component in declaration.Components)
         {
             var info = library.ComponentTypes.Find(component.TypeName);
-            if (info is null) continue;
+            if (info is null)
+            {
+                unknown.Add(component.TypeName);
+                continue;
+            }
             components.Add(new ComponentBlueprint
             {
                 Type = info,
@@ -148,6 +153,7 @@ internal sealed class BlueprintBinder
             DocumentPath = declaration.DocumentPath,
             Index = indexOf[declaration],
             Components = components,
+            UnknownComponents = unknown,
             Children = declaration.Children.Select(BindObject).ToList(),
         };
     }
@@ -175,7 +181,7 @@ internal sealed class BlueprintBinder
             var member = info.FindSetting(field.Name);
             if (member is null)
             {
-                reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{Suggest(field.Name, info.Settings.Select(s => s.Name))}");
+                reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{NameSuggestion.For(field.Name, info.Settings.Select(s => s.Name))}");
                 continue;
             }
             var value = BindMember(member, field.Value, field.DocumentPath, field.Scope);
@@ -193,7 +199,10 @@ internal sealed class BlueprintBinder
     {
         if (member.IndexedBy is { } enumType)
             return BindTable(member.MemberType.GetElementType()!, enumType, member.IndexKeys, node, path, scope);
-        return BindValue(member.MemberType, node, path, scope);
+        var value = BindValue(member.MemberType, node, path, scope);
+        if (member.Bounds is { } bounds && value is ConstantValue constant && !bounds.Check(constant.Value, node, path, reader.Errors))
+            return null;
+        return value;
     }
 
     /// <summary>An array written as an object keyed by the names of an enumeration's members: entry i for the member of value i.</summary>
@@ -214,9 +223,9 @@ internal sealed class BlueprintBinder
             var index = IndexOf(keys, property.Name);
             if (index < 0)
             {
-                var closest = Closest(property.Name, keys);
+                var closest = NameSuggestion.Closest(property.Name, keys);
                 if (closest is not null) suggested.Add(closest);
-                reader.Errors.Add(property.NameSpot, key, $"{enumType.Name} has no member \"{property.Name}\"{DidYouMean(closest)}");
+                reader.Errors.Add(property.NameSpot, key, $"{enumType.Name} has no member \"{property.Name}\"{NameSuggestion.DidYouMean(closest)}");
                 ok = false;
                 continue;
             }
@@ -242,8 +251,15 @@ internal sealed class BlueprintBinder
         return -1;
     }
 
-    /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
+    /// <summary>Converts one value to the given type, remembering where it was written; null (after adding an error) when it cannot be.</summary>
     private BoundValue? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        var value = Convert(type, node, path, scope);
+        if (value is not null) value.Place = (node.Spot, path);
+        return value;
+    }
+
+    private BoundValue? Convert(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (node.IsNull)
@@ -254,8 +270,18 @@ internal sealed class BlueprintBinder
         }
         type = underlying ?? type;
 
-        if (type == typeof(float)) return Number(node, path, n => (float)n);
-        if (type == typeof(double)) return Number(node, path, n => n);
+        if (type == typeof(float))
+        {
+            if (reader.TryFloat(node, out var f)) return new ConstantValue(f);
+            reader.Error(node, path, NodeReader.NotANumber(node));
+            return null;
+        }
+        if (type == typeof(double))
+        {
+            if (node.TryGetDouble(out var d)) return new ConstantValue(d);
+            reader.Error(node, path, NodeReader.NotANumber(node));
+            return null;
+        }
         if (type == typeof(int))
         {
             if (reader.TryInt(node, out var i)) return new ConstantValue(i);
@@ -291,13 +317,6 @@ internal sealed class BlueprintBinder
         return null;
     }
 
-    private BoundValue? Number(ContentNode node, string path, Func<double, object> convert)
-    {
-        if (node.TryGetDouble(out var number)) return new ConstantValue(convert(number));
-        reader.Error(node, path, $"expected a number, found {node.Describe()}");
-        return null;
-    }
-
     private BoundValue? Checked<T>(ContentNode node, string path, Func<T> read)
     {
         var before = reader.Errors.Count;
@@ -312,7 +331,7 @@ internal sealed class BlueprintBinder
             return new ConstantValue(Enum.Parse(type, node.Text!));
         var choices = names.Length <= 16
             ? $" (one of: {string.Join(", ", names)})"
-            : node.Kind == ContentNodeKind.String ? Suggest(node.Text!, names) : "";
+            : node.Kind == ContentNodeKind.String ? NameSuggestion.For(node.Text!, names) : "";
         reader.Error(node, path, $"expected a {type.Name} name{choices}, found {node.Describe()}");
         return null;
     }
@@ -326,7 +345,7 @@ internal sealed class BlueprintBinder
         }
         var template = library.FindTemplate(node.Text!);
         if (template is not null) return new ConstantValue(template);
-        reader.Error(node, path, $"no template named \"{node.Text}\"{Suggest(node.Text!, library.TemplateNames)}");
+        reader.Error(node, path, $"no template named \"{node.Text}\"{NameSuggestion.For(node.Text!, library.TemplateNames)}");
         return null;
     }
 
@@ -339,7 +358,7 @@ internal sealed class BlueprintBinder
         }
         var asset = kind.Find(node.Text!);
         if (asset is not null) return new ConstantValue(asset);
-        reader.Error(node, path, $"no {kind.KindName} named \"{node.Text}\"{Suggest(node.Text!, kind.Names)}");
+        reader.Error(node, path, $"no {kind.KindName} named \"{node.Text}\"{NameSuggestion.For(node.Text!, kind.Names)}");
         return null;
     }
 
@@ -366,6 +385,9 @@ internal sealed class BlueprintBinder
             var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
             if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
             {
+                // A misspelt component type there is the one mistake, reported where it is written.
+                if (target.Components.Any(c => library.ComponentTypes.Find(c.TypeName) is null && NameSuggestion.Closest(c.TypeName, [componentType!.Name]) is not null))
+                    return null;
                 var takenAway = target.TakenAway.Where(t => library.ComponentTypes.Find(t.Key) is { } removed && componentType!.IsAssignableFrom(removed.Type))
                     .Select(t => $" (taken away at {t.Value})").FirstOrDefault() ?? "";
                 reader.Error(node, path, $"object \"{text}\" has no {componentType!.Name} component{takenAway}");
@@ -423,7 +445,7 @@ internal sealed class BlueprintBinder
             var member = members.FirstOrDefault(m => m.Name == property.Name);
             if (member is null)
             {
-                reader.Errors.Add(property.NameSpot, key, $"{type.Name} has no field \"{property.Name}\"{Suggest(property.Name, members.Select(m => m.Name))}");
+                reader.Errors.Add(property.NameSpot, key, $"{type.Name} has no field \"{property.Name}\"{NameSuggestion.For(property.Name, members.Select(m => m.Name))}");
                 ok = false;
                 continue;
             }
@@ -447,45 +469,5 @@ internal sealed class BlueprintBinder
         if (type == typeof(int)) return "a whole number";
         if (type == typeof(bool)) return "true or false";
         return $"a {type.Name}";
-    }
-
-    /// <summary>" (did you mean "X"?)" when one known name is close to the unknown one.</summary>
-    internal static string Suggest(string wrong, IEnumerable<string> known) => DidYouMean(Closest(wrong, known));
-
-    private static string DidYouMean(string? closest) => closest is null ? "" : $" (did you mean \"{closest}\"?)";
-
-    /// <summary>The known name closest to the unknown one, when it is close enough to be what was meant.</summary>
-    private static string? Closest(string wrong, IEnumerable<string> known)
-    {
-        string? best = null;
-        var bestDistance = int.MaxValue;
-        foreach (var candidate in known)
-        {
-            var distance = EditDistance(wrong.ToLowerInvariant(), candidate.ToLowerInvariant());
-            if (distance < bestDistance)
-            {
-                bestDistance = distance;
-                best = candidate;
-            }
-        }
-        return best is not null && bestDistance <= Math.Max(1, wrong.Length / 3) ? best : null;
-    }
-
-    private static int EditDistance(string a, string b)
-    {
-        var previous = new int[b.Length + 1];
-        var current = new int[b.Length + 1];
-        for (var j = 0; j <= b.Length; j++) previous[j] = j;
-        for (var i = 1; i <= a.Length; i++)
-        {
-            current[0] = i;
-            for (var j = 1; j <= b.Length; j++)
-            {
-                var cost = a[i - 1] == b[j - 1] ? 0 : 1;
-                current[j] = Math.Min(Math.Min(current[j - 1] + 1, previous[j] + 1), previous[j - 1] + cost);
-            }
-            (previous, current) = (current, previous);
-        }
-        return previous[b.Length];
     }
 }

@@ -16,6 +16,7 @@ public sealed class SettingMember
         this.field = field;
         this.property = property;
         MemberInfo member = field is not null ? field : property!;
+        Bounds = SettingBounds.Of(member);
         if (member.GetCustomAttribute<IndexedByAttribute>() is { } indexedBy)
         {
             if (!type.IsArray || type.GetArrayRank() != 1)
@@ -32,6 +33,9 @@ public sealed class SettingMember
 
     /// <summary>The enumeration whose members key this array setting in content (see <see cref="IndexedByAttribute"/>), or null.</summary>
     public Type? IndexedBy { get; }
+
+    /// <summary>The bounds its value keeps (see <see cref="SettingBoundAttribute"/>), or null.</summary>
+    public SettingBounds? Bounds { get; }
 
     /// <summary>The member names of <see cref="IndexedBy"/> in value order.</summary>
     public IReadOnlyList<string> IndexKeys { get; } = Array.Empty<string>();

@@ -55,10 +55,11 @@ public sealed class ContentNode
         return null;
     }
 
+    /// <summary>The number as written; false for another kind of value, and for a number too large to hold (1e999 reads as no number at all).</summary>
     public bool TryGetDouble(out double value)
     {
         value = 0;
-        return Kind == ContentNodeKind.Number && double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value);
+        return Kind == ContentNodeKind.Number && double.TryParse(Text, NumberStyles.Float, CultureInfo.InvariantCulture, out value) && double.IsFinite(value);
     }
 
     /// <summary>How the value reads in an error message.</summary>

@@ -6,14 +6,19 @@ namespace Bowhold.Engine.Content;
 /// <summary>The game-wide settings of <c>content/settings.json</c>.</summary>
 public sealed class EngineSettings
 {
+    /// <summary>Seconds of game time in one fixed step.</summary>
+    [AtLeast(0.001), AtMost(0.25)]
     public float FixedStepLength { get; init; } = 0.02f;
 
+    [Above(0)]
     public int TargetFrameRate { get; init; } = 60;
 
     /// <summary>Size in pixels of the screen that the user interface is laid out in.</summary>
+    [Above(0)]
     public Vector2 ReferenceResolution { get; init; } = new(1280, 720);
 
     /// <summary>World units seen from the bottom to the top of the screen.</summary>
+    [Above(0)]
     public float WorldViewHeight { get; init; } = 10.8f;
 
     public Color BackgroundColor { get; init; } = new(0.1f, 0.1f, 0.12f, 1f);
@@ -67,18 +72,16 @@ public sealed class EngineSettings
             switch (property.Name)
             {
                 case "fixedStepLength":
-                    fixedStep = reader.Float(value, property.Name);
-                    if (fixedStep < 0.001f || fixedStep > 0.25f)
-                        errors.Add(value.Spot, property.Name, "the fixed step length must be between 0.001 and 0.25 seconds");
+                    fixedStep = Bounded(nameof(FixedStepLength), reader.Float, value, property.Name, errors, fixedStep);
                     break;
                 case "targetFrameRate":
-                    frameRate = reader.Int(value, property.Name);
+                    frameRate = Bounded(nameof(TargetFrameRate), reader.Int, value, property.Name, errors, frameRate);
                     break;
                 case "referenceResolution":
-                    resolution = reader.Vector2(value, property.Name);
+                    resolution = Bounded(nameof(ReferenceResolution), reader.Vector2, value, property.Name, errors, resolution);
                     break;
                 case "worldViewHeight":
-                    viewHeight = reader.Float(value, property.Name);
+                    viewHeight = Bounded(nameof(WorldViewHeight), reader.Float, value, property.Name, errors, viewHeight);
                     break;
                 case "backgroundColor":
                     background = reader.Color(value, property.Name);
@@ -128,6 +131,19 @@ public sealed class EngineSettings
             Tags = tags,
             LayersThatNeverMeet = neverMeet.Select(pair => (pair.A.Text ?? "", pair.B.Text ?? "")).ToList(),
         };
+    }
+
+    /// <summary>
+    /// Reads a setting and holds it to the bounds declared on its property; a value that cannot be
+    /// read or lies outside them is one error, and the setting keeps its default.
+    /// </summary>
+    private static T Bounded<T>(string propertyName, Func<ContentNode, string, T> read, ContentNode node, string path, ContentErrors errors, T fallback)
+    {
+        var before = errors.Count;
+        var value = read(node, path);
+        if (errors.Count > before) return fallback;
+        var bounds = SettingBounds.Of(typeof(EngineSettings).GetProperty(propertyName)!)!;
+        return bounds.Check(value, node, path, errors) ? value : fallback;
     }
 
     private static List<string> ReadNameList(NodeReader reader, ContentNode node, string path, string mustStartWith, ContentErrors errors)

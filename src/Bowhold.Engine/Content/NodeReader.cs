@@ -19,10 +19,11 @@ public sealed class NodeReader
 
     public void Error(ContentNode node, string path, string message) => Errors.Add(node.Spot, path, message);
 
+    /// <summary>The number as a float; false for another kind of value, and for a number beyond what a float holds.</summary>
     public bool TryFloat(ContentNode node, out float value)
     {
         value = 0;
-        if (!node.TryGetDouble(out var number)) return false;
+        if (!node.TryGetDouble(out var number) || !float.IsFinite((float)number)) return false;
         value = (float)number;
         return true;
     }
@@ -30,9 +31,18 @@ public sealed class NodeReader
     public float Float(ContentNode node, string path)
     {
         if (TryFloat(node, out var value)) return value;
-        Error(node, path, $"expected a number, found {node.Describe()}");
+        Error(node, path, NotANumber(node));
         return 0;
     }
+
+    /// <summary>
+    /// Why a value is not a number that a setting can take: another kind of value, or a number too
+    /// large to hold (read as infinity, it would make a combatant that never dies or a wait that never ends).
+    /// </summary>
+    public static string NotANumber(ContentNode node) =>
+        node.Kind == ContentNodeKind.Number
+            ? $"expected a number between -3.4e38 and 3.4e38, found {node.Describe()}"
+            : $"expected a number, found {node.Describe()}";
 
     public bool TryInt(ContentNode node, out int value)
     {
@@ -104,7 +114,7 @@ public sealed class NodeReader
         for (var i = 0; i < node.Items.Count; i++)
         {
             if (TryFloat(node.Items[i], out into[i])) continue;
-            Error(node.Items[i], Index(path, i), $"expected a number, found {node.Items[i].Describe()}");
+            Error(node.Items[i], Index(path, i), NotANumber(node.Items[i]));
             ok = false;
         }
         return ok;

@@ -32,15 +32,17 @@ internal sealed class OperationReferenceCheck : IContentCheck
         var path = operationSetting?.DocumentPath ?? NodeReader.Join(component.DocumentPath, member.Name);
         if (component.ConstantSetting(member.Name) is not string { Length: > 0 } operation)
         {
-            if (calls.NameRequired) errors.Add(spot, path, $"a {caller} needs the name of an operation to call");
+            if (calls.NameRequired && !component.RefusedSettings.Contains(member.Name)) errors.Add(spot, path, $"a {caller} needs the name of an operation to call");
             return;
         }
+        if (calls.ArgumentSetting is { } refused && component.RefusedSettings.Contains(refused)) return;    // which operation it means is not known
         var withArgument = calls.ArgumentSetting is { } argument && component.ConstantSetting(argument) is string;
 
         var targetSetting = Find(component, calls.TargetSetting);
         ObjectBlueprint? target;
         if (targetSetting is null || targetSetting.Value is ConstantValue { Value: null })
         {
+            if (component.RefusedSettings.Contains(calls.TargetSetting)) return;     // a target that names nothing, reported already
             if (!calls.OwnObjectWithoutTarget)
             {
                 errors.Add(spot, path, $"a {caller} that calls \"{operation}\" needs a \"{calls.TargetSetting}\" object");
@@ -56,6 +58,7 @@ internal sealed class OperationReferenceCheck : IContentCheck
 
         var types = target.Components.Select(c => c.Type.Type).ToList();
         if (types.Any(t => ComponentOperations.Find(t, operation, withArgument) is not null)) return;
+        if (target.UnknownComponents.Count > 0) return;     // a misspelt component type there may be the one that offers it
         errors.Add(spot, path, ComponentOperations.Missing(target.Name, operation, withArgument) + Hint(types, operation, withArgument, caller, calls));
     }
 
@@ -73,7 +76,7 @@ internal sealed class OperationReferenceCheck : IContentCheck
                 return $" ({type.Name}.{operation} takes one string: give an \"{needed}\")";
             return $" ({type.Name}.{operation} takes parameters a {caller} cannot pass)";
         }
-        return BlueprintBinder.Suggest(operation, types.SelectMany(t => ComponentOperations.Names(t, calls.ArgumentSetting is null ? false : null)));
+        return NameSuggestion.For(operation, types.SelectMany(t => ComponentOperations.Names(t, calls.ArgumentSetting is null ? false : null)));
     }
 
     private static SettingAssignment? Find(ComponentBlueprint component, string name) =>

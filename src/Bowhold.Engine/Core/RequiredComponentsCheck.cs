@@ -10,7 +10,7 @@ internal sealed class RequiredComponentsCheck : IContentCheck
     {
         foreach (var component in root.Components)
             foreach (var requirement in component.Type.Type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
-                if (!root.HasComponent(requirement.Required))
+                if (!root.HasComponent(requirement.Required) && !root.MayHaveMeant(requirement.Required))
                     errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs a {requirement.Required.Name} on the same object (\"{root.Name}\")");
         foreach (var child in root.Children)
             Check(library, child, errors);

@@ -1,3 +1,4 @@
+using Bowhold.Engine.Core;
 namespace Bowhold.Engine.UI;
 
 /// <summary>A line (or, with wrapping, lines) of text placed in its rectangle by its alignment.</summary>
@@ -6,6 +7,7 @@ public sealed class UiLabel : DrawnWidget
     public string text = "";
 
     /// <summary>Height of a line in pixels of the reference resolution.</summary>
+    [Above(0)]
     public float fontSize = 24;
 
     public Alignment alignment = Alignment.Center;

@@ -9,7 +9,7 @@ internal sealed class WidgetRectCheck : IContentCheck
     {
         foreach (var obj in root.SelfAndDescendants())
         {
-            if (obj.HasComponent(typeof(UiRect))) continue;
+            if (obj.HasComponent(typeof(UiRect)) || obj.MayHaveMeant(typeof(UiRect))) continue;
             foreach (var component in obj.Components)
                 if (NeedsRect(component.Type.Type))
                     errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs a UiRect on the same object to have a place on the screen");

@@ -12,6 +12,7 @@ public sealed class WorldText : Component, IReusableComponent
     public string text = "";
 
     /// <summary>Height of a line in world units at scale 1.</summary>
+    [Above(0)]
     public float size = 0.5f;
 
     public Color color = Color.White;

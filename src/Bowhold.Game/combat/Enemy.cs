@@ -3,7 +3,6 @@ using Bowhold.Engine.Animation;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -51,11 +50,17 @@ public class Enemy : SkillBase
     public bool isFly;
     public bool isDefender;
     public bool isCaster;
+    [AtLeast(0)]
     public float attackRange;
+    [Above(0)]
     public float maxHealth = 100;
+    [Above(0)]
     public float attackDamage = 20;
+    [Whole, AtLeast(0)]
     public float exp = 1;
+    [AtLeast(0)]
     public float damageDelay = 0.5f;
+    [AtLeast(0)]
     public float spellCastDelay = 5;
 
     private AnimationController? animator;
@@ -390,28 +395,4 @@ public class Enemy : SkillBase
     }
 
     public void SetGrounded(bool mode) => isGrounded = mode;
-
-    /// <summary>The state machine, health, timers and motion.</summary>
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add((int)state);
-        hasher.Add(isAlive);
-        hasher.Add(health);
-        hasher.Add(maxHealth);
-        hasher.Add(attackDamage);
-        hasher.Add(attackRange);
-        hasher.Add(damageTimer);
-        hasher.Add(spellCastTimer);
-        hasher.Add(destroyTimer);
-        hasher.Add(speed);
-        hasher.Add(isGrounded);
-        hasher.Add(groundHeight);
-        hasher.Add(force);
-        hasher.Add(forceTime);
-        hasher.Add(isEnemyInRange);
-        hasher.Add(targetEnemy?.Serial ?? -1);
-        hasher.Add(projectiles);
-        hasher.Add(waitPlace);
-    }
 }

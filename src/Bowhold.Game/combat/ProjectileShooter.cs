@@ -50,6 +50,7 @@ public abstract class BowShooter : ProjectileShooter
     public float angle = -20;
 
     /// <summary>Relative random spread of power and angle.</summary>
+    [AtLeast(0)]
     public float variation = 0.25f;
 
     /// <summary>One arrow with spread power and angle; the power's spread is drawn first and is that of the unscaled power.</summary>

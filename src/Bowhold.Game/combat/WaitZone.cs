@@ -14,6 +14,7 @@ public sealed class WaitZone : Component
     internal const float Depth = 4;
 
     /// <summary>World units between two places on the line; 0 leaves the stop to chance.</summary>
+    [AtLeast(0)]
     public float placeSpacing;
 
     private readonly List<(Enemy Defender, int Place)> waiting = new();

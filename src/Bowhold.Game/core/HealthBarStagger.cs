@@ -15,6 +15,7 @@ public sealed class HealthBarStagger : Component
     public float step = 0.2f;
 
     /// <summary>How many heights there are (1 keeps every bar where its template puts it).</summary>
+    [AtLeast(1)]
     public int levels = 2;
 
     protected override void OnStart()

@@ -22,12 +22,15 @@ public sealed class ProgressBar : Component
     private float currentValue;
 
     /// <summary>The maximum at which the fill reaches <see cref="maxWidth"/>.</summary>
+    [Above(0)]
     public float maxSizeValue = 1000;
 
     /// <summary>Smallest fill width at 100 %.</summary>
+    [AtLeast(0)]
     public float minWidth = 20;
 
     /// <summary>Largest fill width at 100 %.</summary>
+    [AtLeast(0)]
     public float maxWidth = 400;
 
     private float width;

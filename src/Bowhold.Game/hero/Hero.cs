@@ -14,7 +14,7 @@ namespace Bowhold.Game;
 /// The hero also starts each level and runs the once-a-second regeneration of health, mana and stamina.
 /// </summary>
 [PlaysAnimationStates("Idle", "ReadyAttack")]
-public sealed class Hero : Component, IStateHashed
+public sealed class Hero : Component
 {
     private const float RadiansToDegrees = 57.29578f;
     /// <summary>Presses count only between these shares of the screen height (both excluded).</summary>
@@ -46,6 +46,7 @@ public sealed class Hero : Component, IStateHashed
     private readonly Clock staminaRegenClock = new();
 
     /// <summary>The pointer this hero plays from; the player's (the runtime's) unless a demonstration hands it one of its own.</summary>
+    [NotHashed("which pointer the hero reads: the runtime's, or one its owner feeds and hashes")]
     private IPointerSource? pointerSource;
 
     internal bool IsAiming => isCanShoot;
@@ -224,21 +225,5 @@ public sealed class Hero : Component, IStateHashed
     private void ApplyPowerBar()
     {
         if (powerBar is not null) powerBar.Transform.LocalScale = new Vector3(powerBarScale.X, powerBarScale.Y, 0);
-    }
-
-    /// <summary>The shot being drawn and the regeneration clocks.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(isCanShoot);
-        hasher.Add(startPoint);
-        hasher.Add(endPoint);
-        hasher.Add(shootAngle);
-        hasher.Add(shotPower);
-        hasher.Add(damage);
-        hasher.Add(screenPart);
-        hasher.Add(arrowsLoosed);
-        healthRegenClock.Hash(ref hasher);
-        manaRegenClock.Hash(ref hasher);
-        staminaRegenClock.Hash(ref hasher);
     }
 }

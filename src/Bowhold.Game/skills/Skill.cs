@@ -1,4 +1,5 @@
 using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Rendering;
 
 namespace Bowhold.Game;
@@ -37,9 +38,11 @@ public struct Skill
     public bool isSpawnInPoint;
 
     /// <summary>Mana spent per cast, before upgrades.</summary>
+    [AtLeast(0)]
     public float manaCost;
 
     /// <summary>Cooldown after a cast in seconds, before upgrades.</summary>
+    [AtLeast(0)]
     public float reloadTime;
 
     /// <summary>What a cast creates: a defender or a spell, its top object carrying a <see cref="SkillBase"/>. None: a cast only starts the cooldown.</summary>

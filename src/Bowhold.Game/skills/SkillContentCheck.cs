@@ -26,6 +26,8 @@ internal sealed class SkillContentCheck : IContentCheck
 
     private static void CheckCatalogue(ComponentBlueprint catalogue, ContentErrors errors)
     {
+        // A catalogue that binding refused (an entry missing for a new SKILL member) has been reported already.
+        if (catalogue.RefusedSettings.Contains(nameof(SkillLibrary.skillList))) return;
         if (Find(catalogue, nameof(SkillLibrary.skillList)) is not { } setting)
         {
             errors.Add(catalogue.Spot, NodeReader.Join(catalogue.DocumentPath, nameof(SkillLibrary.skillList)),

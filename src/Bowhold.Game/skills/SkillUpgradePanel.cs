@@ -33,6 +33,7 @@ public sealed class SkillUpgradePanel : Component
     /// Seconds the cards are shown before a press chooses one, so that a tap meant for the bow at the
     /// moment the panel opens does not pick a card unseen. 0 takes presses at once.
     /// </summary>
+    [AtLeast(0)]
     public float choiceDelay;
 
     private readonly List<SkillUpgradeView> upgradeView = new();

@@ -8,6 +8,7 @@ namespace Bowhold.Game;
 public struct RandomItem
 {
     public ObjectTemplate? item;
+    [AtLeast(0)]
     public int weight;
 }
 

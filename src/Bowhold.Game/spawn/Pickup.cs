@@ -14,13 +14,14 @@ namespace Bowhold.Game;
 /// later drop of its kind.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public sealed class Pickup : Component, IStateHashed, IReusableComponent
+public sealed class Pickup : Component, IReusableComponent
 {
     private const float LostBelow = -6;
 
     /// <summary>Floating text shown where the pickup was collected; it carries a <see cref="DelayText"/>.</summary>
     public ObjectTemplate? delayText;
 
+    [AtLeast(0)]
     public int gold;
 
     /// <summary>Height at which a rising pickup stops and hangs: below the display's plates, where an arrow can reach it.</summary>
@@ -35,7 +36,10 @@ public sealed class Pickup : Component, IStateHashed, IReusableComponent
     private bool isMove = true;
 
     /// <summary>The text shown for <see cref="gold"/>, made once for the value it was made for.</summary>
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
     private string? goldText;
+
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
     private int goldTextFor;
 
     internal Vector2 Velocity => velocity;
@@ -90,12 +94,5 @@ public sealed class Pickup : Component, IStateHashed, IReusableComponent
             goldTextFor = gold;
         }
         return goldText;
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(gold);
-        hasher.Add(velocity);
-        hasher.Add(isMove);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -24,8 +23,11 @@ public sealed class FireRain : SkillBase, IReusableComponent
     private const float TargetLineY = -3;
 
     public ObjectTemplate? fireBall;
+    [AtLeast(0)]
     public float spellCastDelay = 1;
+    [Above(0)]
     public float attackDamage = 10;
+    [AtLeast(0)]
     public int projectiles = 10;
 
     private readonly Clock clock = new();
@@ -71,13 +73,5 @@ public sealed class FireRain : SkillBase, IReusableComponent
             }
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(attackDamage);
-        clock.Hash(ref hasher);
     }
 }

@@ -25,11 +25,14 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
     private const float StrikeVolume = 0.35f;
 
     public ObjectTemplate? thunder;
+    [AtLeast(0)]
     public int projectiles = 5;
+    [AtLeast(0)]
     public float spellCastDelay = 2;
 
     private readonly Clock clock = new();
     private bool isReadyToShot = true;
+    [NotHashed("the query's buffer, filled and read within one step")]
     private readonly Collider[] hitColliders = new Collider[10];
     private CircleCollider? circleCollider;
     private LayerMask enemylayerID;
@@ -115,13 +118,5 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
             bolt.SetDamage(attackDamage);
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isReadyToShot);
-        clock.Hash(ref hasher);
     }
 }

@@ -10,6 +10,7 @@ namespace Bowhold.Game;
 public sealed class SoundCue : Component
 {
     public SoundClip? clip;
+    [AtLeast(0), AtMost(1)]
     public float volume = 0.3f;
 
     public void PlaySound()

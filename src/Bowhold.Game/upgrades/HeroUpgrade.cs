@@ -1,3 +1,4 @@
+using Bowhold.Engine.Core;
 using Bowhold.Engine.Rendering;
 
 namespace Bowhold.Game;
@@ -32,12 +33,15 @@ public struct HeroUpgrade
     private int level;
 
     /// <summary>Most levels the shop sells.</summary>
+    [AtLeast(0)]
     public int max_level;
 
     /// <summary>Gold price of the first level.</summary>
+    [Above(0)]
     public int base_price;
 
     /// <summary>Price increase per level already bought.</summary>
+    [AtLeast(0)]
     public int level_price;
 
     public string description;

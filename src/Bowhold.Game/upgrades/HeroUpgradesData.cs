@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -17,6 +18,9 @@ public static class HeroUpgradesData
     public const string SaveFileName = "UpgradeData.sav";
 
     private static Store store = new();
+
+    /// <summary>The gold and the upgrades as one object, for the state hash.</summary>
+    internal static object HashedState => store;
 
     /// <summary>The library that supplied the definitions most recently.</summary>
     public static HeroUpgradesLibrary? library { get => SceneRegistry.Get<HeroUpgradesLibrary>(); set => SceneRegistry.Set(value); }
@@ -146,6 +150,7 @@ public static class HeroUpgradesData
         public bool isInitLibrary;
         public bool isLoaded;
         public bool isNeedSave;
+        [NotHashed("where the saves go, which each run chooses for itself")]
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
 
@@ -153,6 +158,7 @@ public static class HeroUpgradesData
         public IReadOnlyList<string>? laterLines;
 
         /// <summary>The save file was set aside as damaged and its backup read: the next save must not make the damaged file the backup.</summary>
+        [NotHashed("how the next save treats the files of this run's data folder; a replay plays in a folder of its own, with a whole save")]
         public bool isBackupKeptAtNextSave;
     }
 }

@@ -77,6 +77,10 @@ public sealed class AnimationContentTests : IDisposable
         "content/templates/Actor.json(1,80): components.AnimationController.controller: the animation \"Probe\" colours \"Bare\" in state \"Walk\", but that object has no SpriteRenderer")]   // "Bare" has no SpriteRenderer
     [InlineData("""{ "states": { "Idle": { "length": 1 }, "IdleB": { "length": 1 } }, "transitions": [ { "to": "IdleB" } ] }""",
         "content/animations/Probe.json(1,85): transitions[0].when: a transition needs \"when\": the parameter values it waits for, such as { \"animID\": 2 }")]
+    [InlineData("""{ "states": { "Walk": { "frames": ["Walker/A"], "frameRate": "4" } } }""",
+        "content/animations/Probe.json(1,62): states.Walk.frameRate: expected a number, found \"4\"")]     // not also "needs a frame rate"
+    [InlineData("""{ "states": { "Walk": { "length": 1e999 } } }""",
+        "content/animations/Probe.json(1,35): states.Walk.length: expected a number between -3.4e38 and 3.4e38, found 1e999")]
     [InlineData("""{ "states": { } }""",
         "content/animations/Probe.json(1,13): states: an animation needs at least one state")]
     public void Each_kind_of_bad_animation_gives_one_error_naming_file_place_and_problem(string animation, string expected)

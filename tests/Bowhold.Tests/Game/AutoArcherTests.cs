@@ -137,7 +137,9 @@ public sealed class AutoArcherTests : GameStateTest
     [InlineData(-1, 1.5f)]       // walking away
     public void One_arrow_loosed_at_a_walking_attacker_meets_it_where_it_has_walked_to(float x, float speed)
     {
-        Load(Attacker("Goblin", x, speed: speed));
+        Load(Attacker("Goblin", x));
+        // Set from code: content may not send an attacker away from the hero; a kicked one moves so.
+        stage.Get<Enemy>("Goblin").moveSpeed = speed;
         stage.Runner.Steps(3);          // it stands on the ground and walks
         OneShotOfStamina();
 

@@ -187,7 +187,7 @@ public sealed class EnemyTests : GameStateTest
     /// <summary>A defender summoned with the given attack speed cards, facing a dummy that never hits back.</summary>
     private (Enemy Guard, Enemy Dummy) GuardAgainstDummy(params float[] attackSpeedPercents)
     {
-        stage.Load(Fighter("Dummy", "Attacker", 0.8f, -2.96f, "\"moveSpeed\": 0, \"maxHealth\": 1000, \"attackDamage\": 0"));
+        stage.Load(Fighter("Dummy", "Attacker", 0.8f, -2.96f, "\"moveSpeed\": 0, \"maxHealth\": 1000, \"attackRange\": 0"));
         var guard = stage.Copy("Defender", new Vector3(0, -2.96f, 0)).FindComponent<Enemy>()!;
         guard.moveSpeed = 0;
         guard.AddAllUpgrades(attackSpeedPercents.Select(p => new SkillUpgrade(SKILLTAG.ATTACKSPEED, p, true, "")).ToList());

@@ -22,13 +22,19 @@ public sealed class ItemDropTests : GameStateTest
         base.Dispose();
     }
 
+    /// <summary>
+    /// A drop table of these weights, given before the spawner starts; they are set from code, since
+    /// content may not give a table whose every weight is 0, which the game still has a rule for.
+    /// </summary>
     private ItemSpawner Spawner(params int[] weights)
     {
         var names = new[] { "Copper", "Silver", "Gold" };
-        var rows = string.Join(", ", weights.Select((w, i) => $$"""{ "item": "{{names[i]}}", "weight": {{w}} }"""));
+        var rows = string.Join(", ", weights.Select((w, i) => $$"""{ "item": "{{names[i]}}", "weight": 1 }"""));
         stage.Load($$"""{ "name": "Drops", "position": [5, 1], "components": { "ItemSpawner": { "randomItems": [ {{rows}} ] } } }""");
+        var spawner = stage.Get<ItemSpawner>("Drops");
+        for (var i = 0; i < weights.Length; i++) spawner.randomItems[i].weight = weights[i];
         stage.Runner.Step();
-        return stage.Get<ItemSpawner>("Drops");
+        return spawner;
     }
 
     private static void SetLuck(float bonus)

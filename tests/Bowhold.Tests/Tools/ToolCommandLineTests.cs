@@ -58,6 +58,25 @@ public sealed class ToolCommandLineTests
         { new[] { "sim", "--scene", "Level1", "--scene", "Level8" }, "bowhold: sim --scene \"Level8\": there is no such scene (the game has " },       // given twice
         { new[] { "report", "nowhere.csv" }, "bowhold: report nowhere.csv: cannot be read (" },
         { new[] { "report", "a.csv", "--out", "chart.gif" }, "bowhold: --out \"chart.gif\": expected --out PATH, a file name ending in .png" },
+        // sim makes each run's data folder itself; this was once "unknown option --data-dir (did you mean --data-dir?)"
+        { new[] { "sim", "--scene", "Level1", "--data-dir", "saves" }, "bowhold: sim gives each run a data folder of its own, holding the save of its --upgrades profile; leave out --data-dir" },
+        // an option of a run of the game, given to sim: the suggestion is sim's own
+        { new[] { "sim", "--scene", "Level1", "--seed", "3" }, "bowhold: sim: unknown option \"--seed\" (did you mean \"--seeds\"?); bowhold sim --help lists its options" },
+        // the title is a scene but no level: it was played for two hours of game time
+        { new[] { "sim", "--scene", "Title", "--seeds", "1" }, "bowhold: sim --scene \"Title\": not a level, which is played until it is won or lost (the game has the levels Level1, Level2, Level3" },
+        // a replay starts from the save its recording holds, in a folder of its own: the folder given was ignored
+        { new[] { "--replay", "a.replay", "--data-dir", "saves" }, "bowhold: --replay plays from the save and the settings its recording holds, in a folder of its own, and touches no other; leave out --data-dir" },
+        // an option where a command takes a file or a folder was read as its name
+        { new[] { "check", "--bogus" }, "bowhold: check: unknown option \"--bogus\"; bowhold check --help lists its options" },
+        { new[] { "report", "--bogus" }, "bowhold: report: unknown option \"--bogus\"; bowhold report --help lists its options" },
+        { new[] { "picture-check", "--bogus" }, "bowhold: picture-check: unknown option \"--bogus\"; bowhold picture-check --help lists its options" },
+        // shards are counted from 1 and there are never more of them than their number
+        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, $"bowhold: --shard \"0/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "4/3" }, $"bowhold: --shard \"4/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "3" }, $"bowhold: --shard \"3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "1/-2" }, $"bowhold: --shard \"1/-2\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        // more shards than runs would leave a machine with nothing to play and its CSV with no sign of the sweep
+        { new[] { "sim", "--scene", "Level1", "--seeds", "1-2", "--shard", "3/3" }, "bowhold: sim --shard 3/3: the sweep holds 2 runs, fewer than its 3 shards; split it in at most 2" },
     };
 
     [Theory]

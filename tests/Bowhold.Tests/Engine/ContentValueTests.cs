@@ -1,0 +1,92 @@
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Engine;
+
+/// <summary>
+/// Numbers that content gives must be ones the game can play with: finite, inside the bounds each
+/// setting declares, and of the sign its side walks by. And one mistake gives one error: a check
+/// says nothing that only follows from a setting that another check has refused.
+/// </summary>
+public sealed class ContentValueTests : IDisposable
+{
+    private const string Moves = """
+        { "states": {
+            "Idle": { "length": 1 }, "Walk": { "length": 1 }, "Fall": { "length": 1 }, "Hit": { "length": 1 }, "Death": { "length": 1 },
+            "Attack": { "length": 1, "events": [ { "time": 0.5, "call": "Attack" } ] },
+            "Spell": { "length": 1, "events": [ { "time": 0.5, "call": "Spell" }, { "time": 1, "call": "ResetAfterCastTimer" } ] } } }
+        """;
+
+    private readonly TestContent content = new();
+
+    public ContentValueTests()
+    {
+        content.Write("animations/RaiderMoves.json", Moves);
+        content.Template("Raider", """
+            { "tag": "Enemy", "layer": "Enemy",
+              "components": { "Enemy": { "moveSpeed": -1 }, "CapsuleCollider": {}, "AnimationController": { "controller": "RaiderMoves" } } }
+            """);
+        content.Template("Statue", """{ "extends": "Raider", "components": { "Enemy": { "moveSpeed": 0 } } }""");
+        content.Template("Guard", """{ "extends": "Raider", "tag": "Defender", "layer": "Defender", "components": { "Enemy": { "isDefender": true, "moveSpeed": 1 } } }""");
+        content.Template("Pickup", """{ "components": { "HookRecorder": {} } }""");
+    }
+
+    public void Dispose() => content.Dispose();
+
+    private static string Fixture(string name) => File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "Fixtures", "BadContent", "values", name + ".json"));
+
+    [Theory]
+    // Numbers too large to hold, which read as infinity: a goblin that never dies, a walk that never ends.
+    [InlineData("infinite-health", "(2,87): objects[0].components.Enemy.maxHealth: expected a number between -3.4e38 and 3.4e38, found 1e999")]
+    [InlineData("speed-beyond-a-float", "(2,87): objects[0].components.Enemy.moveSpeed: expected a number between -3.4e38 and 3.4e38, found -1e39")]
+    [InlineData("infinite-position", "(2,35): objects[0].position[0]: expected a number between -3.4e38 and 3.4e38, found 1e999")]
+    // Bounds declared beside the fields.
+    [InlineData("zero-health", "(2,87): objects[0].components.Enemy.maxHealth: expected a number above 0, found 0")]                  // a goblin that never dies
+    [InlineData("negative-damage", "(2,90): objects[0].components.Enemy.attackDamage: expected a number above 0, found -5")]
+    [InlineData("fractional-experience", "(2,81): objects[0].components.Enemy.exp: expected a whole number at least 0, found 2.5")]
+    [InlineData("zero-wave-value", "(3,44): objects[0].components.SpawnZone.enemy[0].value: expected a whole number above 0, found 0")]   // attackers for free, for ever
+    [InlineData("zero-price", "(5,33): objects[0].components.HeroUpgradesLibrary.heroUpgrade.DAMAGE.base_price: expected a whole number above 0, found 0")]
+    [InlineData("negative-drop-weight", "(2,139): objects[0].components.ItemSpawner.randomItems[1].weight: expected a whole number at least 0, found -1")]
+    [InlineData("zero-font-size", "(2,116): objects[0].components.UiLabel.fontSize: expected a number above 0, found 0")]
+    // Rules between settings.
+    [InlineData("attacker-walking-away", "(2,87): objects[0].components.Enemy.moveSpeed: an attacker walks towards the hero, along -x: its moveSpeed must be 0 or below, found 0.9")]   // a level that never ends
+    [InlineData("defender-walking-back", "(2,107): objects[0].components.Enemy.moveSpeed: a defender walks away from the hero, along +x: its moveSpeed must be 0 or above, found -1")]
+    [InlineData("wave-row-that-stands", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table sends \"Statue\", which does not walk (its moveSpeed is 0): it would stand where it appears, out of reach, and the level would never end")]
+    [InlineData("wave-row-of-a-defender", "(3,31): objects[0].components.SpawnZone.enemy: row 0 of the wave table sends \"Guard\", a defender; the wave table sends attackers")]
+    [InlineData("every-drop-weight-zero", "(2,72): objects[0].components.ItemSpawner.randomItems: every row of the drop table (randomItems) has the weight 0; give at least one a weight above 0")]
+    // One mistake, one error: nothing more is said of what the refused setting would have given.
+    [InlineData("misspelt-kind-in-a-wave-table", "(3,57): objects[0].components.SpawnZone.enemy[0].enemy: no template named \"Raidr\" (did you mean \"Raider\"?)")]
+    [InlineData("skill-catalogue-missing-a-member", "(2,72): objects[0].components.SkillLibrary.skillList: no entry for SUMMON_HEAVYKNIGHT, SUMMON_ARCHER, SUMMON_WIZARD, SUMMON_CRYSTAL, THUNDER_BLAST, FIRE_RAIN, DARK_GHOST, FIRE_WALL, IRON_STORM: every SKILL member needs one")]
+    [InlineData("misspelt-rect-of-a-label", "(2,42): objects[0].components.UiRct: unknown component type \"UiRct\"")]
+    [InlineData("misspelt-body-of-a-combatant", "(2,54): objects[0].components.CapsuleColider: unknown component type \"CapsuleColider\"")]
+    [InlineData("button-whose-target-names-nothing", "(3,77): objects[1].components.UiButton.target: no object \"Menuu\" in this scene")]
+    [InlineData("reference-to-a-misspelt-component", "(2,40): objects[0].components.HookRecordr: unknown component type \"HookRecordr\"")]
+    public void A_value_the_game_cannot_play_with_is_one_error_naming_what_the_setting_takes(string fixture, string expected)
+    {
+        content.Scene(fixture, Fixture(fixture));
+        var (_, errors) = content.Load();
+        Assert.Equal([$"content/scenes/{fixture}.json{expected}"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Theory]
+    [InlineData("""  "worldViewHeight": 0,""", "(2,22): worldViewHeight: expected a number above 0, found 0")]
+    [InlineData("""  "referenceResolution": [1280, 0],""", "(2,33): referenceResolution[1]: expected a number above 0, found 0")]
+    [InlineData("""  "targetFrameRate": 0,""", "(2,22): targetFrameRate: expected a whole number above 0, found 0")]              // a frame that never comes
+    [InlineData("""  "fixedStepLength": 1e999,""", "(2,22): fixedStepLength: expected a number between -3.4e38 and 3.4e38, found 1e999")]
+    [InlineData("""  "fixedStepLength": 0.5,""", "(2,22): fixedStepLength: expected a number from 0.001 to 0.25, found 0.5")]
+    [InlineData("""  "worldViewHeight": "tall",""", "(2,22): worldViewHeight: expected a number, found \"tall\"")]      // a wrong kind says only that
+    public void A_game_wide_setting_outside_its_bounds_is_one_error_where_it_is_written(string setting, string expected)
+    {
+        // The row's setting written first, in place of the test settings' own.
+        var others = TestContent.Settings.Replace("\"fixedStepLength\": 0.02,", "", StringComparison.Ordinal);
+        content.Write("settings.json", others.Replace("{", "{\n" + setting, StringComparison.Ordinal));
+        var (_, errors) = content.Load();
+        Assert.Equal([$"content/settings.json{expected}"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void The_fixtures_content_itself_loads_without_errors()
+    {
+        var (_, errors) = content.Load();
+        Assert.Empty(errors.All);
+    }
+}
