@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -18,6 +19,7 @@ public sealed class CoinHint : Component
     /// <summary>World units between the coin's middle and the hint's top.</summary>
     public float below = 0.55f;
 
+    [NotHashed("the coin the hint follows, hashed on its own object; the hint widget's active flag says whether it is up")]
     private Pickup? coin;
     private bool isDone;
 
