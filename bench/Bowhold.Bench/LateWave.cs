@@ -91,7 +91,7 @@ internal sealed class LateWave : IDisposable
         defenderKinds = Array.ConvertAll(DefenderTemplates, name =>
             content.FindTemplate(name) ?? throw new InvalidOperationException($"Level1's content has no {name} template."));
         arrow = content.FindTemplate("HeroArrow") ?? throw new InvalidOperationException("Level1's content has no HeroArrow template.");
-        var ground = runner.Scene.FindByPath("Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
+        var ground = runner.Scene.FindByPath("Battlefield/Ground")?.FindComponent<Collider>() ?? throw new InvalidOperationException("Level1 has no Ground.");
         standY = ground.Bounds.Max.Y + 0.04f;
         var bow = runner.Scene.FindByPath("Hero/Bow")?.Transform.Position ?? throw new InvalidOperationException("Level1 has no Hero/Bow.");
         launch = new Vector2(bow.X, bow.Y + (kind == WaveKind.Steady ? SteadyLaunchHeight : 0));

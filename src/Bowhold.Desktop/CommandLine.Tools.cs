@@ -17,10 +17,12 @@ internal sealed partial class CommandLine
         var csv = values.Text("--csv", "FILE", "a file to write the runs to", "Where to write every run as CSV (default sim.csv)", IsNotBlank);
         var report = values.Text("--report", "PATH", $"a file name ending in {PictureTarget.Extension}",
             "Also draw the balance report (win rate and waves per level and profile) into this PNG", PictureTarget.HasPictureName);
+        var shard = values.Text("--shard", "K/N", Shard.Form,
+            "Play only every N-th run of the sweep, from the K-th on, so that N machines share it; report merges their CSV files", text => Shard.Parse(text) is not null);
         var contentFolder = values.Text("--content", "PATH", "a content folder", "Use another content folder", IsNotBlank, hidden: true);
         var command = new Command("sim", "Play levels headless with the automatic archer over many seeds, several at once, and summarise how they went")
         {
-            scenes, seeds, upgrades, jobs, csv, report, contentFolder,
+            scenes, seeds, upgrades, jobs, csv, report, shard, contentFolder,
         };
         command.SetAction(result =>
         {
@@ -47,8 +49,16 @@ internal sealed partial class CommandLine
             }
             var folder = result.GetValue(contentFolder);
             if (!SimScenes.AreShipped(levels, folder, error)) return 1;
-            var plan = new SimPlan(levels, SeedList.Parse(result.GetValue(seeds) ?? "1-16")!, profiles,
-                result.GetValue(jobs) ?? Environment.ProcessorCount, result.GetValue(csv) ?? "sim.csv", result.GetValue(report), folder);
+            var seedList = SeedList.Parse(result.GetValue(seeds) ?? "1-16")!;
+            var sweep = SweepIdentity.Of(levels, profiles, seedList, Bowhold.Engine.Replays.ContentHash.Of(GameContent.SourceOf(folder)!));
+            var part = result.GetValue(shard) is { } shardText ? Shard.Parse(shardText) : null;
+            var plan = new SimPlan(levels, seedList, profiles, result.GetValue(jobs) ?? Environment.ProcessorCount,
+                result.GetValue(csv) ?? "sim.csv", result.GetValue(report), folder, part, sweep);
+            if (part is { } share && share.Count > plan.SweepRuns)
+            {
+                error.WriteLine($"bowhold: sim --shard {share}: the sweep holds {plan.SweepRuns} runs, fewer than its {share.Count} shards; split it in at most {plan.SweepRuns}");
+                return 1;
+            }
             return new BalanceSimulator(ChildCommand.OfThisProgram(), output, error, isTerminal: output == Console.Out && !Console.IsOutputRedirected).Run(plan);
         });
         return command;
@@ -76,7 +86,12 @@ internal sealed partial class CommandLine
                 }
                 tables.Add((file, read));
             }
-            var rows = SimRow.Combine(tables);
+            var (rows, mergeProblem) = SweepMerge.Combine(tables);
+            if (mergeProblem is not null)
+            {
+                error.WriteLine("bowhold: report: " + mergeProblem);
+                return 1;
+            }
             if (rows.Count == 0)
             {
                 error.WriteLine("bowhold: report: the files hold no runs");

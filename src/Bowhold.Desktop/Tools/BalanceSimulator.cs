@@ -6,10 +6,15 @@ using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
 
-/// <summary>What a simulation covers: every level with every profile and every seed.</summary>
+/// <summary>What a simulation covers: every level with every profile and every seed, or one shard of that sweep.</summary>
+/// <param name="Sweep">The sweep's identity (<see cref="SweepIdentity"/>), written beside every run.</param>
 internal sealed record SimPlan(
     IReadOnlyList<string> Scenes, IReadOnlyList<ulong> Seeds, IReadOnlyList<UpgradeProfile> Profiles, int Jobs,
-    string CsvPath, string? ReportPath, string? ContentFolder);
+    string CsvPath, string? ReportPath, string? ContentFolder, Shard? Shard = null, string Sweep = "000000000000")
+{
+    /// <summary>How many runs the whole sweep holds, over every shard.</summary>
+    public int SweepRuns => Scenes.Count * Profiles.Count * Seeds.Count;
+}
 
 /// <summary>One run of the plan, in the order the plan lists them.</summary>
 internal sealed record SimRun(int Index, string Scene, UpgradeProfile Profile, ulong Seed);
@@ -50,7 +55,7 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
             for (int i; (i = Interlocked.Increment(ref next)) < runs.Count;)
             {
                 lock (progressLock) running++;
-                (rows[i], problems[i]) = RunOne(runs[i], plan.ContentFolder);
+                (rows[i], problems[i]) = RunOne(runs[i], plan);
                 Finished(runs[i], rows[i], runs.Count);
             }
         })).ToList();
@@ -68,6 +73,7 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         output.WriteLine();
         var sum = finished.Sum(r => r.RunSeconds);
         output.WriteLine(Line("runs", $"{finished.Count} of {runs.Count}"));
+        if (plan.Shard is { Count: > 1 } shard) output.WriteLine(Line("shard", $"{shard} of sweep {plan.Sweep} ({plan.SweepRuns} runs in all)"));
         output.WriteLine(Line("jobs", plan.Jobs));
         output.WriteLine(Line("sum_of_run_seconds", sum.ToString("0.##", CultureInfo.InvariantCulture)));
         output.WriteLine(Line("wall_seconds", wall.ToString("0.##", CultureInfo.InvariantCulture)));
@@ -84,19 +90,26 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
         return status;
     }
 
+    /// <summary>The plan's runs in the sweep's order, numbered in the whole sweep; a shard keeps its own.</summary>
     private static List<SimRun> Plan(SimPlan plan)
     {
         var runs = new List<SimRun>();
+        var index = 0;
+        var shard = plan.Shard ?? Shard.Whole;
         foreach (var scene in plan.Scenes)
             foreach (var profile in plan.Profiles)
                 foreach (var seed in plan.Seeds)
-                    runs.Add(new SimRun(runs.Count, scene, profile, seed));
+                {
+                    if (shard.Plays(index)) runs.Add(new SimRun(index, scene, profile, seed));
+                    index++;
+                }
         return runs;
     }
 
     /// <summary>Runs one level in a child process with a data folder of its own, holding the profile's save.</summary>
-    private (SimRow?, string?) RunOne(SimRun run, string? contentFolder)
+    private (SimRow?, string?) RunOne(SimRun run, SimPlan plan)
     {
+        var contentFolder = plan.ContentFolder;
         var folder = Path.Combine(Path.GetTempPath(), "bowhold-sim-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         try
@@ -134,7 +147,8 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
                 var why = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries).FirstOrDefault() ?? $"exit status {process.ExitCode}";
                 return (null, $"bowhold: sim: {Name(run)} failed: {why}");
             }
-            return (Row(run, JsonDocument.Parse(GuardedFile.ReadAllText(resultPath, ResultLimit)).RootElement, seconds), null);
+            var row = Row(run, JsonDocument.Parse(GuardedFile.ReadAllText(resultPath, ResultLimit)).RootElement, seconds);
+            return (row with { Sweep = plan.Sweep, Shard = plan.Shard ?? Shard.Whole, Run = run.Index }, null);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or System.ComponentModel.Win32Exception or JsonException)
         {

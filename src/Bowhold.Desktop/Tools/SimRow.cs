@@ -5,15 +5,32 @@ namespace Bowhold.Desktop.Tools;
 
 /// <summary>
 /// One simulated run of a level, as the balance simulator writes it to its CSV and the balance report
-/// reads it back: which level, upgrade profile and seed, how the run ended and how long it took.
+/// reads it back: which level, upgrade profile and seed, how the run ended and how long it took, and
+/// where it stands in its sweep (which sweep, which shard of it, which run), so that the CSV files of
+/// a sweep split across machines are put back together in the sweep's order.
 /// </summary>
 internal sealed record SimRow(
     string Scene, string Profile, ulong Seed, string Outcome, int Wave, int Kills, int Gold, int Skills, double HeroHealth,
     double SimSeconds, double WallSeconds, double SpeedTimesRealtime, double HeaviestFixedStepMs, double RunSeconds)
 {
     /// <summary>The CSV's first line; the columns of every row, in this order.</summary>
-    public const string Header =
+    public const string Header = EarlierHeader + ",sweep,shard,run";
+
+    /// <summary>The first line of the CSV files written before sweeps could be split: their rows stand alone.</summary>
+    public const string EarlierHeader =
         "scene,profile,seed,outcome,wave,kills,gold,skills,hero_health,sim_seconds,wall_seconds,speed_x_realtime,heaviest_fixed_step_ms,run_seconds";
+
+    private const int EarlierCells = 14;
+    private const int Cells = 17;
+
+    /// <summary>The sweep the run belongs to (<see cref="SweepIdentity"/>); null in a CSV of the earlier form.</summary>
+    public string? Sweep { get; init; }
+
+    /// <summary>The shard of the sweep that played it.</summary>
+    public Shard? Shard { get; init; }
+
+    /// <summary>Its place in the whole sweep, from 0.</summary>
+    public int? Run { get; init; }
 
     /// <summary>A run takes about 150 bytes: far more runs than any sweep plays.</summary>
     public static readonly ReadLimit CsvLimit = new("a CSV of the simulator", 64 * ReadLimit.MiB);
@@ -22,7 +39,8 @@ internal sealed record SimRow(
 
     public string ToCsv() => string.Join(',',
         Quote(Scene), Quote(Profile), Text(Seed), Outcome, Text(Wave), Text(Kills), Text(Gold), Text(Skills), Text(HeroHealth),
-        Text(SimSeconds), Text(WallSeconds), Text(SpeedTimesRealtime), Text(HeaviestFixedStepMs), Text(RunSeconds));
+        Text(SimSeconds), Text(WallSeconds), Text(SpeedTimesRealtime), Text(HeaviestFixedStepMs), Text(RunSeconds),
+        Sweep ?? "", Shard?.ToString() ?? "", Run is { } run ? Text(run) : "");
 
     /// <summary>Reads the rows of a CSV the simulator wrote; a file of another form gives one line naming the file, the line and the problem.</summary>
     public static (List<SimRow> Rows, string? Problem) ReadCsv(string path)
@@ -36,19 +54,24 @@ internal sealed record SimRow(
         {
             return ([], $"{path}: cannot be read ({e.Message})");
         }
-        if (lines.Count == 0 || lines[0] != Header)
+        var expected = lines.Count == 0 ? 0 : lines[0] == Header ? Cells : lines[0] == EarlierHeader ? EarlierCells : 0;
+        if (expected == 0)
             return ([], $"{path}(1): not a CSV of the balance simulator (its first line should be \"{Header}\")");
         var rows = new List<SimRow>();
         for (var i = 1; i < lines.Count; i++)
         {
             if (lines[i].Length == 0) continue;
             var cells = SplitCsv(lines[i]);
-            if (cells is null || cells.Count != 14) return ([], $"{path}({i + 1}): expected 14 cells separated by commas");
+            if (cells is null || cells.Count != expected) return ([], $"{path}({i + 1}): expected {expected} cells separated by commas");
             try
             {
-                rows.Add(new SimRow(cells[0], cells[1], ulong.Parse(cells[2], CultureInfo.InvariantCulture), cells[3],
+                var row = new SimRow(cells[0], cells[1], ulong.Parse(cells[2], CultureInfo.InvariantCulture), cells[3],
                     Whole(cells[4]), Whole(cells[5]), Whole(cells[6]), Whole(cells[7]), Number(cells[8]), Number(cells[9]), Number(cells[10]),
-                    Number(cells[11]), Number(cells[12]), Number(cells[13])));
+                    Number(cells[11]), Number(cells[12]), Number(cells[13]));
+                var placed = expected == Cells ? WithPlace(row, cells[14], cells[15], cells[16]) : row;
+                if (placed is null)
+                    return ([], $"{path}({i + 1}): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty");
+                rows.Add(placed);
             }
             catch (Exception e) when (e is FormatException or OverflowException)
             {
@@ -69,6 +92,16 @@ internal sealed record SimRow(
         return tables.SelectMany(t => t.Rows.Select(r => seenIn.Contains((r.Scene, r.Profile))
             ? r with { Profile = $"{r.Profile} [{Path.GetFileNameWithoutExtension(t.File)}]" }
             : r)).ToList();
+    }
+
+    /// <summary>The row with its sweep, shard and run, all three or none; null when they are not of their forms.</summary>
+    private static SimRow? WithPlace(SimRow row, string sweep, string shard, string run)
+    {
+        if (sweep.Length == 0 && shard.Length == 0 && run.Length == 0) return row;
+        if (sweep.Length != 12 || !sweep.All(char.IsAsciiHexDigitLower) || Tools.Shard.Parse(shard) is not { } part
+            || !int.TryParse(run, NumberStyles.None, CultureInfo.InvariantCulture, out var place) || !part.Plays(place))
+            return null;
+        return row with { Sweep = sweep, Shard = part, Run = place };
     }
 
     private static int Whole(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);

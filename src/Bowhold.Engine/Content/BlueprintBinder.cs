@@ -251,8 +251,15 @@ internal sealed class BlueprintBinder
         return -1;
     }
 
-    /// <summary>Converts one value to the given type; null (after adding an error) when it cannot be.</summary>
+    /// <summary>Converts one value to the given type, remembering where it was written; null (after adding an error) when it cannot be.</summary>
     private BoundValue? BindValue(Type type, ContentNode node, string path, ObjectDeclaration? scope)
+    {
+        var value = Convert(type, node, path, scope);
+        if (value is not null) value.Place = (node.Spot, path);
+        return value;
+    }
+
+    private BoundValue? Convert(Type type, ContentNode node, string path, ObjectDeclaration? scope)
     {
         var underlying = Nullable.GetUnderlyingType(type);
         if (node.IsNull)

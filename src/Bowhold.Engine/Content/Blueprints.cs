@@ -120,6 +120,29 @@ public sealed class SettingAssignment
 
     /// <summary>The records or constants of the value, to let content checks look inside.</summary>
     public object? Describe() => Value.Describe();
+
+    /// <summary>
+    /// Where a part of the value was written, for a check's error about that part: each step an item's
+    /// index in a list or a field's name in a record (<c>PlaceOf(2, "scene")</c>). When the part is not
+    /// there (a field left out), the place of the nearest part that is.
+    /// </summary>
+    public (SourceSpot Spot, string DocumentPath) PlaceOf(params object[] steps)
+    {
+        var place = Value.Place ?? (Spot, DocumentPath);
+        BoundValue? value = Value;
+        foreach (var step in steps)
+        {
+            value = step switch
+            {
+                int index => value.Item(index),
+                string field => value.Field(field),
+                _ => null,
+            };
+            if (value is null) break;
+            place = value.Place ?? place;
+        }
+        return place;
+    }
 }
 
 /// <summary>
@@ -128,7 +151,16 @@ public sealed class SettingAssignment
 /// </summary>
 internal abstract class BoundValue
 {
+    /// <summary>Where the value was written.</summary>
+    public (SourceSpot Spot, string DocumentPath)? Place { get; set; }
+
     public abstract object? Build(BuildContext context);
+
+    /// <summary>The item of a list at an index, or null.</summary>
+    public virtual BoundValue? Item(int index) => null;
+
+    /// <summary>The field of a record by name, or null.</summary>
+    public virtual BoundValue? Field(string name) => null;
 
     /// <summary>A plain description for content checks: constants as they are, lists and records as lists and dictionaries.</summary>
     public virtual object? Describe() => null;
@@ -184,6 +216,8 @@ internal sealed class ArrayValue(Type elementType, BoundValue[] items) : BoundVa
     }
 
     public override object? Describe() => items.Select(i => i.Describe()).ToList();
+
+    public override BoundValue? Item(int index) => index >= 0 && index < items.Length ? items[index] : null;
 }
 
 internal sealed class ListValue(Type listType, BoundValue[] items) : BoundValue
@@ -197,6 +231,8 @@ internal sealed class ListValue(Type listType, BoundValue[] items) : BoundValue
     }
 
     public override object? Describe() => items.Select(i => i.Describe()).ToList();
+
+    public override BoundValue? Item(int index) => index >= 0 && index < items.Length ? items[index] : null;
 }
 
 /// <summary>A small record (a struct or a plain class) built afresh, field by field, on each copy.</summary>
@@ -211,6 +247,8 @@ internal sealed class RecordValue(Type type, (SettingMember Member, BoundValue V
     }
 
     public override object? Describe() => members.ToDictionary(m => m.Member.Name, m => m.Value.Describe());
+
+    public override BoundValue? Field(string name) => members.FirstOrDefault(m => m.Member.Name == name).Value;
 }
 
 internal sealed class BuildContext(Scene scene, SceneObject[] objects)

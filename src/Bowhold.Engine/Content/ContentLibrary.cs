@@ -20,10 +20,12 @@ public sealed class ContentLibrary
 
     private readonly List<IAssetKind> assetKinds;
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> moduleFiles = new();
     private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
     private readonly List<(ContentRoot Root, ContentFolder Disk)> disks = new();
 
     private ContentLibrary(ContentSource source, ComponentTypes componentTypes)
@@ -50,12 +52,15 @@ public sealed class ContentLibrary
 
     public IReadOnlyList<string> TemplateNames => templateNames;
 
-    /// <summary>The names of the scenes the game ships, in file order.</summary>
+    /// <summary>The names of the scenes the game ships, in file order (not those only built on: <c>"playable": false</c>).</summary>
     public IReadOnlyList<string> SceneNames => sceneNames;
 
     public IReadOnlyList<IAssetKind> AssetKindList => assetKinds;
 
     public ObjectTemplate? FindTemplate(string name) => templates.GetValueOrDefault(name);
+
+    /// <summary>What a module's reader made of its own file of content; null when the content has no such file, or it had problems (reported with the content's).</summary>
+    public T? FindFile<T>() where T : class => moduleFiles.GetValueOrDefault(typeof(T)) as T;
 
     public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
 
@@ -118,6 +123,8 @@ public sealed class ContentLibrary
             disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
         }
         LoadSettings(errors);
+        foreach (var reader in ComponentTypes.Code.FileReaders)
+            LoadModuleFile(reader, errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
                 kind.Load(new AssetFile(name, node, new NodeReader(errors)), this);
@@ -140,11 +147,16 @@ public sealed class ContentLibrary
             if (expanded is not null) templates[name].Blueprint = binder.BindTemplate(expanded);
         }
 
+        // Every scene file is read before any is bound, so that a scene may build on any other.
+        var declared = new List<string>();
         foreach (var (name, display, node) in ReadFolder(ScenesFolder, errors))
         {
-            var definition = BindScene(node, name, expander, binder, errors);
-            if (definition is null) continue;
-            scenes[name] = definition;
+            rawScenes[name] = DeclarationParser.ParseScene(node, new NodeReader(errors));
+            declared.Add(name);
+        }
+        foreach (var name in declared.Where(n => rawScenes[n].IsPlayable))
+        {
+            scenes[name] = BindScene(rawScenes[name], name, expander, binder);
             sceneNames.Add(name);
         }
 
@@ -183,31 +195,33 @@ public sealed class ContentLibrary
         }
     }
 
+    /// <summary>A module's own file, when the content has one: read once, here, and kept for the module to take (see <see cref="FindFile{T}"/>).</summary>
+    private void LoadModuleFile(IContentFileReader reader, ContentErrors errors)
+    {
+        var path = Path.Combine(Folder, reader.FileName);
+        var disk = disks[0].Disk;
+        if (!disk.Exists(path)) return;
+        var bytes = disk.Read(path);
+        var node = bytes is null ? null : ContentJson.Parse(bytes, Display(reader.FileName), errors);
+        if (node is not null && reader.Read(node, new NodeReader(errors)) is { } value) moduleFiles[reader.ResultType] = value;
+    }
+
     private SceneDefinition? ReadScene(string json, string name, string display, ContentErrors errors)
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
         var expander = new TemplateExpander(rawTemplates, errors);
         var binder = new BlueprintBinder(this, errors);
-        var definition = BindScene(node, name, expander, binder, errors);
-        if (definition is not null)
-            foreach (var check in ComponentTypes.Code.Checks)
-                foreach (var root in definition.Roots)
-                    check.Check(this, root, errors);
+        var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
+        foreach (var check in ComponentTypes.Code.Checks)
+            foreach (var root in definition.Roots)
+                check.Check(this, root, errors);
         return definition;
     }
 
-    private static SceneDefinition? BindScene(ContentNode node, string name, TemplateExpander expander, BlueprintBinder binder, ContentErrors errors)
+    private SceneDefinition BindScene(SceneDeclaration scene, string name, TemplateExpander expander, BlueprintBinder binder)
     {
-        var raw = DeclarationParser.ParseSceneObjects(node, new NodeReader(errors));
-        var map = new Dictionary<ObjectDeclaration, ObjectDeclaration>();
-        var expanded = raw.Select(r =>
-        {
-            var declaration = expander.Expand(r, map);
-            if (declaration.Name is null && r.BaseTemplate is not null) declaration.Name = r.BaseTemplate;
-            return declaration;
-        }).ToList();
-        var (roots, unitSize) = binder.BindScene(expanded);
+        var (roots, unitSize) = binder.BindScene(expander.ExpandScene(name, scene, rawScenes));
         return new SceneDefinition(name, roots, unitSize);
     }
 
@@ -218,9 +232,34 @@ public sealed class ContentLibrary
             foreach (var name in templateNames)
                 if (templates[name].Blueprint is { } blueprint) check.Check(this, blueprint, errors);
             foreach (var name in sceneNames)
-                foreach (var root in scenes[name].Roots)
-                    check.Check(this, root, errors);
+                CheckScene(check, name, errors);
         }
+    }
+
+    /// <summary>
+    /// Checks one scene's objects. A problem found in an object a scene has from the scene it builds on
+    /// (a level that gives its frame's spawner no wave table) is the building scene's to mend, so the
+    /// error says which scene it is, though it points into the base's file.
+    /// </summary>
+    private void CheckScene(IContentCheck check, string name, ContentErrors errors)
+    {
+        var baseFiles = BaseFilesOf(name);
+        var found = baseFiles.Count == 0 ? errors : new ContentErrors();
+        foreach (var root in scenes[name].Roots)
+            check.Check(this, root, found);
+        if (found == errors) return;
+        foreach (var error in found.All)
+            errors.Add(error.Spot, error.DocumentPath, baseFiles.Contains(error.Spot.File) ? $"{error.Message} (in the scene \"{name}\", built on this one)" : error.Message);
+    }
+
+    /// <summary>The files of the scenes a scene builds on, nearest first.</summary>
+    private HashSet<string> BaseFilesOf(string name)
+    {
+        var files = new HashSet<string>(StringComparer.Ordinal);
+        var current = rawScenes.GetValueOrDefault(name);
+        while (current?.BaseScene is { } baseName && rawScenes.TryGetValue(baseName, out var baseScene) && files.Add(baseScene.Spot.File))
+            current = baseScene;
+        return files;
     }
 
     /// <summary>

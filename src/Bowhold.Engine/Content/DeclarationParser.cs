@@ -13,12 +13,25 @@ internal static class DeclarationParser
         return ParseObject(node, "", scope: null, isTemplateRoot: true, reader);
     }
 
-    /// <summary>The "objects" list of a scene file; its values resolve object paths from the top of the scene.</summary>
-    public static List<ObjectDeclaration> ParseSceneObjects(ContentNode node, NodeReader reader)
+    /// <summary>A scene file: the scene it builds on, whether it is played itself, and its "objects" list, whose values resolve object paths from the top of the scene.</summary>
+    public static SceneDeclaration ParseScene(ContentNode node, NodeReader reader)
+    {
+        var scene = new SceneDeclaration { Spot = node.Spot };
+        if (!reader.ExpectObject(node, "")) return scene;
+        reader.RejectUnknownKeys(node, "", "extends", "playable", "objects");
+        if (node.Find("extends") is { } extends)
+        {
+            scene.BaseScene = reader.String(extends.Value, "extends");
+            scene.BaseSceneNode = extends.Value;
+        }
+        if (node.Find("playable") is { } playable) scene.IsPlayable = reader.Bool(playable.Value, "playable");
+        scene.Objects.AddRange(ParseSceneObjects(node, reader));
+        return scene;
+    }
+
+    private static List<ObjectDeclaration> ParseSceneObjects(ContentNode node, NodeReader reader)
     {
         var result = new List<ObjectDeclaration>();
-        if (!reader.ExpectObject(node, "")) return result;
-        reader.RejectUnknownKeys(node, "", "objects");
         var objects = node.Find("objects");
         if (objects is null)
         {

@@ -121,3 +121,18 @@ internal sealed class FieldDeclaration
         Scope = Scope,
     };
 }
+
+/// <summary>A scene file as written: the scene it extends (whose objects come first), whether it is played, and its own objects.</summary>
+internal sealed class SceneDeclaration
+{
+    public SourceSpot Spot;
+
+    /// <summary>The scene this one builds on ("extends"), or null.</summary>
+    public string? BaseScene;
+    public ContentNode? BaseSceneNode;
+
+    /// <summary>False for a scene that only others build on ("playable": false): it is not loaded or listed by itself.</summary>
+    public bool IsPlayable = true;
+
+    public readonly List<ObjectDeclaration> Objects = new();
+}

@@ -95,6 +95,9 @@ public sealed class GameRuntime
 
     public DebugLog Log { get; } = new();
 
+    /// <summary>What the player is told on screen (see <see cref="PlayerNotices"/>).</summary>
+    public PlayerNotices Notices { get; } = new();
+
     public SeededRandom Random { get; }
 
     public PersistentDataFolder Data { get; }
@@ -188,16 +191,27 @@ public sealed class GameRuntime
     /// <summary>The runtime's own part of the state hash: the clocks, the random generator and the input the frame holds.</summary>
     internal void HashRuntime(ref StateHasher hasher)
     {
-        hasher.Add(Time.Elapsed);
-        hasher.Add(Time.FrameCount);
-        hasher.Add(Time.PlayerElapsed);
+        hasher.Enter("time");
+        hasher.AddFields(Time);
+        hasher.Leave();
+        hasher.Enter("gameSpeed");
         hasher.Add(PlayerSettings.GameSpeed);
+        hasher.Leave();
+        hasher.Enter("fixedAccumulator");
         hasher.Add(fixedAccumulator);
-        hasher.Add(Time.TargetFrameRate);
+        hasher.Leave();
+        hasher.Enter("isApplicationPaused");
         hasher.Add(IsApplicationPaused);
+        hasher.Leave();
+        hasher.Enter("requestedScene");
         hasher.Add(requestedScene);
-        Random.Hash(ref hasher);
-        Pointer.Hash(ref hasher);
+        hasher.Leave();
+        hasher.Enter("random");
+        hasher.AddFields(Random);
+        hasher.Leave();
+        hasher.Enter("pointer");
+        hasher.AddFields(Pointer);
+        hasher.Leave();
     }
 
     /// <summary>Ends the game after the current frame.</summary>

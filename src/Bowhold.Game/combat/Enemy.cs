@@ -3,7 +3,6 @@ using Bowhold.Engine.Animation;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -396,28 +395,4 @@ public class Enemy : SkillBase
     }
 
     public void SetGrounded(bool mode) => isGrounded = mode;
-
-    /// <summary>The state machine, health, timers and motion.</summary>
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add((int)state);
-        hasher.Add(isAlive);
-        hasher.Add(health);
-        hasher.Add(maxHealth);
-        hasher.Add(attackDamage);
-        hasher.Add(attackRange);
-        hasher.Add(damageTimer);
-        hasher.Add(spellCastTimer);
-        hasher.Add(destroyTimer);
-        hasher.Add(speed);
-        hasher.Add(isGrounded);
-        hasher.Add(groundHeight);
-        hasher.Add(force);
-        hasher.Add(forceTime);
-        hasher.Add(isEnemyInRange);
-        hasher.Add(targetEnemy?.Serial ?? -1);
-        hasher.Add(projectiles);
-        hasher.Add(waitPlace);
-    }
 }

@@ -25,6 +25,9 @@ public static class GamePlay
 
     private static LevelState level = new();
 
+    /// <summary>The level's values as one object, for the state hash.</summary>
+    internal static object HashedState => level;
+
     public static bool isPause { get => level.isPause; set => level.isPause = value; }
 
     public static MasterUI? masterUI { get => SceneRegistry.Get<MasterUI>(); set => SceneRegistry.Set(value); }
@@ -178,6 +181,7 @@ public static class GamePlay
     /// <summary>Saves the permanent upgrades (only if something changed), then quits.</summary>
     public static void ExitGame()
     {
+        RecordLevel(won: false);
         HeroUpgradesData.SaveData();
         runtime?.Quit();
     }
@@ -187,6 +191,7 @@ public static class GamePlay
         masterUI?.ActiveUI(MENU.LOSE);
         isPause = true;
         if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.LOSE;
+        RecordLevel(won: false);
     }
 
     public static void Win()
@@ -194,6 +199,21 @@ public static class GamePlay
         masterUI?.ActiveUI(MENU.WIN);
         isPause = true;
         if (levelOutcome == LEVELOUTCOME.RUNNING) levelOutcome = LEVELOUTCOME.WIN;
+        RecordLevel(won: levelOutcome == LEVELOUTCOME.WIN);
+    }
+
+    /// <summary>
+    /// Counts the level being played in its record (the best wave reached, and whether it was won), once a
+    /// play: when it is won or lost, or when it is left unfinished (played again, left for the menu, the
+    /// game quit). Only the levels of the level list keep records; the title and the trial scenes do not.
+    /// </summary>
+    internal static void RecordLevel(bool won)
+    {
+        if (runtime is not { } game || level.isRecorded) return;
+        var scene = game.CurrentScene.Name;
+        if (!LevelList.ScenesIn(game.Content).Contains(scene)) return;
+        level.isRecorded = true;
+        LevelRecords.Note(game.Data, scene, wave, won, game.Log.Write);
     }
 
     /// <summary>Back to the state of a new process (tests start each case from here).</summary>

@@ -12,5 +12,8 @@ internal sealed class LevelState
     public LEVELOUTCOME levelOutcome;
     public int levelKills;
     public int wave;
+
+    /// <summary>This play has been counted in the level's record (see <see cref="GamePlay.RecordLevel"/>).</summary>
+    public bool isRecorded;
     public Stat[] stats = new Stat[(int)STATS.LAST];
 }

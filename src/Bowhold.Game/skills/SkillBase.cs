@@ -47,12 +47,13 @@ public struct SkillUpgrade
 /// a subclass pushes its settings in as base values, has the upgrades applied, and reads the
 /// effective values back, once per object.
 /// </summary>
-public class SkillBase : Component, IStateHashed
+public class SkillBase : Component
 {
     protected float[] baseparameters = new float[(int)SKILLTAG.LAST];
     protected float[] parameters = new float[(int)SKILLTAG.LAST];
 
     /// <summary>The upgrades that apply to this object, in the order added; a skill's objects share its list.</summary>
+    [NotHashed("the list the effective values were worked out from: the skill's own, hashed with the skill library, or ownUpgrades")]
     protected List<SkillUpgrade>? upgrades;
 
     /// <summary>The object's own list, until it shares its skill's.</summary>
@@ -115,13 +116,5 @@ public class SkillBase : Component, IStateHashed
         var t = (int)upgrade.tag;
         if (upgrade.isMultiply) parameters[t] += baseparameters[t] * upgrade.value * 0.01f;
         else parameters[t] += upgrade.value;
-    }
-
-    /// <summary>The base and effective values and how many upgrades apply; a kind adds its own state on top.</summary>
-    public virtual void Hash(ref StateHasher hasher)
-    {
-        foreach (var value in baseparameters) hasher.Add(value);
-        foreach (var value in parameters) hasher.Add(value);
-        hasher.Add(upgrades?.Count ?? -1);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -62,11 +61,5 @@ public sealed class DarkGhostMaster : SkillBase, IReusableComponent
         if (copy.FindComponent<DarkGhost>() is not { } ghost) return;
         ghost.SetDamage(attackDamage);
         ghost.SetRange(attackRange);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
     }
 }

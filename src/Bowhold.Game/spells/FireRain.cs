@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -74,13 +73,5 @@ public sealed class FireRain : SkillBase, IReusableComponent
             }
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(attackDamage);
-        clock.Hash(ref hasher);
     }
 }

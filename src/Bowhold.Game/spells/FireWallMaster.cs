@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -80,12 +79,5 @@ public sealed class FireWallMaster : SkillBase, IReusableComponent
         wall.SetDamage(attackDamage);
         wall.SetSpellDelay(spellCastDelay);
         wall.SetAttackRange(attackRange);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isAlive);
     }
 }

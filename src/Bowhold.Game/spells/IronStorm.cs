@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -140,16 +139,5 @@ public sealed class IronStorm : SkillBase, IReusableComponent
         arrowInStackCurrent = arrowInStack;
         angle = Runtime.Random.Range(LowestAngle, 0f);
         power = BasePower + Runtime.Random.Range(-PowerDrop, 0f);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(arrowInStackCurrent);
-        hasher.Add(power);
-        hasher.Add(angle);
-        clockShot.Hash(ref hasher);
-        clockReload.Hash(ref hasher);
     }
 }

@@ -32,6 +32,7 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
 
     private readonly Clock clock = new();
     private bool isReadyToShot = true;
+    [NotHashed("the query's buffer, filled and read within one step")]
     private readonly Collider[] hitColliders = new Collider[10];
     private CircleCollider? circleCollider;
     private LayerMask enemylayerID;
@@ -117,13 +118,5 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
             bolt.SetDamage(attackDamage);
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isReadyToShot);
-        clock.Hash(ref hasher);
     }
 }

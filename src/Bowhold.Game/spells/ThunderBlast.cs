@@ -28,6 +28,7 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     private int projectiles = 3;
     private readonly Clock clock = new();
     private bool isBlasted;
+    [NotHashed("filled and emptied within one blast")]
     private readonly List<SceneObject> attackers = new();
 
     internal int Projectiles => projectiles;
@@ -97,12 +98,4 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     private void DestroyBlast() => Scene.Destroy(SceneObject);
 
     private static Vector2 AsPoint(Vector3 position) => new(position.X, position.Y);
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isBlasted);
-        clock.Hash(ref hasher);
-    }
 }

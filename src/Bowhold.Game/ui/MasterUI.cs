@@ -111,6 +111,7 @@ public sealed class MasterUI : Component
     public void PlayLevel(string name)
     {
         if (!Runtime.RequestSceneChange(name)) return;
+        GamePlay.RecordLevel(won: false);
         HeroUpgradesData.SaveData();
     }
 

@@ -5,14 +5,12 @@ using Bowhold.Tests.Support;
 namespace Bowhold.Tests.Levels;
 
 /// <summary>
-/// The three levels' wave tables as shipped: each lets its kinds in in its own order, each kind costs less
+/// The levels' wave tables as shipped: each lets its kinds in in its own order, each kind costs less
 /// on a later level, each level's budget buys more than the one before it, and the bow alone holds the first waves
 /// but not the first twenty.
 /// </summary>
 public sealed class LevelWavesTests : GameStateTest
 {
-    private static readonly string[] Levels = { "Level1", "Level2", "Level3" };
-
     public static TheoryData<string, string[]> UnlockOrders => new()
     {
         // The first level's order is pinned with its other waves (Level1WaveTests). The forest and the pass:
@@ -40,7 +38,7 @@ public sealed class LevelWavesTests : GameStateTest
     [Fact]
     public void Every_kind_costs_less_on_each_later_level_that_sends_it()
     {
-        var costs = Levels.Select(level =>
+        var costs = ShippedLevels.All.Select(level =>
         {
             GameState.Reset();
             using var game = new ShippedGame();
@@ -51,16 +49,16 @@ public sealed class LevelWavesTests : GameStateTest
             foreach (var (kind, cost) in costs[later])
             {
                 var earlier = costs.Take(later).LastOrDefault(c => c.ContainsKey(kind));
-                if (earlier is not null) Assert.True(cost < earlier[kind], $"{kind} costs {cost} on {Levels[later]}, not less than {earlier[kind]} before");
+                if (earlier is not null) Assert.True(cost < earlier[kind], $"{kind} costs {cost} on {ShippedLevels.All[later]}, not less than {earlier[kind]} before");
             }
     }
 
     [Fact]
     public void With_every_kind_let_in_each_level_buys_more_health_with_its_budget_than_the_one_before()
     {
-        var healthPerBudget = Levels.Select(HealthPerBudget).ToList();
+        var healthPerBudget = ShippedLevels.All.Select(HealthPerBudget).ToList();
 
-        Assert.True(healthPerBudget[0] < healthPerBudget[1] && healthPerBudget[1] < healthPerBudget[2], string.Join(", ", healthPerBudget));
+        Assert.True(healthPerBudget.Zip(healthPerBudget.Skip(1)).All(pair => pair.First < pair.Second), string.Join(", ", healthPerBudget));
     }
 
     /// <summary>

@@ -19,8 +19,7 @@ public sealed class ShippedLevelsTests : GameStateTest
     }
 
     [Theory]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
+    [MemberData(nameof(ShippedLevels.AfterTheFirst), MemberType = typeof(ShippedLevels))]
     public void A_later_level_starts_with_its_hero_bars_sounds_skills_drops_zones_and_spawn_points(string level)
     {
         game.Open(level);
@@ -39,11 +38,19 @@ public sealed class ShippedLevelsTests : GameStateTest
         Assert.Empty(game.Runner.LogLines);
     }
 
+    public static TheoryData<string, string, string> LostLevelButtons()
+    {
+        var cases = new TheoryData<string, string, string>();
+        foreach (var level in ShippedLevels.All.Skip(1))
+        {
+            cases.Add(level, "Lost/Panel/Buttons/Retry", level);
+            cases.Add(level, "Lost/Panel/Buttons/ToMenu", "Title");
+        }
+        return cases;
+    }
+
     [Theory]
-    [InlineData("Level2", "Lost/Panel/Buttons/Retry", "Level2")]
-    [InlineData("Level2", "Lost/Panel/Buttons/ToMenu", "Title")]
-    [InlineData("Level3", "Lost/Panel/Buttons/Retry", "Level3")]
-    [InlineData("Level3", "Lost/Panel/Buttons/ToMenu", "Title")]
+    [MemberData(nameof(LostLevelButtons))]
     public void A_lost_later_level_plays_again_or_goes_back_to_the_title(string level, string button, string next)
     {
         game.Open(level);
@@ -58,8 +65,7 @@ public sealed class ShippedLevelsTests : GameStateTest
     }
 
     [Theory]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
+    [MemberData(nameof(ShippedLevels.AfterTheFirst), MemberType = typeof(ShippedLevels))]
     public void Esc_pauses_a_later_level_and_the_pause_screen_leads_back_to_the_title(string level)
     {
         game.Open(level);
@@ -74,8 +80,7 @@ public sealed class ShippedLevelsTests : GameStateTest
     }
 
     [Theory]
-    [InlineData("Level2")]
-    [InlineData("Level3")]
+    [MemberData(nameof(ShippedLevels.AfterTheFirst), MemberType = typeof(ShippedLevels))]
     public void A_headless_run_of_a_later_level_with_nobody_shooting_ends_in_a_loss(string level)
     {
         var output = new StringWriter();
@@ -91,9 +96,9 @@ public sealed class ShippedLevelsTests : GameStateTest
     [Fact]
     public void Each_level_sends_more_attackers_than_the_one_before_it()
     {
-        var sent = new[] { "Level1", "Level2", "Level3" }.Select(AttackersInTheFirstMinute).ToList();
+        var sent = ShippedLevels.All.Select(AttackersInTheFirstMinute).ToList();
 
-        Assert.True(sent[0] < sent[1] && sent[1] < sent[2], string.Join(", ", sent));
+        Assert.True(sent.Zip(sent.Skip(1)).All(pair => pair.First < pair.Second), string.Join(", ", sent));
     }
 
     /// <summary>How many attackers a level sends in its first minute, the hero holding out whatever gets through.</summary>

@@ -27,7 +27,7 @@ public sealed class ShippedSkillPlacementTests : GameStateTest
     public static TheoryData<string, SKILL> EveryLevelAndSkill()
     {
         var cases = new TheoryData<string, SKILL>();
-        foreach (var level in new[] { "Level1", "Level2", "Level3" })
+        foreach (var level in ShippedLevels.All)
             for (var skill = 0; skill < (int)SKILL.LAST; skill++)
                 cases.Add(level, (SKILL)skill);
         return cases;

@@ -89,12 +89,11 @@ public sealed class TitleTests : GameStateTest
     }
 
     [Theory]
-    [InlineData("Levels/Cards/Level1", "Level1")]
-    [InlineData("Levels/Cards/Level2", "Level2")]
-    [InlineData("Levels/Cards/Level3", "Level3")]
-    public void Every_level_card_plays_its_level_from_the_start_and_shows_that_level_s_own_backdrop(string card, string scene)
+    [MemberData(nameof(ShippedLevels.Every), MemberType = typeof(ShippedLevels))]
+    public void Every_level_card_plays_its_level_from_the_start_and_shows_that_level_s_own_backdrop(string scene)
     {
         game.Open("Title");
+        var card = "Levels/Cards/" + scene;
         var picture = game.Find(card + "/Preview").Transform.Children
             .Select(c => c.SceneObject.FindComponent<UiImage>()?.sprite?.Name).OfType<string>().Order().ToList();
 

@@ -9,7 +9,7 @@ using Xunit.Abstractions;
 namespace Bowhold.Tests.Soak;
 
 /// <summary>
-/// Long play: every level the game ships (the scenes named Level...), over many seeds, played by
+/// Long play: every level the game ships (its level list), over many seeds, played by
 /// the automatic archer until it is won or lost. No run may throw, the objects of a scene stay
 /// bounded, and when a level is over nothing of it stays alive: after a forced collection its scene
 /// is gone and the managed heap is back where it was.
@@ -70,14 +70,11 @@ public sealed class LevelSoakTests : GameStateTest
     /// </summary>
     private const long AloneHeapGrowthLimit = 64 * 1024;
 
-    private static List<string> ShippedLevels() =>
-        ShippedContent.WithTrials.SceneNames.Where(n => n.StartsWith("Level", StringComparison.Ordinal)).Order(StringComparer.Ordinal).ToList();
-
     [Fact]
     public void Every_level_played_until_every_kind_has_come_then_cleared_holds_only_what_it_started_with_and_the_heap_stays()
     {
-        var levels = ShippedLevels();
-        Assert.Equal(3, levels.Count);
+        var levels = ShippedLevels.All.ToList();
+        Assert.Contains("Level1", levels);
         // Alone, every level is played twice: the first round warms what each level first brings in
         // (its pictures, its sounds, the code it runs), the second is held to the heap after the first.
         var plays = RunsAlone ? levels.Concat(levels).ToList() : levels;
@@ -199,7 +196,7 @@ public sealed class LevelSoakTests : GameStateTest
     [Fact]
     public void Every_level_played_to_its_end_over_many_seeds_throws_nothing_keeps_its_objects_bounded_and_leaves_nothing_alive()
     {
-        var levels = ShippedLevels();
+        var levels = ShippedLevels.All.ToList();
         Assert.Contains("Level1", levels);
         if (!IsFullRun) levels = ["Level1"];
         var seeds = IsFullRun ? Seeds : 2;

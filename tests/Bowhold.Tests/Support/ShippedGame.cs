@@ -14,9 +14,10 @@ namespace Bowhold.Tests.Support;
 /// </summary>
 public sealed class ShippedGame : IDisposable
 {
-    public ShippedGame(string? dataFolder = null, ulong seed = 3)
+    /// <param name="content">Other content to play instead, such as a copy of the game's with a level added.</param>
+    public ShippedGame(string? dataFolder = null, ulong seed = 3, ContentLibrary? content = null)
     {
-        Runner = new HeadlessRunner(DesktopGame.Module, Content, seed, dataFolder);
+        Runner = new HeadlessRunner(DesktopGame.Module, content ?? Content, seed, dataFolder);
         Ads = HeldAds.Connect(Runner.Runtime);
     }
 
@@ -66,9 +67,12 @@ public sealed class ShippedGame : IDisposable
     }
 
     /// <summary>Presses Esc and runs the frame.</summary>
-    public void Escape()
+    public void Escape() => Press(Bowhold.Engine.Input.Key.Escape);
+
+    /// <summary>Presses a key and runs the frame.</summary>
+    public void Press(Bowhold.Engine.Input.Key key)
     {
-        Runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        Runner.PressKey(key);
         Runner.Step();
     }
 

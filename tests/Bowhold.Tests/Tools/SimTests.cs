@@ -79,9 +79,12 @@ public sealed class SimTests : IDisposable
 
     [Theory]
     [InlineData("", "(1): not a CSV of the balance simulator (its first line should be \"" + SimRow.Header + "\")")]
-    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9\n", "(2): expected 14 cells separated by commas")]
-    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a cell that should hold a number does not")]
-    [InlineData(SimRow.Header + "\n\"Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 14 cells separated by commas")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9\n", "(2): expected 14 cells separated by commas")]                  // a file of the form before sweeps were split
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a cell that should hold a number does not")]
+    [InlineData(SimRow.EarlierHeader + "\n\"Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 14 cells separated by commas")]
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 17 cells separated by commas")]                  // the sweep, shard and run left off
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,5516736e4c44,2/4,2\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]   // run 2 is shard 3's
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,sweep,1/1,0\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]
     public void A_csv_of_another_form_is_refused_in_one_line(string text, string problem)
     {
         var path = PathOf("other.csv");
@@ -198,5 +201,77 @@ public sealed class SimTests : IDisposable
         Assert.Equal(1, status);
         Assert.StartsWith("bowhold: sim: Nowhere (none) seed 1 failed: Scene \"Nowhere\" refused: there is no such scene", error.ToString(), StringComparison.Ordinal);
         Assert.Single(SimRow.ReadCsv(PathOf("runs.csv")).Rows);
+    }
+
+    [Fact]
+    public void Three_shards_of_a_sweep_merged_by_the_report_give_the_table_and_the_runs_of_the_whole_sweep()
+    {
+        var profile = PathOf("rich.sav");
+        File.WriteAllLines(profile, ["900", "0", "0", "0", "0", "0", "0", "0", "0", "0"]);
+        var profiles = new[] { UpgradeProfile.None, UpgradeProfile.Read(profile).Profile! };
+        var sweep = SweepIdentity.Of(["Field"], profiles, [1, 2, 3, 4], Bowhold.Engine.Replays.ContentHash.Of(content.Folder));
+        SimPlan Plan(string csv, Shard? shard) => new(["Field"], [1, 2, 3, 4], profiles, Jobs: 4, PathOf(csv), null, content.Folder, shard, sweep);
+        Assert.Equal(0, new BalanceSimulator(Game(), TextWriter.Null, TextWriter.Null, isTerminal: false).Run(Plan("whole.csv", null)));
+        // Given in another order than they were played, as files come back from machines.
+        foreach (var k in new[] { 3, 1, 2 })
+            Assert.Equal(0, new BalanceSimulator(Game(), TextWriter.Null, TextWriter.Null, isTerminal: false).Run(Plan($"shard{k}.csv", new Shard(k, 3))));
+
+        var (whole, wholeOutput) = Report("whole.csv");
+        var (merged, mergedOutput) = Report("shard3.csv", "shard1.csv", "shard2.csv");
+
+        // The timings are the machine's; everything the game decides is the same, in the sweep's order.
+        static string Played(SimRow r) => $"{r.Scene}/{r.Profile}/{r.Seed}: {r.Outcome} {r.Wave} {r.Kills} {r.Gold} {r.Skills} {r.HeroHealth} {r.SimSeconds} run {r.Run}";
+        Assert.Equal(8, whole.Count);
+        Assert.Equal(whole.Select(Played), merged.Select(Played));
+        static IEnumerable<string> WithoutSpeed(string table) => table.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).Select(l => l[..l.LastIndexOf("  ", StringComparison.Ordinal)].TrimEnd());
+        Assert.Equal(WithoutSpeed(wholeOutput), WithoutSpeed(mergedOutput));
+        Assert.Equal(2, WithoutSpeed(mergedOutput).Count(l => l.StartsWith("Field ", StringComparison.Ordinal)));   // one row per profile, no file names
+    }
+
+    /// <summary>The report's table of the files as <c>report</c> would print it, and the rows it was made from.</summary>
+    private (List<SimRow> Rows, string Table) Report(params string[] files)
+    {
+        var (rows, problem) = SweepMerge.Combine(files.Select(f => (PathOf(f), SimRow.ReadCsv(PathOf(f)).Rows)).ToList());
+        Assert.Null(problem);
+        var table = new StringWriter();
+        BalanceSummary.Print(BalanceSummary.Groups(rows), table);
+        return (rows, table.ToString());
+    }
+
+    /// <summary>The files of a split sweep that do not make the whole of it, and the line the report refuses them with.</summary>
+    public static TheoryData<string[], string> BrokenSplits => new()
+    {
+        { ["1/3", "2/3"], "a.csv, b.csv hold 2 of the 3 shards of one sweep; shard 3/3 is missing" },          // a machine's file not back yet
+        { ["1/3", "1/3", "2/3", "3/3"], "shard 1/3 of the sweep is in both a.csv and b.csv" },                  // one machine's file given twice under two names
+        { ["1/1", "1/2", "2/2"], "a.csv, b.csv, c.csv hold one sweep split in different numbers of shards (1 and 2); give the files of one split" },   // the whole sweep beside its shards
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenSplits))]
+    public void Files_that_do_not_make_a_whole_sweep_are_refused_in_one_line(string[] shards, string problem)
+    {
+        var names = new[] { "a.csv", "b.csv", "c.csv", "d.csv" };
+        var tables = shards.Select((text, i) =>
+        {
+            var shard = Shard.Parse(text)!.Value;
+            var rows = Enumerable.Range(0, 6).Where(shard.Plays)
+                .Select(run => Row("Field", "none", (ulong)run + 1, "lose", 9) with { Sweep = "5516736e4c44", Shard = shard, Run = run }).ToList();
+            return (names[i], rows);
+        }).ToList();
+
+        Assert.Equal(problem, SweepMerge.Combine(tables).Problem);
+    }
+
+    [Fact]
+    public void Files_of_two_sweeps_and_of_the_earlier_form_stay_apart_and_are_told_by_their_names()
+    {
+        var before = PathOf("before.csv");
+        File.WriteAllLines(before, [SimRow.EarlierHeader, "Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7"]);
+        var after = new List<SimRow> { Row("Level1", "none", 1, "lose", 12) with { Sweep = "aaaaaaaaaaaa", Shard = Shard.Whole, Run = 0 } };
+
+        var (rows, problem) = SweepMerge.Combine([(before, SimRow.ReadCsv(before).Rows), ("after.csv", after)]);
+
+        Assert.Null(problem);
+        Assert.Equal(["none [before]", "none [after]"], rows.Select(r => r.Profile));
     }
 }

@@ -70,6 +70,13 @@ public sealed class ToolCommandLineTests
         { new[] { "check", "--bogus" }, "bowhold: check: unknown option \"--bogus\"; bowhold check --help lists its options" },
         { new[] { "report", "--bogus" }, "bowhold: report: unknown option \"--bogus\"; bowhold report --help lists its options" },
         { new[] { "picture-check", "--bogus" }, "bowhold: picture-check: unknown option \"--bogus\"; bowhold picture-check --help lists its options" },
+        // shards are counted from 1 and there are never more of them than their number
+        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, $"bowhold: --shard \"0/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "4/3" }, $"bowhold: --shard \"4/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "3" }, $"bowhold: --shard \"3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        { new[] { "sim", "--scene", "Level1", "--shard", "1/-2" }, $"bowhold: --shard \"1/-2\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        // more shards than runs would leave a machine with nothing to play and its CSV with no sign of the sweep
+        { new[] { "sim", "--scene", "Level1", "--seeds", "1-2", "--shard", "3/3" }, "bowhold: sim --shard 3/3: the sweep holds 2 runs, fewer than its 3 shards; split it in at most 2" },
     };
 
     [Theory]

@@ -1,0 +1,115 @@
+using System.Globalization;
+using Bowhold.Engine.Files;
+using Bowhold.Engine.Persistence;
+
+namespace Bowhold.Game;
+
+/// <summary>A level's record: the furthest wave reached in it, and whether it was ever won.</summary>
+public readonly record struct LevelRecord(int BestWave, bool Won)
+{
+    /// <summary>The record with one more play of the level counted.</summary>
+    public LevelRecord With(int wave, bool won) => new(Math.Max(BestWave, wave), Won || won);
+}
+
+/// <summary>
+/// The levels' records, in <c>LevelRecords.txt</c> beside the save in the persistent data folder (the
+/// save itself stays the ten lines it is): one line a level, its scene, the best wave and "won" once it
+/// has been won.
+/// <code>
+/// Level1 37
+/// Level2 200 won
+/// </code>
+/// It is read with the care the save gets: a line that cannot be read is left out and named in one log
+/// line with the file and line, the rest is kept, and a damaged file gives way to its backup when that
+/// is whole (the backup then stays, and the damaged file is not made the backup). It is written whole,
+/// through a copy forced to the disk and put in place in one step. A file that cannot be read or
+/// written costs the records, never the game.
+/// </summary>
+public static class LevelRecords
+{
+    public const string FileName = "LevelRecords.txt";
+
+    /// <summary>Far more than the records of any number of levels a game would have.</summary>
+    public static readonly ReadLimit SizeLimit = new("a level records file", ReadLimit.MiB);
+
+    private const string WonMark = "won";
+
+    /// <summary>Every level's record; empty when there is no file yet.</summary>
+    public static IReadOnlyDictionary<string, LevelRecord> Read(PersistentDataFolder folder, Action<string> log) => Load(folder, log).Records;
+
+    /// <summary>Counts one play of a level, reaching <paramref name="wave"/>, and writes the records.</summary>
+    public static void Note(PersistentDataFolder folder, string scene, int wave, bool won, Action<string> log)
+    {
+        ArgumentException.ThrowIfNullOrWhiteSpace(scene);
+        var (records, isDamaged) = Load(folder, log);
+        var before = records.GetValueOrDefault(scene);
+        var after = before.With(wave, won);
+        if (after == before && records.ContainsKey(scene)) return;
+        records[scene] = after;
+        try
+        {
+            folder.WriteLines(FileName, records.Select(r => Line(r.Key, r.Value)), keepBackup: isDamaged);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"Could not save the level records to {folder.FullPathOf(FileName)}: {ex.Message}");
+        }
+    }
+
+    private static (Dictionary<string, LevelRecord> Records, bool IsDamaged) Load(PersistentDataFolder folder, Action<string> log)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        ArgumentNullException.ThrowIfNull(log);
+        var records = new Dictionary<string, LevelRecord>(StringComparer.Ordinal);
+        SavedLines? saved;
+        try
+        {
+            saved = folder.ReadSaved(FileName, SizeLimit, DamageOf);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            log($"The level records {folder.FullPathOf(FileName)} could not be read ({ex.Message}); the levels show no records.");
+            return (records, false);
+        }
+        if (saved is null) return (records, false);
+        if (saved.Problem is not null)
+            log(saved.IsFromBackup ? $"{saved.Problem}; the level records are read from the backup." : $"{saved.Problem}; the levels show no records.");
+        var path = saved.ReadFrom ?? folder.FullPathOf(FileName);
+        string? damage = null;
+        for (var i = 0; i < saved.Lines.Count; i++)
+        {
+            if (saved.Lines[i].Trim().Length == 0) continue;
+            if (Parse(saved.Lines[i]) is { } read && !records.ContainsKey(read.Scene)) records[read.Scene] = read.Record;
+            else damage ??= $"{path}({i + 1}): \"{saved.Lines[i]}\" is not a level's record (its scene, the best wave, and \"won\" once won)";
+        }
+        if (damage is not null) log($"{damage}; that line is left out.");
+        return (records, saved.Problem is not null || damage is not null);
+    }
+
+    /// <summary>What keeps the lines from being records as the game writes them, or null when they are.</summary>
+    private static string? DamageOf(string path, IReadOnlyList<string> lines)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            if (lines[i].Trim().Length == 0) continue;
+            if (Parse(lines[i]) is not { } read || !seen.Add(read.Scene)) return $"{path}({i + 1}): \"{lines[i]}\" is not a level's record";
+        }
+        return null;
+    }
+
+    /// <summary>A line read from its end, so that a scene's name may hold spaces: "won" when won, before it the wave, before that the scene.</summary>
+    private static (string Scene, LevelRecord Record)? Parse(string line)
+    {
+        var rest = line.Trim();
+        var won = rest.EndsWith(" " + WonMark, StringComparison.Ordinal);
+        if (won) rest = rest[..^(WonMark.Length + 1)].TrimEnd();
+        var space = rest.LastIndexOfAny([' ', '\t']);
+        if (space <= 0) return null;
+        if (!int.TryParse(rest[(space + 1)..], NumberStyles.None, CultureInfo.InvariantCulture, out var wave)) return null;
+        return (rest[..space].TrimEnd(), new LevelRecord(wave, won));
+    }
+
+    private static string Line(string scene, LevelRecord record) =>
+        $"{scene} {record.BestWave.ToString(CultureInfo.InvariantCulture)}{(record.Won ? " " + WonMark : "")}";
+}
