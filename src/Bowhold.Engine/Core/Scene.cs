@@ -152,7 +152,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
-        Physics.OnPresenceChanged();
+        Physics.OnPresenceChanged(obj);
         HierarchyChanged(obj);
     }
 
@@ -271,13 +271,13 @@ public sealed class Scene
     }
 
     /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
-    internal void OnObjectDeactivated() => Physics.OnPresenceChanged();
+    internal void OnObjectDeactivated(SceneObject obj) => Physics.OnPresenceChanged(obj);
 
     internal void OnObjectActivated(SceneObject obj)
     {
         // Its colliders may be hit again from now on.
         Physics.OnPlacementChanged(obj);
-        Physics.OnPresenceChanged();
+        Physics.OnPresenceChanged(obj);
         if (!IsRunning) return;
         LoadSubtree(obj);
     }
