@@ -89,7 +89,8 @@ public sealed class PlayerSettingsFile
     {
         try
         {
-            folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave);
+            if (folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave) is { } withoutBackup)
+                log($"Saved the settings without a backup: {withoutBackup}.");
             isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
