@@ -95,6 +95,9 @@ public sealed class GameRuntime
 
     public DebugLog Log { get; } = new();
 
+    /// <summary>What the player is told on screen (see <see cref="PlayerNotices"/>).</summary>
+    public PlayerNotices Notices { get; } = new();
+
     public SeededRandom Random { get; }
 
     public PersistentDataFolder Data { get; }

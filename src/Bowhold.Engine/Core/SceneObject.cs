@@ -170,7 +170,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy && !was)
             Scene.OnObjectActivated(this);
         else if (!ActiveInHierarchy && was)
-            Scene.OnObjectDeactivated();
+            Scene.OnObjectDeactivated(this);
     }
 
     private void PropagateActive()

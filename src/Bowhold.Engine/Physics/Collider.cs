@@ -83,9 +83,13 @@ public abstract class Collider : Component, IReusableComponent
     [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
 
-    /// <summary>The collider's place among those that joined after the index was built (queries test them on their own), or -1.</summary>
-    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
-    internal int UnindexedSlot { get; set; } = -1;
+    /// <summary>The contact step that last looked at whether this collider takes part (each looks once, however often it was told).</summary>
+    [field: NotHashed("the physics world's bookkeeping of what it has looked at")]
+    internal int PresenceStamp { get; set; }
+
+    /// <summary>Set while the world gathers the colliders joining its index, so that none joins twice.</summary>
+    [field: NotHashed("set and cleared within one gathering")]
+    internal bool IsJoining { get; set; }
 
     /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
     [NotHashed("the contact tracker's bookkeeping; the contacts themselves are delivered to the components")]
@@ -137,7 +141,8 @@ public abstract class Collider : Component, IReusableComponent
         ShapeIsStale = true;
         IsMarkedMoved = false;
         IndexItem = -1;
-        UnindexedSlot = -1;
+        PresenceStamp = 0;
+        IsJoining = false;
         Contact = default;
     }
 
@@ -148,16 +153,13 @@ public abstract class Collider : Component, IReusableComponent
     internal override void OnEnabledChanged() => World?.OnEnabledChanged(this);
 }
 
-/// <summary>A collider's place in the contact tracker's list of colliders that can meet.</summary>
+/// <summary>A collider's standing among the contact members, the colliders that can meet.</summary>
 internal struct ContactMembership
 {
     /// <summary>Stands for this collider in pair keys; a fresh one each time the collider joins, so old pairs end.</summary>
     public uint Epoch;
 
     public bool IsListed;
-
-    /// <summary>Position in the tracker's list, which is also the collider's item in the index built from it.</summary>
-    public int Slot;
 
     /// <summary>Set when the collider was disabled: its pairs end even if it is enabled again before the next step.</summary>
     public bool MustRejoin;

@@ -12,9 +12,15 @@ public sealed class Warrior : Enemy
 
     public SoundClip? spellAudio;
 
-    /// <summary>The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met and then allocates no more.</summary>
+    /// <summary>
+    /// The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met
+    /// and then allocates no more. Made with room for a crowd at the front, so that a strike in a late
+    /// wave does not grow it in the middle of play.
+    /// </summary>
     [NotHashed("filled and emptied within one strike")]
-    private readonly List<Enemy> struck = new();
+    private readonly List<Enemy> struck = new(StruckRoom);
+
+    private const int StruckRoom = 64;
 
     public override void Spell()
     {
