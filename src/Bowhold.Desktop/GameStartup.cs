@@ -66,9 +66,11 @@ internal static class GameStartup
             error.WriteLine(runtime.Log.RecentLines[^1]);
             return null;
         }
-        // What was logged while the game started (a damaged settings file, say) is shown too.
-        foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
-        runtime.Log.AddSink(output.WriteLine);
+        // The game's log goes to standard error, apart from what a run prints as its result on standard
+        // output (the headless figures); what was logged while the game started (a damaged settings
+        // file, say) is shown too.
+        foreach (var line in runtime.Log.RecentLines) error.WriteLine(line);
+        runtime.Log.AddSink(error.WriteLine);
         return new PreparedGame(content, runtime);
     }
 
