@@ -87,9 +87,12 @@ public sealed class PlayerSettingsFile
     /// <summary>Writes the settings whole; a file that cannot be written is one log line, and the next change tries again.</summary>
     public void Save()
     {
+        // The player was told at start that this copy of the game does not save.
+        if (folder.WritesRefused is not null) return;
         try
         {
-            folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave);
+            if (folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave) is { } withoutBackup)
+                log($"Saved the settings without a backup: {withoutBackup}.");
             isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
