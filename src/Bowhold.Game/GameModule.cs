@@ -25,6 +25,7 @@ public sealed class GameModule : IGameModule
         GamePlay.runtime = runtime;
         HeroUpgradesData.dataFolder = runtime.Data;
         HeroUpgradesData.log = runtime.Log.Write;
+        HeroUpgradesData.tellPlayer = runtime.Notices.Add;
         runtime.SceneUnloaded += ForgetScene;
         runtime.QuitHandler = GamePlay.ExitGame;
         runtime.AddStateHashed(new GameStateHash());
