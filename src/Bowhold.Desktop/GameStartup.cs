@@ -44,7 +44,8 @@ internal static class GameStartup
             return null;
         }
         var game = DesktopGame.Module;
-        var (content, errors) = game.LoadContent(source);
+        // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
+        var (content, errors) = game.LoadContent(source, ContentChecks.BindingOnly);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
