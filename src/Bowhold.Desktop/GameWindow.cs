@@ -26,6 +26,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private readonly InputTape? tape;
     private ContentReloader? reloader;
     private ContentProblemsOverlay? problemsOverlay;
+    private readonly PlayerNoticeOverlay noticeOverlay;
     private readonly RunSettings settings;
     private readonly DateTime startedAt;
     private readonly Vector2 reference;
@@ -49,6 +50,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         this.settings = settings;
         this.startedAt = startedAt;
         reference = game.Content.Settings.ReferenceResolution;
+        noticeOverlay = new PlayerNoticeOverlay(reference);
         events = new WindowEvents(game.Runtime);
     }
 
@@ -117,20 +119,34 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    private void Open()
+    /// <summary>Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first frame fits it to the player's settings.</summary>
+    public static void OpenWindow()
     {
+        if (Raylib.IsWindowReady()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+    }
+
+    /// <summary>Closes a window that the game never came to.</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private void Open()
+    {
+        OpenWindow();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
         if (settings.WindowMode is { } mode) Runtime.PlayerSettings.IsFullscreen = mode == WindowMode.Fullscreen;
 
-        // Every clip is made before the first frame, so no sound is generated during play.
+        // The clips are made on other threads while the first frames are drawn: a sound is not needed
+        // before the first frame, and one played before its clip is made is made on the spot.
         var clips = game.Content.AssetsOf<SoundClip>().ToList();
-        Parallel.ForEach(clips, clip => _ = clip.Samples);
-        audio = SoundOutput.Open(clips, Runtime.Log);
+        _ = Task.Run(() => Parallel.ForEach(clips, clip => _ = clip.Samples));
+        audio = SoundOutput.Open(Runtime.Log);
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
@@ -197,7 +213,14 @@ internal sealed class GameWindow : IFrameHost, IDisposable
 
     private void DrawFrame(bool capture)
     {
-        Action? overlay = reloader is { Problems.Count: > 0 } ? () => problemsOverlay!.Draw(reloader.Problems) : null;
+        var showProblems = reloader is { Problems.Count: > 0 };
+        // The player's notices are shown on the title, where every run starts and comes back to.
+        var showNotices = Runtime.Notices.All.Count > 0 && Runtime.CurrentScene.Name == game.Content.Settings.StartScene;
+        Action? overlay = !showProblems && !showNotices ? null : () =>
+        {
+            if (showNotices) noticeOverlay.Draw(Runtime.Notices.All);
+            if (showProblems) problemsOverlay!.Draw(reloader!.Problems);
+        };
         var picture = painter!.Draw(Runtime.CurrentScene, capture, overlay);
         if (picture is not null) lastPicture = picture;
     }

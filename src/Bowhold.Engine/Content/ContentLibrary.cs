@@ -20,6 +20,7 @@ public sealed class ContentLibrary
 
     private readonly List<IAssetKind> assetKinds;
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> moduleFiles = new();
     private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
@@ -58,6 +59,9 @@ public sealed class ContentLibrary
 
     public ObjectTemplate? FindTemplate(string name) => templates.GetValueOrDefault(name);
 
+    /// <summary>What a module's reader made of its own file of content; null when the content has no such file, or it had problems (reported with the content's).</summary>
+    public T? FindFile<T>() where T : class => moduleFiles.GetValueOrDefault(typeof(T)) as T;
+
     public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
 
     public IAssetKind? FindAssetKind(Type assetType) => assetKinds.FirstOrDefault(k => k.AssetType == assetType);
@@ -77,11 +81,11 @@ public sealed class ContentLibrary
         Load(ContentSource.Of(folder, displayRoot), componentTypes);
 
     /// <summary>Reads the content with its overlays. The library is usable only when the errors are empty.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes)
+    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes, ContentChecks checks = ContentChecks.All)
     {
         var errors = new ContentErrors();
         var library = new ContentLibrary(source, componentTypes);
-        library.LoadAll(errors);
+        library.LoadAll(errors, checks);
         return (library, errors);
     }
 
@@ -106,7 +110,7 @@ public sealed class ContentLibrary
         return definition;
     }
 
-    private void LoadAll(ContentErrors errors)
+    private void LoadAll(ContentErrors errors, ContentChecks checks)
     {
         if (!Directory.Exists(Folder))
         {
@@ -119,6 +123,8 @@ public sealed class ContentLibrary
             disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
         }
         LoadSettings(errors);
+        foreach (var reader in ComponentTypes.Code.FileReaders)
+            LoadModuleFile(reader, errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
                 kind.Load(new AssetFile(name, node, new NodeReader(errors)), this);
@@ -154,7 +160,7 @@ public sealed class ContentLibrary
             sceneNames.Add(name);
         }
 
-        RunChecks(errors);
+        if (checks == ContentChecks.All) RunChecks(errors);
 
         CheckSceneSetting(Settings.StartScene, Settings.StartSceneSpot, "startScene", errors);
         CheckSceneSetting(Settings.HeadlessStartScene, Settings.HeadlessStartSceneSpot, "headlessStartScene", errors);
@@ -187,6 +193,17 @@ public sealed class ContentLibrary
         {
             // Already reported by the settings reader; keep the default layer so loading can go on.
         }
+    }
+
+    /// <summary>A module's own file, when the content has one: read once, here, and kept for the module to take (see <see cref="FindFile{T}"/>).</summary>
+    private void LoadModuleFile(IContentFileReader reader, ContentErrors errors)
+    {
+        var path = Path.Combine(Folder, reader.FileName);
+        var disk = disks[0].Disk;
+        if (!disk.Exists(path)) return;
+        var bytes = disk.Read(path);
+        var node = bytes is null ? null : ContentJson.Parse(bytes, Display(reader.FileName), errors);
+        if (node is not null && reader.Read(node, new NodeReader(errors)) is { } value) moduleFiles[reader.ResultType] = value;
     }
 
     private SceneDefinition? ReadScene(string json, string name, string display, ContentErrors errors)
@@ -249,9 +266,14 @@ public sealed class ContentLibrary
     /// Every *.json file under a folder of content, the game's first and then each overlay's, in a fixed
     /// order, with the name it gives its asset. A name is one file's across the game and its overlays.
     /// </summary>
-    private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
+    /// <remarks>
+    /// The files are read in order and parsed side by side, each into errors of its own that join the
+    /// load's in file order, so the errors come out the same as one by one, in a part of the time.
+    /// </remarks>
+    private List<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var read = new List<(string Name, string Display, byte[] Bytes)>();
         foreach (var (root, disk) in disks)
         {
             foreach (var file in disk.JsonFiles(folder))
@@ -264,11 +286,22 @@ public sealed class ContentLibrary
                     continue;
                 }
                 seen[name] = display;
-                var bytes = disk.Read(file);
-                var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
-                if (node is not null) yield return (name, display, node);
+                if (disk.Read(file) is { } bytes) read.Add((name, display, bytes));
             }
         }
+        var parsed = new (ContentNode? Node, ContentErrors Errors)[read.Count];
+        Parallel.For(0, read.Count, i =>
+        {
+            var fileErrors = new ContentErrors();
+            parsed[i] = (ContentJson.Parse(read[i].Bytes, read[i].Display, fileErrors), fileErrors);
+        });
+        var files = new List<(string Name, string Display, ContentNode Node)>(read.Count);
+        for (var i = 0; i < read.Count; i++)
+        {
+            errors.AddRange(parsed[i].Errors);
+            if (parsed[i].Node is { } node) files.Add((read[i].Name, read[i].Display, node));
+        }
+        return files;
     }
 
     /// <summary>
@@ -291,4 +324,18 @@ public sealed class ContentLibrary
     private string Display(string relative) => Display(Source.Content, relative);
 
     private static string Display(ContentRoot root, string relative) => $"{root.Display}/{relative.Replace('\\', '/')}";
+}
+
+/// <summary>How much of the checking a load of the content does.</summary>
+public enum ContentChecks
+{
+    /// <summary>Everything: every file read and bound, and every check of whole objects (<see cref="IContentCheck"/>), as <c>check</c>, <c>--watch</c> and the tests load it.</summary>
+    All,
+
+    /// <summary>
+    /// What a start of the game needs: every file read, its settings checked and bound, so that bad
+    /// content still gives its errors; the checks of whole objects, which serve a designer, are left
+    /// to <c>check</c>, <c>--watch</c> and the tests.
+    /// </summary>
+    BindingOnly,
 }

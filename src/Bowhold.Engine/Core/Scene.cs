@@ -46,6 +46,12 @@ public sealed class Scene
     /// <summary>Set once the scene's own objects have all been loaded.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>
+    /// How far the view of the world is moved from its place, in world units (a screen shake): hosts
+    /// draw the world shifted by it, the widgets where they are. It moves nothing in the world.
+    /// </summary>
+    public Vector2 ViewOffset { get; set; }
+
     /// <summary>Every object of the scene in creation order, destroyed ones until their removal.</summary>
     public IReadOnlyList<SceneObject> Objects => objects.Packed;
 

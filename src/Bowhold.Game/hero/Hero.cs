@@ -71,6 +71,19 @@ public sealed class Hero : Component
     /// <summary>The drag length, in pixels, that gives full power; 0 until the hero has started.</summary>
     internal float FullPowerDrag => screenPart;
 
+    /// <summary>The gravity of this hero's arrows, as their template sets it (an arrow's own otherwise).</summary>
+    internal float ArrowGravity
+    {
+        get
+        {
+            if (arrow is { } template)
+                foreach (var component in template.Blueprint.Components)
+                    if (component.Type.Type == typeof(Arrow) && component.ConstantSetting(nameof(Arrow.arrowGravity)) is float gravity)
+                        return gravity;
+            return new Arrow().arrowGravity;
+        }
+    }
+
     /// <summary>Makes this hero read only the given pointer, so the player's presses never reach it.</summary>
     public void ReadPointerFrom(IPointerSource source) => pointerSource = source;
 

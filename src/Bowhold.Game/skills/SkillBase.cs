@@ -43,9 +43,11 @@ public struct SkillUpgrade
 
 /// <summary>
 /// The base of everything whose numbers level-up upgrades improve: every combatant and the main
-/// component of every spell. It keeps a base and an effective value per tag and a list of upgrades;
-/// a subclass pushes its settings in as base values, has the upgrades applied, and reads the
-/// effective values back, once per object.
+/// component of every spell. It keeps a base and an effective value per tag and a list of upgrades.
+/// A subclass declares which of its fields hold which parameter, once, beside each field
+/// (<see cref="SkillParameterAttribute"/>); this class pushes them in as base values, has the
+/// upgrades applied and reads the effective values back, once per object, and puts them back to a
+/// new object's values when a spent object is used again.
 /// </summary>
 public class SkillBase : Component
 {
@@ -59,20 +61,40 @@ public class SkillBase : Component
     /// <summary>The object's own list, until it shares its skill's.</summary>
     private readonly List<SkillUpgrade> ownUpgrades = new();
 
+    /// <summary>The parameters the object's type declares, found at their first use.</summary>
+    [NotHashed("the declarations of the object's type, found once")]
+    private SkillParameters? declared;
+
     public SkillBase() => upgrades = ownUpgrades;
 
-    /// <summary>Back to a new object's parameters, for a spell object used again: none set, and its own empty list of upgrades.</summary>
+    private SkillParameters Declared => declared ??= SkillParameters.Of(GetType());
+
+    /// <summary>
+    /// Back to a new object's parameters, for a spell object used again: none set, its own empty list
+    /// of upgrades, and each declared parameter's field at the value a new object holds.
+    /// </summary>
     protected void ResetParameters()
     {
         Array.Clear(baseparameters);
         Array.Clear(parameters);
         ownUpgrades.Clear();
         upgrades = ownUpgrades;
+        Declared.Restore(this);
     }
 
-    /// <summary>Pushes the object's settings in, applies its upgrades and reads the effective values back.</summary>
+    /// <summary>
+    /// Pushes the fields declared as parameters (<see cref="SkillParameterAttribute"/>) in as base
+    /// values, in their declared order, applies the upgrades and reads the effective values back into
+    /// the fields. A type that declares none does nothing here. A kind whose fields have companions (a
+    /// combatant's health starts at its maximum) overrides this, calls it first, then sets them.
+    /// </summary>
     public virtual void InitParameters()
     {
+        var own = Declared;
+        if (own.IsEmpty) return;
+        own.Push(this);
+        ReCalcAllUpgrades();
+        own.ReadBack(this);
     }
 
     public float GetParameter(SKILLTAG tag) => parameters[(int)tag];

@@ -23,11 +23,17 @@ public sealed class FireRain : SkillBase, IReusableComponent
     private const float TargetLineY = -3;
 
     public ObjectTemplate? fireBall;
+    /// <summary>The interval between two fire balls.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.CASTRELOAD, push: 3)]
     public float spellCastDelay = 1;
     [Above(0)]
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     public float attackDamage = 10;
+
+    /// <summary>Fire balls still to drop.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     public int projectiles = 10;
 
     private readonly Clock clock = new();
@@ -41,16 +47,10 @@ public sealed class FireRain : SkillBase, IReusableComponent
         clock.Clear();
     }
 
+    /// <summary>The declared parameters, upgraded, and the drop timer set: the first ball falls one full period after the cast.</summary>
     public override void InitParameters()
     {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
-        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
-        // The first ball falls one full period after the cast.
+        base.InitParameters();
         clock.Init(spellCastDelay, shotFireBall, true);
     }
 
