@@ -178,4 +178,39 @@ public sealed class OutputPlaceTests : IDisposable
         Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllText(path));
     }
+
+    [ReadOnlyMountFact]
+    public void A_disk_that_fills_during_a_recording_ends_the_recording_not_the_run_and_what_it_holds_replays()
+    {
+        var disk = folder.PathOf("small-disk");
+        Directory.CreateDirectory(disk);
+        var path = Path.Combine(disk, "run.replay");
+        RunMount("-t", "tmpfs", "-o", "size=64k", "tmpfs", disk);
+        try
+        {
+            var (status, printed, errors) = Invoke("--headless", "--scene", "Level1", "--seed", "5", "--autoplay", "--frames", "3000", "--record", path);
+
+            Assert.Equal(1, status);
+            Assert.Contains("outcome: ", printed, StringComparison.Ordinal);   // the run played to its end
+            Assert.Matches($"^bowhold: --record {System.Text.RegularExpressions.Regex.Escape(path)}: the recording stopped after frame \\d+ \\(no space left on device\\); what it holds so far is kept, cut short, and the game plays on$", errors.Split(Environment.NewLine)[^1]);
+            File.Copy(path, folder.PathOf("kept.replay"));
+        }
+        finally
+        {
+            RunMount("-u", disk);
+        }
+
+        var replayed = Invoke("--headless", "--replay", folder.PathOf("kept.replay"));
+        Assert.Equal(1, replayed.Status);
+        Assert.StartsWith($"bowhold: --replay {folder.PathOf("kept.replay")}: the recording is cut short", replayed.Errors, StringComparison.Ordinal);
+    }
+
+    private static void RunMount(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(args[0] == "-u" ? "umount" : "mount") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in args[0] == "-u" ? args[1..] : args) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit(10_000);
+        if (process.ExitCode != 0) throw new InvalidOperationException(process.StandardError.ReadToEnd());
+    }
 }
