@@ -14,6 +14,9 @@ public sealed record RuntimeOptions
     /// <summary>The persistent data folder; see <see cref="PersistentDataFolder.ResolvePath"/>.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>Why this run must not write to the data folder (another copy of the game holds its lock), or null; see <see cref="PersistentDataFolder.WritesRefused"/>.</summary>
+    public string? DataFolderWritesRefused { get; init; }
+
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
 
     /// <summary>Screen size in pixels; the reference resolution when not given.</summary>
@@ -73,7 +76,7 @@ public sealed class GameRuntime
             ScreenHeight = options.ScreenHeight > 0 ? options.ScreenHeight : (int)content.Settings.ReferenceResolution.Y,
         };
         Random = new SeededRandom(options.Seed);
-        Data = new PersistentDataFolder(options.DataFolder);
+        Data = new PersistentDataFolder(options.DataFolder) { WritesRefused = options.DataFolderWritesRefused };
         PlayerSettings = PlayerSettingsFile.Open(Data, Log.Write).Settings;
         Audio = options.Audio;
         BackgroundTiming = options.BackgroundTiming;

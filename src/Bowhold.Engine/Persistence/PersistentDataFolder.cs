@@ -21,6 +21,12 @@ public sealed class PersistentDataFolder
 
     public string Path { get; }
 
+    /// <summary>
+    /// Why nothing may be written to the folder in this run (another copy of the game holds it, see
+    /// <see cref="DataFolderLock"/>), or null when the run may write. Those who write look here first.
+    /// </summary>
+    public string? WritesRefused { get; init; }
+
     /// <summary>Picks the folder: the command line's choice, then the environment variable, then the platform's convention.</summary>
     public static string ResolvePath(string? commandLineFolder, Func<string, string?> environment)
     {

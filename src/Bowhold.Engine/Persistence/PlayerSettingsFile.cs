@@ -87,6 +87,8 @@ public sealed class PlayerSettingsFile
     /// <summary>Writes the settings whole; a file that cannot be written is one log line, and the next change tries again.</summary>
     public void Save()
     {
+        // The player was told at start that this copy of the game does not save.
+        if (folder.WritesRefused is not null) return;
         try
         {
             if (folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave) is { } withoutBackup)

@@ -115,6 +115,12 @@ public static class HeroUpgradesData
     private static void SetAsideUnusable(SavedLines saved, List<string> unusable)
     {
         if (unusable.Count == 0 || dataFolder is not { } folder) return;
+        if (folder.WritesRefused is not null)
+        {
+            // The folder is another copy's: it sets the file aside, and this one writes nothing.
+            log?.Invoke($"{string.Join(" and ", unusable)} left as found: this copy of the game does not write to the folder.");
+            return;
+        }
         var kept = new List<string>();
         foreach (var path in unusable)
         {
@@ -143,7 +149,8 @@ public static class HeroUpgradesData
     /// </remarks>
     public static void SaveData()
     {
-        if (!isNeedSave || dataFolder is null) return;
+        // The player was told at start that this copy of the game does not save.
+        if (!isNeedSave || dataFolder is null || dataFolder.WritesRefused is not null) return;
         if (store.saveRefusal is { } refusal)
         {
             log?.Invoke($"Not saving the upgrades: {refusal}.");
