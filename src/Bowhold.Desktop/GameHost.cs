@@ -7,14 +7,27 @@ namespace Bowhold.Desktop;
 /// <summary>One run of the game in a window, from the command line's settings to the exit status.</summary>
 internal static class GameHost
 {
+    /// <remarks>
+    /// The content is read and the first scene opened on another thread while the window opens on
+    /// this one: the two take about as long, and neither needs the other. Content with problems says
+    /// so in its lines and closes the window it did not need.
+    /// </remarks>
     public static int Run(RunSettings settings, TextWriter output, TextWriter error)
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
-        using var run = RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable);
-        if (run is null) return 1;
+        var preparing = Task.Run(() => RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable));
         if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
         {
-            error.WriteLine(DisplayCheck.NoDisplayMessage);
+            using var unused = preparing.Result;     // its own problems come first, as they would without a window
+            if (unused is not null) error.WriteLine(DisplayCheck.NoDisplayMessage);
+            return 1;
+        }
+        Drawing.TextFont.FindInBackground();
+        GameWindow.OpenWindow();
+        using var run = preparing.Result;
+        if (run is null)
+        {
+            GameWindow.CloseWindow();
             return 1;
         }
         run.Begin();

@@ -119,20 +119,34 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    private void Open()
+    /// <summary>Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first frame fits it to the player's settings.</summary>
+    public static void OpenWindow()
     {
+        if (Raylib.IsWindowReady()) return;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+    }
+
+    /// <summary>Closes a window that the game never came to.</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private void Open()
+    {
+        OpenWindow();
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
         if (settings.WindowMode is { } mode) Runtime.PlayerSettings.IsFullscreen = mode == WindowMode.Fullscreen;
 
-        // Every clip is made before the first frame, so no sound is generated during play.
+        // The clips are made on other threads while the first frames are drawn: a sound is not needed
+        // before the first frame, and one played before its clip is made is made on the spot.
         var clips = game.Content.AssetsOf<SoundClip>().ToList();
-        Parallel.ForEach(clips, clip => _ = clip.Samples);
-        audio = SoundOutput.Open(clips, Runtime.Log);
+        _ = Task.Run(() => Parallel.ForEach(clips, clip => _ = clip.Samples));
+        audio = SoundOutput.Open(Runtime.Log);
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
