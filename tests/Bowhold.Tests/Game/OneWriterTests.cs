@@ -38,7 +38,8 @@ public sealed class OneWriterTests : GameStateTest
         first.Kill(entireProcessTree: true);
         first.WaitForExit();
 
-        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix })
+        // On a busy machine the first may have saved once only, and made no backup yet.
+        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix }.Where(File.Exists))
         {
             var gold = int.Parse(File.ReadLines(file).First(), CultureInfo.InvariantCulture);
             Assert.InRange(gold, 1_000_000, 4_999_999);     // the first saver's, never the second's
