@@ -114,6 +114,7 @@ internal sealed partial class CommandLine
         root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
         root.Subcommands.Add(PictureCheckCommand());
+        root.Subcommands.Add(IconCommand());
         root.Subcommands.Add(SimCommand());
         root.Subcommands.Add(ReportCommand());
         return root;
@@ -236,6 +237,16 @@ internal sealed partial class CommandLine
         var command = new Command("picture-check", "Check that a saved picture exists and shows more than one colour; exit status 1 if not") { path };
         RefuseOptionsAsWords(command, path);
         command.SetAction(result => PictureCheck.Run(result.GetValue(path)!, output, error));
+        return command;
+    }
+
+    /// <summary>Writes the game's icon as a PNG: the Linux build's desktop entry shows it.</summary>
+    private Command IconCommand()
+    {
+        var path = new Argument<string>("PATH") { Description = $"Where to write the icon, a file name ending in {PictureTarget.Extension}" };
+        var command = new Command("icon", "Write the game's icon, drawn from its sprites, as a PNG") { path };
+        command.Hidden = true;
+        command.SetAction(result => IconFile.Write(result.GetValue(path)!, output, error));
         return command;
     }
 

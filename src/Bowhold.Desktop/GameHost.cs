@@ -17,6 +17,11 @@ internal static class GameHost
             error.WriteLine(DisplayCheck.NoDisplayMessage);
             return 1;
         }
+        if (!DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable))
+        {
+            error.WriteLine(DisplayCheck.CannotOpenMessage);
+            return 1;
+        }
         run.Begin();
         using var window = new GameWindow(run.Game, run.Settings, startedAt, run.Tape);
         return window.Run(output, error);

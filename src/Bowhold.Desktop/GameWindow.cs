@@ -56,7 +56,11 @@ internal sealed class GameWindow : IFrameHost, IDisposable
 
     public int Run(TextWriter output, TextWriter error)
     {
-        Open();
+        if (!Open())
+        {
+            error.WriteLine(Display.DisplayCheck.CannotOpenMessage);
+            return 1;
+        }
         var source = FrameSource.For(settings, Runtime, tape, new WindowInput(ReadPointer, keyPresses));
         var loop = new RunLoop(Runtime, source, this, new RunEnd(settings.FrameLimit, AtLevelEnd: false));
         clock.Start();
@@ -117,11 +121,14 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    private void Open()
+    /// <summary>Opens the window; false when the display refuses one (no access to it, a display that is not there).</summary>
+    private bool Open()
     {
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+        if (!Raylib.IsWindowReady()) return false;
+        Display.GameIcon.ShowOnWindow(game.Content);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
@@ -138,6 +145,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
+        return true;
     }
 
     /// <summary>Reloads the scene when a content file changes; new content brings its own sprite sheet.</summary>
@@ -209,29 +217,13 @@ internal sealed class GameWindow : IFrameHost, IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        if (PngOf(image) is not { } png)
+        if (Display.PngEncoding.Of(image) is not { } png)
         {
             error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
         // The place was tried before the run; it is looked at again as the picture is put there.
         return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
-    }
-
-    private static unsafe byte[]? PngOf(Image image)
-    {
-        var size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data is null || size <= 0) return null;
-        try
-        {
-            return new ReadOnlySpan<byte>(data, size).ToArray();
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);
