@@ -27,6 +27,31 @@ internal static class ContentFigures
         yield return ("content_check_growth_per_object", QuickRun.Format(checkLarge / checkSmall / sizeRatio));
         yield return ($"scene_start_ms_{Large}_objects", QuickRun.Format(startLarge));
         yield return ("scene_start_growth_per_object", QuickRun.Format(startLarge / startSmall / sizeRatio));
+        yield return ("template_doubling_check_ms", QuickRun.Format(DoublingCheck()));
+    }
+
+    /// <summary>
+    /// Checking 23 templates that each hold two copies of the next (2^23 objects if made whole): the
+    /// object limit stops it at one error, so this is the cost of making up to the limit, not of all memory.
+    /// </summary>
+    private static double DoublingCheck()
+    {
+        using var content = new BenchContent();
+        for (var i = 0; i < 23; i++)
+        {
+            var children = i == 22 ? "" : $$"""{ "template": "T{{i + 1}}", "name": "A" }, { "template": "T{{i + 1}}", "name": "B" }""";
+            content.Write($"templates/T{i}.json", $$"""{ "children": [ {{children}} ] }""");
+        }
+        var times = new List<double>();
+        for (var i = 0; i < Repeats; i++)
+        {
+            var watch = Stopwatch.StartNew();
+            var (_, errors) = ContentLibrary.Load(content.Folder, GameModules.EngineOnly.CreateComponentTypes());
+            times.Add(watch.Elapsed.TotalMilliseconds);
+            if (errors.Count != 1) throw new InvalidOperationException($"the doubling templates gave {errors.Count} errors, not the one of the object limit");
+        }
+        times.Sort();
+        return times[Repeats / 2];
     }
 
     private static (double Check, double Start) Median(int objects)

@@ -35,6 +35,7 @@ internal static class QuickRun
         var contacts = new LateWaveContacts();
         figures.AddRange(contacts.Measure());
         checks.AddRange(contacts.Problems);
+        if (!lateWaveOnly) figures.AddRange(StateHashFigures.Measure());
         return Report(figures, checks, markdown, $"load average {load} before the run, {LoadAverage()} after it");
     }
 

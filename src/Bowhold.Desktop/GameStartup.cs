@@ -5,8 +5,11 @@ using Bowhold.Engine.Persistence;
 
 namespace Bowhold.Desktop;
 
-/// <summary>A runtime with its content loaded and its first scene open, ready for a window.</summary>
-internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime);
+/// <summary>A runtime with its content loaded and its first scene open, ready for a window, and the lock of its data folder, which disposing lets go.</summary>
+internal sealed record PreparedGame(ContentLibrary Content, GameRuntime Runtime, DataFolderLock FolderLock) : IDisposable
+{
+    public void Dispose() => FolderLock.Dispose();
+}
 
 /// <summary>
 /// Everything start-up does before a window exists: read and check the content, make the runtime,
@@ -48,28 +51,40 @@ internal static class GameStartup
             return null;
         }
 
+        // One writer per data folder: a second copy of the game on it plays, and saves nothing.
+        var folderLock = DataFolderLock.Take(dataFolder);
         var runtime = game.CreateRuntime(content, new RuntimeOptions
         {
             Seed = settings.Seed ?? (ulong)DateTime.UtcNow.Ticks,
             DataFolder = dataFolder,
+            DataFolderWritesRefused = folderLock.Refusal,
             BackgroundTiming = BackgroundTimingOf(settings),
         });
+        if (folderLock.Refusal is { } refusal)
+        {
+            runtime.Log.Write($"This copy of the game does not save: {refusal}.");
+            runtime.Notices.Add(folderLock.Refusal.StartsWith("another copy", StringComparison.Ordinal)
+                ? "Another copy of the game is using this data folder: nothing you do in this one will be saved."
+                : "The game cannot make sure it is alone in its data folder: nothing you do will be saved.");
+        }
 
         var sceneName = settings.Scene ?? StartSceneOf(content.Settings, settings.Headless);
         if (sceneName.Length == 0)
         {
             error.WriteLine($"bowhold: the content names no start scene; choose one with --scene NAME (the game has {string.Join(", ", content.SceneNames)})");
+            folderLock.Dispose();
             return null;
         }
         if (!runtime.LoadSceneNow(sceneName))
         {
             error.WriteLine(runtime.Log.RecentLines[^1]);
+            folderLock.Dispose();
             return null;
         }
         // What was logged while the game started (a damaged settings file, say) is shown too.
         foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
         runtime.Log.AddSink(output.WriteLine);
-        return new PreparedGame(content, runtime);
+        return new PreparedGame(content, runtime, folderLock);
     }
 
     /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>

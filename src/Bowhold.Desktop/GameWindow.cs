@@ -26,6 +26,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private readonly InputTape? tape;
     private ContentReloader? reloader;
     private ContentProblemsOverlay? problemsOverlay;
+    private readonly PlayerNoticeOverlay noticeOverlay;
     private readonly RunSettings settings;
     private readonly DateTime startedAt;
     private readonly Vector2 reference;
@@ -49,6 +50,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         this.settings = settings;
         this.startedAt = startedAt;
         reference = game.Content.Settings.ReferenceResolution;
+        noticeOverlay = new PlayerNoticeOverlay(reference);
         events = new WindowEvents(game.Runtime);
     }
 
@@ -205,7 +207,14 @@ internal sealed class GameWindow : IFrameHost, IDisposable
 
     private void DrawFrame(bool capture)
     {
-        Action? overlay = reloader is { Problems.Count: > 0 } ? () => problemsOverlay!.Draw(reloader.Problems) : null;
+        var showProblems = reloader is { Problems.Count: > 0 };
+        // The player's notices are shown on the title, where every run starts and comes back to.
+        var showNotices = Runtime.Notices.All.Count > 0 && Runtime.CurrentScene.Name == game.Content.Settings.StartScene;
+        Action? overlay = !showProblems && !showNotices ? null : () =>
+        {
+            if (showNotices) noticeOverlay.Draw(Runtime.Notices.All);
+            if (showProblems) problemsOverlay!.Draw(reloader!.Problems);
+        };
         var picture = painter!.Draw(Runtime.CurrentScene, capture, overlay);
         if (picture is not null) lastPicture = picture;
     }

@@ -25,6 +25,7 @@ public sealed class GameModule : IGameModule
         GamePlay.runtime = runtime;
         HeroUpgradesData.dataFolder = runtime.Data;
         HeroUpgradesData.log = runtime.Log.Write;
+        HeroUpgradesData.tellPlayer = runtime.Notices.Add;
         runtime.SceneUnloaded += ForgetScene;
         runtime.QuitHandler = GamePlay.ExitGame;
         runtime.AddStateHashed(new GameStateHash());
@@ -32,17 +33,16 @@ public sealed class GameModule : IGameModule
     }
 
     /// <summary>
-    /// The game's advertisements come from our own network with the units of <c>content/ads.json</c>,
-    /// shown in the game's own screens. Content without that file has no advertising; a file with
-    /// problems (which <c>check</c> reports) turns advertising off with one log line. The network's
+    /// The game's advertisements come from our own network with the units of <c>content/ads.json</c>
+    /// (<see cref="AdSettingsFile"/>, read with the content), shown in the game's own screens. Content
+    /// without that file, or whose file has problems (reported with the content's), has no advertising. The network's
     /// loads wait on the machine's clock only where the host asks for it (play in a window); elsewhere
     /// they fall due in the game's time, and what waits is part of the state's hash.
     /// </summary>
     private static void ConnectAdvertising(GameRuntime runtime)
     {
         AdsMaster.keepScreenAwake = () => runtime.Time.KeepScreenAwake = true;
-        var problems = new ContentErrors();
-        if (AdNetworkSettings.Read(runtime.Content, problems) is { } ads)
+        if (runtime.Content.FindFile<AdNetworkSettings>() is { } ads)
         {
             IAdScheduler scheduler = ThreadPoolAdScheduler.Instance;
             if (runtime.BackgroundTiming == BackgroundTiming.GameTime)
@@ -53,8 +53,6 @@ public sealed class GameModule : IGameModule
             }
             AdsMaster.Connect(new LocalAdNetwork(ads, new AdScreenDisplay(runtime), scheduler), ads.InterstitialUnit, ads.RewardedUnit);
         }
-        else if (problems.Any)
-            runtime.Log.Write($"Advertising is off: {problems.All[0]}");
     }
 
     private static void ForgetScene(Scene replaced) => SceneRegistry.Clear();

@@ -20,7 +20,8 @@ internal sealed class WorldDrawer
     private readonly SpriteSheet sheet;
     private readonly SheetQuads quads;
     private readonly TextPainter text;
-    private readonly WorldCamera camera;
+    /// <summary>The camera of the frame being drawn: the scene's view offset (a screen shake) is taken at each frame.</summary>
+    private WorldCamera camera;
 
     public WorldDrawer(SpriteSheet sheet, SheetQuads quads, TextPainter text, WorldCamera camera)
     {
@@ -34,6 +35,7 @@ internal sealed class WorldDrawer
 
     public void Draw(Scene scene)
     {
+        camera = camera.Shifted(scene.ViewOffset);
         Collect(scene);
         foreach (var (drawn, _, _) in visible)
         {

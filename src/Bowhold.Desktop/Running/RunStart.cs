@@ -7,7 +7,7 @@ namespace Bowhold.Desktop.Running;
 /// What every run does before its first frame, in the window and headless: a fresh game state, the
 /// recording to replay read and checked (or the seed of one to record settled), the data folder
 /// chosen (a fresh one of the run's own when asked for and none is named), and the game prepared.
-/// Disposing it ends the recording and removes the run's own folder.
+/// Disposing it ends the recording, lets go of the data folder's lock and removes the run's own folder.
 /// </summary>
 internal sealed class RunStart : IDisposable
 {
@@ -56,6 +56,7 @@ internal sealed class RunStart : IDisposable
     public void Dispose()
     {
         Tape?.Dispose();
+        Game.Dispose();
         Remove(ownFolder);
     }
 

@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
@@ -34,6 +35,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     private ReplayWriter? writer;
     private ReplayStart? recordingStart;
     private bool cutShort;
+    private long stateWrittenAt = -1;
     private GameRuntime? runtime;
     private long frames;
     private long checkedAt;
@@ -165,7 +167,11 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
                 $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
         }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
-        writer?.End(frames, hash);
+        if (writer is not null)
+        {
+            if (stateWrittenAt != frames) writer.State(frames, StateDigest.Of(StateBreakdown.Of(runtime)));
+            writer.End(frames, hash);
+        }
         if (Divergence is not null) error.WriteLine(Divergence);
         return Divergence is null;
     }
@@ -178,20 +184,37 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         checkedAt = frames;
         var every = hashEvery > 0 && frames % hashEvery == 0;
         if (!every && player?.RecordedHash is null) return;
-        var hash = StateHash.Of(runtime);
+        // A recording keeps the state taken apart beside each hash, for a replay that parts from it to say where.
+        var breakdown = every && writer is not null ? StateBreakdown.Of(runtime) : null;
+        var hash = breakdown?.Hash ?? StateHash.Of(runtime);
         if (every)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state_hash: {StateHash.Text(hash)} (frame {frames})"));
             writer?.Hash(frames, hash);
+            if (breakdown is not null)
+            {
+                writer!.State(frames, StateDigest.Of(breakdown));
+                stateWrittenAt = frames;
+            }
         }
         CheckRecorded(hash);
     }
 
+    /// <summary>The most parts a desync report names; more are counted.</summary>
+    private const int ReportedDifferences = 12;
+
     private void CheckRecorded(ulong hash)
     {
         if (player?.RecordedHash is not { } recorded || recorded == hash) return;
-        Divergence = string.Create(CultureInfo.InvariantCulture,
-            $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}");
+        var report = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
+            $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}"));
+        if (player.RecordedState is { } state && runtime is not null)
+        {
+            report.AppendLine().Append("  where they part (each part that differs, and its first values as the replay has them):");
+            foreach (var difference in state.Differences(StateBreakdown.Of(runtime), ReportedDifferences))
+                report.AppendLine().Append("    ").Append(difference);
+        }
+        Divergence = report.ToString();
     }
 
     /// <summary>The save a recorded run starts from, as the game will read it: the backup's lines when the file is missing or damaged.</summary>

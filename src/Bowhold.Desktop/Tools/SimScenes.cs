@@ -4,7 +4,10 @@ using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
 
-/// <summary>Checks a simulation's levels before any run starts, so that a misspelt name costs one line and not one failed run per seed.</summary>
+/// <summary>
+/// Checks a simulation's levels before any run starts, so that a misspelt name costs one line and
+/// not one failed run per seed. Only levels are played: the scenes of the content's level list.
+/// </summary>
 internal static class SimScenes
 {
     public static bool AreShipped(IReadOnlyList<string> scenes, string? contentFolder, TextWriter error)
@@ -20,13 +23,15 @@ internal static class SimScenes
             foreach (var problem in errors.All) error.WriteLine(problem);
             return false;
         }
-        var levels = string.Join(", ", content.SceneNames.Where(name => IsLevel(content.FindScene(name)!)));
+        var listed = LevelList.ScenesIn(content);
+        var levelNames = listed.Count > 0 ? listed : content.SceneNames.Where(name => SendsAttackers(content.FindScene(name)!)).ToList();
+        var levels = string.Join(", ", levelNames);
         var good = true;
         foreach (var scene in scenes)
         {
-            if (content.FindScene(scene) is not { } found)
+            if (content.FindScene(scene) is null)
                 error.WriteLine($"bowhold: sim --scene \"{scene}\": there is no such scene (the game has the levels {levels})");
-            else if (!IsLevel(found))
+            else if (!levelNames.Contains(scene))
                 error.WriteLine($"bowhold: sim --scene \"{scene}\": not a level, which is played until it is won or lost (the game has the levels {levels})");
             else
                 continue;
@@ -35,8 +40,11 @@ internal static class SimScenes
         return good;
     }
 
-    /// <summary>A level sends waves of attackers: it has a spawner, and a level played headless ends when it is won or lost.</summary>
-    private static bool IsLevel(SceneDefinition scene) => scene.Roots.Any(HasSpawner);
+    /// <summary>
+    /// Content without a level list (a designer's trial folder) has for levels the scenes that send
+    /// attackers: a level played headless ends when it is won or lost.
+    /// </summary>
+    private static bool SendsAttackers(SceneDefinition scene) => scene.Roots.Any(HasSpawner);
 
     private static bool HasSpawner(ObjectBlueprint blueprint) => blueprint.HasComponent(typeof(SpawnZone)) || blueprint.Children.Any(HasSpawner);
 }

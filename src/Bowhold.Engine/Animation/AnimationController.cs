@@ -10,7 +10,7 @@ namespace Bowhold.Engine.Animation;
 /// in the animation's default state and advances once per frame, after the frame steps, while its
 /// object is live and it is enabled; a disabled controller stands still and fires nothing.
 /// </summary>
-public sealed class AnimationController : Component, IStateHashed, IReusableComponent
+public sealed class AnimationController : Component, IReusableComponent
 {
     /// <summary>The animation played, by name from content/animations.</summary>
     public AnimationGraph? controller;
@@ -21,8 +21,12 @@ public sealed class AnimationController : Component, IStateHashed, IReusableComp
     /// </summary>
     public Rendering.SpriteRenderer? frameRenderer;
 
+    [NotHashed("the animation bound when it loads: the one controller names")]
     private AnimationGraph? bound;
+
+    [NotHashed("what the animation's tracks and events reach, found when it loads")]
     private AnimationTargets? targets;
+
     private int[] parameters = Array.Empty<int>();
     private int state = -1;
     private double time;
@@ -44,17 +48,6 @@ public sealed class AnimationController : Component, IStateHashed, IReusableComp
 
     /// <summary>True once a clip that does not loop has reached its end and has no next state.</summary>
     public bool IsHoldingLastFrame => holding;
-
-    /// <summary>Where the playback stands: state, clip time, the next event, speed and parameters.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(state);
-        hasher.Add(time);
-        hasher.Add(nextEvent);
-        hasher.Add(holding);
-        hasher.Add(Speed);
-        foreach (var value in parameters) hasher.Add(value);
-    }
 
     /// <summary>Starts the named state from its beginning, even when it is the one playing.</summary>
     public void Play(string stateName)

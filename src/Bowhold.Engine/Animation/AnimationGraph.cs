@@ -8,7 +8,7 @@ namespace Bowhold.Engine.Animation;
 /// a controller starts in, integer parameters and the transitions they drive. Shared by every
 /// controller that plays it; nothing in it changes at run time.
 /// </summary>
-public sealed class AnimationGraph
+public sealed class AnimationGraph : Content.IContentAsset
 {
     internal AnimationGraph(string name, AnimationState[] states, int defaultState, AnimationParameter[] parameters, AnimationTransition[] transitions)
     {

@@ -62,7 +62,7 @@ public sealed record SoundVoice
 ///   "voices": [ { "wave": "noise", "attack": 0.002, "decay": 0.1, "sustain": 0, "lowpass": 2500 } ] }
 /// </code>
 /// </summary>
-public sealed class SoundClip
+public sealed class SoundClip : Content.IContentAsset
 {
     public const int SampleRate = 44100;
 

@@ -9,13 +9,17 @@ namespace Bowhold.Engine.Content;
 /// </summary>
 internal sealed class ContentCode
 {
-    private ContentCode(IReadOnlyList<IAssetReader> readers, IReadOnlyList<IContentCheck> checks)
+    private ContentCode(IReadOnlyList<IAssetReader> readers, IReadOnlyList<IContentFileReader> fileReaders, IReadOnlyList<IContentCheck> checks)
     {
         Readers = readers;
+        FileReaders = fileReaders;
         Checks = checks;
     }
 
     public IReadOnlyList<IAssetReader> Readers { get; }
+
+    /// <summary>The readers of the modules' own files, one per file name.</summary>
+    public IReadOnlyList<IContentFileReader> FileReaders { get; }
 
     public IReadOnlyList<IContentCheck> Checks { get; }
 
@@ -26,8 +30,11 @@ internal sealed class ContentCode
             .OrderBy(t => t.FullName, StringComparer.Ordinal)
             .ToList();
         var readers = types.Where(typeof(IAssetReader).IsAssignableFrom).Select(Create<IAssetReader>).ToList();
+        var fileReaders = types.Where(typeof(IContentFileReader).IsAssignableFrom).Select(Create<IContentFileReader>).ToList();
+        foreach (var group in fileReaders.GroupBy(r => r.FileName).Where(g => g.Count() > 1))
+            throw new InvalidOperationException($"Two content file readers read {group.Key}: {string.Join(", ", group.Select(r => r.GetType().Name))}.");
         var checks = types.Where(typeof(IContentCheck).IsAssignableFrom).Select(Create<IContentCheck>).ToList();
-        return new ContentCode(InReadingOrder(readers), checks);
+        return new ContentCode(InReadingOrder(readers), fileReaders, checks);
     }
 
     private static T Create<T>(Type type)

@@ -20,6 +20,7 @@ public sealed class ContentLibrary
 
     private readonly List<IAssetKind> assetKinds;
     private readonly Dictionary<string, ObjectTemplate> templates = new(StringComparer.Ordinal);
+    private readonly Dictionary<Type, object> moduleFiles = new();
     private readonly Dictionary<string, SceneDefinition> scenes = new(StringComparer.Ordinal);
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
@@ -57,6 +58,9 @@ public sealed class ContentLibrary
     public IReadOnlyList<IAssetKind> AssetKindList => assetKinds;
 
     public ObjectTemplate? FindTemplate(string name) => templates.GetValueOrDefault(name);
+
+    /// <summary>What a module's reader made of its own file of content; null when the content has no such file, or it had problems (reported with the content's).</summary>
+    public T? FindFile<T>() where T : class => moduleFiles.GetValueOrDefault(typeof(T)) as T;
 
     public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
 
@@ -119,6 +123,8 @@ public sealed class ContentLibrary
             disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
         }
         LoadSettings(errors);
+        foreach (var reader in ComponentTypes.Code.FileReaders)
+            LoadModuleFile(reader, errors);
         foreach (var kind in assetKinds)
             foreach (var (name, display, node) in ReadFolder(kind.Folder, errors))
                 kind.Load(new AssetFile(name, node, new NodeReader(errors)), this);
@@ -187,6 +193,17 @@ public sealed class ContentLibrary
         {
             // Already reported by the settings reader; keep the default layer so loading can go on.
         }
+    }
+
+    /// <summary>A module's own file, when the content has one: read once, here, and kept for the module to take (see <see cref="FindFile{T}"/>).</summary>
+    private void LoadModuleFile(IContentFileReader reader, ContentErrors errors)
+    {
+        var path = Path.Combine(Folder, reader.FileName);
+        var disk = disks[0].Disk;
+        if (!disk.Exists(path)) return;
+        var bytes = disk.Read(path);
+        var node = bytes is null ? null : ContentJson.Parse(bytes, Display(reader.FileName), errors);
+        if (node is not null && reader.Read(node, new NodeReader(errors)) is { } value) moduleFiles[reader.ResultType] = value;
     }
 
     private SceneDefinition? ReadScene(string json, string name, string display, ContentErrors errors)

@@ -1,7 +1,7 @@
 namespace Bowhold.Engine.Content;
 
 /// <summary>An object template: data from which fresh copies are built at run time.</summary>
-public sealed class ObjectTemplate
+public sealed class ObjectTemplate : IContentAsset
 {
     internal ObjectTemplate(string name, SourceSpot spot)
     {

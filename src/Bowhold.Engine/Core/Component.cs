@@ -1,3 +1,5 @@
+using Bowhold.Engine.Replays;
+
 namespace Bowhold.Engine.Core;
 
 /// <summary>
@@ -22,6 +24,7 @@ namespace Bowhold.Engine.Core;
 /// </summary>
 public abstract class Component
 {
+    [NotHashed("the object it is part of, hashed as that object")]
     private SceneObject? sceneObject;
     private bool enabled = true;
 
@@ -46,6 +49,10 @@ public abstract class Component
         }
     }
 
+    /// <summary>How the state hash takes this component's fields, found at its first hash: the type's plan, without a look-up every frame.</summary>
+    [NotHashed("the state hash's own plan for the component's type")]
+    internal ObjectPlan? HashPlan;
+
     internal bool IsLoaded { get; set; }
 
     /// <summary>The step hooks this component's type has (see <see cref="ComponentHooks"/>).</summary>
@@ -69,6 +76,9 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && sceneObject is not null && sceneObject.IsLive;
 
     internal void Bind(SceneObject owner) => sceneObject = owner;
+
+    /// <summary>The object it is part of, or null before it is attached.</summary>
+    internal SceneObject? Owner => sceneObject;
 
     protected virtual void OnLoad() { }
 

@@ -14,6 +14,9 @@ public sealed record RuntimeOptions
     /// <summary>The persistent data folder; see <see cref="PersistentDataFolder.ResolvePath"/>.</summary>
     public required string DataFolder { get; init; }
 
+    /// <summary>Why this run must not write to the data folder (another copy of the game holds its lock), or null; see <see cref="PersistentDataFolder.WritesRefused"/>.</summary>
+    public string? DataFolderWritesRefused { get; init; }
+
     public IAudioOutput Audio { get; init; } = new SilentAudioOutput();
 
     /// <summary>Screen size in pixels; the reference resolution when not given.</summary>
@@ -73,7 +76,7 @@ public sealed class GameRuntime
             ScreenHeight = options.ScreenHeight > 0 ? options.ScreenHeight : (int)content.Settings.ReferenceResolution.Y,
         };
         Random = new SeededRandom(options.Seed);
-        Data = new PersistentDataFolder(options.DataFolder);
+        Data = new PersistentDataFolder(options.DataFolder) { WritesRefused = options.DataFolderWritesRefused };
         PlayerSettings = PlayerSettingsFile.Open(Data, Log.Write).Settings;
         Audio = options.Audio;
         BackgroundTiming = options.BackgroundTiming;
@@ -94,6 +97,9 @@ public sealed class GameRuntime
     public Input.KeyboardInput Keys { get; } = new();
 
     public DebugLog Log { get; } = new();
+
+    /// <summary>What the player is told on screen (see <see cref="PlayerNotices"/>).</summary>
+    public PlayerNotices Notices { get; } = new();
 
     public SeededRandom Random { get; }
 
@@ -188,16 +194,27 @@ public sealed class GameRuntime
     /// <summary>The runtime's own part of the state hash: the clocks, the random generator and the input the frame holds.</summary>
     internal void HashRuntime(ref StateHasher hasher)
     {
-        hasher.Add(Time.Elapsed);
-        hasher.Add(Time.FrameCount);
-        hasher.Add(Time.PlayerElapsed);
+        hasher.Enter("time");
+        hasher.AddFields(Time);
+        hasher.Leave();
+        hasher.Enter("gameSpeed");
         hasher.Add(PlayerSettings.GameSpeed);
+        hasher.Leave();
+        hasher.Enter("fixedAccumulator");
         hasher.Add(fixedAccumulator);
-        hasher.Add(Time.TargetFrameRate);
+        hasher.Leave();
+        hasher.Enter("isApplicationPaused");
         hasher.Add(IsApplicationPaused);
+        hasher.Leave();
+        hasher.Enter("requestedScene");
         hasher.Add(requestedScene);
-        Random.Hash(ref hasher);
-        Pointer.Hash(ref hasher);
+        hasher.Leave();
+        hasher.Enter("random");
+        hasher.AddFields(Random);
+        hasher.Leave();
+        hasher.Enter("pointer");
+        hasher.AddFields(Pointer);
+        hasher.Leave();
     }
 
     /// <summary>Ends the game after the current frame.</summary>

@@ -42,6 +42,7 @@ public interface IPointerSource
 /// </remarks>
 public sealed class PointerInput : IPointerSource
 {
+    [NotHashed("the sample fed for the coming frame: input that frame takes in, not state yet")]
     private PointerSample? queued;
 
     public bool IsPressedThisFrame { get; private set; }
@@ -64,15 +65,6 @@ public sealed class PointerInput : IPointerSource
 
     /// <summary>The user interface gave this frame's press to a button: play leaves the whole press alone.</summary>
     internal void TakeForUi() => IsTakenByUi = true;
-
-    internal void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(Position);
-        hasher.Add(IsHeld);
-        hasher.Add(IsPressedThisFrame);
-        hasher.Add(IsReleasedThisFrame);
-        hasher.Add(IsTakenByUi);
-    }
 
     internal void BeginFrame()
     {

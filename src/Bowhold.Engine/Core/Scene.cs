@@ -46,6 +46,12 @@ public sealed class Scene
     /// <summary>Set once the scene's own objects have all been loaded.</summary>
     public bool IsRunning { get; private set; }
 
+    /// <summary>
+    /// How far the view of the world is moved from its place, in world units (a screen shake): hosts
+    /// draw the world shifted by it, the widgets where they are. It moves nothing in the world.
+    /// </summary>
+    public Vector2 ViewOffset { get; set; }
+
     /// <summary>Every object of the scene in creation order, destroyed ones until their removal.</summary>
     public IReadOnlyList<SceneObject> Objects => objects.Packed;
 
@@ -152,7 +158,7 @@ public sealed class Scene
         if (obj.IsDestroyed) return;
         MarkDestroyed(obj);
         destroyQueue.Add(obj);
-        Physics.OnPresenceChanged();
+        Physics.OnPresenceChanged(obj);
         HierarchyChanged(obj);
     }
 
@@ -271,13 +277,13 @@ public sealed class Scene
     }
 
     /// <summary>The object (with its children) was hidden: its colliders stop taking part.</summary>
-    internal void OnObjectDeactivated() => Physics.OnPresenceChanged();
+    internal void OnObjectDeactivated(SceneObject obj) => Physics.OnPresenceChanged(obj);
 
     internal void OnObjectActivated(SceneObject obj)
     {
         // Its colliders may be hit again from now on.
         Physics.OnPlacementChanged(obj);
-        Physics.OnPresenceChanged();
+        Physics.OnPresenceChanged(obj);
         if (!IsRunning) return;
         LoadSubtree(obj);
     }

@@ -1,3 +1,5 @@
+using Bowhold.Engine.Replays;
+
 namespace Bowhold.Engine.Core;
 
 /// <summary>
@@ -7,6 +9,7 @@ namespace Bowhold.Engine.Core;
 /// </summary>
 public sealed class SceneObject
 {
+    [NotHashed("each component is hashed after its object, in this order")]
     private readonly List<Component> components = new();
     private bool activeSelf = true;
     private int layer;
@@ -20,6 +23,7 @@ public sealed class SceneObject
         ActiveInHierarchy = true;
     }
 
+    [field: NotHashed("the scene being hashed")]
     public Scene Scene { get; }
 
     public string Name { get; set; }
@@ -39,6 +43,7 @@ public sealed class SceneObject
         }
     }
 
+    [field: NotHashed("hashed after the object, as its placement")]
     public Transform Transform { get; }
 
     /// <summary>Creation order within the scene; ties in any ordering are broken by it. An object built again from a removed copy has a new one.</summary>
@@ -47,6 +52,7 @@ public sealed class SceneObject
     public bool IsActiveSelf => activeSelf;
 
     /// <summary>True while the object and all its parents are active.</summary>
+    [field: NotHashed("follows from its own active flag and its parents'")]
     public bool ActiveInHierarchy { get; private set; }
 
     /// <summary>True once destruction was asked for; the object gets no further hooks.</summary>
@@ -63,6 +69,7 @@ public sealed class SceneObject
     internal int SceneSlot { get; set; } = -1;
 
     /// <summary>On the top object of a copy of a reusable template: what it was built from, so it can be built again once removed.</summary>
+    [field: NotHashed("the template's parts, kept for building the copy again")]
     internal Content.TemplateCopy? Copy { get; set; }
 
     public bool CompareTag(string tag) => string.Equals(Tag, tag, StringComparison.Ordinal);
@@ -163,7 +170,7 @@ public sealed class SceneObject
         if (ActiveInHierarchy && !was)
             Scene.OnObjectActivated(this);
         else if (!ActiveInHierarchy && was)
-            Scene.OnObjectDeactivated();
+            Scene.OnObjectDeactivated(this);
     }
 
     private void PropagateActive()

@@ -1,5 +1,7 @@
 using System.Numerics;
 
+using Bowhold.Engine.Replays;
+
 namespace Bowhold.Engine.Core;
 
 /// <summary>Which axes a move is measured along.</summary>
@@ -20,6 +22,7 @@ public sealed class Transform
 {
     private const float DegreesToRadians = 0.01745329f;
 
+    [NotHashed("each child hashes its parent")]
     private readonly TransformChildren children = new();
     private Vector3 localPosition;
     private Vector3 localEulerAngles;
@@ -30,6 +33,7 @@ public sealed class Transform
         SceneObject = sceneObject;
     }
 
+    [field: NotHashed("its own object")]
     public SceneObject SceneObject { get; }
 
     public Transform? Parent { get; private set; }
@@ -37,8 +41,10 @@ public sealed class Transform
     public TransformChildren Children => children;
 
     /// <summary>The links of the parent's chain of children (see <see cref="TransformChildren"/>).</summary>
+    [field: NotHashed("a link of the parent's chain of children")]
     internal Transform? NextSibling { get; set; }
 
+    [field: NotHashed("a link of the parent's chain of children")]
     internal Transform? PreviousSibling { get; set; }
 
     public Vector3 LocalPosition

@@ -1,5 +1,4 @@
 using System.Reflection;
-using Bowhold.Engine.Advertising;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 
@@ -25,17 +24,13 @@ public static class GameModules
         return new ComponentTypes(game.ComponentAssemblies);
     }
 
-    /// <summary>Reads a content folder against the game's component types, collecting every problem, those of the advertising settings too.</summary>
+    /// <summary>Reads a content folder against the game's component types, collecting every problem, those of the module's own files too.</summary>
     public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, string folder, string? displayRoot = null) =>
         game.LoadContent(ContentSource.Of(folder, displayRoot));
 
     /// <summary>Reads the content with its overlays against the game's component types, collecting every problem.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, ContentSource source)
-    {
-        var (library, errors) = ContentLibrary.Load(source, game.CreateComponentTypes());
-        if (Directory.Exists(library.Folder)) AdNetworkSettings.Read(library, errors);
-        return (library, errors);
-    }
+    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, ContentSource source) =>
+        ContentLibrary.Load(source, game.CreateComponentTypes());
 
     /// <summary>Reads a content folder against the game's component types; throws on the first report of problems.</summary>
     public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null) =>

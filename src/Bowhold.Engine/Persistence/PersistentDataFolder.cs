@@ -21,6 +21,12 @@ public sealed class PersistentDataFolder
 
     public string Path { get; }
 
+    /// <summary>
+    /// Why nothing may be written to the folder in this run (another copy of the game holds it, see
+    /// <see cref="DataFolderLock"/>), or null when the run may write. Those who write look here first.
+    /// </summary>
+    public string? WritesRefused { get; init; }
+
     /// <summary>Picks the folder: the command line's choice, then the environment variable, then the platform's convention.</summary>
     public static string ResolvePath(string? commandLineFolder, Func<string, string?> environment)
     {
@@ -44,24 +50,35 @@ public sealed class PersistentDataFolder
     /// <summary>Added to a file's name for the version it held before the last write.</summary>
     public const string BackupSuffix = ".bak";
 
+    /// <summary>Added to a file's name, with the time, for a version that could not be read, so that no save writes over it.</summary>
+    public const string SetAsideSuffix = ".damaged-";
+
     public bool Exists(string fileName) => File.Exists(FullPathOf(fileName));
 
     /// <summary>
     /// Writes the lines, each ended by a line feed, so that the file is never left half written: a
-    /// new copy is written beside it and forced to the disk, then replaces the file in one step, and
-    /// the version it replaced is kept as the backup. A copy left behind by a write that was cut off
-    /// (the process killed, the machine stopped) is cleared first.
+    /// new copy is written beside it under the temporary name and forced to the disk, the version it
+    /// replaces becomes the backup, the copy takes the file's place in one step, and the folder itself
+    /// is forced to the disk so that the new names survive a power cut. Whatever sits at the temporary
+    /// name (a copy left by a write that was cut off, a stray file, a folder, a link) is cleared first;
+    /// the copy is made afresh there, never through a link, and neither is anything else written.
     /// </summary>
     /// <param name="keepBackup">
-    /// The file being replaced is damaged: it is dropped and the backup stays as it is, so that the
-    /// last good version is not pushed out by a broken one.
+    /// The file being replaced holds nothing worth keeping (the backup was read instead): it is dropped
+    /// and the backup stays as it is, so that the last good version is not pushed out.
     /// </param>
-    public void WriteLines(string fileName, IEnumerable<string> lines, bool keepBackup = false)
+    /// <returns>
+    /// Null, or what kept the replaced version from becoming the backup (something in the way at the
+    /// backup's name that is not a file): the file was written all the same, without a backup.
+    /// </returns>
+    public string? WriteLines(string fileName, IEnumerable<string> lines, bool keepBackup = false)
     {
         Directory.CreateDirectory(Path);
         var target = FullPathOf(fileName);
         var temporary = target + TemporarySuffix;
-        File.Delete(temporary);
+        var backup = target + BackupSuffix;
+        Clear(temporary);
+        string? withoutBackup = null;
         try
         {
             using (var stream = new FileStream(temporary, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -73,14 +90,80 @@ public sealed class PersistentDataFolder
                 // Without this a power cut soon after the replace can leave the file empty.
                 stream.Flush(flushToDisk: true);
             }
-            if (File.Exists(target) && !keepBackup) File.Replace(temporary, target, target + BackupSuffix, ignoreMetadataErrors: true);
-            else File.Move(temporary, target, overwrite: true);
+            if (!keepBackup && IsFileOrLink(target)) withoutBackup = KeepAsBackup(target, backup);
+            File.Move(temporary, target, overwrite: true);
         }
         catch
         {
             TryDelete(temporary);
             throw;
         }
+        FileSystemCalls.FlushFolder(Path);
+        return withoutBackup;
+    }
+
+    /// <summary>
+    /// Renames what sits at the path (a file, a folder, a link, a special file) to the same name with
+    /// <see cref="SetAsideSuffix"/> and the time, where no write of the game touches it; the new path.
+    /// Throws an <see cref="IOException"/> or <see cref="UnauthorizedAccessException"/> when it cannot be renamed.
+    /// </summary>
+    public string SetAside(string path, DateTime now)
+    {
+        var stamp = path + SetAsideSuffix + now.ToString("yyyyMMdd-HHmmss", System.Globalization.CultureInfo.InvariantCulture);
+        var aside = stamp;
+        for (var n = 2; Entry(aside) != EntryKind.None; n++) aside = $"{stamp}-{n}";
+        if (Entry(path) == EntryKind.Folder) Directory.Move(path, aside);
+        else File.Move(path, aside, overwrite: false);
+        FileSystemCalls.FlushFolder(Path);
+        return aside;
+    }
+
+    private enum EntryKind
+    {
+        None,
+        Link,
+        Folder,
+        Other,
+    }
+
+    /// <summary>What the name itself is, a link not followed.</summary>
+    private static EntryKind Entry(string path)
+    {
+        var info = new FileInfo(path);
+        if (info.LinkTarget is not null) return EntryKind.Link;
+        if (Directory.Exists(path)) return EntryKind.Folder;
+        return info.Exists ? EntryKind.Other : EntryKind.None;
+    }
+
+    /// <summary>
+    /// Makes the file's present version the backup while the file keeps it too, so that a write cut
+    /// off at any point leaves the file in place: the backup's name is cleared and given to the same
+    /// file, which the new copy then replaces. Where a second name cannot be had, the file is renamed
+    /// to the backup instead. Null, or why there is no backup.
+    /// </summary>
+    private static string? KeepAsBackup(string target, string backup)
+    {
+        try
+        {
+            if (Entry(backup) != EntryKind.Folder) File.Delete(backup);
+            if (FileSystemCalls.TryHardLink(target, backup)) return null;
+            // A rename replaces a link at the backup's name, never what it leads to.
+            File.Move(target, backup, overwrite: true);
+            return null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return $"{backup} could not take the last version ({ex.Message})";
+        }
+    }
+
+    private static bool IsFileOrLink(string path) => Entry(path) is EntryKind.Link or EntryKind.Other;
+
+    /// <summary>Removes what sits at one of the game's own names: a folder with all it holds, or the link itself rather than what it leads to.</summary>
+    private static void Clear(string path)
+    {
+        if (Entry(path) == EntryKind.Folder) Directory.Delete(path, recursive: true);
+        else File.Delete(path);
     }
 
     /// <summary>Reads the file line by line, up to a megabyte; an absent file gives no lines. See <see cref="ReadSaved"/> for when the backup is read.</summary>
@@ -112,6 +195,15 @@ public sealed class PersistentDataFolder
         if (main.Problem is null) return new SavedLines(main.Lines, path, null);
         var backup = ReadCandidate(backupPath, limit, damageOf);
         if (main.Kind == CandidateKind.Absent && backup.Kind == CandidateKind.Absent) return null;
+        var unusable = new[] { (main, path), (backup, backupPath) }
+            .Where(c => c.Item1.Kind is CandidateKind.Damaged or CandidateKind.Unreadable)
+            .Select(c => new UnusableFile(c.Item2, c.Item1.Kind == CandidateKind.Damaged ? c.Item1.Lines : null)).ToList();
+        var read = ChooseRead(main, path, backup, backupPath);
+        return read with { Unusable = unusable };
+    }
+
+    private static SavedLines ChooseRead(Candidate main, string path, Candidate backup, string backupPath)
+    {
         if (backup.Kind == CandidateKind.Whole) return new SavedLines(backup.Lines, backupPath, main.Problem, IsFromBackup: true);
         if (main.Kind == CandidateKind.Damaged) return new SavedLines(main.Lines, path, null);
         return backup.Kind switch
@@ -200,5 +292,16 @@ public sealed class PersistentDataFolder
 /// the file itself, its backup, or null when neither could be read), and, when the file itself could
 /// not be used, why (<see cref="Problem"/>, which starts with the file's path).
 /// </summary>
-/// <param name="IsFromBackup">The lines are the backup's: the file itself was set aside.</param>
-public sealed record SavedLines(IReadOnlyList<string> Lines, string? ReadFrom, string? Problem, bool IsFromBackup = false);
+/// <param name="IsFromBackup">The lines are the backup's: the file itself was passed over.</param>
+public sealed record SavedLines(IReadOnlyList<string> Lines, string? ReadFrom, string? Problem, bool IsFromBackup = false)
+{
+    /// <summary>
+    /// The files looked at that hold something but could not be read or are damaged (an empty file
+    /// holds nothing): what a caller that writes the file may have to set aside first, so as never to
+    /// write over what it could not read.
+    /// </summary>
+    public IReadOnlyList<UnusableFile> Unusable { get; init; } = [];
+}
+
+/// <summary>A file that could not be used: its path, and its lines when it could be read but is damaged (null when it could not be read at all).</summary>
+public sealed record UnusableFile(string Path, IReadOnlyList<string>? Lines);

@@ -11,7 +11,8 @@ public enum AimGuide
 
 /// <summary>
 /// What the player sets for themself and expects to find again next time: the music and effects
-/// volumes, muting, fullscreen, the game speed, the aiming guide, and whether the screen may shake.
+/// volumes, muting, fullscreen, the game speed, the aiming guide and whether the screen may shake;
+/// and what the game has told them once and need not tell again (how coins are collected).
 /// Each change is announced, so that the host can follow it (the sound output, the window, the frame
 /// loop) and the file can be written.
 /// </summary>
@@ -31,6 +32,7 @@ public sealed class PlayerSettings
     private int gameSpeed = NormalSpeed;
     private AimGuide aimGuide = AimGuide.FirstLevel;
     private bool isScreenShakeOn = true;
+    private bool hasSeenCoinHint;
 
     /// <summary>Any setting changed.</summary>
     public event Action? Changed;
@@ -92,6 +94,13 @@ public sealed class PlayerSettings
         set => Set(ref isScreenShakeOn, value);
     }
 
+    /// <summary>The player has been shown how coins are collected; the hint is shown once per player.</summary>
+    public bool HasSeenCoinHint
+    {
+        get => hasSeenCoinHint;
+        set => Set(ref hasSeenCoinHint, value);
+    }
+
     /// <summary>Takes every value of <paramref name="other"/> at once, announcing one change.</summary>
     public void CopyFrom(PlayerSettings other)
     {
@@ -103,6 +112,7 @@ public sealed class PlayerSettings
         gameSpeed = other.gameSpeed;
         aimGuide = other.aimGuide;
         isScreenShakeOn = other.isScreenShakeOn;
+        hasSeenCoinHint = other.hasSeenCoinHint;
         Changed?.Invoke();
     }
 

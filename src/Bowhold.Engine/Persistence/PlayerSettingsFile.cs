@@ -8,7 +8,8 @@ namespace Bowhold.Engine.Persistence;
 /// <summary>
 /// The player's settings on disk: <c>Settings.json</c> in the persistent data folder, beside the save.
 /// <code>
-/// { "musicVolume": 0.8, "effectsVolume": 1, "muted": false, "fullscreen": false, "gameSpeed": 1 }
+/// { "musicVolume": 0.8, "effectsVolume": 1, "muted": false, "fullscreen": false, "gameSpeed": 1,
+///   "aimGuide": "firstLevel", "screenShake": true, "coinHintSeen": false }
 /// </code>
 /// Each entry is read on its own: a missing entry gives its default, and so does an entry of the
 /// wrong kind or out of range, with one log line naming the file, the entry and what it takes; the
@@ -86,9 +87,12 @@ public sealed class PlayerSettingsFile
     /// <summary>Writes the settings whole; a file that cannot be written is one log line, and the next change tries again.</summary>
     public void Save()
     {
+        // The player was told at start that this copy of the game does not save.
+        if (folder.WritesRefused is not null) return;
         try
         {
-            folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave);
+            if (folder.WriteLines(FileName, Lines(), keepBackup: isBackupKeptAtNextSave) is { } withoutBackup)
+                log($"Saved the settings without a backup: {withoutBackup}.");
             isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -111,6 +115,9 @@ public sealed class PlayerSettingsFile
             json.WriteBoolean("muted", Settings.IsMuted);
             json.WriteBoolean("fullscreen", Settings.IsFullscreen);
             json.WriteNumber("gameSpeed", Settings.GameSpeed);
+            json.WriteString("aimGuide", AimGuideNames[Settings.AimGuide]);
+            json.WriteBoolean("screenShake", Settings.IsScreenShakeOn);
+            json.WriteBoolean("coinHintSeen", Settings.HasSeenCoinHint);
             if (otherEntries is { } others)
                 foreach (var entry in others.EnumerateObject()) entry.WriteTo(json);
             json.WriteEndObject();
@@ -205,6 +212,14 @@ public sealed class PlayerSettingsFile
     /// <summary>One entry the game knows: what it takes, in words, its default as written, and how it is read (false: not of that form).</summary>
     private sealed record Entry(string Takes, string Default, Func<PlayerSettings, JsonElement, bool> Read);
 
+    /// <summary>How each choice of the aiming guide is written (before the entries, which name them).</summary>
+    private static readonly Dictionary<AimGuide, string> AimGuideNames = new()
+    {
+        [AimGuide.FirstLevel] = "firstLevel",
+        [AimGuide.Always] = "always",
+        [AimGuide.Never] = "never",
+    };
+
     private static readonly Dictionary<string, Entry> Entries = new(StringComparer.Ordinal)
     {
         ["musicVolume"] = new("a number from 0 to 1", "1", (s, v) => TryVolume(v, out var volume) && Set(() => s.MusicVolume = volume)),
@@ -213,7 +228,25 @@ public sealed class PlayerSettingsFile
         ["fullscreen"] = new("true or false", "false", (s, v) => TryFlag(v, out var flag) && Set(() => s.IsFullscreen = flag)),
         ["gameSpeed"] = new($"{PlayerSettings.NormalSpeed} or {PlayerSettings.DoubleSpeed}", PlayerSettings.NormalSpeed.ToString(CultureInfo.InvariantCulture),
             (s, v) => v.ValueKind == JsonValueKind.Number && v.TryGetInt32(out var speed) && PlayerSettings.IsGameSpeed(speed) && Set(() => s.GameSpeed = speed)),
+        ["aimGuide"] = new($"one of {string.Join(", ", AimGuideNames.Values.Select(n => $"\"{n}\""))}", $"\"{AimGuideNames[AimGuide.FirstLevel]}\"",
+            (s, v) => TryAimGuide(v, out var guide) && Set(() => s.AimGuide = guide)),
+        ["screenShake"] = new("true or false", "true", (s, v) => TryFlag(v, out var flag) && Set(() => s.IsScreenShakeOn = flag)),
+        ["coinHintSeen"] = new("true or false", "false", (s, v) => TryFlag(v, out var flag) && Set(() => s.HasSeenCoinHint = flag)),
     };
+
+    private static bool TryAimGuide(JsonElement value, out AimGuide guide)
+    {
+        guide = AimGuide.FirstLevel;
+        if (value.ValueKind != JsonValueKind.String) return false;
+        var name = value.GetString();
+        foreach (var (choice, written) in AimGuideNames)
+            if (written == name)
+            {
+                guide = choice;
+                return true;
+            }
+        return false;
+    }
 
     private static bool Set(Action set)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.Physics;
 
@@ -14,6 +15,7 @@ namespace Bowhold.Engine.Physics;
 public abstract class Collider : Component, IReusableComponent
 {
     private Vector2 offset;
+    [NotHashed("worked out from the placement and the shape settings when first read after a move")]
     private WorldShape shape;
 
     /// <summary>A trigger reports trigger contacts instead of collision contacts, to both objects.</summary>
@@ -60,26 +62,37 @@ public abstract class Collider : Component, IReusableComponent
     public bool OverlapPoint(Vector2 point) => ShapeTests.Contains(Shape, point);
 
     /// <summary>The world this collider is registered with while its object is in a scene.</summary>
+    [field: NotHashed("the scene's world")]
     internal PhysicsWorld? World { get; set; }
 
     /// <summary>Slot in the world's list of colliders.</summary>
+    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int WorldSlot { get; set; } = -1;
 
     /// <summary>Registration order: ties between colliders and the order of query results follow it.</summary>
     internal long Serial { get; set; }
 
+    [field: NotHashed("whether the shape must be worked out again at its next read")]
     internal bool ShapeIsStale { get; set; } = true;
 
     /// <summary>The collider is in the world's list of colliders that moved (or appeared) since the index last took them in.</summary>
+    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal bool IsMarkedMoved { get; set; }
 
     /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
+    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
 
-    /// <summary>The collider's place among those that joined after the index was built (queries test them on their own), or -1.</summary>
-    internal int UnindexedSlot { get; set; } = -1;
+    /// <summary>The contact step that last looked at whether this collider takes part (each looks once, however often it was told).</summary>
+    [field: NotHashed("the physics world's bookkeeping of what it has looked at")]
+    internal int PresenceStamp { get; set; }
+
+    /// <summary>Set while the world gathers the colliders joining its index, so that none joins twice.</summary>
+    [field: NotHashed("set and cleared within one gathering")]
+    internal bool IsJoining { get; set; }
 
     /// <summary>Contact bookkeeping, kept by the contact tracker.</summary>
+    [NotHashed("the contact tracker's bookkeeping; the contacts themselves are delivered to the components")]
     internal ContactMembership Contact;
 
     /// <summary>Registered, live and enabled: the collider can be hit and can meet others.</summary>
@@ -128,7 +141,8 @@ public abstract class Collider : Component, IReusableComponent
         ShapeIsStale = true;
         IsMarkedMoved = false;
         IndexItem = -1;
-        UnindexedSlot = -1;
+        PresenceStamp = 0;
+        IsJoining = false;
         Contact = default;
     }
 
@@ -139,16 +153,13 @@ public abstract class Collider : Component, IReusableComponent
     internal override void OnEnabledChanged() => World?.OnEnabledChanged(this);
 }
 
-/// <summary>A collider's place in the contact tracker's list of colliders that can meet.</summary>
+/// <summary>A collider's standing among the contact members, the colliders that can meet.</summary>
 internal struct ContactMembership
 {
     /// <summary>Stands for this collider in pair keys; a fresh one each time the collider joins, so old pairs end.</summary>
     public uint Epoch;
 
     public bool IsListed;
-
-    /// <summary>Position in the tracker's list, which is also the collider's item in the index built from it.</summary>
-    public int Slot;
 
     /// <summary>Set when the collider was disabled: its pairs end even if it is enabled again before the next step.</summary>
     public bool MustRejoin;

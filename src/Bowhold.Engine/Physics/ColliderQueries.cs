@@ -5,12 +5,12 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Engine.Physics;
 
 /// <summary>
-/// Ray casts and overlap queries. Candidates come from the stretch of the index's sweep that the
-/// query covers (and its wide items); the layer and the exact test use the index's copies, which the
-/// world keeps current, and only a collider that passes is itself looked at, to skip it if it no
-/// longer takes part. Colliders that joined since the index was built are then tested on their own.
-/// Results are gathered in pooled lists and sorted (rays by distance, overlaps by registration
-/// order), so a query allocates nothing and gives the same order on every run.
+/// Ray casts and overlap queries. Candidates come from the stretch of each asked layer's sorted run
+/// in the index that the query covers (and the wide items); the edges and the exact test use the
+/// index's copies, which the world keeps current, and only a collider that passes is itself looked at,
+/// to skip it if it no longer takes part. Results are gathered in pooled lists and sorted (rays by
+/// distance, overlaps by registration order), so a query allocates nothing and gives the same order
+/// on every run.
 /// </summary>
 internal sealed class ColliderQueries
 {
@@ -19,14 +19,14 @@ internal sealed class ColliderQueries
     private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>
-    public void RayCast(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
+    public void RayCast(ColliderIndex index, Vector2 origin, Vector2 direction, float distance, LayerMask mask)
     {
         var test = new RayTest(this, origin, direction, distance);
-        Cast(index, unindexed, ref test, mask);
+        Cast(index, ref test, mask);
     }
 
     /// <summary>Casts a ray and keeps only its nearest hit (equal distances: the collider created first).</summary>
-    public bool RayCastNearest(ColliderIndex index, UnindexedColliders unindexed, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
+    public bool RayCastNearest(ColliderIndex index, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         var test = new NearestRayTest(origin, direction, distance);
         ThrowIfVisiting();
@@ -34,11 +34,10 @@ internal sealed class ColliderQueries
         if (float.IsFinite(origin.X) && float.IsFinite(origin.Y))
         {
             var area = Swept(origin, test.Direction, MathF.Min(test.Reach, FarthestUseful(index, origin)));
-            var along = index.Layered.AlongX ? test.Direction.X : test.Direction.Y;
+            var along = index.AlongX ? test.Direction.X : test.Direction.Y;
             // A ray across the sweep axis gains little from narrowing; one along it, much.
             if (MathF.Abs(along) >= NarrowingSlope) WalkNarrowing(index, area, mask, along, ref test);
             else Walk(index, area, mask, ref test);
-            TestUnindexed(unindexed, mask, ref test);
         }
         hit = test.Best;
         return test.Best.Collider is not null;
@@ -57,49 +56,51 @@ internal sealed class ColliderQueries
     private static void WalkNarrowing(ColliderIndex index, in Bounds area, LayerMask mask, float along, ref NearestRayTest test)
     {
         const float tolerance = ShapeTests.Tolerance;
-        var sweep = index.Layered;
-        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, sweep.AlongX);
-        var order = sweep.Order;
-        var low = sweep.Low;
-        var high = sweep.High;
-        var crossLow = sweep.CrossLow;
-        var crossHigh = sweep.CrossHigh;
-        var shapes = sweep.Shapes;
-        var isWide = sweep.IsWide;
-        var start = sweep.AlongX ? test.Origin.X : test.Origin.Y;
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, index.AlongX);
+        var sorted = index.Sorted;
+        var sortedLow = index.SortedLow;
+        var high = index.High;
+        var crossLow = index.CrossLow;
+        var crossHigh = index.CrossHigh;
+        var shapes = index.Shapes;
+        var isWide = index.IsWide;
+        var start = index.AlongX ? test.Origin.X : test.Origin.Y;
         fromAcross -= tolerance;
         toAcross += tolerance;
-        for (var layers = (uint)mask.Bits & sweep.PresentLayers; layers != 0; layers &= layers - 1)
+        for (var layers = (uint)mask.Bits & index.PresentLayers; layers != 0; layers &= layers - 1)
         {
             var layer = BitOperations.TrailingZeroCount(layers);
-            var (first, end) = sweep.LayerRange(layer);
+            var (first, end) = index.LayerRange(layer);
+            var (crossMin, crossMax) = index.CrossStretch(layer);
+            // The ray passes beside every narrow item of the layer.
+            if (fromAcross > crossMax || toAcross < crossMin) continue;
             if (along > 0)
             {
                 var far = to + tolerance;
-                for (var k = sweep.StretchStart(layer, from); k < end && low[k] <= far; k++)
+                for (var k = index.StretchStart(layer, from); k < end && sortedLow[k] <= far; k++)
                 {
-                    if (high[k] < from - tolerance || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
-                    if (!test.Hits(shapes[k], out var hit)) continue;
-                    Take(index, order[k], hit, ref test);
+                    var item = sorted[k];
+                    if (high[item] < from - tolerance || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
+                    if (!test.Hits(shapes[item], out var hit)) continue;
+                    Take(index, item, hit, ref test);
                     if (test.Best.Collider is not null) far = MathF.Min(far, start + test.Best.Distance * along + tolerance);
                 }
             }
             else
             {
                 var near = from - tolerance;
-                var longest = sweep.LongestNarrow(layer);
-                for (var k = sweep.StretchEnd(layer, to) - 1; k >= first && low[k] + longest >= near; k--)
+                var longest = index.LongestNarrow(layer);
+                for (var k = index.StretchEnd(layer, to) - 1; k >= first && sortedLow[k] + longest >= near; k--)
                 {
-                    if (high[k] < near || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
-                    if (!test.Hits(shapes[k], out var hit)) continue;
-                    Take(index, order[k], hit, ref test);
+                    var item = sorted[k];
+                    if (high[item] < near || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
+                    if (!test.Hits(shapes[item], out var hit)) continue;
+                    Take(index, item, hit, ref test);
                     if (test.Best.Collider is not null) near = MathF.Max(near, start + test.Best.Distance * along - tolerance);
                 }
             }
         }
-        foreach (var item in sweep.WideItems)
-            if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))
-                Take(index, item, hit, ref test);
+        WalkWide(index, area, mask, ref test);
     }
 
     /// <summary>Hands the gathered hits to <paramref name="visitor"/> nearest first, until it has had enough.</summary>
@@ -132,13 +133,12 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>Gathers every collider whose shape overlaps or touches <paramref name="query"/>.</summary>
-    public void Overlap(ColliderIndex index, UnindexedColliders unindexed, in WorldShape query, LayerMask mask)
+    public void Overlap(ColliderIndex index, in WorldShape query, LayerMask mask)
     {
         ThrowIfVisiting();
         found.Clear();
         var test = new OverlapTest(this, query);
         Walk(index, query.Bounds, mask, ref test);
-        TestUnindexed(unindexed, mask, ref test);
     }
 
     /// <summary>Hands out the colliders in registration order; returns how many were written.</summary>
@@ -152,7 +152,7 @@ internal sealed class ColliderQueries
         return count;
     }
 
-    private void Cast<TTest>(ColliderIndex index, UnindexedColliders unindexed, ref TTest test, LayerMask mask) where TTest : struct, IRayTest
+    private void Cast<TTest>(ColliderIndex index, ref TTest test, LayerMask mask) where TTest : struct, IRayTest
     {
         ThrowIfVisiting();
         hits.Clear();
@@ -160,20 +160,6 @@ internal sealed class ColliderQueries
         if (!float.IsFinite(origin.X) || !float.IsFinite(origin.Y)) return;
         // Only the part of the ray that can reach an indexed collider matters for the sweep.
         Walk(index, Swept(origin, test.Direction, MathF.Min(test.Reach, FarthestUseful(index, origin))), mask, ref test);
-        TestUnindexed(unindexed, mask, ref test);
-    }
-
-    private static void TestUnindexed<TTest>(UnindexedColliders unindexed, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
-    {
-        var shapes = unindexed.Shapes;
-        var layerBits = unindexed.LayerBits;
-        var bits = (uint)mask.Bits;
-        for (var i = 0; i < shapes.Length; i++)
-        {
-            if ((layerBits[i] & bits) == 0 || !test.Hits(shapes[i], out var hit)) continue;
-            var collider = unindexed.Colliders[i];
-            if (collider.IsParticipating) test.Take(collider, hit);
-        }
     }
 
     /// <summary>A visitor that queries the world would overwrite the hits it is being handed.</summary>
@@ -190,45 +176,63 @@ internal sealed class ColliderQueries
     private static void Walk<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
     {
         const float tolerance = ShapeTests.Tolerance;
-        var sweep = index.Layered;
-        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, sweep.AlongX);
-        var order = sweep.Order;
-        var low = sweep.Low;
-        var high = sweep.High;
-        var crossLow = sweep.CrossLow;
-        var crossHigh = sweep.CrossHigh;
-        var shapes = sweep.Shapes;
-        var isWide = sweep.IsWide;
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, index.AlongX);
+        var sorted = index.Sorted;
+        var sortedLow = index.SortedLow;
+        var high = index.High;
+        var crossLow = index.CrossLow;
+        var crossHigh = index.CrossHigh;
+        var shapes = index.Shapes;
+        var isWide = index.IsWide;
         var far = to + tolerance;
         var near = from - tolerance;
         fromAcross -= tolerance;
         toAcross += tolerance;
-        for (var layers = (uint)mask.Bits & sweep.PresentLayers; layers != 0; layers &= layers - 1)
+        for (var layers = (uint)mask.Bits & index.PresentLayers; layers != 0; layers &= layers - 1)
         {
             var layer = BitOperations.TrailingZeroCount(layers);
-            var end = sweep.LayerRange(layer).End;
-            for (var k = sweep.StretchStart(layer, from); k < end && low[k] <= far; k++)
+            var (crossMin, crossMax) = index.CrossStretch(layer);
+            if (fromAcross > crossMax || toAcross < crossMin) continue;
+            var end = index.LayerRange(layer).End;
+            for (var k = index.StretchStart(layer, from); k < end && sortedLow[k] <= far; k++)
             {
-                if (high[k] < near || crossLow[k] > toAcross || crossHigh[k] < fromAcross || isWide[k]) continue;
-                if (test.Hits(shapes[k], out var hit)) Take(index, order[k], hit, ref test);
+                var item = sorted[k];
+                if (high[item] < near || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
+                if (test.Hits(shapes[item], out var hit)) Take(index, item, hit, ref test);
             }
         }
-        foreach (var item in sweep.WideItems)
-            if (ShapeTests.BoundsMeet(area, index.Bounds[item]) && mask.Contains(index.Layers[item]) && test.Hits(index.Shapes[item], out var hit))
-                Take(index, item, hit, ref test);
+        WalkWide(index, area, mask, ref test);
+    }
+
+    /// <summary>The wide items on the mask's layers whose bounds meet the area and whose shapes pass the test.</summary>
+    private static void WalkWide<TTest>(ColliderIndex index, in Bounds area, LayerMask mask, ref TTest test) where TTest : struct, IShapeTest
+    {
+        const float tolerance = ShapeTests.Tolerance;
+        var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, index.AlongX);
+        var low = index.Low;
+        var high = index.High;
+        var crossLow = index.CrossLow;
+        var crossHigh = index.CrossHigh;
+        var layers = index.Layers;
+        var isWide = index.IsWide;
+        foreach (var item in index.WideItems)
+        {
+            if (!isWide[item] || !mask.Contains(layers[item])) continue;
+            if (low[item] > to + tolerance || high[item] < from - tolerance || crossLow[item] > toAcross + tolerance || crossHigh[item] < fromAcross - tolerance) continue;
+            if (test.Hits(index.Shapes[item], out var hit)) Take(index, item, hit, ref test);
+        }
     }
 
     private static void Take<TTest>(ColliderIndex index, int item, float hit, ref TTest test) where TTest : struct, IShapeTest
     {
-        var collider = index.Colliders[item];
-        if (collider.IsParticipating) test.Take(collider, hit);
+        if (index.Colliders[item] is { IsParticipating: true } collider) test.Take(collider, hit);
     }
 
     /// <summary>How far along any ray from <paramref name="origin"/> an indexed collider can be.</summary>
     private static float FarthestUseful(ColliderIndex index, Vector2 origin)
     {
         if (index.Count == 0) return 0;
-        var extent = index.Layered.Extent;
+        var extent = index.Extent;
         var farCorner = Vector2.Max(Vector2.Abs(extent.Min - origin), Vector2.Abs(extent.Max - origin));
         return farCorner.Length() + 1;
     }

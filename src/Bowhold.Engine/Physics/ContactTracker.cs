@@ -6,101 +6,95 @@ namespace Bowhold.Engine.Physics;
 /// After each fixed step: finds the pairs of colliders that overlap now, keeps those that did not
 /// overlap at the previous step, and tells both objects. A pair is named by the epochs of its two
 /// colliders; a collider gets a fresh epoch whenever it joins (first appearance, shown again,
-/// enabled again), so disabling a collider or hiding its object ends its pairs. Colliders are kept
-/// in the order they joined, which is epoch order, so pairs come out sorted by name and the two
-/// steps are compared by a single merge, with no hashing and the same order on every run.
+/// enabled again), so disabling a collider or hiding its object ends its pairs. The contact members
+/// are ranked in the order they joined, which is epoch order, so pairs put in rank order are sorted by
+/// name and the two steps are compared by a single merge, with no hashing and the same order on every run.
+/// Only the colliders whose taking part may have changed are looked at, so a step costs what came and
+/// went, not what stayed.
 /// </summary>
 internal sealed class ContactTracker
 {
     /// <summary>A collider in a crowd of bodies, arrows flying through it, meets a few others at a time.</summary>
     private const int PairRoomPerCollider = 4;
 
-    private readonly List<Collider> members = new();
+    private readonly List<IndexPair> found = new();
     private readonly List<IndexPair> overlapping = new();
     private readonly List<(Collider A, Collider B)> began = new();
+    private readonly List<Collider> joiners = new();
     private List<ulong> previousPairs = new();
     private List<ulong> currentPairs = new();
+    private int[] firstCounts = Array.Empty<int>();
     private uint lastEpoch;
-    private int builtVersion = -1;
+    private int stamp;
 
     /// <summary>The broadphase; tests and benchmarks swap in the all-pairs reference.</summary>
     public IPairFinder Finder { get; set; } = new SweepPairFinder();
 
-    /// <summary>The pairs that overlapped at the last step, as indexed then (for tests that compare finders).</summary>
+    /// <summary>The pairs that overlapped at the last step, in rank order (for tests that compare finders).</summary>
     public IReadOnlyList<IndexPair> Overlapping => overlapping;
 
     /// <summary>
-    /// Brings the list of colliders that can meet up to date and indexes them. When the list kept
-    /// its members and the index is still the one built from it, the index stands (the world has
-    /// already written the colliders that moved into it); otherwise it is built afresh.
+    /// Brings the contact members up to date from the colliders whose taking part may have changed
+    /// since the last step (each at most once, however often it was noted): those that no longer take
+    /// part, or were disabled meanwhile, leave the members (and the index, when they no longer take
+    /// part); those that take part and are not members join, in registration order, each with a new
+    /// epoch. Every collider that takes part is in the index already.
     /// </summary>
-    public void IndexMembers(List<Collider?> registered, ColliderIndex index, bool presenceChanged)
+    public void UpdateMembers(List<Collider> noted, ColliderIndex index, PhysicsWorld world)
     {
-        // Nothing joined or left: the list stands as it is, without looking at every collider.
-        if (!presenceChanged && index.Version == builtVersion && index.Count == members.Count)
+        stamp++;
+        joiners.Clear();
+        foreach (var collider in noted)
         {
-            index.RefreshSweep();
-            return;
-        }
-
-        var kept = 0;
-        for (var i = 0; i < members.Count; i++)
-        {
-            var member = members[i];
-            if (member.IsParticipating && !member.Contact.MustRejoin)
+            if (collider.PresenceStamp == stamp) continue;
+            collider.PresenceStamp = stamp;
+            var participating = collider.World == world && collider.IsParticipating;
+            var item = collider.IndexItem;
+            if (collider.Contact.IsListed && (!participating || collider.Contact.MustRejoin))
             {
-                member.Contact.Slot = kept;
-                members[kept++] = member;
+                collider.Contact.IsListed = false;
+                if (item >= 0) index.RemoveMember(item);
             }
-            else
+            if (!participating)
             {
-                member.Contact.IsListed = false;
+                if (item >= 0) index.MarkLeaving(item);
+                continue;
             }
+            if (!collider.Contact.IsListed) joiners.Add(collider);
         }
-        var changed = kept != members.Count;
-        members.RemoveRange(kept, members.Count - kept);
-
-        // Newcomers join in registration order, so the same scene gives the same epochs.
-        foreach (var collider in registered)
+        index.TakeOutLeavers();
+        if (joiners.Count > 1) joiners.Sort(static (a, b) => a.Serial.CompareTo(b.Serial));
+        foreach (var collider in joiners)
         {
-            if (collider is null || collider.Contact.IsListed || !collider.IsParticipating) continue;
-            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true, Slot = members.Count };
-            members.Add(collider);
-            changed = true;
+            collider.Contact = new ContactMembership { Epoch = ++lastEpoch, IsListed = true };
+            index.AddMember(collider.IndexItem, collider.Contact.Epoch);
         }
-
-        if (!changed && index.Version == builtVersion && index.Count == members.Count)
-        {
-            index.RefreshSweep();
-            return;
-        }
-        index.Clear();
-        foreach (var member in members) index.Add(member);
-        index.BuildSweep();
-        builtVersion = index.Version;
-        ReservePairRoom(members.Count);
+        index.RankMembers();
+        ReservePairRoom(index.Members.Length);
     }
 
     /// <summary>
     /// Makes room for <see cref="PairRoomPerCollider"/> pairs per collider that can meet, so that the
     /// pairs of a crowd which keeps gathering do not grow the lists step after step. The lists never
-    /// shrink; a finder sizes its own working lists by <see cref="overlapping"/>'s capacity.
+    /// shrink.
     /// </summary>
     private void ReservePairRoom(int colliderCount)
     {
         var room = colliderCount * PairRoomPerCollider;
         if (overlapping.Capacity >= room) return;
+        found.EnsureCapacity(room);
         overlapping.EnsureCapacity(room);
         began.EnsureCapacity(room);
         previousPairs.EnsureCapacity(room);
         currentPairs.EnsureCapacity(room);
     }
 
-    /// <summary>Finds the pairs in the freshly built index and returns how many began.</summary>
+    /// <summary>Finds the pairs in the index and returns how many began.</summary>
     public int FindBeginnings(ColliderIndex index, LayerMatrix layers)
     {
-        overlapping.Clear();
-        Finder.FindPairs(index, layers, overlapping);
+        found.Clear();
+        Finder.FindPairs(index, layers, found);
+        PutInRankOrder(index);
 
         currentPairs.Clear();
         began.Clear();
@@ -113,10 +107,47 @@ internal sealed class ContactTracker
             currentPairs.Add(key);
             while (previous < previousPairs.Count && previousPairs[previous] < key) previous++;
             if (previous < previousPairs.Count && previousPairs[previous] == key) previous++;
-            else began.Add((colliders[pair.First], colliders[pair.Second]));
+            else began.Add((colliders[pair.First]!, colliders[pair.Second]!));
         }
         (previousPairs, currentPairs) = (currentPairs, previousPairs);
         return began.Count;
+    }
+
+    /// <summary>
+    /// The pairs found, first item of lower rank, into <see cref="overlapping"/> by rank of the first
+    /// item and then of the second: a counting sort on the first, then each first item's few pairs.
+    /// </summary>
+    private void PutInRankOrder(ColliderIndex index)
+    {
+        overlapping.Clear();
+        var rank = index.Rank;
+        var members = index.Members.Length;
+        if (firstCounts.Length < members + 1) firstCounts = new int[Math.Max(members + 1, firstCounts.Length * 2)];
+        Array.Clear(firstCounts, 0, members + 1);
+        foreach (var pair in found) firstCounts[rank[pair.First] + 1]++;
+        for (var r = 0; r < members; r++) firstCounts[r + 1] += firstCounts[r];
+        System.Runtime.InteropServices.CollectionsMarshal.SetCount(overlapping, found.Count);
+        var sorted = System.Runtime.InteropServices.CollectionsMarshal.AsSpan(overlapping);
+        foreach (var pair in found) sorted[firstCounts[rank[pair.First]]++] = pair;
+        var start = 0;
+        while (start < sorted.Length)
+        {
+            var firstRank = rank[sorted[start].First];
+            var end = start + 1;
+            while (end < sorted.Length && rank[sorted[end].First] == firstRank) end++;
+            for (var i = start + 1; i < end; i++)
+            {
+                var pair = sorted[i];
+                var j = i - 1;
+                while (j >= start && rank[sorted[j].Second] > rank[pair.Second])
+                {
+                    sorted[j + 1] = sorted[j];
+                    j--;
+                }
+                sorted[j + 1] = pair;
+            }
+            start = end;
+        }
     }
 
     /// <summary>Tells both objects of every pair that began, in order.</summary>

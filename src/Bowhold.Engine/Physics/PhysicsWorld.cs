@@ -13,27 +13,29 @@ namespace Bowhold.Engine.Physics;
 /// distance, overlaps by the order the colliders were created in) and the overloads with
 /// <c>out bool overflowed</c> say so; the others just return the count.
 ///
-/// Every query works on the index as it is at that moment: the colliders that moved since the last
-/// query are first written again where they are now, each slid to its new place in the queries'
-/// sweep (built whole at the first query after a fixed step), so a query costs the same however many
-/// colliders moved before it. Colliders that joined since the index was built are tested one by one
-/// until the next fixed step takes them in (or, when they are many, the index is built again at once).
+/// Contacts and queries share one index (<see cref="ColliderIndex"/>). Every query works on it as it
+/// is at that moment: the colliders that joined since the last query are merged in, and those that
+/// moved are written again where they are now, each slid to its new place. The world hears of every
+/// collider that may have joined or left (added, removed, enabled, disabled, its object shown,
+/// hidden or destroyed) and looks only at those, so a step costs what came, went and moved.
 /// </summary>
 public sealed class PhysicsWorld
 {
-    private readonly List<Collider?> colliders = new();
+    private readonly SlotList<Collider, WorldSlotOf> colliders = new();
     private readonly List<Collider> moved = new();
-    private readonly UnindexedColliders unindexed = new();
+
+    /// <summary>Colliders whose taking part may have changed since the last contact step, in the order it was heard of (repeats allowed).</summary>
+    private readonly List<Collider> noted = new();
+
+    /// <summary>How much of <see cref="noted"/> the index has taken in for queries.</summary>
+    private int notedTakenIn;
+
+    private readonly List<Collider> joining = new();
     private readonly ColliderIndex index = new();
     private readonly ContactTracker contacts = new();
     private readonly ColliderQueries queries = new();
     private readonly LayerMatrix layers;
     private long nextSerial;
-    private int holes;
-    private int registeredCount;
-
-    /// <summary>Set when a collider may have joined or left (added, removed, enabled, disabled, shown, hidden, destroyed).</summary>
-    private bool presenceChanged = true;
 
     internal PhysicsWorld(Scene scene)
     {
@@ -43,13 +45,13 @@ public sealed class PhysicsWorld
 
     public Scene Scene { get; }
 
-    /// <summary>Every registered collider in registration order (holes left by removals are skipped).</summary>
+    /// <summary>Every registered collider in registration order.</summary>
     internal IEnumerable<Collider> Colliders
     {
         get
         {
-            foreach (var collider in colliders)
-                if (collider is not null) yield return collider;
+            for (var i = 0; i < colliders.Count; i++)
+                if (colliders[i] is { } collider) yield return collider;
         }
     }
 
@@ -57,7 +59,7 @@ public sealed class PhysicsWorld
 
     internal LayerMatrix LayerTable => layers;
 
-    /// <summary>The snapshot that contacts and queries work from.</summary>
+    /// <summary>The index that contacts and queries work from.</summary>
     internal ColliderIndex Index => index;
 
     /// <summary>The nearest collider that a ray meets, over every layer.</summary>
@@ -74,7 +76,7 @@ public sealed class PhysicsWorld
     public bool RayCast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
         PrepareForQuery();
-        return queries.RayCastNearest(index, unindexed, origin, direction, distance, mask, out hit);
+        return queries.RayCastNearest(index, origin, direction, distance, mask, out hit);
     }
 
     /// <summary>
@@ -87,7 +89,7 @@ public sealed class PhysicsWorld
         where TVisitor : struct, IRayHitVisitor
     {
         PrepareForQuery();
-        queries.RayCast(index, unindexed, origin, direction, distance, mask);
+        queries.RayCast(index, origin, direction, distance, mask);
         queries.Visit(ref visitor);
     }
 
@@ -102,7 +104,7 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.RayCast(index, unindexed, origin, direction, distance, mask);
+        queries.RayCast(index, origin, direction, distance, mask);
         return queries.CopyHits(buffer, out overflowed);
     }
 
@@ -132,15 +134,26 @@ public sealed class PhysicsWorld
     /// <summary>Finds the pairs that began to overlap in this fixed step and tells both objects.</summary>
     internal void DetectAndDeliverContacts()
     {
-        // The contact step sorts the index once, so moved colliders are only written in place.
-        TakeInMoved(inPlace: true);
-        Compact();
-        contacts.IndexMembers(colliders, index, presenceChanged);
-        presenceChanged = false;
-        // Everything that takes part is in the index now, and nothing holds a removed collider.
-        ForgetUnindexed();
+        if (DetectContacts() == 0) return;
+        DeliverContacts();
+    }
+
+    /// <summary>Brings the index and the contact members up to date and finds the pairs that began; returns how many.</summary>
+    internal int DetectContacts()
+    {
+        PrepareForQuery();
+        contacts.UpdateMembers(noted, index, this);
+        noted.Clear();
+        notedTakenIn = 0;
+        index.Summarize();
+        colliders.PackIfSparse();
         ContactSteps++;
-        if (contacts.FindBeginnings(index, layers) == 0) return;
+        return contacts.FindBeginnings(index, layers);
+    }
+
+    /// <summary>Tells the objects of the pairs that began at the last detection.</summary>
+    internal void DeliverContacts()
+    {
         // A collider created in this fixed step can meet something at once; its object's
         // components are started first, so no hook reaches a component before its on start.
         Scene.StartPending();
@@ -150,60 +163,67 @@ public sealed class PhysicsWorld
     internal void Add(Collider collider)
     {
         collider.World = this;
-        collider.WorldSlot = colliders.Count;
         collider.Serial = nextSerial++;
         colliders.Add(collider);
-        registeredCount++;
-        presenceChanged = true;
-        MarkMoved(collider);
+        collider.ShapeIsStale = true;
+        Note(collider);
     }
 
     internal void Remove(Collider collider)
     {
         if (collider.World != this) return;
-        colliders[collider.WorldSlot] = null;
+        colliders.Remove(collider);
         collider.World = null;
-        collider.WorldSlot = -1;
-        holes++;
-        registeredCount--;
-        presenceChanged = true;
+        Note(collider);
     }
 
     /// <summary>The collider must be looked at where it is now: its shape changed, or it may have appeared.</summary>
     internal void MarkMoved(Collider collider)
     {
         collider.ShapeIsStale = true;
-        if (collider.IsMarkedMoved) return;
+        if (collider.IsMarkedMoved || collider.IndexItem < 0) return;
         collider.IsMarkedMoved = true;
         moved.Add(collider);
     }
 
     internal void OnEnabledChanged(Collider collider)
     {
-        presenceChanged = true;
         if (collider.Enabled) MarkMoved(collider);
         else collider.Contact.MustRejoin = true;
+        Note(collider);
     }
 
-    /// <summary>Some object was shown, hidden or destroyed: colliders may have joined or left.</summary>
-    internal void OnPresenceChanged()
+    /// <summary>The object, and with it everything under it, was shown, hidden or destroyed: its colliders may have joined or left.</summary>
+    internal void OnPresenceChanged(SceneObject obj)
     {
-        if (registeredCount > 0) presenceChanged = true;
+        if (colliders.Live == 0) return;
+        NoteSubtree(obj);
     }
 
     /// <summary>An object moved, turned, was scaled, changed parent or was shown: so did every collider on it and below it.</summary>
     internal void OnPlacementChanged(SceneObject obj)
     {
-        if (registeredCount == 0) return;
+        if (colliders.Live == 0) return;
         MarkSubtree(obj);
     }
 
     internal void OnLayerChanged(SceneObject obj)
     {
-        if (registeredCount == 0) return;
+        if (colliders.Live == 0) return;
         var components = obj.Components;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+    }
+
+    private void Note(Collider collider) => noted.Add(collider);
+
+    private void NoteSubtree(SceneObject obj)
+    {
+        var components = obj.Components;
+        for (var i = 0; i < components.Count; i++)
+            if (components[i] is Collider collider && collider.World == this) Note(collider);
+        var children = obj.Transform.Children;
+        for (var i = 0; i < children.Count; i++) NoteSubtree(children[i].SceneObject);
     }
 
     private void MarkSubtree(SceneObject obj)
@@ -219,72 +239,47 @@ public sealed class PhysicsWorld
     {
         ArgumentNullException.ThrowIfNull(buffer);
         PrepareForQuery();
-        queries.Overlap(index, unindexed, query, mask);
+        queries.Overlap(index, query, mask);
         return queries.CopyFound(buffer, out overflowed);
     }
 
     /// <summary>
-    /// Brings the index up to where the colliders are now. When more colliders joined since it was
-    /// built than testing them one by one is worth, it is built again from every collider that takes
-    /// part (the next fixed step then builds its own from the colliders that can meet).
+    /// Brings the index up to where the colliders are now: those heard of since the last query that
+    /// take part and are not in it yet are merged in, and those that moved are written again and slid
+    /// to their places. Colliders that left stay until the contact step; queries pass over them.
     /// </summary>
     private void PrepareForQuery()
     {
-        TakeInMoved(inPlace: false);
-        if (unindexed.Count > 16 + index.Count / 8)
+        if (notedTakenIn < noted.Count)
         {
-            Compact();
-            ForgetUnindexed();
-            index.Clear();
-            foreach (var collider in colliders)
-                if (collider is not null && collider.IsParticipating) index.Add(collider);
-            index.BuildSweep();
-        }
-        index.PrepareForQueries();
-    }
-
-    /// <summary>
-    /// Writes each collider that moved into the index where it is now: slid into its place at once,
-    /// or, <paramref name="inPlace"/>, written where it stands for the next sort of the index. One that
-    /// is not in the index yet is tested on its own, unless it takes no part (disabled, hidden,
-    /// destroyed): it is marked as moved again when it comes back.
-    /// </summary>
-    private void TakeInMoved(bool inPlace)
-    {
-        if (moved.Count == 0) return;
-        foreach (var collider in moved)
-        {
-            collider.IsMarkedMoved = false;
-            if (collider.IndexItem >= 0)
+            joining.Clear();
+            for (var i = notedTakenIn; i < noted.Count; i++)
             {
-                if (inPlace) index.Put(collider.IndexItem);
-                else index.Move(collider.IndexItem);
+                var collider = noted[i];
+                if (collider.IndexItem >= 0 || collider.IsJoining || collider.World != this || !collider.IsParticipating) continue;
+                collider.IsJoining = true;
+                joining.Add(collider);
             }
-            else if (collider.IsParticipating)
-            {
-                unindexed.Put(collider);
-            }
+            notedTakenIn = noted.Count;
+            foreach (var collider in joining) collider.IsJoining = false;
+            index.Insert(joining);
         }
-        moved.Clear();
-    }
-
-    private void ForgetUnindexed() => unindexed.Clear();
-
-    /// <summary>Closes the holes left by removed colliders, keeping registration order.</summary>
-    private void Compact()
-    {
-        if (holes == 0) return;
-        var kept = 0;
-        for (var i = 0; i < colliders.Count; i++)
+        if (moved.Count > 0)
         {
-            var collider = colliders[i];
-            if (collider is null) continue;
-            collider.WorldSlot = kept;
-            colliders[kept++] = collider;
+            foreach (var collider in moved)
+            {
+                collider.IsMarkedMoved = false;
+                if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
+            }
+            moved.Clear();
         }
-        colliders.RemoveRange(kept, colliders.Count - kept);
-        holes = 0;
-        // Removed colliders may still wait to be tested on their own.
-        unindexed.RemoveGone();
+        index.EnsureSorted();
     }
+}
+
+internal readonly struct WorldSlotOf : ISlotOf<Collider>
+{
+    public static int Get(Collider item) => item.WorldSlot;
+
+    public static void Set(Collider item, int slot) => item.WorldSlot = slot;
 }

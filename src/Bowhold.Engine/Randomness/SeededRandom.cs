@@ -1,4 +1,3 @@
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.Randomness;
 
@@ -6,7 +5,7 @@ namespace Bowhold.Engine.Randomness;
 /// The game's random numbers: xoshiro128** seeded through splitmix64. Our own generator, so that one
 /// seed gives one run on every machine and every .NET version.
 /// </summary>
-public sealed class SeededRandom : IStateHashed
+public sealed class SeededRandom
 {
     private uint s0, s1, s2, s3;
 
@@ -70,15 +69,6 @@ public sealed class SeededRandom : IStateHashed
         // 2^24 + 1 evenly spaced values from 0 to 1 inclusive.
         var unit = Range(0, (1 << 24) + 1) / (float)(1 << 24);
         return min + (max - min) * unit;
-    }
-
-    /// <summary>The generator's whole state: two generators that hash alike draw the same numbers from here on.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(s0);
-        hasher.Add(s1);
-        hasher.Add(s2);
-        hasher.Add(s3);
     }
 
     private static uint RotateLeft(uint value, int count) => (value << count) | (value >> (32 - count));

@@ -7,7 +7,7 @@ namespace Bowhold.Engine.Rendering;
 /// A picture drawn as a grid of pixels with a palette. Pixels are stored row by row from the top;
 /// the pivot (0 to 1 from the bottom left) is the point that sits on the object's position.
 /// </summary>
-public sealed class Sprite
+public sealed class Sprite : Content.IContentAsset
 {
     public Sprite(string name, int width, int height, Color[] pixels, float pixelsPerUnit, Vector2 pivot)
     {

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.Rendering;
 
@@ -13,8 +14,12 @@ public sealed class Material
 /// <summary>Draws a sprite at its object's world placement; without a sprite, a plain rectangle of <see cref="size"/>.</summary>
 public sealed class SpriteRenderer : Component, IReusableComponent
 {
+    [NotHashed("presentation: content gives it and an animation changes it by its state and time, which the controller hashes")]
     public Sprite? sprite;
+
+    [NotHashed("presentation: content gives it and an animation changes it by its state and time, which the controller hashes")]
     public Color color = Color.White;
+
     public bool flipX;
     public bool flipY;
 
@@ -27,6 +32,7 @@ public sealed class SpriteRenderer : Component, IReusableComponent
     /// <summary>How many times the picture repeats across the drawn area (for scrolling backgrounds).</summary>
     public Vector2 tiling = Vector2.One;
 
+    [field: NotHashed("presentation: its offset follows the texture scroller's position, which the scroller hashes")]
     public Material Material { get; } = new();
 
     /// <summary>Size in world units at scale 1: the sprite's, stretched by the tiling, or <see cref="size"/>.</summary>

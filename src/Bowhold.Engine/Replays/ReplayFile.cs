@@ -37,6 +37,8 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// a 1                        (the application went to the background; "a 0": it came back)
 /// q                          (the host asked the game to quit: the window's close button)
 /// h 600 0123456789abcdef     (the state's hash after 600 frames)
+/// d 600 181                  (the state after 600 frames taken apart, in 181 parts, see StateDigest:)
+/// p 57%20Goblin 3 1a2b3c4d5e6f  (a part's name, escaped, its number of values and 4 hexadecimal digits for each)
 /// end 1200 0123456789abcdef 9f86d081884c7d65
 ///                            (the run ended after 1200 frames, with this hash; then the first 16
 ///                            hexadecimal digits of the SHA-256 of every byte before this line)
@@ -67,6 +69,9 @@ public sealed class ReplayFile
 
     /// <summary>The hashes written during the run, by the number of frames run before each.</summary>
     public Dictionary<long, ulong> Hashes { get; } = new();
+
+    /// <summary>The state taken apart where the recording holds it (beside its hashes), by the number of frames run before each.</summary>
+    public Dictionary<long, StateDigest> States { get; } = new();
 
     /// <summary>The number of frames and the hash the run ended with; null when the recording was cut short.</summary>
     public (long Frames, ulong Hash)? End { get; private set; }
@@ -158,18 +163,42 @@ public sealed class ReplayFile
                 case "h" when words.Length == 3:
                     file.Hashes[reader.Count(words[1])] = reader.Hash(words[2]);
                     break;
+                case "d" when words.Length == 3:
+                    // A recording cut short inside the state taken apart at its end plays without it.
+                    var at = reader.Count(words[1]);
+                    if (ReadState(reader, reader.Count(words[2])) is { } state) file.States[at] = state;
+                    break;
                 case "end" when words.Length is 3 or 4:
                     file.End = (reader.Count(words[1]), reader.Hash(words[2]));
                     file.EndLine = reader.LineIndex;
                     if (words.Length == 4) file.endCheck = reader.Check(words[3]);
                     break;
                 default:
-                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, q, h or end)");
+                    throw reader.Problem($"\"{line}\" is no entry of a recording (f, a, q, h, d or end)");
             }
         }
         if (file.End is { } end && end.Frames != frames)
             throw reader.Problem($"the recording ends after {end.Frames} frames, but holds {frames}");
         return file;
+    }
+
+    /// <summary>The parts of a state taken apart, each "p NAME COUNT DIGESTS"; null when the recording ends among them.</summary>
+    private static StateDigest? ReadState(LineReader reader, long count)
+    {
+        var parts = new List<DigestPart>();
+        for (long i = 0; i < count; i++)
+        {
+            if (reader.Peek() is null) return null;
+            var words = reader.Next()!.Split(' ');
+            if (words is not ["p", var name, var countText, var digests]
+                || !int.TryParse(countText, NumberStyles.None, CultureInfo.InvariantCulture, out var values)
+                || digests.Length != 4L * values || !digests.All(char.IsAsciiHexDigitLower))
+                throw reader.Problem("expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values");
+            var list = new ushort[values];
+            for (var v = 0; v < values; v++) list[v] = ushort.Parse(digests.AsSpan(4 * v, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
+            parts.Add(new DigestPart(Uri.UnescapeDataString(name), list));
+        }
+        return StateDigest.FromParts(parts);
     }
 
     /// <summary>A file's lines kept in the recording: "NAME COUNT" and that many lines after "| ", or "NAME none"; null for none.</summary>

@@ -68,6 +68,9 @@ public sealed class ReplayPlayer
     /// <summary>The frames the recorded run played.</summary>
     public long RecordedFrames => file.End?.Frames ?? file.Entries.Count(entry => entry.IsFrame);
 
+    /// <summary>The state taken apart that the recording holds after the frames run so far, if it holds one.</summary>
+    public StateDigest? RecordedState => file.States.GetValueOrDefault(Frames);
+
     /// <summary>The hash the recording holds for the state after the frames run so far, if it holds one.</summary>
     public ulong? RecordedHash => file.Hashes.TryGetValue(Frames, out var hash) ? hash
         : file.End is { } end && end.Frames == Frames ? end.Hash : null;

@@ -80,6 +80,19 @@ public sealed class ReplayWriter : IDisposable
 
     public void Hash(long frames, ulong hash) => WriteLine(Invariant($"h {frames} {StateHash.Text(hash)}"));
 
+    /// <summary>The state after <paramref name="frames"/> frames taken apart, for a replay that parts from the recording to say where.</summary>
+    public void State(long frames, StateDigest digest)
+    {
+        ArgumentNullException.ThrowIfNull(digest);
+        WriteLine(Invariant($"d {frames} {digest.Parts.Count}"));
+        foreach (var part in digest.Parts)
+        {
+            line.Clear().Append("p ").Append(Uri.EscapeDataString(part.Key)).Append(' ').Append(part.Digests.Length).Append(' ');
+            foreach (var value in part.Digests) line.Append(value.ToString("x4", CultureInfo.InvariantCulture));
+            WriteLine(line);
+        }
+    }
+
     /// <summary>The end line: the frames run, the state's hash, and the check of everything written before it.</summary>
     public void End(long frames, ulong hash)
     {

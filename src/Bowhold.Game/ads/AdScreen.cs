@@ -1,7 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Advertising;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -14,7 +13,7 @@ namespace Bowhold.Game;
 /// the player's own, counted from the engine's frame times (never the machine's clock, so a replay
 /// counts them alike): at double game speed the advertisement still lasts as long.
 /// </summary>
-public sealed class AdScreen : Component, IStateHashed
+public sealed class AdScreen : Component
 {
     /// <summary>The picture of an interstitial, with its countdown and close button where the picture leaves room.</summary>
     public SceneObject? poster;
@@ -78,15 +77,6 @@ public sealed class AdScreen : Component, IStateHashed
         }
         if (CanClose) CloseButton?.SetActive(true);
         ShowCountdown();
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add((int)kind);
-        hasher.Add(IsShowing);
-        hasher.Add(watched);
-        hasher.Add(isEarned);
-        hasher.Add(wasPaused);
     }
 
     /// <summary>The close button's press, and Esc: closes once closing is allowed.</summary>

@@ -1,4 +1,5 @@
 using Bowhold.Engine.Advertising;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -21,6 +22,9 @@ public static class AdsMaster
     private const int MaxLoadFailures = 2;
 
     private static volatile AdsState state = new();
+
+    /// <summary>The flags and counts as one object, for the state hash.</summary>
+    internal static object HashedState => state;
 
     public static bool isInit { get => state.isInit; set => state.isInit = value; }
     public static IInterstitialAd? interstitial { get => state.interstitial; set => state.interstitial = value; }
@@ -176,14 +180,19 @@ public static class AdsMaster
     {
         // Written by the network's notifications on its own thread, read by the game's.
         public volatile bool isInit;
+        [NotHashed("the network's; the hash takes whether one was asked for and has come back loaded")]
         public volatile IInterstitialAd? interstitial;
+
+        [NotHashed("the network's; the hash takes whether one was asked for and has come back loaded")]
         public volatile IRewardedAd? rewardedAd;
+
         public volatile int LoadFailCount;
         public volatile int LoadRewardFailCount;
         public volatile bool isLoaded;
         public volatile bool isRewardLoaded;
         public volatile bool isRewarded;
         public int countToAdShow;
+        [NotHashed("the network the game was installed with; what it has loaded is hashed above")]
         public IAdNetwork? network;
         public string interstitialUnit = "";
         public string rewardedUnit = "";

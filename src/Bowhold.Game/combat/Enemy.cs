@@ -3,7 +3,6 @@ using Bowhold.Engine.Animation;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -52,16 +51,20 @@ public class Enemy : SkillBase
     public bool isDefender;
     public bool isCaster;
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.RANGE, push: 3)]
     public float attackRange;
     [Above(0)]
+    [SkillParameter(SKILLTAG.HP, push: 1)]
     public float maxHealth = 100;
     [Above(0)]
+    [SkillParameter(SKILLTAG.DAMAGE, push: 2)]
     public float attackDamage = 20;
     [Whole, AtLeast(0)]
     public float exp = 1;
     [AtLeast(0)]
     public float damageDelay = 0.5f;
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.CASTRELOAD, push: 4)]
     public float spellCastDelay = 5;
 
     private AnimationController? animator;
@@ -78,7 +81,12 @@ public class Enemy : SkillBase
     protected EnemyState state = EnemyState.IDLE;
     private bool isAlive = true;
     private float health;
+    // Only SkillBase reads and writes it, which the compiler cannot see: not readonly, and not unused.
+#pragma warning disable IDE0044, CS0414
+    [SkillParameter(SKILLTAG.ATTACKSPEED, push: 5)]
     private float attackSpeed = 1;
+#pragma warning restore IDE0044, CS0414
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 6)]
     protected int projectiles = 1;
     private bool isEnemyInRange;
     protected Vector2 direction;
@@ -118,24 +126,12 @@ public class Enemy : SkillBase
         if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone) waitPlace = zone.TakePlace(this);
     }
 
-    /// <summary>Pushes the combatant's numbers in as skill parameters, applies its upgrades and reads them back.</summary>
+    /// <summary>The declared parameters, upgraded; a combatant starts at full health and waits a whole cast reload before its first cast.</summary>
     public override void InitParameters()
     {
-        SetParameter(SKILLTAG.HP, maxHealth);
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.RANGE, attackRange);
-        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
-        SetParameter(SKILLTAG.ATTACKSPEED, attackSpeed);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        attackRange = GetParameter(SKILLTAG.RANGE);
-        maxHealth = GetParameter(SKILLTAG.HP);
+        base.InitParameters();
         health = maxHealth;
-        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
         spellCastTimer = spellCastDelay;
-        attackSpeed = GetParameter(SKILLTAG.ATTACKSPEED);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
     }
 
     /// <summary>The only way to change state: leave the old one, enter the new one.</summary>
@@ -396,28 +392,4 @@ public class Enemy : SkillBase
     }
 
     public void SetGrounded(bool mode) => isGrounded = mode;
-
-    /// <summary>The state machine, health, timers and motion.</summary>
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add((int)state);
-        hasher.Add(isAlive);
-        hasher.Add(health);
-        hasher.Add(maxHealth);
-        hasher.Add(attackDamage);
-        hasher.Add(attackRange);
-        hasher.Add(damageTimer);
-        hasher.Add(spellCastTimer);
-        hasher.Add(destroyTimer);
-        hasher.Add(speed);
-        hasher.Add(isGrounded);
-        hasher.Add(groundHeight);
-        hasher.Add(force);
-        hasher.Add(forceTime);
-        hasher.Add(isEnemyInRange);
-        hasher.Add(targetEnemy?.Serial ?? -1);
-        hasher.Add(projectiles);
-        hasher.Add(waitPlace);
-    }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -11,8 +12,15 @@ public sealed class Warrior : Enemy
 
     public SoundClip? spellAudio;
 
-    /// <summary>The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met and then allocates no more.</summary>
-    private readonly List<Enemy> struck = new();
+    /// <summary>
+    /// The opponents of the strike under way; kept between strikes, so it grows to the largest crowd met
+    /// and then allocates no more. Made with room for a crowd at the front, so that a strike in a late
+    /// wave does not grow it in the middle of play.
+    /// </summary>
+    [NotHashed("filled and emptied within one strike")]
+    private readonly List<Enemy> struck = new(StruckRoom);
+
+    private const int StruckRoom = 64;
 
     public override void Spell()
     {

@@ -1,4 +1,3 @@
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -8,7 +7,7 @@ namespace Bowhold.Game;
 /// if it auto-resets, starts the next period at once keeping the overshoot, so a repeating timer
 /// never drifts. Pausing is the owner's business: an owner that skips its step does not tick.
 /// </summary>
-public sealed class Clock : IStateHashed
+public sealed class Clock
 {
     /// <summary>Delays below this are raised to it.</summary>
     public const float MinDelay = 0.01f;
@@ -76,13 +75,4 @@ public sealed class Clock : IStateHashed
     }
 
     public bool IsComplete() => isComplete;
-
-    /// <summary>The countdown as it stands; the action is the owner's and is not part of it.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(delay);
-        hasher.Add(time);
-        hasher.Add(isComplete);
-        hasher.Add(isAutoReset);
-    }
 }

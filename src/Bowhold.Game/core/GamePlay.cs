@@ -25,6 +25,9 @@ public static class GamePlay
 
     private static LevelState level = new();
 
+    /// <summary>The level's values as one object, for the state hash.</summary>
+    internal static object HashedState => level;
+
     public static bool isPause { get => level.isPause; set => level.isPause = value; }
 
     public static MasterUI? masterUI { get => SceneRegistry.Get<MasterUI>(); set => SceneRegistry.Set(value); }

@@ -84,6 +84,20 @@ public sealed class ArcSolver
         return true;
     }
 
+    /// <summary>
+    /// Where an arrow loosed with <paramref name="power"/> at <paramref name="angleDegrees"/> is, from where it
+    /// left the bow, after <paramref name="steps"/> fixed steps of <paramref name="fixedStep"/> under
+    /// <paramref name="gravity"/>: its velocity is made as the arrow's is, and each step takes gravity off it
+    /// before moving, so after n steps it has risen by vy·t − g·t·(t + s)/2.
+    /// </summary>
+    public static Vector2 FlightAfter(float power, float angleDegrees, float gravity, float fixedStep, int steps)
+    {
+        const float degreesToRadians = 0.01745329f;
+        var time = steps * fixedStep;
+        var velocity = new Vector2(MathF.Cos(angleDegrees * degreesToRadians) * power, MathF.Sin(angleDegrees * degreesToRadians) * power);
+        return new Vector2(velocity.X * time, velocity.Y * time - gravity * time * (time + fixedStep) / 2);
+    }
+
     /// <summary>How far above its start the arrow is when it has come <paramref name="distance"/> ahead, at an angle in radians.</summary>
     public float HeightAt(float distance, float angle)
     {

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -12,7 +11,7 @@ namespace Bowhold.Game;
 /// the other side and sticks in it, or sticks in the ground; then it is removed shortly after.
 /// </summary>
 [PlaysAnimationStates("Death")]
-public sealed class Arrow : Component, IStateHashed, IReusableComponent
+public sealed class Arrow : Component, IReusableComponent
 {
     private const float RadiansToDegrees = 57.29578f;
     private const float DegreesToRadians = 0.01745329f;
@@ -127,15 +126,5 @@ public sealed class Arrow : Component, IStateHashed, IReusableComponent
         isHit = true;
         if (hitbox is not null) hitbox.Enabled = false;
         velocity.Y = 0;
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(velocity);
-        hasher.Add(damage);
-        hasher.Add(isDisable);
-        hasher.Add(isHit);
-        hasher.Add(hitTimer);
-        hasher.Add(liveTimer);
     }
 }

@@ -1,5 +1,6 @@
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -25,6 +26,7 @@ public sealed class AttractMode : Component
     private const float DemoHealth = 1e6f;
 
     private PointerInput? pointer;
+    [NotHashed("the automatic player's own reckoning: what it does reaches play through its pointer, which is hashed")]
     private AutoArcher? player;
     private SpawnZone? spawner;
 

@@ -237,21 +237,11 @@ public sealed class AutoArcher
         if (solver is null || !ReferenceEquals(hero, solverHero))
         {
             solverHero = hero;
-            solver = new ArcSolver(hero.ShotPowerMax, ArrowGravity(hero), runtime.Time.FixedStepLength);
+            solver = new ArcSolver(hero.ShotPowerMax, hero.ArrowGravity, runtime.Time.FixedStepLength);
             ledger.Clear();
             coinOnItsWay = null;
         }
         return solver;
-    }
-
-    /// <summary>The gravity of the hero's arrows, as their template sets it (an arrow's own otherwise).</summary>
-    private static float ArrowGravity(Hero hero)
-    {
-        if (hero.arrow is { } template)
-            foreach (var component in template.Blueprint.Components)
-                if (component.Type.Type == typeof(Arrow) && component.ConstantSetting(nameof(Arrow.arrowGravity)) is float gravity)
-                    return gravity;
-        return new Arrow().arrowGravity;
     }
 
     /// <summary>Half the width of the field in view, in world units: the world is shown centred on x = 0, at the reference resolution's shape.</summary>

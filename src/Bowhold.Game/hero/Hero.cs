@@ -14,7 +14,7 @@ namespace Bowhold.Game;
 /// The hero also starts each level and runs the once-a-second regeneration of health, mana and stamina.
 /// </summary>
 [PlaysAnimationStates("Idle", "ReadyAttack")]
-public sealed class Hero : Component, IStateHashed
+public sealed class Hero : Component
 {
     private const float RadiansToDegrees = 57.29578f;
     /// <summary>Presses count only between these shares of the screen height (both excluded).</summary>
@@ -46,6 +46,7 @@ public sealed class Hero : Component, IStateHashed
     private readonly Clock staminaRegenClock = new();
 
     /// <summary>The pointer this hero plays from; the player's (the runtime's) unless a demonstration hands it one of its own.</summary>
+    [NotHashed("which pointer the hero reads: the runtime's, or one its owner feeds and hashes")]
     private IPointerSource? pointerSource;
 
     internal bool IsAiming => isCanShoot;
@@ -69,6 +70,19 @@ public sealed class Hero : Component, IStateHashed
 
     /// <summary>The drag length, in pixels, that gives full power; 0 until the hero has started.</summary>
     internal float FullPowerDrag => screenPart;
+
+    /// <summary>The gravity of this hero's arrows, as their template sets it (an arrow's own otherwise).</summary>
+    internal float ArrowGravity
+    {
+        get
+        {
+            if (arrow is { } template)
+                foreach (var component in template.Blueprint.Components)
+                    if (component.Type.Type == typeof(Arrow) && component.ConstantSetting(nameof(Arrow.arrowGravity)) is float gravity)
+                        return gravity;
+            return new Arrow().arrowGravity;
+        }
+    }
 
     /// <summary>Makes this hero read only the given pointer, so the player's presses never reach it.</summary>
     public void ReadPointerFrom(IPointerSource source) => pointerSource = source;
@@ -211,21 +225,5 @@ public sealed class Hero : Component, IStateHashed
     private void ApplyPowerBar()
     {
         if (powerBar is not null) powerBar.Transform.LocalScale = new Vector3(powerBarScale.X, powerBarScale.Y, 0);
-    }
-
-    /// <summary>The shot being drawn and the regeneration clocks.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(isCanShoot);
-        hasher.Add(startPoint);
-        hasher.Add(endPoint);
-        hasher.Add(shootAngle);
-        hasher.Add(shotPower);
-        hasher.Add(damage);
-        hasher.Add(screenPart);
-        hasher.Add(arrowsLoosed);
-        healthRegenClock.Hash(ref hasher);
-        manaRegenClock.Hash(ref hasher);
-        staminaRegenClock.Hash(ref hasher);
     }
 }

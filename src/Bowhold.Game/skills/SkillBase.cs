@@ -43,35 +43,58 @@ public struct SkillUpgrade
 
 /// <summary>
 /// The base of everything whose numbers level-up upgrades improve: every combatant and the main
-/// component of every spell. It keeps a base and an effective value per tag and a list of upgrades;
-/// a subclass pushes its settings in as base values, has the upgrades applied, and reads the
-/// effective values back, once per object.
+/// component of every spell. It keeps a base and an effective value per tag and a list of upgrades.
+/// A subclass declares which of its fields hold which parameter, once, beside each field
+/// (<see cref="SkillParameterAttribute"/>); this class pushes them in as base values, has the
+/// upgrades applied and reads the effective values back, once per object, and puts them back to a
+/// new object's values when a spent object is used again.
 /// </summary>
-public class SkillBase : Component, IStateHashed
+public class SkillBase : Component
 {
     protected float[] baseparameters = new float[(int)SKILLTAG.LAST];
     protected float[] parameters = new float[(int)SKILLTAG.LAST];
 
     /// <summary>The upgrades that apply to this object, in the order added; a skill's objects share its list.</summary>
+    [NotHashed("the list the effective values were worked out from: the skill's own, hashed with the skill library, or ownUpgrades")]
     protected List<SkillUpgrade>? upgrades;
 
     /// <summary>The object's own list, until it shares its skill's.</summary>
     private readonly List<SkillUpgrade> ownUpgrades = new();
 
+    /// <summary>The parameters the object's type declares, found at their first use.</summary>
+    [NotHashed("the declarations of the object's type, found once")]
+    private SkillParameters? declared;
+
     public SkillBase() => upgrades = ownUpgrades;
 
-    /// <summary>Back to a new object's parameters, for a spell object used again: none set, and its own empty list of upgrades.</summary>
+    private SkillParameters Declared => declared ??= SkillParameters.Of(GetType());
+
+    /// <summary>
+    /// Back to a new object's parameters, for a spell object used again: none set, its own empty list
+    /// of upgrades, and each declared parameter's field at the value a new object holds.
+    /// </summary>
     protected void ResetParameters()
     {
         Array.Clear(baseparameters);
         Array.Clear(parameters);
         ownUpgrades.Clear();
         upgrades = ownUpgrades;
+        Declared.Restore(this);
     }
 
-    /// <summary>Pushes the object's settings in, applies its upgrades and reads the effective values back.</summary>
+    /// <summary>
+    /// Pushes the fields declared as parameters (<see cref="SkillParameterAttribute"/>) in as base
+    /// values, in their declared order, applies the upgrades and reads the effective values back into
+    /// the fields. A type that declares none does nothing here. A kind whose fields have companions (a
+    /// combatant's health starts at its maximum) overrides this, calls it first, then sets them.
+    /// </summary>
     public virtual void InitParameters()
     {
+        var own = Declared;
+        if (own.IsEmpty) return;
+        own.Push(this);
+        ReCalcAllUpgrades();
+        own.ReadBack(this);
     }
 
     public float GetParameter(SKILLTAG tag) => parameters[(int)tag];
@@ -115,13 +138,5 @@ public class SkillBase : Component, IStateHashed
         var t = (int)upgrade.tag;
         if (upgrade.isMultiply) parameters[t] += baseparameters[t] * upgrade.value * 0.01f;
         else parameters[t] += upgrade.value;
-    }
-
-    /// <summary>The base and effective values and how many upgrades apply; a kind adds its own state on top.</summary>
-    public virtual void Hash(ref StateHasher hasher)
-    {
-        foreach (var value in baseparameters) hasher.Add(value);
-        foreach (var value in parameters) hasher.Add(value);
-        hasher.Add(upgrades?.Count ?? -1);
     }
 }

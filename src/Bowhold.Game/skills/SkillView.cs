@@ -1,6 +1,5 @@
 using System.Globalization;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -17,7 +16,7 @@ namespace Bowhold.Game;
 /// in the frame step, so a press counts only if the last frame step found enough mana. While the game
 /// is paused nothing changes and presses are ignored.
 /// </remarks>
-public sealed class SkillView : Component, IStateHashed
+public sealed class SkillView : Component
 {
     public UiImage? backIco;
     public UiImage? skillIco;
@@ -143,16 +142,5 @@ public sealed class SkillView : Component, IStateHashed
     {
         var floor = skillLibrary?.GetSkillTagMinValue(tag) ?? 0;
         return value > floor ? value : floor;
-    }
-
-    /// <summary>The skill's cost and cooldown and where the cooldown stands.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add((int)skill.ID);
-        hasher.Add(skill.manaCost);
-        hasher.Add(skill.reloadTime);
-        hasher.Add(timer);
-        hasher.Add(isCanCast);
-        hasher.Add(isReloaded);
     }
 }

@@ -49,7 +49,11 @@ public sealed class ItemSpawner : Component
         if (row.item is null) return;
         var copy = Scene.CopyTemplate(row.item, position, 0);
         copy.Transform.MoveBy(new Vector3(0, 1, 0), Space.Self);
+        LastDrop = copy;
     }
+
+    /// <summary>The item dropped last (the display's hints look for it); it may since have been collected.</summary>
+    internal SceneObject? LastDrop { get; private set; }
 
     /// <summary>A row index, each row with chance weight / total weight; 0 when every weight is 0.</summary>
     public int GetRandomID()

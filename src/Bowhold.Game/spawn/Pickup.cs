@@ -14,7 +14,7 @@ namespace Bowhold.Game;
 /// later drop of its kind.
 /// </summary>
 [RequiresComponent(typeof(Collider))]
-public sealed class Pickup : Component, IStateHashed, IReusableComponent
+public sealed class Pickup : Component, IReusableComponent
 {
     private const float LostBelow = -6;
 
@@ -36,7 +36,10 @@ public sealed class Pickup : Component, IStateHashed, IReusableComponent
     private bool isMove = true;
 
     /// <summary>The text shown for <see cref="gold"/>, made once for the value it was made for.</summary>
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
     private string? goldText;
+
+    [NotHashed("a cache of the text for gold, made again when gold changes")]
     private int goldTextFor;
 
     internal Vector2 Velocity => velocity;
@@ -91,12 +94,5 @@ public sealed class Pickup : Component, IStateHashed, IReusableComponent
             goldTextFor = gold;
         }
         return goldText;
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(gold);
-        hasher.Add(velocity);
-        hasher.Add(isMove);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -24,7 +23,7 @@ public struct SpawnEnemyValue
 /// level is won at the first step that finds no attacker left on the field.
 /// </summary>
 [RequiresComponent(typeof(BoxCollider))]
-public sealed class SpawnZone : Component, IStateHashed
+public sealed class SpawnZone : Component
 {
     private const int LastWave = 200;
     private const float LeastDelayGen = 0.25f;
@@ -162,18 +161,5 @@ public sealed class SpawnZone : Component, IStateHashed
             for (; j >= 0 && rows[j].value > row.value; j--) rows[j + 1] = rows[j];
             rows[j + 1] = row;
         }
-    }
-
-    /// <summary>The budget, the wave and both clocks.</summary>
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(value);
-        hasher.Add(isWave);
-        hasher.Add(isWin);
-        hasher.Add(wave);
-        hasher.Add(delayGen);
-        hasher.Add(valueSpeed);
-        clockWave.Hash(ref hasher);
-        clockGen.Hash(ref hasher);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -13,7 +12,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
+public sealed class DarkGhost : Component, IReusableComponent
 {
     // The clocks' calls, made once: an object used again sets its clocks with the same ones.
     private readonly Action killGhost;
@@ -96,15 +95,5 @@ public sealed class DarkGhost : Component, IStateHashed, IReusableComponent
         speed = 0;
         isAlive = false;
         if (animator is not null && animator.CurrentState != DeathState) animator.Play(DeathState);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(speed);
-        hasher.Add(attackDamage);
-        hasher.Add(attackRange);
-        hasher.Add(hitCount);
-        hasher.Add(isAlive);
-        clock.Hash(ref hasher);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -16,9 +15,19 @@ public sealed class DarkGhostMaster : SkillBase, IReusableComponent
 
     public ObjectTemplate? darkGhost;
 
+    // Written back after the upgrades by SkillBase, which the analyser cannot see: not readonly.
+#pragma warning disable IDE0044
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     private float attackDamage = 10;
+
+    /// <summary>The scale of each ghost.</summary>
+    [SkillParameter(SKILLTAG.RANGE, push: 3)]
     private float attackRange = 1;
+
+    /// <summary>How many ghosts.</summary>
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     private int projectiles = 3;
+#pragma warning restore IDE0044
 
     internal float AttackDamage => attackDamage;
 
@@ -27,24 +36,7 @@ public sealed class DarkGhostMaster : SkillBase, IReusableComponent
     internal int Projectiles => projectiles;
 
     /// <summary>A spent master's object serves the next cast.</summary>
-    void IReusableComponent.ResetForReuse()
-    {
-        ResetParameters();
-        attackDamage = 10;
-        attackRange = 1;
-        projectiles = 3;
-    }
-
-    public override void InitParameters()
-    {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        SetParameter(SKILLTAG.RANGE, attackRange);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        attackRange = GetParameter(SKILLTAG.RANGE);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
-    }
+    void IReusableComponent.ResetForReuse() => ResetParameters();
 
     // No pause check: ghosts cast just before a pause are released at once.
     protected override void OnFrameStep(float frameTime)
@@ -62,11 +54,5 @@ public sealed class DarkGhostMaster : SkillBase, IReusableComponent
         if (copy.FindComponent<DarkGhost>() is not { } ghost) return;
         ghost.SetDamage(attackDamage);
         ghost.SetRange(attackRange);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
     }
 }

@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -13,7 +12,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireBall : Component, IStateHashed, IReusableComponent
+public sealed class FireBall : Component, IReusableComponent
 {
     // The clocks' calls, made once: an object used again sets its clocks with the same ones.
     private readonly Action destroyFireBall;
@@ -97,13 +96,5 @@ public sealed class FireBall : Component, IStateHashed, IReusableComponent
         isAlive = false;
         animator?.Play("FireBallDeath");
         velocity = Vector2.Zero;
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(damage);
-        hasher.Add(velocity);
-        hasher.Add(isAlive);
-        clock.Hash(ref hasher);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -24,11 +23,17 @@ public sealed class FireRain : SkillBase, IReusableComponent
     private const float TargetLineY = -3;
 
     public ObjectTemplate? fireBall;
+    /// <summary>The interval between two fire balls.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.CASTRELOAD, push: 3)]
     public float spellCastDelay = 1;
     [Above(0)]
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     public float attackDamage = 10;
+
+    /// <summary>Fire balls still to drop.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     public int projectiles = 10;
 
     private readonly Clock clock = new();
@@ -42,16 +47,10 @@ public sealed class FireRain : SkillBase, IReusableComponent
         clock.Clear();
     }
 
+    /// <summary>The declared parameters, upgraded, and the drop timer set: the first ball falls one full period after the cast.</summary>
     public override void InitParameters()
     {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
-        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
-        // The first ball falls one full period after the cast.
+        base.InitParameters();
         clock.Init(spellCastDelay, shotFireBall, true);
     }
 
@@ -74,13 +73,5 @@ public sealed class FireRain : SkillBase, IReusableComponent
             }
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(attackDamage);
-        clock.Hash(ref hasher);
     }
 }

@@ -13,7 +13,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(BoxCollider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class FireWall : Component, IStateHashed, IReusableComponent
+public sealed class FireWall : Component, IReusableComponent
 {
     // The clocks' calls, made once: an object used again sets its clocks with the same ones.
     private readonly Action resetAttack;
@@ -33,6 +33,7 @@ public sealed class FireWall : Component, IStateHashed, IReusableComponent
     private readonly Clock clock = new();
     private readonly Clock lifeclock = new();
     private LayerMask enemylayerID;
+    [NotHashed("the query's buffer, filled and read within one step")]
     private readonly Collider[] hitColliders = new Collider[10];
     private BoxCollider? boxCollider;
     private AnimationController? animator;
@@ -133,18 +134,5 @@ public sealed class FireWall : Component, IStateHashed, IReusableComponent
     {
         isNeedUpdateRange = false;
         if (boxCollider is not null) boxPoint += boxCollider.Offset * attackRange;
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(attackDamage);
-        hasher.Add(attackRange);
-        hasher.Add(spellDelay);
-        hasher.Add(isReadyToShot);
-        hasher.Add(boxPoint);
-        hasher.Add(isAlive);
-        hasher.Add(isNeedUpdateRange);
-        clock.Hash(ref hasher);
-        lifeclock.Hash(ref hasher);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -18,10 +17,24 @@ public sealed class FireWallMaster : SkillBase, IReusableComponent
 
     public ObjectTemplate? fireWall;
 
+    // Written back after the upgrades by SkillBase, which the analyser cannot see: not readonly.
+#pragma warning disable IDE0044
+    /// <summary>How many walls.</summary>
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 4)]
     private int projectiles = 1;
+
+    /// <summary>Each wall's pulse interval.</summary>
+    [SkillParameter(SKILLTAG.CASTRELOAD, push: 3)]
     private float spellCastDelay = 1;
+
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     private float attackDamage = 10;
+
+    /// <summary>The scale of each wall and of its damage box.</summary>
+    [SkillParameter(SKILLTAG.RANGE, push: 2)]
     private float attackRange = 1;
+#pragma warning restore IDE0044
+
     private bool isAlive = true;
 
     internal int Projectiles => projectiles;
@@ -36,24 +49,7 @@ public sealed class FireWallMaster : SkillBase, IReusableComponent
     void IReusableComponent.ResetForReuse()
     {
         ResetParameters();
-        projectiles = 1;
-        spellCastDelay = 1;
-        attackDamage = 10;
-        attackRange = 1;
         isAlive = true;
-    }
-
-    public override void InitParameters()
-    {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.RANGE, attackRange);
-        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        attackRange = GetParameter(SKILLTAG.RANGE);
-        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
     }
 
     // No pause check: a wall cast just before a pause is placed at once.
@@ -80,12 +76,5 @@ public sealed class FireWallMaster : SkillBase, IReusableComponent
         wall.SetDamage(attackDamage);
         wall.SetSpellDelay(spellCastDelay);
         wall.SetAttackRange(attackRange);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isAlive);
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -34,12 +33,25 @@ public sealed class IronStorm : SkillBase, IReusableComponent
 
     public ObjectTemplate? arrow;
     [Above(0)]
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     public float attackDamage = 10;
 
+    /// <summary>Volleys still to fire, the current one included: always three, whatever the upgrades.</summary>
     private int projectiles = 3;
+
+    /// <summary>Arrows per volley: the projectile parameter counts these, not the volleys.</summary>
+    // Written back after the upgrades by SkillBase, which the analyser cannot see: not readonly.
+#pragma warning disable IDE0044
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     private int arrowInStack = 10;
+#pragma warning restore IDE0044
+
     private int arrowInStackCurrent = 10;
+
+    /// <summary>The range parameter; once read back, the spread either side of a volley's direction (the parameter less 25).</summary>
+    [SkillParameter(SKILLTAG.RANGE, push: 3)]
     private float attackRange = 30;
+
     private readonly float delayShot = 0.05f;
     private readonly float delayStack = 0.75f;
     private readonly Clock clockShot = new();
@@ -60,26 +72,19 @@ public sealed class IronStorm : SkillBase, IReusableComponent
     {
         ResetParameters();
         projectiles = 3;
-        arrowInStack = 10;
         arrowInStackCurrent = 10;
-        attackRange = 30;
         power = BasePower;
         angle = 0;
         clockShot.Clear();
         clockReload.Clear();
     }
 
+    /// <summary>The declared parameters, upgraded; the first volley is full, and the range becomes the spread.</summary>
     public override void InitParameters()
     {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.PROJECTILES, arrowInStack);
-        SetParameter(SKILLTAG.RANGE, attackRange);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        // The projectile parameter counts the arrows of each volley; there are always three volleys.
-        arrowInStack = (int)GetParameter(SKILLTAG.PROJECTILES);
+        base.InitParameters();
         arrowInStackCurrent = arrowInStack;
-        attackRange = GetParameter(SKILLTAG.RANGE) - SpreadBase;
+        attackRange -= SpreadBase;
     }
 
     protected override void OnStart()
@@ -140,16 +145,5 @@ public sealed class IronStorm : SkillBase, IReusableComponent
         arrowInStackCurrent = arrowInStack;
         angle = Runtime.Random.Range(LowestAngle, 0f);
         power = BasePower + Runtime.Random.Range(-PowerDrop, 0f);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(arrowInStackCurrent);
-        hasher.Add(power);
-        hasher.Add(angle);
-        clockShot.Hash(ref hasher);
-        clockReload.Hash(ref hasher);
     }
 }

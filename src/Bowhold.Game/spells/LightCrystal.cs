@@ -25,17 +25,30 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
     private const float StrikeVolume = 0.35f;
 
     public ObjectTemplate? thunder;
+    /// <summary>Strikes left.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 4)]
     public int projectiles = 5;
+
+    /// <summary>The recharge period.</summary>
     [AtLeast(0)]
+    [SkillParameter(SKILLTAG.CASTRELOAD, push: 3)]
     public float spellCastDelay = 2;
 
     private readonly Clock clock = new();
     private bool isReadyToShot = true;
+    [NotHashed("the query's buffer, filled and read within one step")]
     private readonly Collider[] hitColliders = new Collider[10];
     private CircleCollider? circleCollider;
     private LayerMask enemylayerID;
+    // Written back after the upgrades by SkillBase, which the analyser cannot see: not readonly.
+#pragma warning disable IDE0044
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     private float attackDamage = 10;
+#pragma warning restore IDE0044
+
+    /// <summary>The strike range: the circle's radius on load, and the circle takes the upgraded value.</summary>
+    [SkillParameter(SKILLTAG.RANGE, push: 2)]
     private float attackRange;
 
     internal bool IsReadyToShot => isReadyToShot;
@@ -55,8 +68,6 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
         Array.Clear(hitColliders);
         circleCollider = null;
         enemylayerID = default;
-        attackDamage = 10;
-        attackRange = 0;
     }
 
     protected override void OnLoad()
@@ -69,18 +80,11 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
         Transform.MoveBy(new Vector3(x, y, 0), Space.Self);
     }
 
+    /// <summary>The declared parameters, upgraded; the circle grows to the range, and the recharge timer is set.</summary>
     public override void InitParameters()
     {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.RANGE, attackRange);
-        SetParameter(SKILLTAG.CASTRELOAD, spellCastDelay);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        attackRange = GetParameter(SKILLTAG.RANGE);
+        base.InitParameters();
         if (circleCollider is not null) circleCollider.Radius = attackRange;
-        spellCastDelay = GetParameter(SKILLTAG.CASTRELOAD);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
         clock.Init(spellCastDelay, reloadCrystal, true);
     }
 
@@ -117,13 +121,5 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
             bolt.SetDamage(attackDamage);
         }
         if (projectiles <= 0) Scene.Destroy(SceneObject);
-    }
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isReadyToShot);
-        clock.Hash(ref hasher);
     }
 }

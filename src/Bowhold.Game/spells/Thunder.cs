@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -13,7 +12,7 @@ namespace Bowhold.Game;
 /// area there and the bolt is gone, leaving for a moment a fading afterglow of its drawing in its place.
 /// </summary>
 [RequiresComponent(typeof(AnimationController))]
-public sealed class Thunder : Component, IStateHashed, IReusableComponent
+public sealed class Thunder : Component, IReusableComponent
 {
     public ObjectTemplate? thunderHit;
 
@@ -67,10 +66,5 @@ public sealed class Thunder : Component, IStateHashed, IReusableComponent
             Scene.Destroy(glow, afterglowTime);
         }
         Scene.Destroy(SceneObject);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(attackDamage);
     }
 }

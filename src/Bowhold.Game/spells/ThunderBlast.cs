@@ -23,11 +23,18 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
 
     public ObjectTemplate? thunder;
     [Above(0)]
+    [SkillParameter(SKILLTAG.DAMAGE, push: 1)]
     public float attackDamage = 30;
 
+    /// <summary>How many bolts.</summary>
+    // Written back after the upgrades by SkillBase, which the analyser cannot see: not readonly.
+#pragma warning disable IDE0044
+    [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     private int projectiles = 3;
+#pragma warning restore IDE0044
     private readonly Clock clock = new();
     private bool isBlasted;
+    [NotHashed("filled and emptied within one blast")]
     private readonly List<SceneObject> attackers = new();
 
     internal int Projectiles => projectiles;
@@ -38,19 +45,9 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     void IReusableComponent.ResetForReuse()
     {
         ResetParameters();
-        projectiles = 3;
         clock.Clear();
         isBlasted = false;
         attackers.Clear();
-    }
-
-    public override void InitParameters()
-    {
-        SetParameter(SKILLTAG.DAMAGE, attackDamage);
-        SetParameter(SKILLTAG.PROJECTILES, projectiles);
-        ReCalcAllUpgrades();
-        attackDamage = GetParameter(SKILLTAG.DAMAGE);
-        projectiles = (int)GetParameter(SKILLTAG.PROJECTILES);
     }
 
     protected override void OnStart() => clock.Init(LifeTime, destroyBlast, false);
@@ -97,12 +94,4 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     private void DestroyBlast() => Scene.Destroy(SceneObject);
 
     private static Vector2 AsPoint(Vector3 position) => new(position.X, position.Y);
-
-    public override void Hash(ref StateHasher hasher)
-    {
-        base.Hash(ref hasher);
-        hasher.Add(projectiles);
-        hasher.Add(isBlasted);
-        clock.Hash(ref hasher);
-    }
 }

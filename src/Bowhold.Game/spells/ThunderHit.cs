@@ -1,7 +1,6 @@
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -11,7 +10,7 @@ namespace Bowhold.Game;
 /// </summary>
 [RequiresComponent(typeof(Collider))]
 [RequiresComponent(typeof(AnimationController))]
-public sealed class ThunderHit : Component, IStateHashed, IReusableComponent
+public sealed class ThunderHit : Component, IReusableComponent
 {
     [Above(0)]
     public float damage = 10;
@@ -32,10 +31,5 @@ public sealed class ThunderHit : Component, IStateHashed, IReusableComponent
     protected override void OnTriggerContact(Collider other)
     {
         if (other.SceneObject.CompareTag(GameTags.Enemy)) other.SceneObject.FindComponent<Enemy>()?.Damage(damage);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(damage);
     }
 }

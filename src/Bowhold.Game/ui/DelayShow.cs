@@ -1,5 +1,4 @@
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -8,7 +7,7 @@ namespace Bowhold.Game;
 /// have passed, for good. An advertisement shower on the same object waits for it. Runs while the
 /// game is paused.
 /// </summary>
-public sealed class DelayShow : Component, IStateHashed
+public sealed class DelayShow : Component
 {
     [AtLeast(0)]
     public float delay;
@@ -41,10 +40,4 @@ public sealed class DelayShow : Component, IStateHashed
     }
 
     public bool IsComplete() => isComplete;
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(isComplete);
-        clock.Hash(ref hasher);
-    }
 }

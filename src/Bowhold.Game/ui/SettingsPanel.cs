@@ -6,7 +6,8 @@ using Bowhold.Engine.UI;
 namespace Bowhold.Game;
 
 /// <summary>
-/// The settings screen: music and effects volume, sound on or off, fullscreen and the game speed.
+/// The settings screen: music and effects volume, sound on or off, fullscreen, the game speed, where
+/// the aiming guide shows (the first level, every level or none) and whether the screen may shake.
 /// Its buttons change the player's settings, which the host follows at once and which are written
 /// to the player's settings file; the labels show the values, also when a key changed them (M, F11).
 /// The screen is a template copied over the current screen by <see cref="SettingsMenu"/>.
@@ -18,6 +19,8 @@ public sealed class SettingsPanel : Component
     public UiLabel? soundText;
     public UiLabel? fullscreenText;
     public UiLabel? speedText;
+    public UiLabel? aimGuideText;
+    public UiLabel? screenShakeText;
 
     public string onText = "On";
     public string offText = "Off";
@@ -25,7 +28,12 @@ public sealed class SettingsPanel : Component
     /// <summary>The game speed, {0} for 1 or 2.</summary>
     public string speedFormat = "x{0}";
 
-    private (float Music, float Effects, bool Muted, bool Fullscreen, int Speed)? shown;
+    /// <summary>Where the aiming guide shows.</summary>
+    public string firstLevelText = "First level";
+    public string alwaysText = "Always";
+    public string neverText = "Never";
+
+    private (float Music, float Effects, bool Muted, bool Fullscreen, int Speed, AimGuide Guide, bool Shake)? shown;
 
     /// <summary>Shown and not yet closed.</summary>
     public bool IsOpen => SceneObject.IsLive;
@@ -55,6 +63,16 @@ public sealed class SettingsPanel : Component
     public void ToggleSpeed() =>
         Change(s => s.GameSpeed = s.GameSpeed == PlayerSettings.NormalSpeed ? PlayerSettings.DoubleSpeed : PlayerSettings.NormalSpeed);
 
+    /// <summary>The next choice of the aiming guide: the first level, every level, none, and round again.</summary>
+    public void CycleAimGuide() => Change(s => s.AimGuide = s.AimGuide switch
+    {
+        AimGuide.FirstLevel => AimGuide.Always,
+        AimGuide.Always => AimGuide.Never,
+        _ => AimGuide.FirstLevel,
+    });
+
+    public void ToggleScreenShake() => Change(s => s.IsScreenShakeOn = !s.IsScreenShakeOn);
+
     /// <summary>Back to the screen it was opened over.</summary>
     public void Close()
     {
@@ -73,7 +91,7 @@ public sealed class SettingsPanel : Component
 
     private void ShowValues()
     {
-        var now = (Settings.MusicVolume, Settings.EffectsVolume, Settings.IsMuted, Settings.IsFullscreen, Settings.GameSpeed);
+        var now = (Settings.MusicVolume, Settings.EffectsVolume, Settings.IsMuted, Settings.IsFullscreen, Settings.GameSpeed, Settings.AimGuide, Settings.IsScreenShakeOn);
         if (shown == now) return;
         shown = now;
         Show(musicText, Percent(now.MusicVolume));
@@ -81,6 +99,8 @@ public sealed class SettingsPanel : Component
         Show(soundText, now.IsMuted ? offText : onText);
         Show(fullscreenText, now.IsFullscreen ? onText : offText);
         Show(speedText, string.Format(CultureInfo.InvariantCulture, speedFormat, now.GameSpeed));
+        Show(aimGuideText, now.AimGuide switch { AimGuide.Always => alwaysText, AimGuide.Never => neverText, _ => firstLevelText });
+        Show(screenShakeText, now.IsScreenShakeOn ? onText : offText);
     }
 
     private static void Show(UiLabel? label, string text)

@@ -1,5 +1,4 @@
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -8,7 +7,7 @@ namespace Bowhold.Game;
 /// The aiming hint of the play screen: it stays up until the hero has loosed its first few arrows, then
 /// fades out and is hidden for the rest of the level. The picture and text of its own object fade together.
 /// </summary>
-public sealed class ShotHint : Component, IStateHashed
+public sealed class ShotHint : Component
 {
     /// <summary>Arrows loosed before the hint starts to fade: by then the player has the way of it.</summary>
     [AtLeast(0)]
@@ -47,11 +46,5 @@ public sealed class ShotHint : Component, IStateHashed
         for (var i = 0; i < widgets.Length; i++)
             widgets[i].color = shownColors[i].WithAlpha(shownColors[i].A * opacity);
         if (opacity <= 0) SceneObject.SetActive(false);
-    }
-
-    public void Hash(ref StateHasher hasher)
-    {
-        hasher.Add(isFading);
-        hasher.Add(fadedFor);
     }
 }

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Persistence;
+using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
 
 namespace Bowhold.Game;
@@ -17,6 +18,9 @@ public static class HeroUpgradesData
     public const string SaveFileName = "UpgradeData.sav";
 
     private static Store store = new();
+
+    /// <summary>The gold and the upgrades as one object, for the state hash.</summary>
+    internal static object HashedState => store;
 
     /// <summary>The library that supplied the definitions most recently.</summary>
     public static HeroUpgradesLibrary? library { get => SceneRegistry.Get<HeroUpgradesLibrary>(); set => SceneRegistry.Set(value); }
@@ -37,6 +41,9 @@ public static class HeroUpgradesData
 
     /// <summary>Where problems with the save file are reported.</summary>
     internal static Action<string>? log { get => store.log; set => store.log = value; }
+
+    /// <summary>Where a problem the player must know of is told on screen.</summary>
+    internal static Action<string>? tellPlayer { get => store.tellPlayer; set => store.tellPlayer = value; }
 
     /// <summary>The stored record itself: changes made through it change the store.</summary>
     public static ref HeroUpgrade GetUpgrade(HEROUPGRADE eID) => ref data[(int)eID];
@@ -73,6 +80,9 @@ public static class HeroUpgradesData
     /// is a level below 0, which is reported: the rest of the file is still read rather than lost.
     /// When the file is missing, unreadable or damaged but its backup is whole, the backup is read,
     /// and the next save leaves that backup in place instead of pushing it out with the damaged file.
+    /// A file that could not be read or is damaged is renamed aside at once, before anything saves,
+    /// under a name no save touches, and the player is told: a save never writes over what it could
+    /// not read. If it cannot be renamed, nothing is saved in this run.
     /// </remarks>
     public static void LoadData()
     {
@@ -98,6 +108,38 @@ public static class HeroUpgradesData
             data[i].SetLevel(contents.Levels[i]);
             data[i].CalcValue();
         }
+        // A file cut short that was read is used whole: what it holds is in the next save.
+        SetAsideUnusable(saved, saved.Unusable.Where(file => !(file.Path == saved.ReadFrom && UpgradeSaveFile.IsOnlyCutShort(file.Lines))).Select(file => file.Path).ToList());
+    }
+
+    private static void SetAsideUnusable(SavedLines saved, List<string> unusable)
+    {
+        if (unusable.Count == 0 || dataFolder is not { } folder) return;
+        if (folder.WritesRefused is not null)
+        {
+            // The folder is another copy's: it sets the file aside, and this one writes nothing.
+            log?.Invoke($"{string.Join(" and ", unusable)} left as found: this copy of the game does not write to the folder.");
+            return;
+        }
+        var kept = new List<string>();
+        foreach (var path in unusable)
+        {
+            try
+            {
+                var aside = folder.SetAside(path, DateTime.Now);
+                kept.Add(Path.GetFileName(aside));
+                log?.Invoke($"{path} is kept as {aside}, where no save writes over it.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                store.saveRefusal = $"{path} could not be read and could not be set aside ({ex.Message})";
+                log?.Invoke($"{store.saveRefusal}; nothing is saved over it in this run.");
+            }
+        }
+        var from = saved.IsFromBackup ? "its backup" : saved.ReadFrom is null ? "zero" : "what could be read of it";
+        tellPlayer?.Invoke(store.saveRefusal is null
+            ? $"Your save could not be read. It is kept as {string.Join(" and ", kept)}; the game goes on from {from}."
+            : "Your save could not be read, nor moved aside: this game will not save over it.");
     }
 
     /// <summary>Writes gold and every level, one per line, when something changed since the last save.</summary>
@@ -107,12 +149,19 @@ public static class HeroUpgradesData
     /// </remarks>
     public static void SaveData()
     {
-        if (!isNeedSave || dataFolder is null) return;
+        // The player was told at start that this copy of the game does not save.
+        if (!isNeedSave || dataFolder is null || dataFolder.WritesRefused is not null) return;
+        if (store.saveRefusal is { } refusal)
+        {
+            log?.Invoke($"Not saving the upgrades: {refusal}.");
+            return;
+        }
         isNeedSave = false;
         var lines = UpgradeSaveFile.Lines(gold, data.Select(upgrade => upgrade.GetLevel()), store.laterLines);
         try
         {
-            dataFolder.WriteLines(SaveFileName, lines, keepBackup: store.isBackupKeptAtNextSave);
+            if (dataFolder.WriteLines(SaveFileName, lines, keepBackup: store.isBackupKeptAtNextSave) is { } withoutBackup)
+                log?.Invoke($"Saved the upgrades without a backup: {withoutBackup}.");
             store.isBackupKeptAtNextSave = false;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -146,13 +195,19 @@ public static class HeroUpgradesData
         public bool isInitLibrary;
         public bool isLoaded;
         public bool isNeedSave;
+        [NotHashed("where the saves go, which each run chooses for itself")]
         public PersistentDataFolder? dataFolder;
         public Action<string>? log;
+        public Action<string>? tellPlayer;
+
+        /// <summary>Why nothing may be saved in this run (a file that could not be read stayed where the save goes), or null.</summary>
+        public string? saveRefusal;
 
         /// <summary>The lines of a newer version after the ten and the check line, written back as read.</summary>
         public IReadOnlyList<string>? laterLines;
 
         /// <summary>The save file was set aside as damaged and its backup read: the next save must not make the damaged file the backup.</summary>
+        [NotHashed("how the next save treats the files of this run's data folder; a replay plays in a folder of its own, with a whole save")]
         public bool isBackupKeptAtNextSave;
     }
 }

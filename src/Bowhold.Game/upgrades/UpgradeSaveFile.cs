@@ -81,6 +81,13 @@ public static class UpgradeSaveFile
     }
 
     /// <summary>
+    /// The lines are a save cut short and nothing worse: every line there is can be used, so the
+    /// file holds nothing that is lost when it is written over. False for lines that could not be read (null).
+    /// </summary>
+    public static bool IsOnlyCutShort(IReadOnlyList<string>? lines) =>
+        lines is not null && lines.Count < LineCount && Read(lines).Problems.Count == 0;
+
+    /// <summary>
     /// Why the check line does not vouch for the other lines, or null when it does or the file has
     /// none (an earlier version's). A line after the ten that starts as the check line does, or is
     /// cut short within its name, is the check line.

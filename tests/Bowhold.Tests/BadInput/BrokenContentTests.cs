@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Bowhold.Engine.Advertising;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Hosting;
 using Bowhold.Tests.Support;
@@ -99,8 +98,7 @@ public abstract class BrokenContentTests
 
         public ContentErrors Load()
         {
-            var (library, errors) = ContentLibrary.Load(folder, Types.Value, "content");
-            AdNetworkSettings.Read(library, errors);
+            var (_, errors) = ContentLibrary.Load(folder, Types.Value, "content");
             return errors;
         }
 

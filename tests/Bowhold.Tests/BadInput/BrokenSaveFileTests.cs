@@ -11,10 +11,11 @@ namespace Bowhold.Tests.BadInput;
 /// without a crash, either as its defined fallback or with one log line naming the file and the
 /// line, and no good save is lost by reading it and then saving again:
 /// <list type="bullet">
-/// <item>a damaged file with a whole backup: the backup is read, and after the next save it is still
-/// there, unchanged, beside the new save;</item>
-/// <item>a damaged file without a whole backup: its good lines are read, and the next save keeps the
-/// damaged file as the backup, so its text is there to mend by hand once;</item>
+/// <item>a damaged file with a whole backup: the backup is read, the damaged file is set aside as it
+/// was under a name no save touches, and after the next save the backup is still there, unchanged,
+/// beside the new save;</item>
+/// <item>a damaged file without a whole backup: its good lines are read and the file is set aside as
+/// it was, so its text is there to mend by hand for as long as the player likes;</item>
 /// <item>a well-formed file written differently (other line ends, a byte order mark, spaces): read as
 /// written, no log, and the next save keeps it as the backup.</item>
 /// </list>
@@ -70,13 +71,19 @@ public sealed class BrokenSaveFileTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(DamagedFiles))]
-    public void A_damaged_save_with_a_whole_backup_reads_the_backup_with_one_line_and_the_next_save_keeps_that_backup(string fault, string text, string problem)
+    public void A_damaged_save_with_a_whole_backup_reads_the_backup_sets_the_file_aside_and_the_next_save_keeps_that_backup(string fault, string text, string problem)
     {
         folder.WriteSave(text);
         folder.WriteBackup(SaveFolder.OlderSaveText);
 
         Assert.Equal(Show(SaveFolder.OlderSave), Show(folder.Load()));
-        Assert.Equal($"The save file {folder.SaveFile}{problem}; read {folder.Backup} instead.", Assert.Single(folder.Logged));
+        Assert.Equal($"The save file {folder.SaveFile}{problem}; read {folder.Backup} instead.", Assert.Single(folder.LoggedProblems()));
+        if (text.Length > 0)
+        {
+            var aside = Assert.Single(folder.SetAside());
+            Assert.True(text == File.ReadAllText(aside), $"{fault}: the damaged file was not set aside as it was");
+            Assert.Equal($"{folder.SaveFile} is kept as {aside}, where no save writes over it.", folder.Logged[1]);
+        }
 
         SaveFolder.EarnAndSave(Earned);
         Assert.True(SaveFolder.OlderSaveText == folder.Text(folder.Backup), $"{fault}: the backup was not kept");
@@ -92,21 +99,14 @@ public sealed class BrokenSaveFileTests : GameStateTest
         folder.WriteBackup(SaveFolder.OlderSaveText);
 
         Assert.Equal(Show(SaveFolder.OlderSave), Show(folder.Load()));
-        Assert.Equal($"The save file {folder.SaveFile} {problem}; read {folder.Backup} instead.", Assert.Single(folder.Logged));
+        Assert.Equal($"The save file {folder.SaveFile} {problem}; read {folder.Backup} instead.", Assert.Single(folder.LoggedProblems()));
 
         SaveFolder.EarnAndSave(Earned);
 
         Assert.Equal(SaveFolder.OlderSaveText, folder.Text(folder.Backup));
-        if (problem == "is a folder")
-        {
-            // Nothing can be saved in place of a folder: the gold waits for the next save, and that is said.
-            Assert.True(HeroUpgradesData.isNeedSave);
-            Assert.StartsWith($"Could not save the upgrades to {folder.SaveFile}:", folder.Logged[^1], StringComparison.Ordinal);
-        }
-        else
-        {
-            Assert.Equal(Show((SaveFolder.OlderSave.Gold + Earned, SaveFolder.OlderSave.Levels)), Show(folder.Load()));
-        }
+        Assert.Equal(Show((SaveFolder.OlderSave.Gold + Earned, SaveFolder.OlderSave.Levels)), Show(folder.Load()));
+        // A folder in the save's place is set aside like any save that cannot be read, so saving goes on.
+        Assert.Equal(problem == "is a folder" ? 1 : 0, folder.SetAside().Count(Directory.Exists));
     }
 
     public static TheoryData<string, byte[], int, int[]> WellFormedFiles => new()
@@ -189,18 +189,21 @@ public sealed class BrokenSaveFileTests : GameStateTest
 
     [Theory]
     [MemberData(nameof(DamagedWithoutAGoodBackup))]
-    public void A_damaged_save_without_a_whole_backup_keeps_its_good_lines_names_each_bad_one_and_becomes_the_backup_at_the_next_save(
+    public void A_damaged_save_without_a_whole_backup_keeps_its_good_lines_names_each_bad_one_and_is_set_aside_as_it_was(
         string fault, string text, string? backup, int gold, int[] levels, string[] logged)
     {
         folder.WriteSave(text);
         if (backup is not null) folder.WriteBackup(backup);
 
         Assert.Equal(Show((gold, levels)), Show(folder.Load()));
-        Assert.Equal(logged.Select(l => l.Replace("{save}", folder.SaveFile, StringComparison.Ordinal)), folder.Logged);
+        Assert.Equal(logged.Select(l => l.Replace("{save}", folder.SaveFile, StringComparison.Ordinal)), folder.LoggedProblems());
 
         SaveFolder.EarnAndSave(Earned);
-        Assert.True(text == folder.Text(folder.Backup), $"{fault}: the damaged file is not the backup");
-        Assert.Equal(gold + Earned, folder.Load().Gold);
+        SaveFolder.EarnAndSave(Earned);
+        // A file cut short that was read is in the new save whole; every other file read or passed over is kept as it was.
+        var wanted = new[] { text, backup }.Where(t => t is not null && !(t == text && UpgradeSaveFile.IsOnlyCutShort(t.Split('\n')[..^1])));
+        Assert.True(wanted.Order(StringComparer.Ordinal).SequenceEqual(folder.SetAside().Select(File.ReadAllText).Order(StringComparer.Ordinal)), $"{fault}: {string.Join(", ", folder.SetAside())}");
+        Assert.Equal(gold + 2 * Earned, folder.Load().Gold);
     }
 
     [Fact]
@@ -213,20 +216,23 @@ public sealed class BrokenSaveFileTests : GameStateTest
         {
             $"The save file {folder.SaveFile} is missing; read {folder.Backup} instead.",
             $"{folder.Backup}(2): \"four\" is not a whole number; read as 0.",
-        }, folder.Logged);
+        }, folder.LoggedProblems());
+        Assert.Equal("300\nfour\n1\n", File.ReadAllText(Assert.Single(folder.SetAside())));
     }
 
     [Fact]
-    public void A_folder_in_place_of_the_save_without_a_backup_starts_from_zero_says_so_and_keeps_the_gold_waiting()
+    public void A_folder_in_place_of_the_save_without_a_backup_starts_from_zero_says_so_and_is_set_aside_with_what_it_holds()
     {
         Directory.CreateDirectory(folder.SaveFile);
+        File.WriteAllText(Path.Combine(folder.SaveFile, "notes.txt"), "mine");
 
         Assert.Equal(Show((0, new int[9])), Show(folder.Load()));
-        Assert.Equal($"The save file {folder.SaveFile} is a folder and has no backup; gold and upgrades start from zero.", Assert.Single(folder.Logged));
+        Assert.Equal($"The save file {folder.SaveFile} is a folder and has no backup; gold and upgrades start from zero.", Assert.Single(folder.LoggedProblems()));
 
         SaveFolder.EarnAndSave(Earned);
-        Assert.True(HeroUpgradesData.isNeedSave);
-        Assert.True(Directory.Exists(folder.SaveFile));
+        Assert.False(HeroUpgradesData.isNeedSave);
+        Assert.Equal(Earned, folder.Load().Gold);
+        Assert.Equal("mine", File.ReadAllText(Path.Combine(Assert.Single(folder.SetAside()), "notes.txt")));
     }
 
     [Fact]
@@ -313,15 +319,20 @@ public sealed class BrokenSaveFileTests : GameStateTest
         var want = fallsBack ? SaveFolder.OlderSave : (expected.Gold, expected.Levels);
         if (read != Show(want)) return $"read {read}, expected {Show(want)}";
         var wantLines = fallsBack ? 1 : expected.LogLines;
-        if (at.Logged.Count != wantLines) return $"{at.Logged.Count} log lines, expected {wantLines}: {string.Join(" | ", at.Logged)}";
+        var problems = at.LoggedProblems();
+        if (problems.Count != wantLines) return $"{problems.Count} log lines, expected {wantLines}: {string.Join(" | ", at.Logged)}";
         var named = fallsBack ? $"The save file {at.SaveFile}" : $"{at.SaveFile}(";
-        if (at.Logged.FirstOrDefault(l => !l.StartsWith(named, StringComparison.Ordinal)) is { } unnamed) return $"a log line that does not name the file: {unnamed}";
+        if (problems.FirstOrDefault(l => !l.StartsWith(named, StringComparison.Ordinal)) is { } unnamed) return $"a log line that does not name the file: {unnamed}";
+        // Set aside: every damaged file but an empty one (it holds nothing) and one cut short that was read (it is used whole).
+        var setAside = !expected.IsWhole && bytes.Length > 0 && (fallsBack || expected.LogLines > 0);
 
         SaveFolder.EarnAndSave(Earned);
         if (fallsBack && at.Text(at.Backup) != SaveFolder.OlderSaveText) return "the whole backup was pushed out by the damaged file";
-        if (!fallsBack && !(File.Exists(at.Backup) && File.ReadAllBytes(at.Backup).SequenceEqual(bytes))) return "the file that was read is not kept as the backup";
+        SaveFolder.EarnAndSave(Earned);
+        if (setAside && !at.SetAsideBytes().Any(b => b.SequenceEqual(bytes))) return "the damaged file was not set aside as it was";
+        if (!setAside && at.SetAside().Count > 0) return $"a file was set aside that needed not be: {string.Join(", ", at.SetAside())}";
         var reread = Show(at.Load());
-        return reread == Show((want.Gold + Earned, want.Levels)) ? null : $"the save after the damaged one reads as {reread}";
+        return reread == Show((want.Gold + 2 * Earned, want.Levels)) ? null : $"the save after the damaged one reads as {reread}";
     }
 
     /// <summary>

@@ -61,6 +61,16 @@ internal sealed class SaveFolder : IDisposable
 
     public string? Text(string path) => File.Exists(path) ? File.ReadAllText(path) : null;
 
+    /// <summary>The files and folders set aside beside the save, where no save writes over them.</summary>
+    public List<string> SetAside() =>
+        Directory.GetFileSystemEntries(Path, HeroUpgradesData.SaveFileName + "*" + PersistentDataFolder.SetAsideSuffix + "*").Order(StringComparer.Ordinal).ToList();
+
+    /// <summary>The bytes of each file set aside.</summary>
+    public List<byte[]> SetAsideBytes() => SetAside().Where(File.Exists).Select(File.ReadAllBytes).ToList();
+
+    /// <summary>The lines logged but those that say where a file was set aside.</summary>
+    public List<string> LoggedProblems() => Logged.Where(l => !l.Contains(" is kept as ", StringComparison.Ordinal)).ToList();
+
     public void Dispose()
     {
         GameState.Reset();

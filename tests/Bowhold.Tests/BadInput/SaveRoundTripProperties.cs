@@ -27,6 +27,10 @@ public sealed class SaveRoundTripProperties : GameStateTest
         Gen.Select(Gen.OneOf(Gen.Float, Gen.Float[0, 1]), Gen.OneOf(Gen.Float, Gen.Float[0, 1]), Gen.Bool, Gen.Bool,
             Gen.OneOf(PlayerSettings.NormalSpeed, PlayerSettings.DoubleSpeed));
 
+    /// <summary>The aiming guide, the screen shake and the coin hint already seen.</summary>
+    private static readonly Gen<(AimGuide Guide, bool Shake, bool CoinHintSeen)> Remembered =
+        Gen.Select(Gen.OneOf(Gen.Const(AimGuide.FirstLevel), Gen.Const(AimGuide.Always), Gen.Const(AimGuide.Never)), Gen.Bool, Gen.Bool);
+
     [Fact]
     public void A_saved_store_always_reads_back_the_same_gold_and_levels_in_a_new_process_without_a_log()
     {
@@ -60,7 +64,7 @@ public sealed class SaveRoundTripProperties : GameStateTest
     [Fact]
     public void Written_settings_always_read_back_the_same_without_a_log()
     {
-        Settings.Sample(values =>
+        Gen.Select(Settings, Remembered).Sample((values, remembered) =>
         {
             using var folder = new SaveFolder();
             var data = new PersistentDataFolder(folder.Path);
@@ -70,6 +74,7 @@ public sealed class SaveRoundTripProperties : GameStateTest
             written.CopyFrom(new PlayerSettings
             {
                 MusicVolume = values.Music, EffectsVolume = values.Effects, IsMuted = values.Muted, IsFullscreen = values.Fullscreen, GameSpeed = values.Speed,
+                AimGuide = remembered.Guide, IsScreenShakeOn = remembered.Shake, HasSeenCoinHint = remembered.CoinHintSeen,
             });
 
             file.Save();
@@ -78,6 +83,7 @@ public sealed class SaveRoundTripProperties : GameStateTest
             Assert.Equal(
                 (written.MusicVolume, written.EffectsVolume, written.IsMuted, written.IsFullscreen, written.GameSpeed),
                 (read.MusicVolume, read.EffectsVolume, read.IsMuted, read.IsFullscreen, read.GameSpeed));
+            Assert.Equal((written.AimGuide, written.IsScreenShakeOn, written.HasSeenCoinHint), (read.AimGuide, read.IsScreenShakeOn, read.HasSeenCoinHint));
             Assert.Empty(log);
         }, iter: Cases, threads: 1);
     }

@@ -11,7 +11,14 @@ public sealed class CommandLineTests : IDisposable
 {
     private readonly TestContent content = new();
 
-    public void Dispose() => content.Dispose();
+    /// <summary>A data folder of the test's own: a start takes the lock of its folder, which must never be the player's.</summary>
+    private readonly ScratchFolder saves = new();
+
+    public void Dispose()
+    {
+        content.Dispose();
+        saves.Dispose();
+    }
 
     private static (int Status, RunSettings? Settings, string Errors) Invoke(params string[] args)
     {
@@ -134,7 +141,7 @@ public sealed class CommandLineTests : IDisposable
         content.Scene("Start", """{ "objects": [] }""");
         var errors = new StringWriter();
 
-        var game = GameStartup.Prepare(new RunSettings { Scene = scene, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
+        var game = GameStartup.Prepare(new RunSettings { Scene = scene, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
         Assert.StartsWith(expected, errors.ToString().Trim(), StringComparison.Ordinal);
@@ -147,7 +154,7 @@ public sealed class CommandLineTests : IDisposable
         content.Scene("Start", """{ "objects": [ { "name": "A", "components": { "NoSuchThing": {} } }, { "name": "B", "components": { "SpriteRenderer": { "sprite": "Nope" } } } ] }""");
         var errors = new StringWriter();
 
-        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
         var lines = errors.ToString().Trim().Split('\n');
@@ -168,7 +175,7 @@ public sealed class CommandLineTests : IDisposable
         var path = Path.Combine(content.Folder, picture);
         var errors = new StringWriter();
 
-        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
         Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
@@ -180,7 +187,7 @@ public sealed class CommandLineTests : IDisposable
         content.Scene("Start", """{ "objects": [] }""");
         var path = Path.Combine(content.Folder, "shots", "first.png");
 
-        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder }, TextWriter.Null, TextWriter.Null, _ => null);
+        var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, TextWriter.Null, _ => null);
 
         Assert.NotNull(game);
         Assert.True(Directory.Exists(Path.GetDirectoryName(path)));

@@ -79,6 +79,26 @@ public sealed class ScreenMappingTests
         Assert.Equal(y, world.Y, 3);
     }
 
+    [Theory]
+    [InlineData(0.15f, 0f, "a shake to the right")]
+    [InlineData(-0.2f, 0.1f, "to the left and up")]
+    [InlineData(0f, -0.3f, "straight down")]
+    public void A_shaken_view_is_moved_and_brought_in_so_the_picture_never_shows_past_the_unshaken_views_edges(float x, float y, string reason)
+    {
+        var still = new WorldCamera(Reference, 10.8f);
+        var shaken = still.Shifted(new Vector2(x, y));
+
+        // The world at the picture's corners, seen through the shaken camera, lies inside what the still one shows.
+        foreach (var corner in new[] { Vector2.Zero, Reference, new Vector2(Reference.X, 0), new Vector2(0, Reference.Y) })
+        {
+            var world = shaken.PictureToWorld(corner);
+            Assert.True(MathF.Abs(world.X) <= 9.6f + 1e-3f && MathF.Abs(world.Y) <= 5.4f + 1e-3f, $"{reason}: the corner {corner} shows {world}");
+        }
+        var centre = shaken.WorldToPicture(Vector2.Zero) - still.WorldToPicture(Vector2.Zero);
+        Assert.True(centre.Length() > 1, $"{reason}: the view did not move");
+        Assert.Equal(still, still.Shifted(Vector2.Zero));
+    }
+
     public static TheoryData<float, Vector2, bool, Vector2, Vector2> Placements => new()
     {
         // rotation, scale, flipX, point of the sprite (0..1 from its bottom left), where it lands relative to the object's position (picture pixels, y down)

@@ -24,7 +24,7 @@ public sealed class AdNetworkSettingsTests : IDisposable
         var (library, errors) = Load();
 
         Assert.False(errors.Any, errors.ToString());
-        var settings = AdNetworkSettings.Read(library, errors)!;
+        var settings = library.FindFile<AdNetworkSettings>()!;
         Assert.Equal(("4100/11", "4100/12", TimeSpan.FromSeconds(0.25), true),
             (settings.InterstitialUnit, settings.RewardedUnit, settings.LoadTime, settings.FailLoads));
     }
@@ -35,7 +35,7 @@ public sealed class AdNetworkSettingsTests : IDisposable
         var (library, errors) = Load();
 
         Assert.False(errors.Any);
-        Assert.Null(AdNetworkSettings.Read(library, errors));
+        Assert.Null(library.FindFile<AdNetworkSettings>());
     }
 
     [Theory]
@@ -58,5 +58,20 @@ public sealed class AdNetworkSettingsTests : IDisposable
         var (_, errors) = Load();
 
         Assert.Equal([problem], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void The_engine_knows_no_file_of_the_game_s_own_the_game_module_reads_it_once_with_the_content()
+    {
+        content.Write("ads.json", """{ "interstitialUnit": "4100-11" }""");
+
+        var (engineOnly, engineErrors) = GameModules.EngineOnly.LoadContent(content.Folder, "content");
+        var (game, gameErrors) = Load();
+
+        Assert.Empty(engineErrors.All);                             // the engine alone reads no ads.json
+        Assert.Null(engineOnly.FindFile<AdNetworkSettings>());
+        Assert.Equal(2, gameErrors.Count);                          // the game's module reads it, once
+        Assert.All(gameErrors.All, e => Assert.Equal("content/ads.json", e.Spot.File));
+        Assert.Null(game.FindFile<AdNetworkSettings>());            // with problems it sets up no advertising
     }
 }

@@ -56,7 +56,8 @@ public sealed class PlayerSettingsTests : IDisposable
 
         Assert.Equal((0.3f, 0.7f, true, true, 2), Values(Load()));
         Assert.Equal(
-            ["{", "  \"musicVolume\": 0.3,", "  \"effectsVolume\": 0.7,", "  \"muted\": true,", "  \"fullscreen\": true,", "  \"gameSpeed\": 2", "}"],
+            ["{", "  \"musicVolume\": 0.3,", "  \"effectsVolume\": 0.7,", "  \"muted\": true,", "  \"fullscreen\": true,", "  \"gameSpeed\": 2,",
+             "  \"aimGuide\": \"firstLevel\",", "  \"screenShake\": true,", "  \"coinHintSeen\": false", "}"],
             File.ReadAllLines(Path.Combine(folder, "Settings.json")));
         Assert.Empty(log);
     }
@@ -118,6 +119,27 @@ public sealed class PlayerSettingsTests : IDisposable
 
         Assert.Equal(read, Values(Load()));
         Assert.Equal($"The settings file {SettingsPath}: {entry} {said}.", Assert.Single(log));
+    }
+
+    [Theory]
+    [InlineData("\"aimGuide\": \"never\", \"screenShake\": false, \"coinHintSeen\": true", AimGuide.Never, false, true, null)]
+    [InlineData("\"aimGuide\": \"always\"", AimGuide.Always, true, false, null)]                // the others missing: their defaults, nothing said
+    [InlineData("\"aimGuide\": \"sometimes\"", AimGuide.FirstLevel, true, false,
+        "aimGuide takes one of \"firstLevel\", \"always\", \"never\", found \"\\\"sometimes\\\"\"; using \"firstLevel\"")]
+    [InlineData("\"aimGuide\": 1", AimGuide.FirstLevel, true, false,
+        "aimGuide takes one of \"firstLevel\", \"always\", \"never\", found \"1\"; using \"firstLevel\"")]   // the choice's number is no name of it
+    [InlineData("\"screenShake\": \"off\"", AimGuide.FirstLevel, true, false, "screenShake takes true or false, found \"\\\"off\\\"\"; using true")]
+    [InlineData("\"coinHintSeen\": null", AimGuide.FirstLevel, true, false, "coinHintSeen takes true or false, found \"null\"; using false")]
+    public void The_aiming_guide_the_screen_shake_and_the_coin_hint_seen_are_read_each_on_its_own(
+        string entries, AimGuide guide, bool shake, bool coinHintSeen, string? said)
+    {
+        WriteFile("{ \"gameSpeed\": 2, " + entries + " }");
+
+        var settings = Load();
+
+        Assert.Equal((guide, shake, coinHintSeen, 2), (settings.AimGuide, settings.IsScreenShakeOn, settings.HasSeenCoinHint, settings.GameSpeed));
+        if (said is null) Assert.Empty(log);
+        else Assert.Equal($"The settings file {SettingsPath}: {said}.", Assert.Single(log));
     }
 
     [Fact]

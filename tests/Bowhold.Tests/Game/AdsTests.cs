@@ -319,6 +319,7 @@ public sealed class AdsTests : GameStateTest
         var ad = stage.ShownAd;
         Assert.NotNull(ad);
         Assert.True(stage.IsShown(AdScreenDisplay.TemplateName + "/Poster"));
+        Assert.False(stage.IsShown(AdScreenDisplay.TemplateName + "/RewardPoster"));
         Assert.Equal("Close in 3", stage.Get<UiLabel>(AdScreenDisplay.TemplateName + "/Poster/Countdown/Text").text);
 
         stage.Runner.RunFor(3.1f);

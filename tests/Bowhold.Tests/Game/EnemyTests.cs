@@ -68,6 +68,10 @@ public sealed class EnemyTests : GameStateTest
         var speeds = new List<float>();
         stage.Runner.Step();
         speeds.Add(a.Speed.X);
+        var x = a.Transform.Position.X;
+        stage.Runner.RunFor(0.25f);
+        Assert.Equal(EnemyState.FALL, a.State);
+        Assert.Equal(x - 0.5f, a.Transform.Position.X, 2);                 // it falls sideways as it drops
         stage.Runner.RunFor(1.5f);
         Assert.Equal(EnemyState.WALK, a.State);
         a.Kick(new Vector2(0, 4), 0.3f);          // lift it off the ground
@@ -109,6 +113,7 @@ public sealed class EnemyTests : GameStateTest
         Assert.Equal(EnemyState.HIT, a.State);
         Assert.Equal(20, a.Health);
         stage.Runner.RunFor(0.3f);
+        Assert.Equal(EnemyState.HIT, a.State);                        // still stunned
         a.Damage(5);
         stage.Runner.RunFor(0.25f);
         Assert.Equal(EnemyState.WALK, a.State);                       // 0.5 s after the first hit
@@ -135,6 +140,47 @@ public sealed class EnemyTests : GameStateTest
         stage.Runner.RunFor(0.2f);
         Assert.True(a.SceneObject.IsDestroyed);
         Assert.Equal(2, GamePlay.GetResource(STATS.EXP));
+    }
+
+    [Fact]
+    public void A_blow_that_takes_exactly_the_health_left_kills()
+    {
+        stage.Load(Fighter("A", "Attacker", 0, -2.96f));
+        stage.Runner.RunFor(0.1f);
+        var a = Get("A");
+
+        a.Damage(30);
+
+        Assert.False(a.IsAlive);
+        Assert.Equal(EnemyState.DEATH, a.State);
+    }
+
+    public static TheoryData<string, string> EnteredStates => new()
+    {
+        // how the combatant is brought into the state, and the animation a player then sees
+        { "dropped in the air", "Fall" },
+        { "landed", "Walk" },
+        { "hit", "Hit" },
+        { "past the wait zone", "Idle" },
+        { "beside an opponent", "Attack" },
+        { "killed", "Death" },
+    };
+
+    [Theory]
+    [MemberData(nameof(EnteredStates))]
+    public void Each_state_plays_its_own_animation_when_it_is_entered(string how, string animation)
+    {
+        stage.Load(
+            """{ "name": "Wait", "position": [-10, 0], "components": { "WaitZone": {} } }""",
+            Fighter("A", how == "past the wait zone" ? "Defender" : "Attacker", 0, how == "dropped in the air" ? 3 : -2.96f),
+            Fighter("Opponent", "Defender", how == "beside an opponent" ? -0.8f : -20, -2.96f, "\"moveSpeed\": 0"));
+        var a = Get("A");
+        var animator = a.SceneObject.FindComponent<Bowhold.Engine.Animation.AnimationController>()!;
+        stage.Runner.RunFor(how == "dropped in the air" ? 0.1f : 0.3f);
+        if (how == "hit") a.Damage(1);
+        if (how == "killed") a.Damage(1000);
+
+        Assert.Equal(animation, animator.CurrentState);
     }
 
     [Fact]
@@ -187,8 +233,9 @@ public sealed class EnemyTests : GameStateTest
     /// <summary>A defender summoned with the given attack speed cards, facing a dummy that never hits back.</summary>
     private (Enemy Guard, Enemy Dummy) GuardAgainstDummy(params float[] attackSpeedPercents)
     {
+        stage.Template("LoudDefender", """{ "extends": "Defender", "components": { "Enemy": { "attackSound": "SWORD_LIGHT" } } }""");
         stage.Load(Fighter("Dummy", "Attacker", 0.8f, -2.96f, "\"moveSpeed\": 0, \"maxHealth\": 1000, \"attackRange\": 0"));
-        var guard = stage.Copy("Defender", new Vector3(0, -2.96f, 0)).FindComponent<Enemy>()!;
+        var guard = stage.Copy("LoudDefender", new Vector3(0, -2.96f, 0)).FindComponent<Enemy>()!;
         guard.moveSpeed = 0;
         guard.AddAllUpgrades(attackSpeedPercents.Select(p => new SkillUpgrade(SKILLTAG.ATTACKSPEED, p, true, "")).ToList());
         guard.InitParameters();
@@ -204,6 +251,7 @@ public sealed class EnemyTests : GameStateTest
         var (guard, dummy) = GuardAgainstDummy(attackSpeedPercents);
         stage.Runner.RunFor(0.3f);
         Assert.Equal(EnemyState.ATTACK, guard.State);
+        var heardBefore = stage.SoundsPlayed().Count(p => p == "SWORD_LIGHT@0.5");
 
         var blows = new List<float>();
         var health = dummy.Health;
@@ -216,6 +264,7 @@ public sealed class EnemyTests : GameStateTest
 
         Assert.InRange(blows.Count, (int)(4 / secondsBetweenBlows), (int)(4 / secondsBetweenBlows) + 1);
         Assert.All(blows.Zip(blows.Skip(1), (a, b) => b - a), gap => Assert.Equal(secondsBetweenBlows, gap, 1.01f / 60));
+        Assert.Equal(blows.Count, stage.SoundsPlayed().Count(p => p == "SWORD_LIGHT@0.5") - heardBefore);   // each blow is heard
     }
 
     [Fact]

@@ -72,7 +72,29 @@ public sealed partial class SaveFlushTests : IDisposable
         process.Kill(entireProcessTree: true);
         process.WaitForExit(10_000);
         Assert.True(started, $"the save loop did not save under strace: {process.StandardError.ReadToEnd()}");
-        return File.ReadAllLines(trace).Where(l => l.Contains(data, StringComparison.Ordinal) || Sync().IsMatch(l)).ToList();
+        return Joined(File.ReadAllLines(trace)).Where(l => l.Contains(data, StringComparison.Ordinal) || Sync().IsMatch(l)).ToList();
+    }
+
+    [GeneratedRegex("""^(?<pid>\d+)\s+(?<head>.*) <unfinished \.\.\.>$""")]
+    private static partial Regex Unfinished();
+
+    [GeneratedRegex("""^(?<pid>\d+)\s+<\.\.\. \w+ resumed>(?<rest>.*)$""")]
+    private static partial Regex Resumed();
+
+    /// <summary>
+    /// The trace with each call that another thread's call cut in two (strace's "unfinished" and
+    /// "resumed" lines) put back on one line, as it would read had no other thread run meanwhile.
+    /// </summary>
+    internal static IEnumerable<string> Joined(IEnumerable<string> lines)
+    {
+        var pending = new Dictionary<string, string>();
+        foreach (var line in lines)
+        {
+            if (Unfinished().Match(line) is { Success: true } cut) pending[cut.Groups["pid"].Value] = cut.Groups["head"].Value;
+            else if (Resumed().Match(line) is { Success: true } rest && pending.Remove(rest.Groups["pid"].Value, out var head))
+                yield return $"{rest.Groups["pid"].Value} {head}{rest.Groups["rest"].Value}";
+            else yield return line;
+        }
     }
 
     private static string DotnetHost()

@@ -78,6 +78,24 @@ public sealed class SettingsScreenTests : GameStateTest
     }
 
     [Fact]
+    public void The_aiming_guide_goes_round_its_three_choices_and_the_screen_shake_turns_off_and_on_each_written_at_once()
+    {
+        var file = stage.Runtime.Data.FullPathOf(PlayerSettingsFile.FileName);
+        var seen = new List<(string, AimGuide)> { (Label("AimGuide/Toggle/Caption"), Settings.AimGuide) };
+        for (var press = 0; press < 3; press++)
+        {
+            Tap("AimGuide/Toggle");
+            seen.Add((Label("AimGuide/Toggle/Caption"), Settings.AimGuide));
+        }
+        Assert.Equal([("First level", AimGuide.FirstLevel), ("Always", AimGuide.Always), ("Never", AimGuide.Never), ("First level", AimGuide.FirstLevel)], seen);
+
+        Assert.Equal("On", Label("ScreenShake/Toggle/Caption"));
+        Tap("ScreenShake/Toggle");
+        Assert.Equal(("Off", false), (Label("ScreenShake/Toggle/Caption"), Settings.IsScreenShakeOn));
+        Assert.Contains("\"screenShake\": false", File.ReadAllText(file), StringComparison.Ordinal);
+    }
+
+    [Fact]
     public void The_labels_follow_a_change_made_elsewhere_such_as_the_mute_key()
     {
         Settings.IsMuted = true;

@@ -8,21 +8,23 @@ namespace Bowhold.Tests.Game;
 /// <summary>The shop on the title as shipped, opened as a player opens it: whether each button shows, before a press, what the press will do.</summary>
 public sealed class ShopLookTests : GameStateTest
 {
-    private readonly string saves = Path.Combine(Path.GetTempPath(), "bowhold-shoplook-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
+
+    private string Saves => folder.Path;
 
     public override void Dispose()
     {
-        if (Directory.Exists(saves)) Directory.Delete(saves, recursive: true);
+        folder.Dispose();
         base.Dispose();
     }
 
     /// <summary>The title with this save, the shop opened from its button.</summary>
     private ShippedGame OpenShop(int gold, int healthLevel)
     {
-        Directory.CreateDirectory(saves);
-        File.WriteAllLines(Path.Combine(saves, HeroUpgradesData.SaveFileName),
+        Directory.CreateDirectory(Saves);
+        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName),
             [gold.ToString(System.Globalization.CultureInfo.InvariantCulture), healthLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), "0", "0", "0", "0", "0", "0", "0", "0"]);
-        var game = new ShippedGame(saves).Open("Title");
+        var game = new ShippedGame(Saves).Open("Title");
         game.Tap(game.Scene.Objects.First(o => o.Name == "Upgrades" && o.FindComponent<UiButton>() is not null));
         return game;
     }

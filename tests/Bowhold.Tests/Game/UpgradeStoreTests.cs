@@ -103,8 +103,9 @@ public sealed class UpgradeStoreTests : GameStateTest
 
         Assert.Equal(gold, HeroUpgradesData.gold);
         Assert.Equal(firstLevels, Levels().Take(firstLevels.Length).ToArray());
-        var line = Assert.Single(logged);
-        Assert.Equal($"{SaveFile}({badLine}): \"{badText}\" is not a whole number; read as 0.", line);
+        Assert.Equal(2, logged.Count);
+        Assert.Equal($"{SaveFile}({badLine}): \"{badText}\" is not a whole number; read as 0.", logged[0]);
+        Assert.StartsWith($"{SaveFile} is kept as {SaveFile}.damaged-", logged[1], StringComparison.Ordinal);
     }
 
     [Fact]
@@ -166,7 +167,8 @@ public sealed class UpgradeStoreTests : GameStateTest
 
         Assert.Equal(120, HeroUpgradesData.gold);
         Assert.Equal(2, HeroUpgradesData.data[0].GetLevel());
-        Assert.Equal($"The save file {SaveFile} {problem}; read {Backup} instead.", Assert.Single(logged));
+        Assert.Equal($"The save file {SaveFile} {problem}; read {Backup} instead.", logged[0]);
+        Assert.Equal(problem == "is a folder" ? 2 : 1, logged.Count);      // a folder is set aside, as anything that cannot be read
     }
 
     [Fact]

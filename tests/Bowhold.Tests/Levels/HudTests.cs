@@ -14,11 +14,13 @@ public sealed class HudTests : GameStateTest
     /// <summary>The plates along the top of the screen: nothing the player must shoot may hang behind them.</summary>
     private static readonly string[] TopPlates = ["Hud/Column", "Hud/Gold", "Hud/Wave", "Hud/Play/PauseButton", "Hud/Play/Hint"];
 
-    private readonly string saves = Path.Combine(Path.GetTempPath(), "bowhold-hud-" + Guid.NewGuid().ToString("N"));
+    private readonly ScratchFolder folder = new();
+
+    private string Saves => folder.Path;
 
     public override void Dispose()
     {
-        if (Directory.Exists(saves)) Directory.Delete(saves, recursive: true);
+        folder.Dispose();
         base.Dispose();
     }
 
@@ -50,10 +52,10 @@ public sealed class HudTests : GameStateTest
     [InlineData(10, "every level of health, mana and stamina bought: the three bars at their widest")]
     public void The_columns_plate_lies_behind_every_bar_and_the_level(int upgradeLevel, string reason)
     {
-        Directory.CreateDirectory(saves);
-        File.WriteAllLines(Path.Combine(saves, HeroUpgradesData.SaveFileName),
+        Directory.CreateDirectory(Saves);
+        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName),
             ["0", .. Enumerable.Repeat(upgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 3), "0", "0", "0", "0", "0", "0"]);
-        using var game = new ShippedGame(saves).Open("Level1");
+        using var game = new ShippedGame(Saves).Open("Level1");
         game.Runner.Step();     // the plate follows the bars sized at the level's start
 
         var plate = Rect(game, "Hud/Column");

@@ -31,10 +31,16 @@ public sealed class BroadphaseTests : IDisposable
         {
             physics.Runner.FixedStep();
             var index = physics.World.Index;
-            // The index, kept up to date move by move, holds every collider that takes part, where it is now.
-            Assert.Equal(colliders.Where(c => c.IsParticipating).Select(c => c.Serial).Order(), index.Colliders.ToArray().Select(c => c.Serial).Order());
-            for (var i = 0; i < index.Count; i++)
-                Assert.Equal(Placed(index.Colliders[i].ComputeShape(index.Colliders[i].Transform.WorldMatrix())), Placed(index.Shapes[i]));
+            // The index, kept up to date move by move, holds every collider that takes part, where it is now,
+            // in sweep order: by layer, then by low edge.
+            var items = index.Members.ToArray();
+            Assert.Equal(colliders.Where(c => c.IsParticipating).Select(c => c.Serial).Order(), items.Select(i => index.Colliders[i]!.Serial).Order());
+            foreach (var item in items)
+                Assert.Equal(Placed(index.Colliders[item]!.ComputeShape(index.Colliders[item]!.Transform.WorldMatrix())), Placed(index.Shapes[item]));
+            Assert.Equal(items.Order(), index.Sorted.ToArray().Order());
+            var sweep = index.Sorted.ToArray();
+            for (var k = 1; k < sweep.Length; k++)
+                Assert.True((index.Layers[sweep[k - 1]], index.Low[sweep[k - 1]]).CompareTo((index.Layers[sweep[k]], index.Low[sweep[k]])) <= 0, $"sweep order broken at {k}");
             expected.Clear();
             reference.FindPairs(index, physics.World.LayerTable, expected);
 
@@ -77,8 +83,8 @@ public sealed class BroadphaseTests : IDisposable
             {
                 // Neither side of a pair left out by either of them is in it, whatever the order of the two.
                 var index = physics.World.Index;
-                Assert.DoesNotContain(expected, p => index.Colliders[p.First].ExcludedLayers.Contains(index.Layers[p.Second])
-                    || index.Colliders[p.Second].ExcludedLayers.Contains(index.Layers[p.First]));
+                Assert.DoesNotContain(expected, p => index.Colliders[p.First]!.ExcludedLayers.Contains(index.Layers[p.Second])
+                    || index.Colliders[p.Second]!.ExcludedLayers.Contains(index.Layers[p.First]));
                 var changed = colliders[random.Next(colliders.Count - 1)];
                 changed.ExcludedLayers = changed.ExcludedLayers == enemy ? LayerMask.Nothing : enemy;
             }

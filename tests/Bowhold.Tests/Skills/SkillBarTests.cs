@@ -246,6 +246,10 @@ public sealed class SkillBarTests : SkillStageTest
         Assert.Single(skills.Probes());
         Assert.False(skills.Button(1).IsReloaded);
         Assert.True(skills.Button(0).IsReloaded);
+
+        skills.Runner.PressKey(Key.Digit1);
+        skills.Step();
+        Assert.False(skills.Button(0).IsReloaded);                 // the first place's key casts too
         Assert.Equal(new[] { "1", "2" }, skills.Bar.skillList.Select(b => b.keyText!.text));
     }
 

@@ -31,6 +31,7 @@ public sealed class ReplayFileTests : IDisposable
             writer.ApplicationPaused(true);
             writer.ApplicationPaused(false);
             writer.Hash(2, 0x0123456789abcdefUL);
+            writer.State(2, StateDigest.FromParts([new DigestPart("57 Goblin", [0x1a2b, 0xffff]), new DigestPart("runtime", [])]));
             writer.Frame(1f / 3f, new PointerSample(new Vector2(-5, 3), IsDown: false, WentDown: true, WentUp: true), new bool[keys.Length]);
             writer.End(3, ulong.MaxValue);
         }
@@ -49,6 +50,7 @@ public sealed class ReplayFileTests : IDisposable
         Assert.Equal(new PointerSample(new Vector2(-5, 3), false, true, true), frames[2].Pointer);
         Assert.Equal([true, false], file.Entries.Where(e => !e.IsFrame).Select(e => e.ApplicationPaused!.Value));
         Assert.Equal(0x0123456789abcdefUL, file.Hashes[2]);
+        Assert.Equal(["57 Goblin 1a2b,ffff", "runtime "], file.States[2].Parts.Select(p => $"{p.Key} {string.Join(',', p.Digests.Select(d => d.ToString("x4", System.Globalization.CultureInfo.InvariantCulture)))}"));
         Assert.Equal((3L, ulong.MaxValue), file.End);
     }
 
@@ -73,8 +75,10 @@ public sealed class ReplayFileTests : IDisposable
         { Header("f 0.016 k Shift\n"), "(6): \"Shift\" is no key of the game" },
         { Header("f 0.016 k 3\n"), "(6): \"3\" is no key of the game" },
         { Header("f 0.016 q\n"), "(6): \"q\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")" },
-        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h or end)" },
+        { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h, d or end)" },
         { Header("h 10 xyz\n"), "(6): \"xyz\" is not a state hash (16 hexadecimal digits)" },
+        { Header("d 10 1\np Hero 2 1a2b\n"), "(7): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },   // two values, one digest
+        { Header("d 10 2\np Hero 1 1a2b\nf 0.016\n"), "(8): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },
         { Header("f 0.016\nend 2 0123456789abcdef\n"), "(7): the recording ends after 2 frames, but holds 1" },
     };
 

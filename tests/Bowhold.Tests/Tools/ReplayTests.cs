@@ -242,10 +242,12 @@ public sealed class ReplayTests : GameStateTest
         var text = File.ReadAllText(Recording);
         var lines = text.Split('\n')[..^1];
         var endLine = lines.Length;
+        // A run killed after its last frame wrote neither the state taken apart at its end nor its end line.
+        var frames = string.Concat(lines[..(Array.FindLastIndex(lines, l => l.StartsWith("f ", StringComparison.Ordinal)) + 1)].Select(l => l + "\n"));
         text = what switch
         {
-            "no end line" => string.Concat(lines[..^1].Select(l => l + "\n")),
-            "cut mid-line" => string.Concat(lines[..^1].Select(l => l + "\n"))[..^6],
+            "no end line" => frames,
+            "cut mid-line" => frames[..^6],
             "a digit changed" => text.Replace("f 0.016666668", "f 0.016666669", StringComparison.Ordinal),
             "a frame after the end" => text + "f 0.016666668\n",
             _ => string.Concat(lines[..^1].Select(l => l + "\n")) + string.Join(' ', lines[^1].Split(' ')[..3]) + "\n",
@@ -275,5 +277,38 @@ public sealed class ReplayTests : GameStateTest
             Assert.StartsWith("bowhold: the replay played the ", errorLines[1], StringComparison.Ordinal);
             Assert.Contains("outcome: running", printed);
         }
+    }
+
+    /// <summary>A recording changed on purpose, and what the replay's report of where it parts must name first.</summary>
+    public static TheoryData<string, string> PlantedDivergences => new()
+    {
+        // one more gold in the save it starts from: at the first hash, that gold is all that differs
+        { "the save's gold", "^    GameStateHash: upgrades/gold = 41$" },
+        // the first press moved: that arrow flies elsewhere, and the goblin it killed walks on
+        { "a press", @"^    \d+ HeroArrow: (only in the replay|.*Transform/localPosition)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedDivergences))]
+    public void A_replay_that_parts_from_its_recording_names_the_objects_and_fields_that_differ(string change, string firstPlace)
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllLines(Path.Combine(saves, "UpgradeData.sav"), ["40", "3", "0", "0", "0", "0", "0", "2", "0", "0"]);
+        Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 600, RecordPath = Recording, HashEvery = 100, DataDir = saves });
+        RecordingEdit.Rewrite(Recording, lines =>
+        {
+            if (change == "the save's gold") lines[lines.IndexOf("| 40")] = "| 41";
+            else lines[lines.FindIndex(l => l.EndsWith(" DP-", StringComparison.Ordinal))] = "f 0.016666668 p 700 300 DP-";
+        });
+
+        var (status, _, errors) = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.Equal(1, status);
+        var report = errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
+        Assert.StartsWith("bowhold: the replay parted from its recording after frame ", report[0], StringComparison.Ordinal);
+        Assert.Equal("  where they part (each part that differs, and its first values as the replay has them):", report[1]);
+        Assert.Contains(report[2..], line => System.Text.RegularExpressions.Regex.IsMatch(line, firstPlace));
+        Assert.InRange(report.Length, 3, 2 + 12 + 1);   // at most twelve places, and a count of the rest
     }
 }

@@ -1,0 +1,57 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Bowhold.Desktop.Display;
+
+/// <summary>
+/// The player's notices (a save kept aside, a data folder another copy of the game is using), drawn
+/// as a plate along the bottom of the title, in picture pixels at the reference resolution, so the
+/// player sees them where the game starts and again each time they come back to it.
+/// </summary>
+internal sealed class PlayerNoticeOverlay(Vector2 reference)
+{
+    private const int FontSize = 20;
+    private const int LineGap = 6;
+    private const int Padding = 12;
+    private const int Margin = 16;
+
+    private int shownCount = -1;
+    private List<string> lines = [];
+
+    public void Draw(IReadOnlyList<string> notices)
+    {
+        if (notices.Count == 0) return;
+        // Laid out once per new notice, not once per frame.
+        if (notices.Count != shownCount)
+        {
+            shownCount = notices.Count;
+            var widest = (int)reference.X - 2 * (Margin + Padding);
+            lines = notices.SelectMany(notice => Wrap(notice, widest)).ToList();
+        }
+        var width = lines.Max(l => Raylib.MeasureText(l, FontSize)) + 2 * Padding;
+        var height = lines.Count * (FontSize + LineGap) - LineGap + 2 * Padding;
+        var left = ((int)reference.X - width) / 2;
+        var top = (int)reference.Y - Margin - height;
+        Raylib.DrawRectangle(left, top, width, height, new Color(25, 20, 10, 230));
+        Raylib.DrawRectangleLines(left, top, width, height, new Color(240, 200, 90, 255));
+        for (var i = 0; i < lines.Count; i++)
+            Raylib.DrawText(lines[i], left + Padding, top + Padding + i * (FontSize + LineGap), FontSize, new Color(255, 236, 180, 255));
+    }
+
+    /// <summary>Breaks a notice at spaces so that each piece fits the plate.</summary>
+    private static IEnumerable<string> Wrap(string notice, int widest)
+    {
+        var line = "";
+        foreach (var word in notice.Split(' '))
+        {
+            var longer = line.Length == 0 ? word : line + " " + word;
+            if (line.Length > 0 && Raylib.MeasureText(longer, FontSize) > widest)
+            {
+                yield return line;
+                line = word;
+            }
+            else line = longer;
+        }
+        if (line.Length > 0) yield return line;
+    }
+}

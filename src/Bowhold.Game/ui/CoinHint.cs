@@ -1,0 +1,64 @@
+using System.Numerics;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
+using Bowhold.Engine.UI;
+
+namespace Bowhold.Game;
+
+/// <summary>
+/// Tells a player who has never been told that coins are shot: the first coin dropped in their game
+/// carries a hint under it, which follows it as it rises and goes with it when it is collected. The
+/// player's settings remember that the hint was shown, so it comes once per player, whichever level
+/// they play first.
+/// </summary>
+public sealed class CoinHint : Component
+{
+    /// <summary>The hint, a widget of the display placed by its top middle; hidden until a coin drops.</summary>
+    public UiRect? hint;
+
+    /// <summary>World units between the coin's middle and the hint's top.</summary>
+    public float below = 0.55f;
+
+    [NotHashed("the coin the hint follows, hashed on its own object; the hint widget's active flag says whether it is up")]
+    private Pickup? coin;
+    private bool isDone;
+
+    internal bool IsShowing => coin is not null;
+
+    protected override void OnStart()
+    {
+        hint?.SceneObject.SetActive(false);
+        isDone = Runtime.PlayerSettings.HasSeenCoinHint;
+    }
+
+    protected override void OnFrameStep(float frameTime)
+    {
+        if (coin is null)
+        {
+            if (isDone || GamePlay.itemSpawner?.LastDrop?.FindComponent<Pickup>() is not { } dropped) return;
+            coin = dropped;
+            isDone = true;
+            Runtime.PlayerSettings.HasSeenCoinHint = true;
+            hint?.SceneObject.SetActive(true);
+        }
+        if (!coin.SceneObject.IsLive)
+        {
+            coin = null;
+            hint?.SceneObject.SetActive(false);
+            return;
+        }
+        Place();
+    }
+
+    /// <summary>Puts the hint's top middle under the coin, in the display's pixels.</summary>
+    private void Place()
+    {
+        if (hint is null || coin is null) return;
+        var settings = Runtime.Settings;
+        var reference = settings.ReferenceResolution;
+        var pixelsPerUnit = reference.Y / settings.WorldViewHeight;
+        var at = coin.Transform.Position;
+        var onScreen = new Vector2(reference.X / 2 + at.X * pixelsPerUnit, reference.Y / 2 + (at.Y - below) * pixelsPerUnit);
+        hint.MoveCornerTo(onScreen - hint.pivot * hint.size, hint.ParentRect?.ScreenRect ?? new PixelRect(0, 0, reference.X, reference.Y));
+    }
+}

@@ -1,0 +1,95 @@
+using System.Numerics;
+using Bowhold.Engine.Persistence;
+using Bowhold.Engine.UI;
+using Bowhold.Game;
+using Bowhold.Tests.Support;
+
+namespace Bowhold.Tests.Levels;
+
+/// <summary>The hint under a player's first coin in the shipped levels: shown once per player, under the coin, until it is shot.</summary>
+public sealed class CoinHintTests : GameStateTest
+{
+    private readonly ScratchFolder folder = new();
+
+    private string Saves => folder.Path;
+
+    public override void Dispose()
+    {
+        folder.Dispose();
+        base.Dispose();
+    }
+
+    /// <summary>A goblin falls at <paramref name="x"/> with a drop certain; returns the coin it leaves.</summary>
+    private static Pickup DropCoin(ShippedGame game, float x)
+    {
+        ref var luck = ref HeroUpgradesData.GetUpgrade(HEROUPGRADE.LUCK);
+        luck.SetLevel(40);
+        luck.CalcValue();
+        GamePlay.stats[(int)STATS.NEXT_EXP].value = 1000;     // no level-up cards over the field
+        var goblin = game.Scene.CopyTemplate(game.Runtime.Content.FindTemplate("Goblin")!, new Vector3(x, -3.5f, 0), 0);
+        game.Runner.Step();
+        goblin.FindComponent<Enemy>()!.Damage(1000);
+        game.Runner.Step();
+        return (GamePlay.itemSpawner!.LastDrop ?? throw new InvalidOperationException("nothing dropped")).FindComponent<Pickup>()!;
+    }
+
+    private static void Shoot(ShippedGame game, Pickup coin)
+    {
+        game.Scene.CopyTemplate(game.Runtime.Content.FindTemplate("HeroArrow")!, coin.Transform.Position, 0);
+        game.Runner.RunFor(0.1f);
+    }
+
+    private static bool HintShown(ShippedGame game) => game.IsShown("Hud/CoinHint");
+
+    [Fact]
+    public void A_players_first_coin_carries_the_hint_under_it_until_it_is_shot_and_no_later_coin_does_even_in_another_level()
+    {
+        using (var game = new ShippedGame(Saves).Open("Level2"))
+        {
+            Assert.False(HintShown(game));
+            var coin = DropCoin(game, 3);
+            game.Runner.Steps(2);
+            Assert.True(HintShown(game));
+
+            for (var frame = 0; frame < 120; frame++)       // it rises and hangs: the hint stays under it
+            {
+                game.Runner.Step();
+                game.Scene.Ui.Layout();
+                var hint = game.Get<UiRect>("Hud/CoinHint").ScreenRect;
+                var settings = game.Runtime.Settings;
+                var pixelsPerUnit = settings.ReferenceResolution.Y / settings.WorldViewHeight;
+                var coinOnScreen = settings.ReferenceResolution / 2 + new Vector2(coin.Transform.Position.X, coin.Transform.Position.Y) * pixelsPerUnit;
+                Assert.Equal(coinOnScreen.X, hint.Center.X, 1);
+                Assert.InRange(coinOnScreen.Y - hint.YMax, 20, 60);
+            }
+
+            Shoot(game, coin);
+            Assert.True(coin.SceneObject.IsDestroyed);
+            Assert.False(HintShown(game));
+            DropCoin(game, 5);
+            game.Runner.Steps(2);
+            Assert.False(HintShown(game));
+        }
+
+        // The next run of the game, from the same folder: the player has been told.
+        GameState.Reset();
+        using var again = new ShippedGame(Saves).Open("Level1");
+        Assert.True(again.Runtime.PlayerSettings.HasSeenCoinHint);
+        DropCoin(again, 3);
+        again.Runner.Steps(2);
+        Assert.False(HintShown(again));
+    }
+
+    [Fact]
+    public void A_player_whose_settings_say_the_hint_was_seen_gets_none()
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllText(Path.Combine(Saves, PlayerSettingsFile.FileName), """{ "coinHintSeen": true }""");
+        using var game = new ShippedGame(Saves).Open("Level1");
+
+        DropCoin(game, 2);
+        game.Runner.Steps(2);
+
+        Assert.False(HintShown(game));
+    }
+}
