@@ -44,7 +44,8 @@ internal static class GameStartup
             return null;
         }
         var game = DesktopGame.Module;
-        var (content, errors) = game.LoadContent(source);
+        // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
+        var (content, errors) = game.LoadContent(source, ContentChecks.BindingOnly);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
@@ -81,9 +82,11 @@ internal static class GameStartup
             folderLock.Dispose();
             return null;
         }
-        // What was logged while the game started (a damaged settings file, say) is shown too.
-        foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
-        runtime.Log.AddSink(output.WriteLine);
+        // The game's log goes to standard error, apart from what a run prints as its result on standard
+        // output (the headless figures); what was logged while the game started (a damaged settings
+        // file, say) is shown too.
+        foreach (var line in runtime.Log.RecentLines) error.WriteLine(line);
+        runtime.Log.AddSink(error.WriteLine);
         return new PreparedGame(content, runtime, folderLock);
     }
 

@@ -58,11 +58,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
 
     public int Run(TextWriter output, TextWriter error)
     {
-        if (!Open())
-        {
-            error.WriteLine(Display.DisplayCheck.CannotOpenMessage);
-            return 1;
-        }
+        Open();
         var source = FrameSource.For(settings, Runtime, tape, new WindowInput(ReadPointer, keyPresses));
         var loop = new RunLoop(Runtime, source, this, new RunEnd(settings.FrameLimit, AtLevelEnd: false));
         clock.Start();
@@ -123,23 +119,39 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    /// <summary>Opens the window; false when the display refuses one (no access to it, a display that is not there).</summary>
-    private bool Open()
+    /// <summary>
+    /// Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first
+    /// frame fits it to the player's settings. False when the display refused it.
+    /// </summary>
+    public static bool OpenWindow()
     {
+        if (Raylib.IsWindowReady()) return true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
-        if (!Raylib.IsWindowReady()) return false;
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Closes a window that the game never came to.</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private void Open()
+    {
+        OpenWindow();
         Display.GameIcon.ShowOnWindow(game.Content);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
         if (settings.WindowMode is { } mode) Runtime.PlayerSettings.IsFullscreen = mode == WindowMode.Fullscreen;
 
-        // Every clip is made before the first frame, so no sound is generated during play.
+        // The clips are made on other threads while the first frames are drawn: a sound is not needed
+        // before the first frame, and one played before its clip is made is made on the spot.
         var clips = game.Content.AssetsOf<SoundClip>().ToList();
-        Parallel.ForEach(clips, clip => _ = clip.Samples);
-        audio = SoundOutput.Open(clips, Runtime.Log);
+        _ = Task.Run(() => Parallel.ForEach(clips, clip => _ = clip.Samples));
+        audio = SoundOutput.Open(Runtime.Log);
         Runtime.Audio = audio;
 
         painter = new ScenePainter(game.Content);
@@ -147,7 +159,6 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
         Runtime.PlayerSettings.Changed += FollowPlayerSettings;
-        return true;
     }
 
     /// <summary>Reloads the scene when a content file changes; new content brings its own sprite sheet.</summary>

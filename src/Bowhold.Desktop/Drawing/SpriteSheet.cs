@@ -43,7 +43,10 @@ internal sealed class SpriteSheet : IDisposable
         }
         var height = SideFor(fixedPart.UsedBottom + RoomRows);
 
-        var rgba = new byte[(long)width * height * 4];
+        // Only the rows the sprites take are made here and sent; the room below them is filled as
+        // pictures are added, and a texel there is never drawn before it is written.
+        var usedRows = Math.Max(PatchSize, fixedPart.UsedBottom);
+        var rgba = new byte[(long)width * usedRows * 4];
         for (var row = 0; row < PatchSize; row++)
             Array.Fill(rgba, (byte)255, row * width * 4, PatchSize * 4);
         for (var i = 0; i < ordered.Count; i++)
@@ -55,7 +58,7 @@ internal sealed class SpriteSheet : IDisposable
             sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
         }
         room = new SheetPacker(width, height, Gap, top: fixedPart.UsedBottom);
-        Texture = Upload(rgba, width, height);
+        Texture = Upload(rgba, width, height, usedRows);
         // The middle of the white patch, so that plain shapes never sample a neighbour.
         WhitePatch = new Rectangle(1, 1, 2, 2);
         Raylib.SetShapesTexture(Texture, WhitePatch);
@@ -124,14 +127,19 @@ internal sealed class SpriteSheet : IDisposable
     /// <summary>A side of the sheet that holds the given number of texels: a power of two, and no smaller than the usual sheet.</summary>
     private static int SideFor(int texels) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(SmallestSide, texels));
 
-    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    /// <summary>A texture of the whole sheet whose first <paramref name="rows"/> rows are <paramref name="rgba"/>; the rest is left for what is added later.</summary>
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height, int rows)
     {
-        Texture2D texture;
-        fixed (byte* data = rgba)
+        var texture = new Texture2D
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        fixed (byte* data = rgba)
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, width, rows), data);
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return texture;
     }

@@ -86,7 +86,8 @@ public sealed class SoundClip : Content.IContentAsset
     public IReadOnlyList<SoundVoice> Voices { get; }
 
     /// <summary>The clip's mono samples from −1 to 1 at <see cref="SampleRate"/>, made on first use and kept.</summary>
-    public float[] Samples => samples ??= SoundSynthesizer.Render(this);
+    /// <summary>The clip's sound, made the first time it is asked for; safe to ask from several threads at once (the window makes them in the background).</summary>
+    public float[] Samples => LazyInitializer.EnsureInitialized(ref samples, () => SoundSynthesizer.Render(this));
 
     public override string ToString() => $"sound {Name} ({Length:0.###} s)";
 }

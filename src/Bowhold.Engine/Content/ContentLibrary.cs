@@ -81,11 +81,11 @@ public sealed class ContentLibrary
         Load(ContentSource.Of(folder, displayRoot), componentTypes);
 
     /// <summary>Reads the content with its overlays. The library is usable only when the errors are empty.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes)
+    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes, ContentChecks checks = ContentChecks.All)
     {
         var errors = new ContentErrors();
         var library = new ContentLibrary(source, componentTypes);
-        library.LoadAll(errors);
+        library.LoadAll(errors, checks);
         return (library, errors);
     }
 
@@ -110,7 +110,7 @@ public sealed class ContentLibrary
         return definition;
     }
 
-    private void LoadAll(ContentErrors errors)
+    private void LoadAll(ContentErrors errors, ContentChecks checks)
     {
         if (!Directory.Exists(Folder))
         {
@@ -160,7 +160,7 @@ public sealed class ContentLibrary
             sceneNames.Add(name);
         }
 
-        RunChecks(errors);
+        if (checks == ContentChecks.All) RunChecks(errors);
 
         CheckSceneSetting(Settings.StartScene, Settings.StartSceneSpot, "startScene", errors);
         CheckSceneSetting(Settings.HeadlessStartScene, Settings.HeadlessStartSceneSpot, "headlessStartScene", errors);
@@ -266,9 +266,14 @@ public sealed class ContentLibrary
     /// Every *.json file under a folder of content, the game's first and then each overlay's, in a fixed
     /// order, with the name it gives its asset. A name is one file's across the game and its overlays.
     /// </summary>
-    private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
+    /// <remarks>
+    /// The files are read in order and parsed side by side, each into errors of its own that join the
+    /// load's in file order, so the errors come out the same as one by one, in a part of the time.
+    /// </remarks>
+    private List<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var read = new List<(string Name, string Display, byte[] Bytes)>();
         foreach (var (root, disk) in disks)
         {
             foreach (var file in disk.JsonFiles(folder))
@@ -281,11 +286,22 @@ public sealed class ContentLibrary
                     continue;
                 }
                 seen[name] = display;
-                var bytes = disk.Read(file);
-                var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
-                if (node is not null) yield return (name, display, node);
+                if (disk.Read(file) is { } bytes) read.Add((name, display, bytes));
             }
         }
+        var parsed = new (ContentNode? Node, ContentErrors Errors)[read.Count];
+        Parallel.For(0, read.Count, i =>
+        {
+            var fileErrors = new ContentErrors();
+            parsed[i] = (ContentJson.Parse(read[i].Bytes, read[i].Display, fileErrors), fileErrors);
+        });
+        var files = new List<(string Name, string Display, ContentNode Node)>(read.Count);
+        for (var i = 0; i < read.Count; i++)
+        {
+            errors.AddRange(parsed[i].Errors);
+            if (parsed[i].Node is { } node) files.Add((read[i].Name, read[i].Display, node));
+        }
+        return files;
     }
 
     /// <summary>
@@ -308,4 +324,18 @@ public sealed class ContentLibrary
     private string Display(string relative) => Display(Source.Content, relative);
 
     private static string Display(ContentRoot root, string relative) => $"{root.Display}/{relative.Replace('\\', '/')}";
+}
+
+/// <summary>How much of the checking a load of the content does.</summary>
+public enum ContentChecks
+{
+    /// <summary>Everything: every file read and bound, and every check of whole objects (<see cref="IContentCheck"/>), as <c>check</c>, <c>--watch</c> and the tests load it.</summary>
+    All,
+
+    /// <summary>
+    /// What a start of the game needs: every file read, its settings checked and bound, so that bad
+    /// content still gives its errors; the checks of whole objects, which serve a designer, are left
+    /// to <c>check</c>, <c>--watch</c> and the tests.
+    /// </summary>
+    BindingOnly,
 }
