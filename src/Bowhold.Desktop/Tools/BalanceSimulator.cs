@@ -41,9 +41,14 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
     /// <summary>The chart the plan draws, when it asks for one.</summary>
     public static OutputTarget ChartOf(SimPlan plan) => new("sim --report", "the balance report", plan.ReportPath);
 
+    /// <summary>What the sweep reads, which its outputs may not replace: the content and the profiles.</summary>
+    private static ReadPlaces ReadsOf(SimPlan plan) => new(
+        (GameContent.SourceOf(plan.ContentFolder)?.Roots ?? []).Select(root => (root.Folder, $"the content folder {root.Display}")).ToList(),
+        plan.Profiles.Where(p => p.File is not null).Select(p => (p.File!, $"the upgrade profile {p.Name}")).ToList());
+
     public int Run(SimPlan plan)
     {
-        if (!OutputTargets.AreWritable(error, CsvOf(plan), ChartOf(plan))) return 1;
+        if (!OutputTargets.AreWritable(error, ReadsOf(plan), CsvOf(plan), ChartOf(plan))) return 1;
         var runs = Plan(plan);
         var rows = new SimRow?[runs.Count];
         var problems = new string?[runs.Count];

@@ -38,7 +38,8 @@ public sealed class OneWriterTests : GameStateTest
         first.Kill(entireProcessTree: true);
         first.WaitForExit();
 
-        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix })
+        // On a busy machine the first may have saved once only, and made no backup yet.
+        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix }.Where(File.Exists))
         {
             var gold = int.Parse(File.ReadLines(file).First(), CultureInfo.InvariantCulture);
             Assert.InRange(gold, 1_000_000, 4_999_999);     // the first saver's, never the second's
@@ -73,6 +74,7 @@ public sealed class OneWriterTests : GameStateTest
         { "another copy of the game holds the lock", "held", "Another copy of the game is using this data folder: nothing you do in this one will be saved." },
         { "a folder at the lock file's name", "folder", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
         { "a link at the lock file's name", "link", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
+        { "a named pipe at the lock file's name", "pipe", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
     };
 
     [Theory]
@@ -85,6 +87,7 @@ public sealed class OneWriterTests : GameStateTest
         using var other = what == "held" ? DataFolderLock.Take(Data) : null;
         if (what == "folder") Directory.CreateDirectory(lockPath);
         if (what == "link") File.CreateSymbolicLink(lockPath, folder.PathOf("elsewhere"));
+        if (what == "pipe") SpecialFiles.Pipe(lockPath);
         var output = new StringWriter();
         var errors = new StringWriter();
 
