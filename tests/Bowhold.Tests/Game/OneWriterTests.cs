@@ -74,6 +74,7 @@ public sealed class OneWriterTests : GameStateTest
         { "another copy of the game holds the lock", "held", "Another copy of the game is using this data folder: nothing you do in this one will be saved." },
         { "a folder at the lock file's name", "folder", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
         { "a link at the lock file's name", "link", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
+        { "a named pipe at the lock file's name", "pipe", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
     };
 
     [Theory]
@@ -86,6 +87,7 @@ public sealed class OneWriterTests : GameStateTest
         using var other = what == "held" ? DataFolderLock.Take(Data) : null;
         if (what == "folder") Directory.CreateDirectory(lockPath);
         if (what == "link") File.CreateSymbolicLink(lockPath, folder.PathOf("elsewhere"));
+        if (what == "pipe") SpecialFiles.Pipe(lockPath);
         var output = new StringWriter();
         var errors = new StringWriter();
 
