@@ -96,6 +96,8 @@ internal sealed partial class CommandLine
                 foreach (var own in new Option[] { record, autoplay, seed, scene })
                     if (result.GetResult(own) is not null)
                         result.AddError($"bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out {own.Name}");
+                if (result.GetResult(frames) is not null)
+                    result.AddError("bowhold: --replay plays every frame of its recording, to check its end; leave out --frames");
                 if (result.GetResult(dataDir) is not null)
                     result.AddError("bowhold: --replay plays from the save and the settings its recording holds, in a folder of its own, and touches no other; leave out --data-dir");
             }
