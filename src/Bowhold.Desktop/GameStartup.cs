@@ -2,6 +2,7 @@ using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
+using Bowhold.Game;
 
 namespace Bowhold.Desktop;
 
@@ -31,8 +32,8 @@ internal static class GameStartup
 
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
     {
-        if (!OutputTargets.AreWritable(error, OutputsOf(settings))) return null;
         var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
+        if (!OutputTargets.AreWritable(error, ReadsOf(settings, dataFolder), OutputsOf(settings))) return null;
         if (File.Exists(dataFolder))
         {
             error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
@@ -82,15 +83,29 @@ internal static class GameStartup
             folderLock.Dispose();
             return null;
         }
-        // What was logged while the game started (a damaged settings file, say) is shown too.
-        foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
-        runtime.Log.AddSink(output.WriteLine);
+        // The game's log goes to standard error, apart from what a run prints as its result on standard
+        // output (the headless figures); what was logged while the game started (a damaged settings
+        // file, say) is shown too.
+        foreach (var line in runtime.Log.RecentLines) error.WriteLine(line);
+        runtime.Log.AddSink(error.WriteLine);
         return new PreparedGame(content, runtime, folderLock);
     }
 
     /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>
     public static OutputTarget[] OutputsOf(RunSettings settings) =>
         [Picture(settings.ScreenshotPath), Figures(settings.ResultPath), Recording(settings.RecordPath)];
+
+    /// <summary>What a run reads, which its outputs may not replace: the content, the save and settings in the data folder, a recording played.</summary>
+    private static ReadPlaces ReadsOf(RunSettings settings, string dataFolder)
+    {
+        var folders = (ContentOf(settings)?.Roots ?? []).Select(root => (root.Folder, $"the content folder {root.Display}")).ToList();
+        var files = new List<(string, string)>();
+        foreach (var (name, what) in new[] { (HeroUpgradesData.SaveFileName, "the save the game keeps"), (PlayerSettingsFile.FileName, "the player's settings") })
+            foreach (var suffix in new[] { "", PersistentDataFolder.BackupSuffix, PersistentDataFolder.TemporarySuffix })
+                files.Add((Path.Combine(dataFolder, name + suffix), what));
+        if (settings.ReplayPath is { } replay) files.Add((replay, "the recording played"));
+        return new ReadPlaces(folders, files);
+    }
 
     public static OutputTarget Picture(string? path) => new("--screenshot", "the picture", path);
 

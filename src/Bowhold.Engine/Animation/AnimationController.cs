@@ -111,6 +111,7 @@ public sealed class AnimationController : Component, IReusableComponent
     internal override void OnRemovedFromScene() => Scene.Animation.Remove(this);
 
     /// <summary>Place in the scene's list of controllers.</summary>
+    [field: NotHashed("the animation system's bookkeeping of where it lists the controller")]
     internal int AnimationSlot { get; set; } = -1;
 
     /// <summary>

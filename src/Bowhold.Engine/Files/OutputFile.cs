@@ -115,10 +115,17 @@ public static class OutputFile
         }
         catch (IOException e)
         {
-            // The runtime's message names the fresh file, which the player never asked for.
-            var reason = e.Message.IndexOf(" : '", StringComparison.Ordinal) is var cut and > 0 ? e.Message[..cut] : e.Message;
-            throw new IOException($"{folder} takes no new file ({reason.ToLowerInvariant()})", e);
+            throw new IOException($"{folder} takes no new file ({ReasonOf(e)})", e);
         }
+    }
+
+    /// <summary>Why a write failed, in a few words ("no space left on device"): the runtime's message names the file, often the fresh one the player never asked for.</summary>
+    public static string ReasonOf(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e is UnauthorizedAccessException) return "no permission to write there";
+        var reason = e.Message.IndexOf(" : '", StringComparison.Ordinal) is var cut and > 0 ? e.Message[..cut] : e.Message;
+        return reason.ToLowerInvariant();
     }
 
     /// <summary>Renames the finished file over the target; what came to sit at the target meanwhile is looked at once more.</summary>

@@ -159,7 +159,7 @@ public sealed class UiSystem
 
     private void AddWidgetsOf(SceneObject obj, PixelRect area, PixelRect clip)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         var tint = Color.White;
         for (var i = 0; i < components.Count; i++)
         {

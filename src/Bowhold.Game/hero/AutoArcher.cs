@@ -13,7 +13,8 @@ namespace Bowhold.Game;
 /// own gravity), and plays the press, the drag and the release. With no attacker to shoot it collects
 /// the coins hanging in reach, as long as stamina for two more shots stays. It presses the number key
 /// of a skill when casting it does some good, and at a level-up it taps the card its policy prefers.
-/// While the game is paused it presses nothing but the cards.
+/// While the game is paused it presses nothing but the cards; once the level is won or lost, it
+/// closes the advertisement and plays the level again.
 /// </summary>
 /// <remarks>
 /// Hosts feed its samples to the pointer a hero reads: the runtime's own (the desktop host's
@@ -39,6 +40,7 @@ public sealed class AutoArcher
     private readonly FieldSurvey field = new();
     private readonly ShotLedger ledger = new();
     private readonly BowDraw draw = new();
+    private readonly LevelEndPlay levelEnd = new();
     private readonly SkillCaster? caster;
     private ArcSolver? solver;
     private Hero? solverHero;
@@ -76,6 +78,8 @@ public sealed class AutoArcher
         var paused = GamePlay.isPause;
         if (!paused) clock += frameTime;
         if (draw.IsDrawing) return GoOnDrawing(paused, frameTime);
+        if (GamePlay.levelOutcome != LEVELOUTCOME.RUNNING || GamePlay.adScreen is { IsShowing: true })
+            return levelEnd.Next(runtime.CurrentScene, frameTime) ?? draw.Rest;
         if (paused) return ChooseCard(frameTime);
 
         var hero = GamePlay.hero;

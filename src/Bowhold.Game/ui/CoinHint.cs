@@ -7,9 +7,9 @@ namespace Bowhold.Game;
 
 /// <summary>
 /// Tells a player who has never been told that coins are shot: the first coin dropped in their game
-/// carries a hint under it, which follows it as it rises and goes with it when it is collected. The
-/// player's settings remember that the hint was shown, so it comes once per player, whichever level
-/// they play first.
+/// carries a hint under it, which follows it as it rises and goes with it when it is collected (or
+/// after <see cref="showFor"/> seconds, so that it never stays in the way). The player's settings
+/// remember that the hint was shown, so it comes once per player, whichever level they play first.
 /// </summary>
 public sealed class CoinHint : Component
 {
@@ -18,6 +18,11 @@ public sealed class CoinHint : Component
 
     /// <summary>World units between the coin's middle and the hint's top.</summary>
     public float below = 0.55f;
+
+    /// <summary>Seconds the hint stays at most, on frame times.</summary>
+    public float showFor = 12;
+
+    private float shownFor;
 
     [NotHashed("the coin the hint follows, hashed on its own object; the hint widget's active flag says whether it is up")]
     private Pickup? coin;
@@ -41,7 +46,8 @@ public sealed class CoinHint : Component
             Runtime.PlayerSettings.HasSeenCoinHint = true;
             hint?.SceneObject.SetActive(true);
         }
-        if (!coin.SceneObject.IsLive)
+        shownFor += frameTime;
+        if (!coin.SceneObject.IsLive || shownFor > showFor)
         {
             coin = null;
             hint?.SceneObject.SetActive(false);

@@ -11,12 +11,16 @@ public sealed class CommandLineTests : IDisposable
 {
     private readonly TestContent content = new();
 
+    // Pictures go beside the content, never into it: the game refuses to write where it reads.
+    private readonly ScratchFolder shots = new();
+
     /// <summary>A data folder of the test's own: a start takes the lock of its folder, which must never be the player's.</summary>
     private readonly ScratchFolder saves = new();
 
     public void Dispose()
     {
         content.Dispose();
+        shots.Dispose();
         saves.Dispose();
     }
 
@@ -170,22 +174,22 @@ public sealed class CommandLineTests : IDisposable
     public void A_screenshot_that_cannot_be_written_stops_the_start_before_the_run(string picture, string problem)
     {
         content.Scene("Start", """{ "objects": [] }""");
-        content.Write("notes.txt", "not a folder");
-        Directory.CreateDirectory(Path.Combine(content.Folder, "taken.png"));
-        var path = Path.Combine(content.Folder, picture);
+        File.WriteAllText(shots.PathOf("notes.txt"), "not a folder");
+        Directory.CreateDirectory(shots.PathOf("taken.png"));
+        var path = shots.PathOf(picture);
         var errors = new StringWriter();
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
-        Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
+        Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", shots.Path, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
     }
 
     [Fact]
     public void A_screenshot_place_that_can_be_written_is_made_and_left_empty_for_the_picture()
     {
         content.Scene("Start", """{ "objects": [] }""");
-        var path = Path.Combine(content.Folder, "shots", "first.png");
+        var path = shots.PathOf(Path.Combine("shots", "first.png"));
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, TextWriter.Null, _ => null);
 
