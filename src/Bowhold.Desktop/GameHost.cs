@@ -16,14 +16,15 @@ internal static class GameHost
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var preparing = Task.Run(() => RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable));
-        if (!DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable))
+        var displayProblem = !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable) ? DisplayCheck.NoDisplayMessage
+            : !DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable) ? DisplayCheck.CannotOpenMessage
+            : null;
+        if (displayProblem is not null || !TryOpenWindow())
         {
             using var unused = preparing.Result;     // its own problems come first, as they would without a window
-            if (unused is not null) error.WriteLine(DisplayCheck.NoDisplayMessage);
+            if (unused is not null) error.WriteLine(displayProblem ?? DisplayCheck.CannotOpenMessage);
             return 1;
         }
-        Drawing.TextFont.FindInBackground();
-        GameWindow.OpenWindow();
         using var run = preparing.Result;
         if (run is null)
         {
@@ -33,5 +34,11 @@ internal static class GameHost
         run.Begin();
         using var window = new GameWindow(run.Game, run.Settings, startedAt, run.Tape);
         return window.Run(output, error);
+    }
+
+    private static bool TryOpenWindow()
+    {
+        Drawing.TextFont.FindInBackground();
+        return GameWindow.OpenWindow();
     }
 }

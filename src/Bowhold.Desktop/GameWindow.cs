@@ -119,13 +119,17 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    /// <summary>Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first frame fits it to the player's settings.</summary>
-    public static void OpenWindow()
+    /// <summary>
+    /// Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first
+    /// frame fits it to the player's settings. False when the display refused it.
+    /// </summary>
+    public static bool OpenWindow()
     {
-        if (Raylib.IsWindowReady()) return;
+        if (Raylib.IsWindowReady()) return true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+        return Raylib.IsWindowReady();
     }
 
     /// <summary>Closes a window that the game never came to.</summary>
@@ -137,6 +141,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private void Open()
     {
         OpenWindow();
+        Display.GameIcon.ShowOnWindow(game.Content);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
@@ -232,29 +237,13 @@ internal sealed class GameWindow : IFrameHost, IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        if (PngOf(image) is not { } png)
+        if (Display.PngEncoding.Of(image) is not { } png)
         {
             error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
         // The place was tried before the run; it is looked at again as the picture is put there.
         return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
-    }
-
-    private static unsafe byte[]? PngOf(Image image)
-    {
-        var size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data is null || size <= 0) return null;
-        try
-        {
-            return new ReadOnlySpan<byte>(data, size).ToArray();
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -27,6 +27,9 @@ internal sealed record SimRun(int Index, string Scene, UpgradeProfile Profile, u
 /// </summary>
 internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, TextWriter error, bool isTerminal)
 {
+    /// <summary>The most runs at once: eight a processor, as each run is a process and a game of its own (a typo of --jobs 10000 is refused, not started).</summary>
+    public static int MostJobs => Math.Max(64, 8 * Environment.ProcessorCount);
+
     /// <summary>A child's figures are one small JSON object.</summary>
     private static readonly ReadLimit ResultLimit = new("the figures of a run", 64 * ReadLimit.KiB);
 

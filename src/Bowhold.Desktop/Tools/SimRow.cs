@@ -63,6 +63,8 @@ internal sealed record SimRow(
             if (lines[i].Length == 0) continue;
             var cells = SplitCsv(lines[i]);
             if (cells is null || cells.Count != expected) return ([], $"{path}({i + 1}): expected {expected} cells separated by commas");
+            // The names are printed in the report's table: a terminal must not take any of them as a command.
+            if (cells.Take(4).Any(GuardedFile.HoldsControlCharacters)) return ([], $"{path}({i + 1}): a level, profile or outcome holds control characters, which none has");
             try
             {
                 var row = new SimRow(cells[0], cells[1], ulong.Parse(cells[2], CultureInfo.InvariantCulture), cells[3],

@@ -118,6 +118,17 @@ public sealed class OutputPlaceTests : IDisposable
         Assert.Equal(["run.replay"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_recording_into_a_folder_not_made_yet_makes_it_as_a_picture_does()
+    {
+        var path = folder.PathOf(Path.Combine("runs", "today", "run.replay"));
+
+        var (status, _, errors) = Invoke("--headless", "--scene", "Field", "--frames", "60", "--content", content.Folder, "--record", path);
+
+        Assert.Equal((0, ""), (status, errors));
+        Assert.Equal(0, Invoke("--headless", "--replay", path, "--content", content.Folder).Status);
+    }
+
     [ReadOnlyMountFact]
     public void A_recording_in_a_folder_that_cannot_be_written_is_one_line_before_the_run()
     {

@@ -77,6 +77,9 @@ public sealed class ReplayFileTests : IDisposable
         { Header("f 0.016 q\n"), "(6): \"q\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")" },
         { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h, d or end)" },
         { Header("h 10 xyz\n"), "(6): \"xyz\" is not a state hash (16 hexadecimal digits)" },
+        // names from a recording reach the terminal in messages: an escape sequence in one must not
+        { "bowhold-replay 1\nseed 7\nscene Level1\u001b]0;owned\u0007\n", "(3): the scene's name holds control characters, which no scene's name has" },
+        { Header("d 10 1\np Hero%1B%5B2J 0 \n"), "(7): the name of a part of the state holds control characters, which no part's name has" },
         { Header("d 10 1\np Hero 2 1a2b\n"), "(7): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },   // two values, one digest
         { Header("d 10 2\np Hero 1 1a2b\nf 0.016\n"), "(8): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },
         { Header("f 0.016\nend 2 0123456789abcdef\n"), "(7): the recording ends after 2 frames, but holds 1" },

@@ -82,7 +82,8 @@ public sealed class SimTests : IDisposable
     [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9\n", "(2): expected 14 cells separated by commas")]                  // a file of the form before sweeps were split
     [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a cell that should hold a number does not")]
     [InlineData(SimRow.EarlierHeader + "\n\"Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 14 cells separated by commas")]
-    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 17 cells separated by commas")]                  // the sweep, shard and run left off
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 17 cells separated by commas")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1\u001b[2J,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a level, profile or outcome holds control characters, which none has")]   // printed in the table, the escape would clear the screen                  // the sweep, shard and run left off
     [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,5516736e4c44,2/4,2\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]   // run 2 is shard 3's
     [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,sweep,1/1,0\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]
     public void A_csv_of_another_form_is_refused_in_one_line(string text, string problem)
