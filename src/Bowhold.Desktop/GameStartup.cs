@@ -46,7 +46,7 @@ internal static class GameStartup
         }
         var game = DesktopGame.Module;
         // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
-        var (content, errors) = game.LoadContent(source, ContentChecks.BindingOnly);
+        var (content, errors) = ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);

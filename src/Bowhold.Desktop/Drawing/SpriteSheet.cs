@@ -52,10 +52,8 @@ internal sealed class SpriteSheet : IDisposable
         for (var i = 0; i < ordered.Count; i++)
         {
             var (sprite, (x, y)) = (ordered[i], spots[i]);
-            var pixels = Pixels(sprite);
-            for (var row = 0; row < sprite.Height; row++)
-                Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * width + x) * 4, sprite.Width * 4);
-            sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
+            var visible = CopyInto(sprite, rgba, width, x, y);
+            sprites.Add(sprite, new SheetSprite(new Rectangle(x, y, sprite.Width, sprite.Height), visible));
         }
         room = new SheetPacker(width, height, Gap, top: fixedPart.UsedBottom);
         Texture = Upload(rgba, width, height, usedRows);
@@ -109,6 +107,46 @@ internal sealed class SpriteSheet : IDisposable
     {
         if (Texture.Id != 0) Raylib.UnloadTexture(Texture);
     }
+
+    /// <summary>
+    /// Writes the sprite's texels into the sheet at (<paramref name="left"/>, <paramref name="top"/>)
+    /// and returns its visible area, both in one pass over its pixels: the content's sprites are
+    /// hundreds of thousands of pixels, and this runs before the first frame.
+    /// </summary>
+    private static Rectangle CopyInto(Sprite sprite, byte[] sheet, int sheetWidth, int left, int top)
+    {
+        int visibleLeft = sprite.Width, visibleTop = sprite.Height, visibleRight = -1, visibleBottom = -1;
+        var pixels = sprite.Pixels as Bowhold.Engine.Core.Color[] ?? sprite.Pixels.ToArray();
+        var last = default(Bowhold.Engine.Core.Color);
+        var lastTexel = ToTexel(last);
+        for (var y = 0; y < sprite.Height; y++)
+        {
+            var at = ((top + y) * sheetWidth + left) * 4;
+            for (var x = 0; x < sprite.Width; x++, at += 4)
+            {
+                ref readonly var color = ref pixels[y * sprite.Width + x];
+                // A palette has few colours, and runs of one are common: convert only on a change.
+                if (color.R != last.R || color.G != last.G || color.B != last.B || color.A != last.A)
+                {
+                    last = color;
+                    lastTexel = ToTexel(color);
+                }
+                var texel = lastTexel;
+                sheet[at] = texel.R;
+                sheet[at + 1] = texel.G;
+                sheet[at + 2] = texel.B;
+                sheet[at + 3] = texel.A;
+                if (texel.A == 0) continue;
+                visibleLeft = Math.Min(visibleLeft, x);
+                visibleRight = Math.Max(visibleRight, x);
+                visibleTop = Math.Min(visibleTop, y);
+                visibleBottom = Math.Max(visibleBottom, y);
+            }
+        }
+        return visibleRight < 0 ? new Rectangle(0, 0, 0, 0) : new Rectangle(visibleLeft, visibleTop, visibleRight - visibleLeft + 1, visibleBottom - visibleTop + 1);
+    }
+
+    private static Raylib_cs.Color ToTexel(Bowhold.Engine.Core.Color color) => color.ToRaylib();
 
     private static byte[] Pixels(Sprite sprite)
     {

@@ -18,6 +18,7 @@ internal sealed class LevelListCheck : IContentCheck
 
     private static void CheckList(ContentLibrary library, ComponentBlueprint list, ContentErrors errors)
     {
+        if (list.RefusedSettings.Contains(nameof(LevelList.levels))) return;     // reported where the list went wrong
         var table = list.Settings.FirstOrDefault(s => s.Member.Name == nameof(LevelList.levels));
         if (table?.Describe() is not List<object?> { Count: > 0 } rows)
         {

@@ -59,6 +59,8 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("misspelt-rect-of-a-label", "(2,42): objects[0].components.UiRct: unknown component type \"UiRct\"")]
     [InlineData("misspelt-body-of-a-combatant", "(2,54): objects[0].components.CapsuleColider: unknown component type \"CapsuleColider\"")]
     [InlineData("button-whose-target-names-nothing", "(3,77): objects[1].components.UiButton.target: no object \"Menuu\" in this scene")]
+    [InlineData("object-of-a-misspelt-template", "(2,37): objects[0].template: no template named \"Raidr\" (did you mean \"Raider\"?)")]     // nothing of what it would have given is missing
+    [InlineData("ground-on-a-misspelt-layer", "(2,51): objects[0].layer: no layer named \"Grond\" (the layers are listed in settings.json)")]
     [InlineData("reference-to-a-misspelt-component", "(2,40): objects[0].components.HookRecordr: unknown component type \"HookRecordr\"")]
     public void A_value_the_game_cannot_play_with_is_one_error_naming_what_the_setting_takes(string fixture, string expected)
     {
