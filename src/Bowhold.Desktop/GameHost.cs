@@ -21,10 +21,13 @@ internal static class GameHost
         var contentRead = new TaskCompletionSource<(ContentLibrary Content, SheetLayout Sheet)>(TaskCreationOptions.RunContinuationsAsynchronously);
         void Read(ContentLibrary content) => contentRead.SetResult((content, SheetLayout.Of(content.AssetsOf<Bowhold.Engine.Rendering.Sprite>())));
         var preparing = Task.Factory.StartNew(() => RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable, Read), TaskCreationOptions.LongRunning);
+        IDisposable? held = null;
         var displayProblem = !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable) ? DisplayCheck.NoDisplayMessage
-            : !DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable) ? DisplayCheck.CannotOpenMessage
+            : !DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable, out held) ? DisplayCheck.CannotOpenMessage
             : null;
-        if (displayProblem is not null || !TryOpenWindow())
+        var opened = displayProblem is null && TryOpenWindow();
+        held?.Dispose();
+        if (!opened)
         {
             using var unused = preparing.Result;     // its own problems come first, as they would without a window
             if (unused is not null) error.WriteLine(displayProblem ?? DisplayCheck.CannotOpenMessage);

@@ -15,23 +15,38 @@ internal static partial class DisplayCheck
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// On an X display, tries to connect as the window library will: a display that is gone, or one that
-    /// wants an authorisation this process lacks, is refused here in one line rather than by a crash.
+    /// On an X display, connects as the window library will: a display that is gone, or one that wants
+    /// an authorisation this process lacks, is refused here in one line rather than by a crash. The
+    /// connection is <paramref name="held"/> until the window has its own (dispose it then): a virtual
+    /// display resets when its last client leaves, and a window that comes during the reset is refused.
     /// Where the X library is not there to ask, the window library is left to try.
     /// </summary>
-    public static bool DisplayAccepts(Func<string, string?> environment)
+    public static bool DisplayAccepts(Func<string, string?> environment, out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return true;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return false;
-            _ = XCloseDisplay(display);
+            held = new Connection(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;
+        }
+    }
+
+    private sealed class Connection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 
