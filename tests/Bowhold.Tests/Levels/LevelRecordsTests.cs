@@ -122,6 +122,13 @@ public sealed class LevelRecordsTests : GameStateTest
             Assert.Equal("Title", left.Scene.Name);
             left.Tap("Main/Buttons/Quit");      // the title keeps no record of its own
         }
+        GameState.Reset();
+        using (var glanced = new ShippedGame(saves))
+        {
+            glanced.Open("Level2");                     // left before its first wave: no record, and Level2's stays
+            glanced.Escape();
+            glanced.Tap("Paused/Panel/ToMenu");
+        }
 
         Assert.Equal("Level2 14, Level3 200 won, Level1 6", Read());
         Assert.Empty(log);
