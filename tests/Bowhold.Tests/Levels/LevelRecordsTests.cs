@@ -96,8 +96,16 @@ public sealed class LevelRecordsTests : GameStateTest
     }
 
     [Fact]
-    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_the_save_stays_ten_lines()
+    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_none_is_written_into_the_save()
     {
+        using (var glanced = new ShippedGame(saves))
+        {
+            glanced.Open("Level1");
+            glanced.Escape();
+            glanced.Tap("Paused/Panel/ToMenu");
+        }
+        Assert.Equal("", Read());       // left before its first wave came: no "best wave 0"
+        GameState.Reset();
         using (var lost = new ShippedGame(saves))
         {
             lost.Open("Level2");
@@ -121,13 +129,6 @@ public sealed class LevelRecordsTests : GameStateTest
             left.Tap("Paused/Panel/ToMenu");
             Assert.Equal("Title", left.Scene.Name);
             left.Tap("Main/Buttons/Quit");      // the title keeps no record of its own
-        }
-        GameState.Reset();
-        using (var glanced = new ShippedGame(saves))
-        {
-            glanced.Open("Level2");                     // left before its first wave: no record, and Level2's stays
-            glanced.Escape();
-            glanced.Tap("Paused/Panel/ToMenu");
         }
 
         Assert.Equal("Level2 14, Level3 200 won, Level1 6", Read());
