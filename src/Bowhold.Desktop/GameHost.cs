@@ -16,10 +16,13 @@ internal static class GameHost
     {
         var startedAt = Process.GetCurrentProcess().StartTime.ToUniversalTime();
         var preparing = Task.Run(() => RunStart.Open(settings, ownDataFolder: false, output, error, Environment.GetEnvironmentVariable));
+        IDisposable? probe = null;
         var displayProblem = !DisplayCheck.HasDisplay(Environment.GetEnvironmentVariable) ? DisplayCheck.NoDisplayMessage
-            : !DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable) ? DisplayCheck.CannotOpenMessage
+            : !DisplayCheck.DisplayAccepts(Environment.GetEnvironmentVariable, out probe) ? DisplayCheck.CannotOpenMessage
             : null;
-        if (displayProblem is not null || !TryOpenWindow())
+        bool opened;
+        using (probe) opened = displayProblem is null && TryOpenWindow();   // the probe's connection keeps the display from resetting under the window
+        if (!opened)
         {
             using var unused = preparing.Result;     // its own problems come first, as they would without a window
             if (unused is not null) error.WriteLine(displayProblem ?? DisplayCheck.CannotOpenMessage);

@@ -17,21 +17,38 @@ internal static partial class DisplayCheck
     /// <summary>
     /// On an X display, tries to connect as the window library will: a display that is gone, or one that
     /// wants an authorisation this process lacks, is refused here in one line rather than by a crash.
-    /// Where the X library is not there to ask, the window library is left to try.
+    /// Where the X library is not there to ask, the window library is left to try. The connection made
+    /// is handed back in <paramref name="held"/>, to be closed once the window is open: an X server
+    /// with no other client resets when the last one leaves, and while it resets it refuses the
+    /// window's own connection (a fresh virtual display does so one start in two on a busy machine).
     /// </summary>
-    public static bool DisplayAccepts(Func<string, string?> environment)
+    public static bool DisplayAccepts(Func<string, string?> environment, out IDisposable? held)
     {
+        held = null;
         if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"))) return true;
         try
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return false;
-            _ = XCloseDisplay(display);
+            held = new HeldConnection(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
             return true;
+        }
+    }
+
+    /// <summary>A connection to the X display, closed once.</summary>
+    private sealed class HeldConnection(IntPtr display) : IDisposable
+    {
+        private IntPtr display = display;
+
+        public void Dispose()
+        {
+            if (display == IntPtr.Zero) return;
+            _ = XCloseDisplay(display);
+            display = IntPtr.Zero;
         }
     }
 
