@@ -30,7 +30,8 @@ internal static class GameStartup
         settings.Headless || Tools.InputTape.IsAsked(settings) || settings.FrameLimit is not null
             ? BackgroundTiming.GameTime : BackgroundTiming.MachineClock;
 
-    public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
+    /// <param name="contentReady">Told the content as soon as it is read, before the runtime is made and the first scene opened.</param>
+    public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment, Action<ContentLibrary>? contentReady = null)
     {
         var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
         if (!OutputTargets.AreWritable(error, ReadsOf(settings, dataFolder), OutputsOf(settings))) return null;
@@ -46,12 +47,13 @@ internal static class GameStartup
         }
         var game = DesktopGame.Module;
         // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
-        var (content, errors) = ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
+        var (content, errors) = DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);
             return null;
         }
+        contentReady?.Invoke(content);
 
         // One writer per data folder: a second copy of the game on it plays, and saves nothing.
         var folderLock = DataFolderLock.Take(dataFolder);

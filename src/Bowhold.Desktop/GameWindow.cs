@@ -43,8 +43,10 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private int framesDrawn;
     private double startupMs;
 
-    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null)
+    /// <param name="painter">One made already for the game's content, while its first scene opened; otherwise the window makes it.</param>
+    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null, ScenePainter? painter = null)
     {
+        this.painter = painter;
         this.game = game;
         this.tape = tape;
         this.settings = settings;
@@ -154,7 +156,7 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         audio = SoundOutput.Open(Runtime.Log);
         Runtime.Audio = audio;
 
-        painter = new ScenePainter(game.Content);
+        painter ??= new ScenePainter(game.Content);
         screenAwake = new ScreenAwake(Runtime.Log);
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();

@@ -15,12 +15,11 @@ internal static partial class DisplayCheck
         !string.IsNullOrEmpty(environment("DISPLAY")) || !string.IsNullOrEmpty(environment("WAYLAND_DISPLAY"));
 
     /// <summary>
-    /// On an X display, tries to connect as the window library will: a display that is gone, or one that
-    /// wants an authorisation this process lacks, is refused here in one line rather than by a crash.
-    /// Where the X library is not there to ask, the window library is left to try. The connection made
-    /// is handed back in <paramref name="held"/>, to be closed once the window is open: an X server
-    /// with no other client resets when the last one leaves, and while it resets it refuses the
-    /// window's own connection (a fresh virtual display does so one start in two on a busy machine).
+    /// On an X display, connects as the window library will: a display that is gone, or one that wants
+    /// an authorisation this process lacks, is refused here in one line rather than by a crash. The
+    /// connection is <paramref name="held"/> until the window has its own (dispose it then): a virtual
+    /// display resets when its last client leaves, and a window that comes during the reset is refused.
+    /// Where the X library is not there to ask, the window library is left to try.
     /// </summary>
     public static bool DisplayAccepts(Func<string, string?> environment, out IDisposable? held)
     {
@@ -30,7 +29,7 @@ internal static partial class DisplayCheck
         {
             var display = XOpenDisplay(IntPtr.Zero);
             if (display == IntPtr.Zero) return false;
-            held = new HeldConnection(display);
+            held = new Connection(display);
             return true;
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
@@ -39,8 +38,7 @@ internal static partial class DisplayCheck
         }
     }
 
-    /// <summary>A connection to the X display, closed once.</summary>
-    private sealed class HeldConnection(IntPtr display) : IDisposable
+    private sealed class Connection(IntPtr display) : IDisposable
     {
         private IntPtr display = display;
 

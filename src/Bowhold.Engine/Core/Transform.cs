@@ -184,6 +184,28 @@ public sealed class Transform
         return new Vector3(xy, z);
     }
 
+    /// <summary>
+    /// Sets the world rotation, then moves the object by <paramref name="worldDelta"/> along the world's
+    /// axes: what setting <see cref="EulerAngles"/> and then <see cref="MoveBy"/> in world space do, with
+    /// those who keep world placement (the physics world) told once instead of twice. An arrow does
+    /// this every fixed step.
+    /// </summary>
+    public void TurnToAndMoveBy(Vector3 eulerAngles, Vector3 worldDelta)
+    {
+        if (Parent is not null)
+        {
+            EulerAngles = eulerAngles;
+            MoveBy(worldDelta, Space.World);
+            return;
+        }
+        var position = localPosition + worldDelta;
+        if (eulerAngles == localEulerAngles && position == localPosition) return;
+        localEulerAngles = eulerAngles;
+        localPosition = position;
+        localMatrixStale = true;
+        PlacementChanged();
+    }
+
     /// <summary>Moves the object by <paramref name="delta"/>, along its own axes or along the world's.</summary>
     public void MoveBy(Vector3 delta, Space space)
     {

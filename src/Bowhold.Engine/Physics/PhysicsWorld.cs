@@ -257,12 +257,16 @@ public sealed class PhysicsWorld
 
     internal void OnLayerChanged(SceneObject obj)
     {
-        if (colliders.Live == 0) return;
-        // The layer it left is not known any more.
-        anyLayerChanges++;
+        if (colliders.Live == 0 || obj.ColliderCount == 0) return;
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+        {
+            if (components[i] is not Collider collider || collider.World != this) continue;
+            // The layer it left is not known any more. (A copy built again gets its layer before its
+            // colliders join, which changes nothing here.)
+            anyLayerChanges++;
+            MarkMoved(collider);
+        }
     }
 
     private void Note(Collider collider)

@@ -79,6 +79,20 @@ public sealed class LevelRecordsTests : GameStateTest
 
         Assert.Equal(["Level1 37", "Level3 12 won"], File.ReadAllLines(RecordsPath));
         Assert.False(File.Exists(RecordsPath + PersistentDataFolder.TemporarySuffix));
+        var aside = Assert.Single(Directory.GetFiles(saves, LevelRecords.FileName + PersistentDataFolder.SetAsideSuffix + "*"));
+        Assert.Equal("Level1 37\nLevel2 x\nLevel3 9\n", File.ReadAllText(aside));      // what could not be read is kept as it was
+    }
+
+    [Fact]
+    public void While_another_copy_of_the_game_holds_the_folder_no_record_is_written()
+    {
+        WriteRecords("Level1 37\n");
+        var held = new PersistentDataFolder(saves) { WritesRefused = "another copy of the game is using it" };
+
+        LevelRecords.Note(held, "Level1", 90, won: true, log.Add);
+
+        Assert.Equal("Level1 37\n", File.ReadAllText(RecordsPath));
+        Assert.Empty(log);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Replays;
@@ -146,6 +147,28 @@ public sealed class ReplayFileTests : IDisposable
         Write(b, "scenes/Level1.json", "{ \"objects\": [] }");
         File.Move(Path.Combine(b, "scenes/Level1.json"), Path.Combine(b, "scenes/Level2.json"));
         Assert.NotEqual(hash, ContentHash.Of(b));
+    }
+
+    [Fact]
+    public void The_content_hash_follows_the_trials_laid_over_the_content_and_tells_a_file_of_the_trials_from_the_same_file_in_the_content()
+    {
+        var content = PathOf("content");
+        var trials = PathOf("trials");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(trials, "scenes"));
+        File.WriteAllText(Path.Combine(content, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(trials, "scenes", "Demo.json"), "{ \"objects\": [] }");
+        var laid = ContentSource.Of(content).WithOverlay(trials);
+
+        var hash = ContentHash.Of(laid);
+        Assert.NotEqual(ContentHash.Of(content), hash);      // a recording made with the trials is not taken for one made without them
+
+        File.WriteAllText(Path.Combine(trials, "scenes", "Demo.json"), "{ \"objects\": [ ] }");
+        var edited = ContentHash.Of(laid);
+        Assert.NotEqual(hash, edited);
+
+        File.Move(Path.Combine(trials, "scenes", "Demo.json"), Path.Combine(content, "scenes", "Demo.json"));
+        Assert.NotEqual(edited, ContentHash.Of(laid));     // the same file, moved from the trials into the content
     }
 
     [Fact]
