@@ -47,7 +47,9 @@ internal static class GameStartup
         }
         var game = DesktopGame.Module;
         // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
-        var (content, errors) = DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
+        var (content, errors) = settings.Watch
+            ? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.All)        // a designer at work hears of every problem
+            : DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
         if (errors.Any)
         {
             foreach (var problem in errors.All) error.WriteLine(problem);

@@ -39,10 +39,14 @@ public static class LevelRecords
     /// <summary>Every level's record; empty when there is no file yet.</summary>
     public static IReadOnlyDictionary<string, LevelRecord> Read(PersistentDataFolder folder, Action<string> log) => Load(folder, log).Records;
 
-    /// <summary>Counts one play of a level, reaching <paramref name="wave"/>, and writes the records.</summary>
+    /// <summary>
+    /// Counts one play of a level, reaching <paramref name="wave"/>, and writes the records. A play left
+    /// before its first wave came is no record.
+    /// </summary>
     public static void Note(PersistentDataFolder folder, string scene, int wave, bool won, Action<string> log)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(scene);
+        if (wave <= 0 && !won) return;
         var (records, saved) = Load(folder, log);
         var before = records.GetValueOrDefault(scene);
         var after = before.With(wave, won);

@@ -96,8 +96,16 @@ public sealed class LevelRecordsTests : GameStateTest
     }
 
     [Fact]
-    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_the_save_stays_ten_lines()
+    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_none_is_written_into_the_save()
     {
+        using (var glanced = new ShippedGame(saves))
+        {
+            glanced.Open("Level1");
+            glanced.Escape();
+            glanced.Tap("Paused/Panel/ToMenu");
+        }
+        Assert.Equal("", Read());       // left before its first wave came: no "best wave 0"
+        GameState.Reset();
         using (var lost = new ShippedGame(saves))
         {
             lost.Open("Level2");
