@@ -32,7 +32,7 @@ public enum EnemyState
 [PlaysAnimationStates(typeof(EnemyState), Except = new[] { nameof(EnemyState.FLY) })]
 [ExpectsAnimationEvents("Attack", nameof(Attack))]
 [ExpectsAnimationEvents("Spell", nameof(Spell), nameof(ResetAfterCastTimer))]
-public class Enemy : SkillBase
+public class Enemy : SkillBase, IReusableComponent
 {
     private const float GroundRayLength = 0.05f;
     private const float StandHeight = 0.04f;
@@ -131,6 +131,38 @@ public class Enemy : SkillBase
         direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
         waitZone = GamePlay.waitZone;
         if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone) waitPlace = zone.TakePlace(this);
+    }
+
+    void IReusableComponent.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to what a new combatant holds, for an instance that serves a later copy of its template
+    /// once its body is gone (a wave of hundreds makes no garbage); a kind puts back its own state too.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        ResetParameters();
+        animator = null;
+        capsuleCollider = null;
+        damageTimer = 0;
+        spellCastTimer = 0;
+        destroyTimer = 5;
+        speed = default;
+        isGrounded = false;
+        groundHeight = 0;
+        enemylayerID = default;
+        groundLayer = default;
+        state = EnemyState.IDLE;
+        isAlive = true;
+        health = 0;
+        isEnemyInRange = false;
+        direction = default;
+        force = default;
+        forceTime = 0;
+        targetEnemy = null;
+        waitZone = null;
+        standing = default;
+        waitPlace = float.NaN;
     }
 
     /// <summary>The declared parameters, upgraded; a combatant starts at full health and waits a whole cast reload before its first cast.</summary>

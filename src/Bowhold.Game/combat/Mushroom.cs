@@ -20,6 +20,12 @@ public sealed class Mushroom : Enemy
 
     private Vector2 kickPower;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        kickPower = default;
+    }
+
     public override void Spell()
     {
         kickPower = new Vector2(KickSpeed * direction.X, KickLift);

@@ -22,6 +22,12 @@ public sealed class Warrior : Enemy
 
     private const int StruckRoom = 512;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        struck.Clear();
+    }
+
     public override void Spell()
     {
         AttackAllEnemyInRange();
