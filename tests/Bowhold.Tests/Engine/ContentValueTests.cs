@@ -46,6 +46,7 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("zero-wave-value", "(3,44): objects[0].components.SpawnZone.enemy[0].value: expected a whole number above 0, found 0")]   // attackers for free, for ever
     [InlineData("zero-price", "(5,33): objects[0].components.HeroUpgradesLibrary.heroUpgrade.DAMAGE.base_price: expected a whole number above 0, found 0")]
     [InlineData("negative-drop-weight", "(2,139): objects[0].components.ItemSpawner.randomItems[1].weight: expected a whole number at least 0, found -1")]
+    [InlineData("negative-collider-size", "(2,68): objects[0].components.BoxCollider.size[1]: expected a number at least 0, found -1")]        // each number of a vector on its own
     [InlineData("zero-font-size", "(2,116): objects[0].components.UiLabel.fontSize: expected a number above 0, found 0")]
     // Rules between settings.
     [InlineData("attacker-walking-away", "(2,87): objects[0].components.Enemy.moveSpeed: an attacker walks towards the hero, along -x: its moveSpeed must be 0 or below, found 0.9")]   // a level that never ends
