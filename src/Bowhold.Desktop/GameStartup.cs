@@ -46,15 +46,12 @@ internal static class GameStartup
             return null;
         }
         var game = DesktopGame.Module;
-        // A start binds everything, so bad content still gives its errors; the checks of whole objects are check's and --watch's.
-        var (content, errors) = settings.Watch
-            ? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.All)        // a designer at work hears of every problem
-            : DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
-        if (errors.Any)
-        {
-            foreach (var problem in errors.All) error.WriteLine(problem);
-            return null;
-        }
+        // A start binds every file first; the checks of whole objects (a combatant without its animation,
+        // a button calling nothing) run on another thread while the runtime is made and the first scene
+        // opened, and content that fails them does not start either.
+        var (content, errors) = DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
+        if (Told(errors, error)) return null;
+        var wholeObjects = Task.Factory.StartNew(content.CheckWholeObjects, TaskCreationOptions.LongRunning);
         contentReady?.Invoke(content);
 
         // One writer per data folder: a second copy of the game on it plays, and saves nothing.
@@ -81,9 +78,19 @@ internal static class GameStartup
             folderLock.Dispose();
             return null;
         }
-        if (!runtime.LoadSceneNow(sceneName))
+        bool loaded;
+        try
         {
-            error.WriteLine(runtime.Log.RecentLines[^1]);
+            loaded = runtime.LoadSceneNow(sceneName);
+        }
+        catch (Exception) when (wholeObjects.GetAwaiter().GetResult().Any)
+        {
+            loaded = false;     // objects that fail their checks may break as they load: the checks say why
+        }
+        var problems = wholeObjects.GetAwaiter().GetResult();
+        if (problems.Any || !loaded)
+        {
+            if (!Told(problems, error)) error.WriteLine(runtime.Log.RecentLines[^1]);     // the scene was not found
             folderLock.Dispose();
             return null;
         }
@@ -93,6 +100,13 @@ internal static class GameStartup
         foreach (var line in runtime.Log.RecentLines) error.WriteLine(line);
         runtime.Log.AddSink(error.WriteLine);
         return new PreparedGame(content, runtime, folderLock);
+    }
+
+    /// <summary>Writes every problem of the content on its own line; whether there was any.</summary>
+    private static bool Told(ContentErrors errors, TextWriter error)
+    {
+        foreach (var problem in errors.All) error.WriteLine(problem);
+        return errors.Any;
     }
 
     /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>

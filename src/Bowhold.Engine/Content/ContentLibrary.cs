@@ -225,6 +225,18 @@ public sealed class ContentLibrary
         return new SceneDefinition(name, roots, unitSize);
     }
 
+    /// <summary>
+    /// The checks of whole objects that a load with <see cref="ContentChecks.BindingOnly"/> left out, on
+    /// content that loaded without errors. They only read the library, so a start runs them on another
+    /// thread while it opens the first scene.
+    /// </summary>
+    public ContentErrors CheckWholeObjects()
+    {
+        var errors = new ContentErrors();
+        RunChecks(errors);
+        return errors;
+    }
+
     private void RunChecks(ContentErrors errors)
     {
         foreach (var check in ComponentTypes.Code.Checks)
@@ -333,9 +345,9 @@ public enum ContentChecks
     All,
 
     /// <summary>
-    /// What a start of the game needs: every file read, its settings checked and bound, so that bad
-    /// content still gives its errors; the checks of whole objects, which serve a designer, are left
-    /// to <c>check</c>, <c>--watch</c> and the tests.
+    /// Every file read, its settings checked and bound, and the checks of whole objects left for
+    /// <see cref="ContentLibrary.CheckWholeObjects"/>: a start runs those beside the opening of its
+    /// first scene rather than before it.
     /// </summary>
     BindingOnly,
 }

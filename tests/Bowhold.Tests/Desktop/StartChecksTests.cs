@@ -4,8 +4,9 @@ using Bowhold.Tests.Support;
 namespace Bowhold.Tests.Desktop;
 
 /// <summary>
-/// A start binds every file, so content with a mistake never starts; the checks of whole objects, which
-/// serve a designer, run where one works: with --watch the start hears of them too.
+/// Content with a mistake never starts, whether binding finds it or a check of whole objects (which a
+/// start runs beside the opening of its first scene); a player never plays a level whose goblins cannot
+/// strike because their animation is missing.
 /// </summary>
 public sealed class StartChecksTests : GameStateTest
 {
@@ -20,10 +21,12 @@ public sealed class StartChecksTests : GameStateTest
     }
 
     [Theory]
-    [InlineData(false, """{ "name": "Caption", "components": { "UiLabel": {} } }""", true, "")]    // a label with no place: check's to find
+    [InlineData(false, """{ "name": "Caption", "components": { "UiLabel": {} } }""", false, "UiLabel needs a UiRect on the same object")]    // a label with no place on the screen
     [InlineData(true, """{ "name": "Caption", "components": { "UiLabel": {} } }""", false, "UiLabel needs a UiRect on the same object")]
-    [InlineData(false, """{ "name": "Caption", "components": { "UiLabel": { "fontSize": 0 } , "UiRect": {} } }""", false, "expected a number above 0, found 0")]  // a mistake binding finds stops any start
-    public void A_start_hears_of_the_checks_of_whole_objects_only_with_watch(bool watch, string caption, bool starts, string told)
+    [InlineData(false, """{ "name": "Caption", "components": { "UiLabel": { "fontSize": 0 } , "UiRect": {} } }""", false, "expected a number above 0, found 0")]  // a mistake binding finds
+    [InlineData(false, """{ "name": "Goblin", "components": { "Enemy": {}, "CapsuleCollider": {} } }""", false, "Enemy needs an AnimationController on the same object")]    // it would walk in and never strike
+    [InlineData(false, """{ "name": "Caption", "components": { "UiLabel": {} , "UiRect": {} } }""", true, "")]
+    public void Content_that_fails_any_check_does_not_start(bool watch, string caption, bool starts, string told)
     {
         content.Scene("Field", $$"""{ "objects": [ {{caption}} ] }""");
         var errors = new StringWriter();
