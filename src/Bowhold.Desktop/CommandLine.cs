@@ -165,7 +165,7 @@ internal sealed partial class CommandLine
         }
         // A stray word is most often the value of an option refused above; alone, it is the problem.
         if (lines.Count == 0 && result.UnmatchedTokens.Count > 0)
-            lines.Add($"bowhold: unexpected word \"{result.UnmatchedTokens[0]}\"; {HelpHint}");
+            lines.Add($"bowhold: unexpected word {ValueOptions.Word(result.UnmatchedTokens[0])}; {HelpHint}");
         return lines.Distinct().ToList();
     }
 
@@ -187,7 +187,10 @@ internal sealed partial class CommandLine
         var known = command.Options.Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
         var hint = command.Parents.Any() ? $"bowhold {command.Name} --help lists its options" : HelpHint;
         var where = command.Parents.Any() ? $"{command.Name}: " : "";
-        return $"bowhold: {where}unknown option \"{word}\"{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
+        // Only a word after "--" is unknown although it is an option's very name.
+        if (known.Contains(word))
+            return $"bowhold: {where}{ValueOptions.Word(word)} comes after \"--\", which makes every word after it no option; leave out \"--\"";
+        return $"bowhold: {where}unknown option {ValueOptions.Word(word)}{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
     }
 
     /// <summary>A command's words that look like options are refused as options, not read as its file or folder ("check --bogus").</summary>

@@ -8,7 +8,7 @@ namespace Bowhold.Desktop;
 internal sealed record OutputTarget(string Option, string Holds, string? Path)
 {
     /// <summary>The line that refuses the place, naming the option, the file and why.</summary>
-    public string Refusal(string problem) => $"bowhold: {Option} \"{Path}\": {Holds} cannot be written there ({problem})";
+    public string Refusal(string problem) => $"bowhold: {Option} {ValueOptions.Word(Path ?? "")}: {Holds} cannot be written there ({problem})";
 }
 
 /// <summary>What a run reads, which none of its outputs may replace: folders (the content) and files (the save, a recording, a profile).</summary>

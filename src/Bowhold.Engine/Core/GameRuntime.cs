@@ -319,12 +319,12 @@ public sealed class GameRuntime
         var staying = CurrentScene.Name == NoSceneName ? "no scene is loaded" : $"staying in \"{CurrentScene.Name}\"";
         if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
         {
-            Log.Write($"Scene \"{name}\" refused: a scene is named by one of the game's scenes, not by a path; {staying}.");
+            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: a scene is named by one of the game's scenes, not by a path; {staying}.");
             return null;
         }
         var definition = Content.FindScene(name);
         if (definition is null)
-            Log.Write($"Scene \"{name}\" refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
+            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
         return definition;
     }
 

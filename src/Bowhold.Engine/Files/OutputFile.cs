@@ -82,6 +82,8 @@ public static class OutputFile
     private static string? TargetProblem(string path)
     {
         if (path.Length == 0 || Path.EndsInDirectorySeparator(path)) return "that names a folder, not a file";
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(path)) is var length and > LongestName)
+            return $"the file's name is longer than a name can be ({length} bytes, at most {LongestName})";
         var kind = FileKinds.OfEntry(path);
         if (kind == FileKind.Folder) return "that is a folder";
         if (kind == FileKind.Link) return "that is a link, and the game writes no file through a link";
@@ -95,6 +97,12 @@ public static class OutputFile
         return null;
     }
 
+    /// <summary>The longest file name, in bytes, that the systems the game runs on take.</summary>
+    private const int LongestName = 255;
+
+    /// <summary>The most characters of the target's name in the hidden name of its copy: at most 4 bytes each, with the rest of the hidden name within <see cref="LongestName"/>.</summary>
+    private const int NameInPartFile = 48;
+
     private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder ? folder : ".";
 
     /// <summary>A new file beside the target, under a hidden name no one else uses; exclusive creation never follows a link.</summary>
@@ -102,7 +110,9 @@ public static class OutputFile
     private static FileStream CreateFresh(string path, out string fresh)
     {
         var folder = FolderOf(path);
-        fresh = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+        // The target's name, cut, keeps the hidden name within what a name can be however long the target's is.
+        var name = Path.GetFileName(path);
+        fresh = Path.Combine(folder, $".{name[..Math.Min(name.Length, NameInPartFile)]}.{Guid.NewGuid():N}.part");
         try
         {
             // A folder that is not there yet is made, as a picture's "shots/" would be.

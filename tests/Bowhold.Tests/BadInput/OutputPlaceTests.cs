@@ -129,6 +129,40 @@ public sealed class OutputPlaceTests : IDisposable
         Assert.Equal(0, Invoke("--headless", "--replay", path, "--content", content.Folder).Status);
     }
 
+    /// <summary>Names of the figures' file by their length in bytes, and the refusal (null: written).</summary>
+    public static TheoryData<string, int, string?> NameLengths => new()
+    {
+        // a name the system takes: its hidden copy's name, the name and 39 more, was past the system's 255 and refused
+        { "a long name the system takes", 230, null },
+        // the system's longest name in letters of two bytes each
+        { "a name of two-byte letters at the system's limit", 255, null },
+        // past the system's limit: the run was refused as "not a regular file, not a regular file"
+        { "a name past what the system takes", 300, "the file's name is longer than a name can be (300 bytes, at most 255)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameLengths))]
+    public void An_output_of_any_name_the_system_takes_is_written_and_a_longer_one_is_refused_for_its_length(string what, int bytes, string? refusal)
+    {
+        var letter = what.Contains("two-byte", StringComparison.Ordinal) ? "é" : "n";
+        var name = string.Concat(Enumerable.Repeat(letter, (bytes - 5) / System.Text.Encoding.UTF8.GetByteCount(letter))) + ".json";
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(name));
+        var path = folder.PathOf(name);
+
+        var (status, _, errors) = Invoke("--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", path);
+
+        if (refusal is null)
+        {
+            Assert.Equal((0, ""), (status, errors));
+            Assert.Contains("\"outcome\"", File.ReadAllText(path), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal((1, $"bowhold: --result \"{path}\": the figures cannot be written there ({refusal})"), (status, errors));
+        }
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => file.EndsWith(".part", StringComparison.Ordinal));
+    }
+
     [ReadOnlyMountFact]
     public void A_recording_in_a_folder_that_cannot_be_written_is_one_line_before_the_run()
     {

@@ -100,6 +100,12 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--sceen", "Demo" }, $"bowhold: unknown option \"--sceen\" (did you mean \"--scene\"?); {Help}" },
         { new[] { "--bogus" }, $"bowhold: unknown option \"--bogus\"; {Help}" },
         { new[] { "Level1" }, $"bowhold: unexpected word \"Level1\"; {Help}" },
+        // a value, an option or a word holding a terminal's escape: echoed as it was, it cleared the screen
+        { new[] { "--seed", "1\u001b[2J" }, $"bowhold: --seed \"1\\x1B[2J\": {Seed}" },
+        { new[] { "--bogus\u001b[2J" }, $"bowhold: unknown option \"--bogus\\x1B[2J\"; {Help}" },
+        { new[] { "Level1\u0007" }, $"bowhold: unexpected word \"Level1\\x07\"; {Help}" },
+        // after "--" an option's name is a word: it was refused as unknown "(did you mean" itself "?)"
+        { new[] { "--", "--headless" }, "bowhold: \"--headless\" comes after \"--\", which makes every word after it no option; leave out \"--\"" },
         { new[] { "picture-check" }, "bowhold: picture-check needs its PATH; bowhold picture-check --help says more" },
         { new[] { "--fullscreen", "--windowed" }, "bowhold: choose one of --fullscreen and --windowed" },
         { new[] { "--headless", "--screenshot", "shot.png" }, "bowhold: --screenshot needs the window, and --headless opens none; leave out one of them" },
