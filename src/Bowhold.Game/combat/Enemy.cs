@@ -96,7 +96,7 @@ public class Enemy : SkillBase, IReusableComponent
     protected Vector2 direction;
     private Vector2 force;
     private float forceTime;
-    protected SceneObject? targetEnemy;
+    private ObjectRef targetEnemy;
     private Transform? waitZone;
 
     [NotHashed("what the last ground ray found, kept while it holds; the ground contact itself is isGrounded and groundHeight")]
@@ -159,7 +159,7 @@ public class Enemy : SkillBase, IReusableComponent
         direction = default;
         force = default;
         forceTime = 0;
-        targetEnemy = null;
+        targetEnemy.Clear();
         waitZone = null;
         standing = default;
         waitPlace = float.NaN;
@@ -404,8 +404,14 @@ public class Enemy : SkillBase, IReusableComponent
     {
         var opponent = OpponentAhead();
         isEnemyInRange = opponent is not null;
-        targetEnemy = opponent?.SceneObject;
+        targetEnemy = new ObjectRef(opponent?.SceneObject);
     }
+
+    /// <summary>
+    /// The opponent the last range check found, while its object is still that combatant: an attack
+    /// struck between two range checks never reaches a later copy built from the same instances.
+    /// </summary>
+    protected SceneObject? TargetEnemy => targetEnemy.Target;
 
     /// <summary>
     /// The nearest opponent's body ahead within range: the nearest collider on the opponents' layer
@@ -433,7 +439,7 @@ public class Enemy : SkillBase, IReusableComponent
     /// <summary>The hit of an attack, called by the "Attack" animation: hurts the target and plays the attack sound.</summary>
     public virtual void Attack()
     {
-        targetEnemy?.FindComponent<Enemy>()?.Damage(GetParameter(SKILLTAG.DAMAGE));
+        TargetEnemy?.FindComponent<Enemy>()?.Damage(GetParameter(SKILLTAG.DAMAGE));
         if (attackSound is not null) GamePlay.audioManager?.Play(attackSound, AttackSoundVolume);
     }
 

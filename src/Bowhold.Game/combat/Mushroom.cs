@@ -29,7 +29,7 @@ public sealed class Mushroom : Enemy
     public override void Spell()
     {
         kickPower = new Vector2(KickSpeed * direction.X, KickLift);
-        targetEnemy?.FindComponent<Enemy>()?.Kick(kickPower, KickTime);
+        TargetEnemy?.FindComponent<Enemy>()?.Kick(kickPower, KickTime);
         if (spellAudio is not null) GamePlay.audioManager?.Play(spellAudio, SpellVolume);
     }
 

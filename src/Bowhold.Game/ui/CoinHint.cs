@@ -25,10 +25,10 @@ public sealed class CoinHint : Component
     private float shownFor;
 
     [NotHashed("the coin the hint follows, hashed on its own object; the hint widget's active flag says whether it is up")]
-    private Pickup? coin;
+    private ComponentRef<Pickup> coin;
     private bool isDone;
 
-    internal bool IsShowing => coin is not null;
+    internal bool IsShowing => coin.Target is not null;
 
     protected override void OnStart()
     {
@@ -38,18 +38,19 @@ public sealed class CoinHint : Component
 
     protected override void OnFrameStep(float frameTime)
     {
-        if (coin is null)
+        if (coin.Target is null)
         {
             if (isDone || GamePlay.itemSpawner?.LastDrop?.FindComponent<Pickup>() is not { } dropped) return;
-            coin = dropped;
+            coin = new ComponentRef<Pickup>(dropped);
             isDone = true;
             Runtime.PlayerSettings.HasSeenCoinHint = true;
             hint?.SceneObject.SetActive(true);
         }
         shownFor += frameTime;
-        if (!coin.SceneObject.IsLive || shownFor > showFor)
+        // Collected: gone, or its instances already serve a later drop.
+        if (coin.Target is not { SceneObject.IsLive: true } || shownFor > showFor)
         {
-            coin = null;
+            coin.Clear();
             hint?.SceneObject.SetActive(false);
             return;
         }
@@ -59,11 +60,11 @@ public sealed class CoinHint : Component
     /// <summary>Puts the hint's top middle under the coin, in the display's pixels.</summary>
     private void Place()
     {
-        if (hint is null || coin is null) return;
+        if (hint is null || coin.Target is not { } followed) return;
         var settings = Runtime.Settings;
         var reference = settings.ReferenceResolution;
         var pixelsPerUnit = reference.Y / settings.WorldViewHeight;
-        var at = coin.Transform.Position;
+        var at = followed.Transform.Position;
         var onScreen = new Vector2(reference.X / 2 + at.X * pixelsPerUnit, reference.Y / 2 + (at.Y - below) * pixelsPerUnit);
         hint.MoveCornerTo(onScreen - hint.pivot * hint.size, hint.ParentRect?.ScreenRect ?? new PixelRect(0, 0, reference.X, reference.Y));
     }
