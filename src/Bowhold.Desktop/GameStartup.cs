@@ -1,5 +1,6 @@
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
 using Bowhold.Game;
@@ -30,14 +31,30 @@ internal static class GameStartup
         settings.Headless || Tools.InputTape.IsAsked(settings) || settings.FrameLimit is not null
             ? BackgroundTiming.GameTime : BackgroundTiming.MachineClock;
 
+    /// <summary>Why the save folder can never be had, said after its name: something else stands there, or above it where a folder must be; null when it is a folder or can be made.</summary>
+    private static string? SaveFolderProblem(string dataFolder)
+    {
+        static string Kind(FileKind kind, string path) => kind == FileKind.Link && FileKinds.OfTarget(path) == FileKind.Missing ? "a link to nothing" : FileKinds.Describe(kind);
+        var path = Path.GetFullPath(dataFolder);
+        var kind = FileKinds.OfEntry(path);
+        if (kind == FileKind.Link) kind = FileKinds.OfTarget(path) is var target and not FileKind.Missing ? target : kind;
+        if (kind is not (FileKind.Missing or FileKind.Folder)) return $"is {Kind(kind, path)}, not a folder";
+        for (var above = Path.GetDirectoryName(path); kind == FileKind.Missing && above is not null; above = Path.GetDirectoryName(above))
+        {
+            kind = FileKinds.OfTarget(above);
+            if (kind is not (FileKind.Missing or FileKind.Folder)) return $"cannot be made: {above} is {FileKinds.Describe(kind)}, not a folder";
+        }
+        return null;
+    }
+
     /// <param name="contentReady">Told the content as soon as it is read, before the runtime is made and the first scene opened.</param>
     public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment, Action<ContentLibrary>? contentReady = null)
     {
         var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
         if (!OutputTargets.AreWritable(error, ReadsOf(settings, dataFolder), OutputsOf(settings))) return null;
-        if (File.Exists(dataFolder))
+        if (SaveFolderProblem(dataFolder) is { } notAFolder)
         {
-            error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
+            error.WriteLine($"bowhold: the save folder {ValueOptions.Word(dataFolder)} {notAFolder}; choose another with --data-dir PATH");
             return null;
         }
         if (ContentOf(settings) is not { } source)

@@ -149,7 +149,8 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var sprite = context.Library.FindAsset<Sprite>(name);
             if (sprite is null)
             {
-                reader.Error(item, itemPath, $"no sprite named \"{name}\"{NameSuggestion.For(name, names)}");
+                if (context.Library.FindAssetKind(typeof(Sprite)) is not { } sprites || !context.Library.IsInRefusedFile(sprites.Folder, name))
+                    reader.Error(item, itemPath, $"no sprite named \"{name}\"{NameSuggestion.For(name, names)}");
                 frames.Add(MissingFrame);     // the frame still counts, so the clip's length is as written
             }
             else

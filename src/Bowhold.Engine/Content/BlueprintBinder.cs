@@ -105,7 +105,7 @@ internal sealed class BlueprintBinder
         if (declaration.Tag is { } tagValue)
         {
             tag = reader.String(tagValue.Node, tagValue.DocumentPath);
-            if (!library.Settings.Tags.Contains(tag))
+            if (!library.Settings.Tags.Contains(tag) && !library.IsSettingsFileRefused)
                 reader.Error(tagValue.Node, tagValue.DocumentPath, $"no tag named \"{tag}\" (the tags are listed in settings.json)");
         }
         var layer = 0;
@@ -116,7 +116,7 @@ internal sealed class BlueprintBinder
             layer = library.Layers.IndexOf(name);
             if (layer < 0)
             {
-                if (layerValue.Node.Kind == ContentNodeKind.String)
+                if (layerValue.Node.Kind == ContentNodeKind.String && !library.IsSettingsFileRefused)
                     reader.Error(layerValue.Node, layerValue.DocumentPath, $"no layer named \"{name}\" (the layers are listed in settings.json)");
                 layer = 0;
                 layerRefused = true;
@@ -350,6 +350,7 @@ internal sealed class BlueprintBinder
         }
         var template = library.FindTemplate(node.Text!);
         if (template is not null) return new ConstantValue(template);
+        if (library.IsInRefusedFile(ContentLibrary.TemplatesFolder, node.Text!)) return null;
         reader.Error(node, path, $"no template named \"{node.Text}\"{NameSuggestion.For(node.Text!, library.TemplateNames)}");
         return null;
     }
@@ -363,6 +364,7 @@ internal sealed class BlueprintBinder
         }
         var asset = kind.Find(node.Text!);
         if (asset is not null) return new ConstantValue(asset);
+        if (library.IsInRefusedFile(kind.Folder, node.Text!)) return null;
         reader.Error(node, path, $"no {kind.KindName} named \"{node.Text}\"{NameSuggestion.For(node.Text!, kind.Names)}");
         return null;
     }

@@ -25,6 +25,9 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+
+    /// <summary>Files that are there but could not be read as JSON, as "folder/name" (see <see cref="IsInRefusedFile"/>).</summary>
+    private readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
     private readonly List<(ContentRoot Root, ContentFolder Disk)> disks = new();
 
@@ -133,13 +136,17 @@ public sealed class ContentLibrary
         foreach (var (name, display, node) in ReadFolder(TemplatesFolder, errors))
         {
             var declaration = DeclarationParser.ParseTemplateRoot(node, new NodeReader(errors));
-            if (declaration is null) continue;
+            if (declaration is null)
+            {
+                refusedFiles.Add(TemplatesFolder + "/" + name);
+                continue;
+            }
             rawTemplates[name] = declaration;
             templates[name] = new ObjectTemplate(name, declaration.Spot);
             templateNames.Add(name);
         }
 
-        var expander = new TemplateExpander(rawTemplates, errors);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
         var binder = new BlueprintBinder(this, errors);
         foreach (var name in templateNames)
         {
@@ -166,9 +173,28 @@ public sealed class ContentLibrary
         CheckSceneSetting(Settings.HeadlessStartScene, Settings.HeadlessStartSceneSpot, "headlessStartScene", errors);
     }
 
+    /// <summary>
+    /// The settings file is missing or could not be read as JSON: that is the one mistake, and the
+    /// layers and tags it would have listed are not reported missing wherever they are named.
+    /// </summary>
+    public bool IsSettingsFileRefused { get; private set; }
+
+    /// <summary>
+    /// True when <paramref name="name"/> (a template, a scene, an asset, or a sprite of a sheet,
+    /// "Sheet/Sprite") comes from a file of <paramref name="folder"/> that is there but could not be
+    /// read as JSON. That file's error is the one mistake: a reference to what it holds is not
+    /// reported missing as well.
+    /// </summary>
+    public bool IsInRefusedFile(string folder, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var file = name.IndexOf('/', StringComparison.Ordinal) is var cut and > 0 ? name[..cut] : name;
+        return refusedFiles.Contains(folder + "/" + file);
+    }
+
     private void CheckSceneSetting(string scene, SourceSpot? spot, string setting, ContentErrors errors)
     {
-        if (scene.Length > 0 && !scenes.ContainsKey(scene))
+        if (scene.Length > 0 && !scenes.ContainsKey(scene) && !IsInRefusedFile(ScenesFolder, scene))
             errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{NameSuggestion.For(scene, sceneNames)}");
     }
 
@@ -179,11 +205,16 @@ public sealed class ContentLibrary
         if (!disk.Exists(path))
         {
             errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
+            IsSettingsFileRefused = true;
             return;
         }
         var bytes = disk.Read(path);
         var node = bytes is null ? null : ContentJson.Parse(bytes, Display(SettingsFile), errors);
-        if (node is null) return;
+        if (node is null)
+        {
+            IsSettingsFileRefused = true;
+            return;
+        }
         Settings = EngineSettings.Parse(node, errors);
         try
         {
@@ -210,7 +241,7 @@ public sealed class ContentLibrary
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
-        var expander = new TemplateExpander(rawTemplates, errors);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
         var binder = new BlueprintBinder(this, errors);
         var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
         foreach (var check in ComponentTypes.Code.Checks)
@@ -299,6 +330,7 @@ public sealed class ContentLibrary
                 }
                 seen[name] = display;
                 if (disk.Read(file) is { } bytes) read.Add((name, display, bytes));
+                else refusedFiles.Add(folder + "/" + name);
             }
         }
         var parsed = new (ContentNode? Node, ContentErrors Errors)[read.Count];
@@ -312,6 +344,7 @@ public sealed class ContentLibrary
         {
             errors.AddRange(parsed[i].Errors);
             if (parsed[i].Node is { } node) files.Add((read[i].Name, read[i].Display, node));
+            else refusedFiles.Add(folder + "/" + read[i].Name);
         }
         return files;
     }

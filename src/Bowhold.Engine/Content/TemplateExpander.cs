@@ -34,11 +34,15 @@ internal sealed class TemplateExpander
     /// <summary>The templates and the scene being expanded, innermost last, each counting what it has made.</summary>
     private readonly Stack<UnitCount> units = new();
 
-    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors)
+    /// <param name="isInRefusedFile">True for a name of a file that could not be read as JSON (folder, name): no reference to it is reported.</param>
+    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors, Func<string, string, bool>? isInRefusedFile = null)
     {
         this.rawTemplates = rawTemplates;
         this.errors = errors;
+        this.isInRefusedFile = isInRefusedFile ?? ((_, _) => false);
     }
+
+    private readonly Func<string, string, bool> isInRefusedFile;
 
     /// <summary>The template fully expanded, or null when it cannot be (unknown, a loop of extends, or too large; reported).</summary>
     public ObjectDeclaration? ExpandTemplate(string name)
@@ -146,7 +150,7 @@ internal sealed class TemplateExpander
                 errors.Add(spot, "extends", $"scenes extend each other in a loop: {string.Join(" -> ", chain.SkipWhile(n => n != baseName).Append(baseName))}");
             else if (scenes.TryGetValue(baseName, out var baseScene))
                 (root, baseMissing) = (ExpandSceneRoot(baseName, baseScene, scenes, chain), false);
-            else
+            else if (!isInRefusedFile(ContentLibrary.ScenesFolder, baseName))
                 errors.Add(spot, "extends", $"no scene named \"{baseName}\"{NameSuggestion.For(baseName, scenes.Keys)}");
         }
         var written = new ObjectDeclaration();
@@ -163,7 +167,7 @@ internal sealed class TemplateExpander
     {
         var name = raw.BaseTemplate!;
         var found = ExpandTemplate(name);
-        if (found is null && !rawTemplates.ContainsKey(name))
+        if (found is null && !rawTemplates.ContainsKey(name) && !isInRefusedFile(ContentLibrary.TemplatesFolder, name))
         {
             var spot = raw.BaseTemplateNode?.Spot ?? raw.Spot;
             var key = raw.DocumentPath.Length == 0 ? "extends" : NodeReader.Join(raw.DocumentPath, "template");

@@ -30,6 +30,7 @@ internal sealed class LevelListCheck : IContentCheck
         for (var i = 0; i < rows.Count; i++)
         {
             var scene = (rows[i] as Dictionary<string, object?>)?.GetValueOrDefault(nameof(LevelEntry.scene)) as string ?? "";
+            if (library.IsInRefusedFile(ContentLibrary.ScenesFolder, scene)) continue;     // the scene's file is the mistake, reported there
             var problem = scene.Length == 0 ? "names no scene"
                 : library.FindScene(scene) is not { } definition ? $"names the scene \"{scene}\", but the game has no scene of that name{NameSuggestion.For(scene, library.SceneNames)}"
                 : !SendsAttackers(definition) ? $"names the scene \"{scene}\", which is no level: nothing in it sends attackers (a SpawnZone)"

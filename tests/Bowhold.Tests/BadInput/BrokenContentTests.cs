@@ -138,9 +138,10 @@ public abstract class BrokenContentTests
             };
             if (!named) return "no error names the place: " + string.Join(" | ", errors.All.Take(3));
             // One mistake, one error: what only follows from it is not reported again (the same problem
-            // found on each object that plays a broken animation is still that one problem).
-            var oneMistake = mutation.Kind is MutationKind.MisspeltReference or MutationKind.NumberAsString;
-            if (oneMistake && errors.All.Select(e => e.Message).Distinct().Count() > 1)
+            // found on each object that plays a broken animation is still that one problem). A file cut
+            // or short of a bracket is no JSON: that one error, and nothing said missing of what the file
+            // holds wherever another file names it.
+            if (errors.All.Select(e => e.Message).Distinct().Count() > 1)
                 return $"{errors.Count} errors for one mistake: " + string.Join(" | ", errors.All.Take(4));
             return null;
         }

@@ -204,18 +204,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
-    [Fact]
-    public void A_save_folder_that_is_a_file_stops_the_start()
+    /// <summary>What stands where the save folder should be, with the data folder option given, and the end of the refusal.</summary>
+    public static TheoryData<string, string, string> SaveFolderRefusals => new()
+    {
+        { "a file", "saves", "is a file, not a folder" },
+        // a folder under a file: the game played on without saving, saying "Could not find a part of the path"
+        { "a file", "saves/mine", "cannot be made: FOLDER/saves is a file, not a folder" },
+        // a named pipe was called a file
+        { "a pipe", "saves", "is a named pipe, not a folder" },
+        // a link to nothing was called a file
+        { "a link to nothing", "saves", "is a link to nothing, not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveFolderRefusals))]
+    public void A_save_folder_that_is_not_a_folder_or_cannot_be_made_stops_the_start(string what, string dataDir, string refusal)
     {
         content.Scene("Start", """{ "objects": [] }""");
-        content.Write("saves", "a file");
-        var folder = Path.Combine(content.Folder, "saves");
+        var saves = Path.Combine(content.Folder, "saves");
+        switch (what)
+        {
+            case "a file": content.Write("saves", "a file"); break;
+            case "a pipe": SpecialFiles.Pipe(saves); break;
+            default: File.CreateSymbolicLink(saves, Path.Combine(content.Folder, "gone")); break;
+        }
+        var folder = Path.Combine(content.Folder, dataDir);
         var errors = new StringWriter();
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", DataDir = folder, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
-        Assert.Equal($"bowhold: the save folder \"{folder}\" is a file, not a folder; choose another with --data-dir PATH", errors.ToString().TrimEnd());
+        Assert.Equal($"bowhold: the save folder \"{folder}\" {refusal.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}; choose another with --data-dir PATH", errors.ToString().TrimEnd());
     }
 
     [Fact]
