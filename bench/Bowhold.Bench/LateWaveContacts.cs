@@ -30,6 +30,7 @@ internal sealed class LateWaveContacts
         var sweepTimes = new double[MeasuredFrames];
         var referenceTimes = new double[MeasuredFrames];
         var colliders = 0;
+        var registered = 0;
         for (var frame = 0; frame < SettleFrames + MeasuredFrames; frame++)
         {
             wave.Upkeep();
@@ -42,6 +43,7 @@ internal sealed class LateWaveContacts
             referenceTimes[frame - SettleFrames] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
             sweepTimes[frame - SettleFrames] = timer.Last;
             colliders = world.Index.Count;
+            registered = world.Colliders.Count();
             if (!world.Contacts.Overlapping.SequenceEqual(referencePairs))
             {
                 Problems.Add($"late wave field: at frame {frame} the contact step found {world.Contacts.Overlapping.Count} pairs "
@@ -53,6 +55,8 @@ internal sealed class LateWaveContacts
         Array.Sort(referenceTimes);
         yield return ("contacts_speedup_late_wave_field", QuickRun.Format(referenceTimes[MeasuredFrames / 2] / sweepTimes[MeasuredFrames / 2]));
         yield return ("contacts_late_wave_field_colliders", colliders.ToString(System.Globalization.CultureInfo.InvariantCulture));
+        // Besides those that take part, the colliders of the arrows stuck in bodies and of the bodies, disabled.
+        yield return ("contacts_late_wave_field_registered", registered.ToString(System.Globalization.CultureInfo.InvariantCulture));
         yield return ("contacts_late_wave_field_us", QuickRun.Format(sweepTimes[MeasuredFrames / 2]));
     }
 

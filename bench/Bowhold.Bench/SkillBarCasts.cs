@@ -33,6 +33,10 @@ internal sealed class SkillBarCasts
     /// <summary>For a spell whose own object goes at once, leaving what it made (ghosts, walls): the name of those.</summary>
     private readonly string?[] leftBehind;
 
+    /// <summary>One live object of what each such spell left behind, and its serial.</summary>
+    private readonly SceneObject?[] found;
+    private readonly long[] foundSerials;
+
     public SkillBarCasts(HeadlessRunner runner, float? toughness)
     {
         this.runner = runner;
@@ -46,6 +50,8 @@ internal sealed class SkillBarCasts
         made = new SceneObject?[count];
         madeSerials = new long[count];
         leftBehind = new string?[count];
+        found = new SceneObject?[count];
+        foundSerials = new long[count];
         for (var i = 0; i < count; i++)
         {
             var view = panel.skillList[i];
@@ -84,15 +90,20 @@ internal sealed class SkillBarCasts
     private bool IsOnTheField(int skill)
     {
         if (made[skill] is { IsDestroyed: false } obj && obj.Serial == madeSerials[skill]) return true;
-        return leftBehind[skill] is { } name && AnyLive(name);
+        if (leftBehind[skill] is not { } name) return false;
+        // What the spell left: the one found last time while it lives, else a look over the field.
+        if (found[skill] is { IsLive: true } left && left.Serial == foundSerials[skill]) return true;
+        found[skill] = FindLive(name);
+        foundSerials[skill] = found[skill]?.Serial ?? -1;
+        return found[skill] is not null;
     }
 
-    private bool AnyLive(string name)
+    private SceneObject? FindLive(string name)
     {
         var objects = runner.Scene.Objects;
         for (var i = 0; i < objects.Count; i++)
-            if (objects[i].IsLive && string.Equals(objects[i].Name, name, StringComparison.Ordinal)) return true;
-        return false;
+            if (objects[i].IsLive && string.Equals(objects[i].Name, name, StringComparison.Ordinal)) return objects[i];
+        return null;
     }
 
     /// <summary>The template that a spell's object leaves behind when it goes in its first step.</summary>

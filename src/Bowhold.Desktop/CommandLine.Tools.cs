@@ -47,6 +47,11 @@ internal sealed partial class CommandLine
                 }
                 profiles.Add(profile);
             }
+            if (result.GetValue(jobs) is { } asked && asked > BalanceSimulator.MostJobs)
+            {
+                error.WriteLine($"bowhold: sim --jobs {asked}: more runs at once than this machine can hold (each is a game of its own; {Environment.ProcessorCount} processors, at most {BalanceSimulator.MostJobs})");
+                return 1;
+            }
             var folder = result.GetValue(contentFolder);
             if (!SimScenes.AreShipped(levels, folder, error)) return 1;
             var seedList = SeedList.Parse(result.GetValue(seeds) ?? "1-16")!;

@@ -96,6 +96,8 @@ internal sealed partial class CommandLine
                 foreach (var own in new Option[] { record, autoplay, seed, scene })
                     if (result.GetResult(own) is not null)
                         result.AddError($"bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out {own.Name}");
+                if (result.GetResult(frames) is not null)
+                    result.AddError("bowhold: --replay plays every frame of its recording, to check its end; leave out --frames");
                 if (result.GetResult(dataDir) is not null)
                     result.AddError("bowhold: --replay plays from the save and the settings its recording holds, in a folder of its own, and touches no other; leave out --data-dir");
             }
@@ -114,6 +116,7 @@ internal sealed partial class CommandLine
         root.SetAction(result => run(ReadSettings(result)));
         root.Subcommands.Add(CheckCommand());
         root.Subcommands.Add(PictureCheckCommand());
+        root.Subcommands.Add(IconCommand());
         root.Subcommands.Add(SimCommand());
         root.Subcommands.Add(ReportCommand());
         return root;
@@ -162,7 +165,7 @@ internal sealed partial class CommandLine
         }
         // A stray word is most often the value of an option refused above; alone, it is the problem.
         if (lines.Count == 0 && result.UnmatchedTokens.Count > 0)
-            lines.Add($"bowhold: unexpected word \"{result.UnmatchedTokens[0]}\"; {HelpHint}");
+            lines.Add($"bowhold: unexpected word {ValueOptions.Word(result.UnmatchedTokens[0])}; {HelpHint}");
         return lines.Distinct().ToList();
     }
 
@@ -184,7 +187,10 @@ internal sealed partial class CommandLine
         var known = command.Options.Where(o => !o.Hidden).Select(o => o.Name).Append("--help");
         var hint = command.Parents.Any() ? $"bowhold {command.Name} --help lists its options" : HelpHint;
         var where = command.Parents.Any() ? $"{command.Name}: " : "";
-        return $"bowhold: {where}unknown option \"{word}\"{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
+        // Only a word after "--" is unknown although it is an option's very name.
+        if (known.Contains(word))
+            return $"bowhold: {where}{ValueOptions.Word(word)} comes after \"--\", which makes every word after it no option; leave out \"--\"";
+        return $"bowhold: {where}unknown option {ValueOptions.Word(word)}{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
     }
 
     /// <summary>A command's words that look like options are refused as options, not read as its file or folder ("check --bogus").</summary>
@@ -236,6 +242,16 @@ internal sealed partial class CommandLine
         var command = new Command("picture-check", "Check that a saved picture exists and shows more than one colour; exit status 1 if not") { path };
         RefuseOptionsAsWords(command, path);
         command.SetAction(result => PictureCheck.Run(result.GetValue(path)!, output, error));
+        return command;
+    }
+
+    /// <summary>Writes the game's icon as a PNG: the Linux build's desktop entry shows it.</summary>
+    private Command IconCommand()
+    {
+        var path = new Argument<string>("PATH") { Description = $"Where to write the icon, a file name ending in {PictureTarget.Extension}" };
+        var command = new Command("icon", "Write the game's icon, drawn from its sprites, as a PNG") { path };
+        command.Hidden = true;
+        command.SetAction(result => IconFile.Write(result.GetValue(path)!, output, error));
         return command;
     }
 

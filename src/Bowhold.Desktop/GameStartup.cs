@@ -1,7 +1,9 @@
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
 using Bowhold.Engine.Persistence;
+using Bowhold.Game;
 
 namespace Bowhold.Desktop;
 
@@ -29,13 +31,30 @@ internal static class GameStartup
         settings.Headless || Tools.InputTape.IsAsked(settings) || settings.FrameLimit is not null
             ? BackgroundTiming.GameTime : BackgroundTiming.MachineClock;
 
-    public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment)
+    /// <summary>Why the save folder can never be had, said after its name: something else stands there, or above it where a folder must be; null when it is a folder or can be made.</summary>
+    private static string? SaveFolderProblem(string dataFolder)
     {
-        if (!OutputTargets.AreWritable(error, OutputsOf(settings))) return null;
-        var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
-        if (File.Exists(dataFolder))
+        static string Kind(FileKind kind, string path) => kind == FileKind.Link && FileKinds.OfTarget(path) == FileKind.Missing ? "a link to nothing" : FileKinds.Describe(kind);
+        var path = Path.GetFullPath(dataFolder);
+        var kind = FileKinds.OfEntry(path);
+        if (kind == FileKind.Link) kind = FileKinds.OfTarget(path) is var target and not FileKind.Missing ? target : kind;
+        if (kind is not (FileKind.Missing or FileKind.Folder)) return $"is {Kind(kind, path)}, not a folder";
+        for (var above = Path.GetDirectoryName(path); kind == FileKind.Missing && above is not null; above = Path.GetDirectoryName(above))
         {
-            error.WriteLine($"bowhold: the save folder \"{dataFolder}\" is a file, not a folder; choose another with --data-dir PATH");
+            kind = FileKinds.OfTarget(above);
+            if (kind is not (FileKind.Missing or FileKind.Folder)) return $"cannot be made: {above} is {FileKinds.Describe(kind)}, not a folder";
+        }
+        return null;
+    }
+
+    /// <param name="contentReady">Told the content as soon as it is read, before the runtime is made and the first scene opened.</param>
+    public static PreparedGame? Prepare(RunSettings settings, TextWriter output, TextWriter error, Func<string, string?> environment, Action<ContentLibrary>? contentReady = null)
+    {
+        var dataFolder = PersistentDataFolder.ResolvePath(settings.DataDir, environment);
+        if (!OutputTargets.AreWritable(error, ReadsOf(settings, dataFolder), OutputsOf(settings))) return null;
+        if (SaveFolderProblem(dataFolder) is { } notAFolder)
+        {
+            error.WriteLine($"bowhold: the save folder {ValueOptions.Word(dataFolder)} {notAFolder}; choose another with --data-dir PATH");
             return null;
         }
         if (ContentOf(settings) is not { } source)
@@ -44,12 +63,13 @@ internal static class GameStartup
             return null;
         }
         var game = DesktopGame.Module;
-        var (content, errors) = game.LoadContent(source);
-        if (errors.Any)
-        {
-            foreach (var problem in errors.All) error.WriteLine(problem);
-            return null;
-        }
+        // A start binds every file first; the checks of whole objects (a combatant without its animation,
+        // a button calling nothing) run on another thread while the runtime is made and the first scene
+        // opened, and content that fails them does not start either.
+        var (content, errors) = DesktopGame.TakeEarlyContent(source) ?? ContentLibrary.Load(source, DesktopGame.ComponentTypes, ContentChecks.BindingOnly);
+        if (Told(errors, error)) return null;
+        var wholeObjects = Task.Factory.StartNew(content.CheckWholeObjects, TaskCreationOptions.LongRunning);
+        contentReady?.Invoke(content);
 
         // One writer per data folder: a second copy of the game on it plays, and saves nothing.
         var folderLock = DataFolderLock.Take(dataFolder);
@@ -75,21 +95,52 @@ internal static class GameStartup
             folderLock.Dispose();
             return null;
         }
-        if (!runtime.LoadSceneNow(sceneName))
+        bool loaded;
+        try
         {
-            error.WriteLine(runtime.Log.RecentLines[^1]);
+            loaded = runtime.LoadSceneNow(sceneName);
+        }
+        catch (Exception) when (wholeObjects.GetAwaiter().GetResult().Any)
+        {
+            loaded = false;     // objects that fail their checks may break as they load: the checks say why
+        }
+        var problems = wholeObjects.GetAwaiter().GetResult();
+        if (problems.Any || !loaded)
+        {
+            if (!Told(problems, error)) error.WriteLine(runtime.Log.RecentLines[^1]);     // the scene was not found
             folderLock.Dispose();
             return null;
         }
-        // What was logged while the game started (a damaged settings file, say) is shown too.
-        foreach (var line in runtime.Log.RecentLines) output.WriteLine(line);
-        runtime.Log.AddSink(output.WriteLine);
+        // The game's log goes to standard error, apart from what a run prints as its result on standard
+        // output (the headless figures); what was logged while the game started (a damaged settings
+        // file, say) is shown too.
+        foreach (var line in runtime.Log.RecentLines) error.WriteLine(line);
+        runtime.Log.AddSink(error.WriteLine);
         return new PreparedGame(content, runtime, folderLock);
+    }
+
+    /// <summary>Writes every problem of the content on its own line; whether there was any.</summary>
+    private static bool Told(ContentErrors errors, TextWriter error)
+    {
+        foreach (var problem in errors.All) error.WriteLine(problem);
+        return errors.Any;
     }
 
     /// <summary>The files a run writes when it is over (the recording, which grows as it goes, is made at the first frame).</summary>
     public static OutputTarget[] OutputsOf(RunSettings settings) =>
         [Picture(settings.ScreenshotPath), Figures(settings.ResultPath), Recording(settings.RecordPath)];
+
+    /// <summary>What a run reads, which its outputs may not replace: the content, the save and settings in the data folder, a recording played.</summary>
+    private static ReadPlaces ReadsOf(RunSettings settings, string dataFolder)
+    {
+        var folders = (ContentOf(settings)?.Roots ?? []).Select(root => (root.Folder, $"the content folder {root.Display}")).ToList();
+        var files = new List<(string, string)>();
+        foreach (var (name, what) in new[] { (HeroUpgradesData.SaveFileName, "the save the game keeps"), (PlayerSettingsFile.FileName, "the player's settings") })
+            foreach (var suffix in new[] { "", PersistentDataFolder.BackupSuffix, PersistentDataFolder.TemporarySuffix })
+                files.Add((Path.Combine(dataFolder, name + suffix), what));
+        if (settings.ReplayPath is { } replay) files.Add((replay, "the recording played"));
+        return new ReadPlaces(folders, files);
+    }
 
     public static OutputTarget Picture(string? path) => new("--screenshot", "the picture", path);
 

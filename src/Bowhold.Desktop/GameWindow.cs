@@ -43,8 +43,10 @@ internal sealed class GameWindow : IFrameHost, IDisposable
     private int framesDrawn;
     private double startupMs;
 
-    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null)
+    /// <param name="painter">One made already for the game's content, while its first scene opened; otherwise the window makes it.</param>
+    public GameWindow(PreparedGame game, RunSettings settings, DateTime startedAt, InputTape? tape = null, ScenePainter? painter = null)
     {
+        this.painter = painter;
         this.game = game;
         this.tape = tape;
         this.settings = settings;
@@ -119,23 +121,42 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         if (settings.ScreenshotPath is not null) DrawFrame(capture: true);
     }
 
-    private void Open()
+    /// <summary>
+    /// Opens the window, before the game is ready for it (see <see cref="GameHost"/>); the game's first
+    /// frame fits it to the player's settings. False when the display refused it.
+    /// </summary>
+    public static bool OpenWindow()
     {
+        if (Raylib.IsWindowReady()) return true;
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(ConfigFlags.ResizableWindow);
         Raylib.InitWindow(DefaultWidth, DefaultHeight, "Bowhold");
+        return Raylib.IsWindowReady();
+    }
+
+    /// <summary>Closes a window that the game never came to.</summary>
+    public static void CloseWindow()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+
+    private void Open()
+    {
+        OpenWindow();
+        Display.GameIcon.ShowOnWindow(game.Content);
         Raylib.SetExitKey(KeyboardKey.Null); // Escape belongs to the game
         Raylib.SetWindowMinSize(320, 180);
         // The command line's choice wins over the remembered one, and is remembered in its turn.
         if (settings.WindowMode is { } mode) Runtime.PlayerSettings.IsFullscreen = mode == WindowMode.Fullscreen;
 
-        // Every clip is made before the first frame, so no sound is generated during play.
+        // The clips are made on other threads while the first frames are drawn: a sound is not needed
+        // before the first frame, and one played before its clip is made is made on the spot.
         var clips = game.Content.AssetsOf<SoundClip>().ToList();
-        Parallel.ForEach(clips, clip => _ = clip.Samples);
-        audio = SoundOutput.Open(clips, Runtime.Log);
+        _ = Task.Run(() => Parallel.ForEach(clips, clip => _ = clip.Samples));
+        audio = SoundOutput.Open(Runtime.Log);
         Runtime.Audio = audio;
 
-        painter = new ScenePainter(game.Content);
+        painter ??= new ScenePainter(game.Content);
         screenAwake = new ScreenAwake(Runtime.Log);
         if (settings.Watch) WatchContent();
         FollowPlayerSettings();
@@ -218,29 +239,13 @@ internal sealed class GameWindow : IFrameHost, IDisposable
             error.WriteLine($"bowhold: no frame was drawn, so there is no picture for {path}");
             return false;
         }
-        if (PngOf(image) is not { } png)
+        if (Display.PngEncoding.Of(image) is not { } png)
         {
             error.WriteLine($"bowhold: the picture for {path} could not be made into a PNG");
             return false;
         }
         // The place was tried before the run; it is looked at again as the picture is put there.
         return OutputTargets.Write(GameStartup.Picture(path), stream => stream.Write(png), error);
-    }
-
-    private static unsafe byte[]? PngOf(Image image)
-    {
-        var size = 0;
-        byte* data;
-        fixed (byte* type = ".png\0"u8) data = Raylib.ExportImageToMemory(image, (sbyte*)type, &size);
-        if (data is null || size <= 0) return null;
-        try
-        {
-            return new ReadOnlySpan<byte>(data, size).ToArray();
-        }
-        finally
-        {
-            Raylib.MemFree(data);
-        }
     }
 
     private static string QuickFormat(double value) => value.ToString("0.###", System.Globalization.CultureInfo.InvariantCulture);

@@ -81,6 +81,8 @@ internal static class HeadlessPlay
     public static HeadlessReport Play(GameRuntime runtime, RunSettings settings, InputTape? tape = null)
     {
         var meter = runtime.StepMeter ??= new FixedStepMeter();
+        // Nothing draws the widgets: they are laid out only when a press comes.
+        runtime.WidgetsShown = false;
         var clock = Stopwatch.StartNew();
         var source = FrameSource.For(settings, runtime, tape, window: null);
         new RunLoop(runtime, source, new HeadlessHost(), new RunEnd(settings.Frames ?? DefaultFrameLimit, AtLevelEnd: true)).Run();

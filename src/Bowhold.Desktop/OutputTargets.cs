@@ -8,27 +8,56 @@ namespace Bowhold.Desktop;
 internal sealed record OutputTarget(string Option, string Holds, string? Path)
 {
     /// <summary>The line that refuses the place, naming the option, the file and why.</summary>
-    public string Refusal(string problem) => $"bowhold: {Option} \"{Path}\": {Holds} cannot be written there ({problem})";
+    public string Refusal(string problem) => $"bowhold: {Option} {ValueOptions.Word(Path ?? "")}: {Holds} cannot be written there ({problem})";
+}
+
+/// <summary>What a run reads, which none of its outputs may replace: folders (the content) and files (the save, a recording, a profile).</summary>
+/// <param name="Folders">Each folder with how it is named in a sentence ("the content folder content").</param>
+/// <param name="Files">Each file with how it is named in a sentence ("the save the game keeps").</param>
+internal sealed record ReadPlaces(IReadOnlyList<(string Folder, string What)> Folders, IReadOnlyList<(string File, string What)> Files)
+{
+    public static ReadPlaces None { get; } = new([], []);
 }
 
 /// <summary>
 /// Every output a run was asked for is tried before the run starts (see <see cref="OutputFile"/>),
 /// so that a run is never spent on a file it cannot keep, and a device, a folder, a pipe or a link
-/// at the path is refused, not replaced.
+/// at the path is refused, not replaced. Nor may an output replace what the run reads (a content
+/// file, the save, the recording it plays, a profile), or another output of the same run.
 /// </summary>
 internal static class OutputTargets
 {
     /// <summary>False, after one line for each place that cannot be written, when any cannot.</summary>
-    public static bool AreWritable(TextWriter error, params OutputTarget[] targets)
+    public static bool AreWritable(TextWriter error, params OutputTarget[] targets) => AreWritable(error, ReadPlaces.None, targets);
+
+    /// <summary>As <see cref="AreWritable(TextWriter, OutputTarget[])"/>, and none may replace what the run reads.</summary>
+    public static bool AreWritable(TextWriter error, ReadPlaces reads, params OutputTarget[] targets)
     {
         var writable = true;
+        var asked = new List<(string Full, OutputTarget Target)>();
         foreach (var target in targets)
         {
-            if (target.Path is null || OutputFile.Problem(target.Path) is not { } problem) continue;
+            if (target.Path is null) continue;
+            var full = Path.GetFullPath(target.Path);
+            var problem = asked.FirstOrDefault(a => a.Full == full).Target is { } other
+                    ? $"{other.Option} names the same file; give each output its own"
+                : reads.Files.FirstOrDefault(f => Path.GetFullPath(f.File) == full) is { What: { } file }
+                    ? $"that is {file}, which the run reads"
+                : reads.Folders.FirstOrDefault(f => IsInside(full, f.Folder)) is { What: { } folder }
+                    ? $"that is inside {folder}, which the game reads"
+                : OutputFile.Problem(target.Path);
+            asked.Add((full, target));
+            if (problem is null) continue;
             error.WriteLine(target.Refusal(problem));
             writable = false;
         }
         return writable;
+    }
+
+    private static bool IsInside(string fullPath, string folder)
+    {
+        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        return fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
     /// <summary>Writes a finished output in place; false after one line when it cannot be (the place went away during the run, the disk filled).</summary>

@@ -81,7 +81,16 @@ internal sealed class ValueOptions
     }
 
     /// <summary>The line that refuses <paramref name="value"/> for <paramref name="option"/>.</summary>
-    public string Refusal(Option option, string value) => $"bowhold: {option.Name} \"{value}\": expected {UsageOf(option)}";
+    public string Refusal(Option option, string value) => $"bowhold: {option.Name} {Word(value)}: expected {UsageOf(option)}";
+
+    /// <summary>
+    /// A word of the command line as a refusal quotes it: a control character (an escape a script
+    /// passed on from a file's name, say) is shown as a code, so that the terminal does not obey it.
+    /// </summary>
+    public static string Word(string value) => Bowhold.Engine.Persistence.LoggedValue.Quote(value, MostShownOfAWord);
+
+    /// <summary>Past this a word is cut: far longer than any path a player types.</summary>
+    private const int MostShownOfAWord = 1000;
 
     /// <summary>The line for an option given with no value at all (the last word of the line, or one followed by another option).</summary>
     public string MissingValue(Option option) => $"bowhold: {option.Name} needs a value: {UsageOf(option)}";

@@ -6,9 +6,11 @@ using Bowhold.Game;
 // the first save is on the disk, so that the test knows that killing it from then on interrupts
 // saving, and stops by itself after a while in case nobody does. Like the game, it holds the data
 // folder's lock; started on a folder another saver holds, it says "not saving: ..." and saves nothing.
-if (args.Length != 2 || !int.TryParse(args[1], out var first))
+// With --once it makes one save of the number and ends: the kill test stops it at each call of that save.
+var once = args.Length == 3 && args[2] == "--once";
+if (args.Length != (once ? 3 : 2) || !int.TryParse(args[1], out var first))
 {
-    Console.Error.WriteLine("usage: Bowhold.SaveLoop FOLDER FIRST-NUMBER");
+    Console.Error.WriteLine("usage: Bowhold.SaveLoop FOLDER FIRST-NUMBER [--once]");
     return 2;
 }
 // The data folder is taken as the game takes it: a second saver on the folder does not save.
@@ -32,6 +34,7 @@ for (var n = first; DateTime.UtcNow < until; n++)
     {
         Console.Out.WriteLine("saved");
         Console.Out.Flush();
+        if (once) break;
     }
 }
 return 0;

@@ -23,11 +23,12 @@ internal sealed class ScenePainter : IDisposable
     private readonly UiDrawer widgets;
     private readonly Raylib_cs.Color background;
 
-    public ScenePainter(ContentLibrary content)
+    /// <param name="layout">The sheet's layout, made already on another thread; otherwise it is made here.</param>
+    public ScenePainter(ContentLibrary content, SheetLayout? layout = null)
     {
         var reference = content.Settings.ReferenceResolution;
         background = content.Settings.BackgroundColor.ToRaylib();
-        sheet = new SpriteSheet(content.AssetsOf<Sprite>());
+        sheet = new SpriteSheet(layout ?? SheetLayout.Of(content.AssetsOf<Sprite>()));
         font = TextFont.Load();
         smooth = new SmoothSampling();
         quads = new SheetQuads(sheet);

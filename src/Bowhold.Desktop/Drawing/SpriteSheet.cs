@@ -17,45 +17,23 @@ internal readonly record struct SheetSprite(Rectangle Place, Rectangle Visible)
 /// </summary>
 internal sealed class SpriteSheet : IDisposable
 {
-    private const int SmallestSide = 2048;
     private const int Gap = 1;
-    private const int PatchSize = 4;
-
-    /// <summary>Rows kept free below the content's sprites for glyphs, at the least.</summary>
-    private const int RoomRows = 1024;
 
     private readonly Dictionary<Sprite, SheetSprite> sprites = new(ReferenceEqualityComparer.Instance);
     private readonly List<Sprite> addedLater = new();
     private readonly SheetPacker room;
 
-    public SpriteSheet(IEnumerable<Sprite> contentSprites)
+    public SpriteSheet(IEnumerable<Sprite> contentSprites) : this(SheetLayout.Of(contentSprites))
     {
-        // Tallest first, so that the rows waste little.
-        var ordered = contentSprites.OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
-        var width = SideFor(ordered.Select(s => s.Width).DefaultIfEmpty(0).Max());
-        var fixedPart = new SheetPacker(width, int.MaxValue, Gap);
-        fixedPart.TryPlace(PatchSize, PatchSize, out _, out _);
-        var spots = new List<(int X, int Y)>();
-        foreach (var sprite in ordered)
-        {
-            fixedPart.TryPlace(sprite.Width, sprite.Height, out var x, out var y);
-            spots.Add((x, y));
-        }
-        var height = SideFor(fixedPart.UsedBottom + RoomRows);
+    }
 
-        var rgba = new byte[(long)width * height * 4];
-        for (var row = 0; row < PatchSize; row++)
-            Array.Fill(rgba, (byte)255, row * width * 4, PatchSize * 4);
-        for (var i = 0; i < ordered.Count; i++)
-        {
-            var (sprite, (x, y)) = (ordered[i], spots[i]);
-            var pixels = Pixels(sprite);
-            for (var row = 0; row < sprite.Height; row++)
-                Array.Copy(pixels, row * sprite.Width * 4, rgba, ((y + row) * width + x) * 4, sprite.Width * 4);
-            sprites.Add(sprite, SheetSprite.At(new Rectangle(x, y, sprite.Width, sprite.Height), sprite));
-        }
-        room = new SheetPacker(width, height, Gap, top: fixedPart.UsedBottom);
-        Texture = Upload(rgba, width, height);
+    /// <summary>The sheet of a layout made already (on any thread); only sending it to the graphics card is left, on the window's.</summary>
+    public SpriteSheet(SheetLayout layout)
+    {
+        ArgumentNullException.ThrowIfNull(layout);
+        foreach (var (sprite, place) in layout.Places) sprites.Add(sprite, place);
+        room = new SheetPacker(layout.Width, layout.Height, Gap, top: layout.UsedRows);
+        Texture = Upload(layout.Texels, layout.Width, layout.Height, layout.UsedRows);
         // The middle of the white patch, so that plain shapes never sample a neighbour.
         WhitePatch = new Rectangle(1, 1, 2, 2);
         Raylib.SetShapesTexture(Texture, WhitePatch);
@@ -121,18 +99,130 @@ internal sealed class SpriteSheet : IDisposable
         return rgba;
     }
 
-    /// <summary>A side of the sheet that holds the given number of texels: a power of two, and no smaller than the usual sheet.</summary>
-    private static int SideFor(int texels) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(SmallestSide, texels));
-
-    private static unsafe Texture2D Upload(byte[] rgba, int width, int height)
+    /// <summary>A texture of the whole sheet whose first <paramref name="rows"/> rows are <paramref name="rgba"/>; the rest is left for what is added later.</summary>
+    private static unsafe Texture2D Upload(byte[] rgba, int width, int height, int rows)
     {
-        Texture2D texture;
-        fixed (byte* data = rgba)
+        var texture = new Texture2D
         {
-            var image = new Image { Data = data, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-            texture = Raylib.LoadTextureFromImage(image);
-        }
+            Id = Rlgl.LoadTexture(null, width, height, PixelFormat.UncompressedR8G8B8A8, 1),
+            Width = width,
+            Height = height,
+            Mipmaps = 1,
+            Format = PixelFormat.UncompressedR8G8B8A8,
+        };
+        fixed (byte* data = rgba)
+            Raylib.UpdateTextureRec(texture, new Rectangle(0, 0, width, rows), data);
         Raylib.SetTextureFilter(texture, TextureFilter.Point);
         return texture;
     }
+}
+
+/// <summary>
+/// Where each of the content's sprites goes on the sheet, and the texels of the rows they take: all
+/// the work of a sheet but sending it, which needs the window's thread; so it can be made on another
+/// while the window opens.
+/// </summary>
+internal sealed class SheetLayout
+{
+    private const int SmallestSide = 2048;
+    private const int Gap = 1;
+    private const int PatchSize = 4;
+
+    /// <summary>Rows kept free below the content's sprites for glyphs, at the least.</summary>
+    private const int RoomRows = 1024;
+
+    private SheetLayout(int width, int height, int usedRows, byte[] texels, IReadOnlyList<(Sprite, SheetSprite)> places)
+    {
+        Width = width;
+        Height = height;
+        UsedRows = usedRows;
+        Texels = texels;
+        Places = places;
+    }
+
+    public int Width { get; }
+
+    public int Height { get; }
+
+    /// <summary>The rows the white patch and the sprites take; the room for what is added later begins below.</summary>
+    public int UsedRows { get; }
+
+    /// <summary>RGBA, row by row, of the used rows only.</summary>
+    public byte[] Texels { get; }
+
+    public IReadOnlyList<(Sprite Sprite, SheetSprite Place)> Places { get; }
+
+    public static SheetLayout Of(IEnumerable<Sprite> contentSprites)
+    {
+        // Tallest first, so that the rows waste little.
+        var ordered = contentSprites.OrderByDescending(s => s.Height).ThenBy(s => s.Name, StringComparer.Ordinal).ToList();
+        var width = SideFor(ordered.Select(s => s.Width).DefaultIfEmpty(0).Max());
+        var packer = new SheetPacker(width, int.MaxValue, Gap);
+        packer.TryPlace(PatchSize, PatchSize, out _, out _);
+        var spots = new List<(int X, int Y)>();
+        foreach (var sprite in ordered)
+        {
+            packer.TryPlace(sprite.Width, sprite.Height, out var x, out var y);
+            spots.Add((x, y));
+        }
+        var height = SideFor(packer.UsedBottom + RoomRows);
+
+        // Only the rows the sprites take are made here and sent; the room below them is filled as
+        // pictures are added, and a texel there is never drawn before it is written.
+        var usedRows = Math.Max(PatchSize, packer.UsedBottom);
+        var rgba = new byte[(long)width * usedRows * 4];
+        for (var row = 0; row < PatchSize; row++)
+            Array.Fill(rgba, (byte)255, row * width * 4, PatchSize * 4);
+        var places = new List<(Sprite, SheetSprite)>(ordered.Count);
+        for (var i = 0; i < ordered.Count; i++)
+        {
+            var (sprite, (x, y)) = (ordered[i], spots[i]);
+            var visible = CopyInto(sprite, rgba, width, x, y);
+            places.Add((sprite, new SheetSprite(new Rectangle(x, y, sprite.Width, sprite.Height), visible)));
+        }
+        return new SheetLayout(width, height, usedRows, rgba, places);
+    }
+
+    /// <summary>
+    /// Writes the sprite's texels into the sheet at (<paramref name="left"/>, <paramref name="top"/>)
+    /// and returns its visible area, both in one pass over its pixels: the content's sprites are
+    /// hundreds of thousands of pixels, and this runs before the first frame.
+    /// </summary>
+    private static Rectangle CopyInto(Sprite sprite, byte[] sheet, int sheetWidth, int left, int top)
+    {
+        int visibleLeft = sprite.Width, visibleTop = sprite.Height, visibleRight = -1, visibleBottom = -1;
+        var pixels = sprite.Pixels as Bowhold.Engine.Core.Color[] ?? sprite.Pixels.ToArray();
+        var last = default(Bowhold.Engine.Core.Color);
+        var lastTexel = ToTexel(last);
+        for (var y = 0; y < sprite.Height; y++)
+        {
+            var at = ((top + y) * sheetWidth + left) * 4;
+            for (var x = 0; x < sprite.Width; x++, at += 4)
+            {
+                ref readonly var color = ref pixels[y * sprite.Width + x];
+                // A palette has few colours, and runs of one are common: convert only on a change.
+                if (color.R != last.R || color.G != last.G || color.B != last.B || color.A != last.A)
+                {
+                    last = color;
+                    lastTexel = ToTexel(color);
+                }
+                var texel = lastTexel;
+                sheet[at] = texel.R;
+                sheet[at + 1] = texel.G;
+                sheet[at + 2] = texel.B;
+                sheet[at + 3] = texel.A;
+                if (texel.A == 0) continue;
+                visibleLeft = Math.Min(visibleLeft, x);
+                visibleRight = Math.Max(visibleRight, x);
+                visibleTop = Math.Min(visibleTop, y);
+                visibleBottom = Math.Max(visibleBottom, y);
+            }
+        }
+        return visibleRight < 0 ? new Rectangle(0, 0, 0, 0) : new Rectangle(visibleLeft, visibleTop, visibleRight - visibleLeft + 1, visibleBottom - visibleTop + 1);
+    }
+
+    private static Raylib_cs.Color ToTexel(Bowhold.Engine.Core.Color color) => color.ToRaylib();
+
+    /// <summary>A side of the sheet that holds the given number of texels: a power of two, and no smaller than the usual sheet.</summary>
+    private static int SideFor(int texels) => (int)System.Numerics.BitOperations.RoundUpToPowerOf2((uint)Math.Max(SmallestSide, texels));
 }

@@ -37,9 +37,15 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>Whether the font has a glyph for the character; the others are drawn as '?'.</summary>
     public static bool Covers(int codepoint) => codepoint is >= 32 and <= 126 or >= 160 and <= 255;
 
+    /// <summary>The file of the game's own font, looked for once: asking fontconfig takes a process of its own.</summary>
+    private static readonly Lazy<string?> FamilyFile = new(() => FindFile(Family));
+
+    /// <summary>Starts looking for the game's font while the window opens, so that the first frame need not wait for it.</summary>
+    public static void FindInBackground() => _ = Task.Run(() => FamilyFile.Value);
+
     public static TextFont Load(string pattern = Family)
     {
-        var path = FindFile(pattern);
+        var path = pattern == Family ? FamilyFile.Value : FindFile(pattern);
         if (path is not null)
         {
             var bytes = File.ReadAllBytes(path);

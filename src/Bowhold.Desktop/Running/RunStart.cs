@@ -31,7 +31,8 @@ internal sealed class RunStart : IDisposable
 
     /// <summary>Prepares a run; null, having said why in plain lines, when it cannot start.</summary>
     /// <param name="ownDataFolder">Without --data-dir, keep saves in a fresh folder of the run's own (headless).</param>
-    public static RunStart? Open(RunSettings settings, bool ownDataFolder, TextWriter output, TextWriter error, Func<string, string?> environment)
+    /// <param name="contentReady">Told the content as soon as it is read (see <see cref="GameStartup.Prepare"/>).</param>
+    public static RunStart? Open(RunSettings settings, bool ownDataFolder, TextWriter output, TextWriter error, Func<string, string?> environment, Action<Bowhold.Engine.Content.ContentLibrary>? contentReady = null)
     {
         // Each run is a game of its own, also when a tool runs several in one process.
         GameState.Reset();
@@ -40,7 +41,7 @@ internal sealed class RunStart : IDisposable
         if (InputTape.IsAsked(settings) && (tape = InputTape.Open(settings, output, error, environment, out start)) is null) return null;
         var ownFolder = ownDataFolder && start.DataDir is null ? Path.Combine(Path.GetTempPath(), "bowhold-headless-" + Guid.NewGuid().ToString("N")) : null;
         start = start with { DataDir = start.DataDir ?? ownFolder };
-        var game = GameStartup.Prepare(start, output, error, environment);
+        var game = GameStartup.Prepare(start, output, error, environment, contentReady);
         if (game is null)
         {
             tape?.Dispose();

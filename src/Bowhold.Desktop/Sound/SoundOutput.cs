@@ -29,10 +29,11 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
     public float MusicVolume { get; private set; } = 1;
 
     /// <summary>
-    /// Opens the sound device and makes a sound of every clip. Without a device the game runs
-    /// silently and says so in one log line.
+    /// Opens the sound device. A clip becomes a sound of the device the first time it plays, from the
+    /// samples made in the background since the window opened (or made then, on the spot, when a clip
+    /// plays before its turn came). Without a device the game runs silently and says so in one log line.
     /// </summary>
-    public static IAudioOutput Open(IEnumerable<SoundClip> clips, DebugLog log)
+    public static IAudioOutput Open(DebugLog log)
     {
         using (new QuietNativeErrors())
         {
@@ -45,9 +46,7 @@ internal sealed class SoundOutput : IAudioOutput, IDisposable
             log.Write("No sound device was found: the game runs without sound.");
             return new SilentAudioOutput();
         }
-        var output = new SoundOutput();
-        foreach (var clip in clips) output.VoicesOf(clip);
-        return output;
+        return new SoundOutput();
     }
 
     public void Play(SoundClip clip, float volume, double atTime)

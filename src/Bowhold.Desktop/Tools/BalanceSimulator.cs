@@ -27,6 +27,9 @@ internal sealed record SimRun(int Index, string Scene, UpgradeProfile Profile, u
 /// </summary>
 internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, TextWriter error, bool isTerminal)
 {
+    /// <summary>The most runs at once: eight a processor, as each run is a process and a game of its own (a typo of --jobs 10000 is refused, not started).</summary>
+    public static int MostJobs => Math.Max(64, 8 * Environment.ProcessorCount);
+
     /// <summary>A child's figures are one small JSON object.</summary>
     private static readonly ReadLimit ResultLimit = new("the figures of a run", 64 * ReadLimit.KiB);
 
@@ -41,9 +44,14 @@ internal sealed class BalanceSimulator(ChildCommand child, TextWriter output, Te
     /// <summary>The chart the plan draws, when it asks for one.</summary>
     public static OutputTarget ChartOf(SimPlan plan) => new("sim --report", "the balance report", plan.ReportPath);
 
+    /// <summary>What the sweep reads, which its outputs may not replace: the content and the profiles.</summary>
+    private static ReadPlaces ReadsOf(SimPlan plan) => new(
+        (GameContent.SourceOf(plan.ContentFolder)?.Roots ?? []).Select(root => (root.Folder, $"the content folder {root.Display}")).ToList(),
+        plan.Profiles.Where(p => p.File is not null).Select(p => (p.File!, $"the upgrade profile {p.Name}")).ToList());
+
     public int Run(SimPlan plan)
     {
-        if (!OutputTargets.AreWritable(error, CsvOf(plan), ChartOf(plan))) return 1;
+        if (!OutputTargets.AreWritable(error, ReadsOf(plan), CsvOf(plan), ChartOf(plan))) return 1;
         var runs = Plan(plan);
         var rows = new SimRow?[runs.Count];
         var problems = new string?[runs.Count];

@@ -36,6 +36,9 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     private ReplayStart? recordingStart;
     private bool cutShort;
     private long stateWrittenAt = -1;
+    private string? parting;
+    private string? recordingFailure;
+    private long partedAt;
     private GameRuntime? runtime;
     private long frames;
     private long checkedAt;
@@ -137,13 +140,51 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     public void Frame(float frameTime, PointerSample? pointer, ReadOnlySpan<bool> keys)
     {
         CheckAndPrint();
-        writer?.Frame(frameTime, pointer, keys);
+        try
+        {
+            writer?.Frame(frameTime, pointer, keys);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RecordingFailed(e);
+        }
         frames++;
     }
 
-    public void ApplicationPaused(bool paused) => writer?.ApplicationPaused(paused);
+    public void ApplicationPaused(bool paused) => Write(w => w.ApplicationPaused(paused));
 
-    public void QuitAsked() => writer?.QuitAsked();
+    public void QuitAsked() => Write(w => w.QuitAsked());
+
+    /// <summary>Writes to the recording, if it is still being made; a disk that fills or goes away ends the recording, not the run.</summary>
+    private void Write(Action<ReplayWriter> write)
+    {
+        if (writer is null) return;
+        try
+        {
+            write(writer);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            RecordingFailed(e);
+        }
+    }
+
+    /// <summary>The recording can be written no further: the run plays on, what it holds stays (cut short), and the run ends with status 1.</summary>
+    private void RecordingFailed(Exception e)
+    {
+        recordingFailure = string.Create(CultureInfo.InvariantCulture,
+            $"bowhold: --record {recordPath}: the recording stopped after frame {frames} ({OutputFile.ReasonOf(e)}); what it holds so far is kept, cut short, and the game plays on");
+        runtime?.Log.Write(recordingFailure);
+        try
+        {
+            writer?.Dispose();
+        }
+        catch (Exception again) when (again is IOException or UnauthorizedAccessException)
+        {
+            // What the buffer held is lost with the disk's room; the file keeps what reached it.
+        }
+        writer = null;
+    }
 
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
@@ -156,6 +197,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         if (Divergence is null) CheckAndPrint();
         var hash = StateHash.Of(runtime);
         if (Divergence is null) CheckRecorded(hash);
+        // A recording that holds no state taken apart after it parted (one of an earlier version) says only where.
+        Divergence ??= parting;
         if (Divergence is null && player is { IsAtEnd: false })
         {
             Divergence = string.Create(CultureInfo.InvariantCulture,
@@ -167,13 +210,16 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
                 $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
         }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
-        if (writer is not null)
+        if (writer is not null && stateWrittenAt != frames)
         {
-            if (stateWrittenAt != frames) writer.State(frames, StateDigest.Of(StateBreakdown.Of(runtime)));
-            writer.End(frames, hash);
+            var digest = StateDigest.Of(StateBreakdown.Of(runtime));
+            Write(w => w.State(frames, digest));
         }
+        Write(w => w.End(frames, hash));
         if (Divergence is not null) error.WriteLine(Divergence);
-        return Divergence is null;
+        // The line was logged as it happened; it is the last word of the run too.
+        if (recordingFailure is not null) error.WriteLine(recordingFailure);
+        return Divergence is null && recordingFailure is null;
     }
 
     /// <summary>Before a frame: the state after the frames run so far is printed every N frames, and a replay's is checked wherever its recording holds a hash.</summary>
@@ -184,16 +230,18 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         checkedAt = frames;
         var every = hashEvery > 0 && frames % hashEvery == 0;
         if (!every && player?.RecordedHash is null) return;
-        // A recording keeps the state taken apart beside each hash, for a replay that parts from it to say where.
-        var breakdown = every && writer is not null ? StateBreakdown.Of(runtime) : null;
+        // A recording keeps the state taken apart beside a hash every few seconds (each is some tens of
+        // kilobytes), for a replay that parts from it to say where.
+        var takeApart = every && writer is not null && (stateWrittenAt < 0 || frames - stateWrittenAt >= FramesBetweenStates);
+        var breakdown = takeApart ? StateBreakdown.Of(runtime) : null;
         var hash = breakdown?.Hash ?? StateHash.Of(runtime);
         if (every)
         {
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"state_hash: {StateHash.Text(hash)} (frame {frames})"));
-            writer?.Hash(frames, hash);
+            Write(w => w.Hash(frames, hash));
             if (breakdown is not null)
             {
-                writer!.State(frames, StateDigest.Of(breakdown));
+                Write(w => w.State(frames, StateDigest.Of(breakdown)));
                 stateWrittenAt = frames;
             }
         }
@@ -203,17 +251,32 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     /// <summary>The most parts a desync report names; more are counted.</summary>
     private const int ReportedDifferences = 12;
 
+    /// <summary>The state is taken apart beside a hash at most this often: five seconds of play.</summary>
+    private const long FramesBetweenStates = 300;
+
+    /// <summary>
+    /// Compares the state with the recording's hash of the same frames. At the first difference the
+    /// replay stops and says where the two part, by the state the recording took apart there; where it
+    /// holds none (between two it took apart), the replay plays on to the next one and says it there.
+    /// </summary>
     private void CheckRecorded(ulong hash)
     {
-        if (player?.RecordedHash is not { } recorded || recorded == hash) return;
-        var report = new StringBuilder(string.Create(CultureInfo.InvariantCulture,
-            $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}"));
-        if (player.RecordedState is { } state && runtime is not null)
+        if (player is null || runtime is null) return;
+        if (parting is null)
         {
-            report.AppendLine().Append("  where they part (each part that differs, and its first values as the replay has them):");
-            foreach (var difference in state.Differences(StateBreakdown.Of(runtime), ReportedDifferences))
-                report.AppendLine().Append("    ").Append(difference);
+            if (player.RecordedHash is not { } recorded || recorded == hash) return;
+            parting = string.Create(CultureInfo.InvariantCulture,
+                $"bowhold: the replay parted from its recording after frame {frames}: state_hash {StateHash.Text(hash)}, recorded {StateHash.Text(recorded)}");
+            partedAt = frames;
         }
+        if (player.RecordedState is not { } state) return;
+        var report = new StringBuilder(parting);
+        report.AppendLine().Append(frames == partedAt
+            ? "  where they part (each part that differs, and its first values as the replay has them):"
+            : string.Create(CultureInfo.InvariantCulture,
+                $"  where they part by frame {frames}, where the recording took the state apart next (each part that differs, and its first values as the replay has them):"));
+        foreach (var difference in state.Differences(StateBreakdown.Of(runtime), ReportedDifferences))
+            report.AppendLine().Append("    ").Append(difference);
         Divergence = report.ToString();
     }
 

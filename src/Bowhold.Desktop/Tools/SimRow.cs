@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Files;
+using Bowhold.Engine.Persistence;
 
 namespace Bowhold.Desktop.Tools;
 
@@ -63,19 +64,22 @@ internal sealed record SimRow(
             if (lines[i].Length == 0) continue;
             var cells = SplitCsv(lines[i]);
             if (cells is null || cells.Count != expected) return ([], $"{path}({i + 1}): expected {expected} cells separated by commas");
+            // The names are printed in the report's table: a terminal must not take any of them as a command.
+            if (cells.Take(4).Any(GuardedFile.HoldsControlCharacters)) return ([], $"{path}({i + 1}): a level, profile or outcome holds control characters, which none has");
             try
             {
-                var row = new SimRow(cells[0], cells[1], ulong.Parse(cells[2], CultureInfo.InvariantCulture), cells[3],
-                    Whole(cells[4]), Whole(cells[5]), Whole(cells[6]), Whole(cells[7]), Number(cells[8]), Number(cells[9]), Number(cells[10]),
-                    Number(cells[11]), Number(cells[12]), Number(cells[13]));
+                var cell = new CellReader(cells);
+                var row = new SimRow(cells[0], cells[1], cell.Seed(2), cell.Outcome(3),
+                    cell.Count(4), cell.Count(5), cell.Count(6), cell.Count(7), cell.Number(8), cell.Time(9), cell.Time(10),
+                    cell.Time(11), cell.Time(12), cell.Time(13));
                 var placed = expected == Cells ? WithPlace(row, cells[14], cells[15], cells[16]) : row;
                 if (placed is null)
                     return ([], $"{path}({i + 1}): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty");
                 rows.Add(placed);
             }
-            catch (Exception e) when (e is FormatException or OverflowException)
+            catch (FormatException e)
             {
-                return ([], $"{path}({i + 1}): a cell that should hold a number does not");
+                return ([], $"{path}({i + 1}): {e.Message}");
             }
         }
         return (rows, null);
@@ -104,9 +108,36 @@ internal sealed record SimRow(
         return row with { Sweep = sweep, Shard = part, Run = place };
     }
 
-    private static int Whole(string text) => int.Parse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture);
+    /// <summary>The outcomes a headless run ends with.</summary>
+    private static readonly string[] Outcomes = ["win", "lose", "running"];
 
-    private static double Number(string text) => double.Parse(text, NumberStyles.Float, CultureInfo.InvariantCulture);
+    /// <summary>
+    /// Reads the cells of one row, each by the form its column takes; a cell of another form is a
+    /// <see cref="FormatException"/> naming the column and what it found. A count or a time below 0,
+    /// or a number too large to hold, is no figure a run gives, and would skew every summary of the table.
+    /// </summary>
+    private sealed class CellReader(List<string> cells)
+    {
+        private static readonly string[] Columns = Header.Split(',');
+
+        public ulong Seed(int column) =>
+            ulong.TryParse(cells[column], NumberStyles.None, CultureInfo.InvariantCulture, out var seed) ? seed : throw Refused(column, "a whole number from 0");
+
+        public string Outcome(int column) =>
+            Outcomes.Contains(cells[column]) ? cells[column] : throw Refused(column, "one of " + string.Join(", ", Outcomes));
+
+        public int Count(int column) =>
+            int.TryParse(cells[column], NumberStyles.None, CultureInfo.InvariantCulture, out var count) ? count : throw Refused(column, "a whole number from 0");
+
+        public double Number(int column) =>
+            double.TryParse(cells[column], NumberStyles.Float, CultureInfo.InvariantCulture, out var number) && double.IsFinite(number)
+                ? number : throw Refused(column, "a number");
+
+        public double Time(int column) => Number(column) is var time and >= 0 ? time : throw Refused(column, "a number from 0");
+
+        private FormatException Refused(int column, string form) =>
+            new($"{Columns[column]}: expected {form}, found {LoggedValue.Quote(cells[column])}");
+    }
 
     private static string Text(IFormattable value) => value.ToString(null, CultureInfo.InvariantCulture);
 

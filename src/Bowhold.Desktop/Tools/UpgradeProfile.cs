@@ -9,7 +9,8 @@ namespace Bowhold.Desktop.Tools;
 /// the level of each upgrade in the shop's order), copied into each run's own data folder. The
 /// profile "none" is a player who has bought nothing.
 /// </summary>
-internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLines)
+/// <param name="File">The file it was read from; null for "none".</param>
+internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLines, string? File = null)
 {
     public const string NoneName = "none";
 
@@ -43,6 +44,6 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
             if (!int.TryParse(lines[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 return (null, $"bowhold: sim --upgrades {path}({i + 1}): \"{lines[i]}\" is not a whole number of 0 or more");
         }
-        return (new UpgradeProfile(Path.GetFileNameWithoutExtension(path), lines[..count]), null);
+        return (new UpgradeProfile(Path.GetFileNameWithoutExtension(path), lines[..count], path), null);
     }
 }

@@ -24,7 +24,7 @@ internal sealed class AnimationContentCheck : IContentCheck
                 if (setting?.Describe() is AnimationGraph graph)
                 {
                     // A renderer named by the controller was found by binding already.
-                    var namesRenderer = component.Settings.Any(s => s.Member.Name == nameof(AnimationController.frameRenderer));
+                    var namesRenderer = component.Gives(nameof(AnimationController.frameRenderer));
                     CheckObject(obj, graph, setting, namesRenderer, errors);
                     CheckNeeds(obj, graph, setting, errors);
                 }
@@ -68,7 +68,7 @@ internal sealed class AnimationContentCheck : IContentCheck
             foreach (var animationEvent in clip.Events)
             {
                 // A component whose type is misspelt may be the one that offers it.
-                if (Offers(owner, animationEvent.Operation) || owner.UnknownComponents.Count > 0 || !reported.Add("call:" + animationEvent.Operation)) continue;
+                if (Offers(owner, animationEvent.Operation) || owner.MayLackComponents || !reported.Add("call:" + animationEvent.Operation)) continue;
                 var offered = owner.Components.SelectMany(c => ComponentOperations.Names(c.Type.Type, withArgument: false));
                 Report($"calls \"{animationEvent.Operation}\" at {AnimationGraphReader.Seconds(animationEvent.Time)} of state \"{state.Name}\", "
                     + $"but no component of this object has an operation of that name{NameSuggestion.For(animationEvent.Operation, offered)}");
@@ -78,10 +78,10 @@ internal sealed class AnimationContentCheck : IContentCheck
                 var target = FindByPath(owner, track.Path);
                 if (target is null)
                 {
-                    if (reported.Add("path:" + track.Path))
+                    if (!owner.IsIncomplete && reported.Add("path:" + track.Path))
                         Report($"moves {track.TargetName} in state \"{state.Name}\", but this object has no child at that path");
                 }
-                else if (track.Color is not null && !target.HasComponent(typeof(SpriteRenderer)) && reported.Add("color:" + track.Path))
+                else if (track.Color is not null && !target.HasComponent(typeof(SpriteRenderer)) && !target.MayHaveMeant(typeof(SpriteRenderer)) && reported.Add("color:" + track.Path))
                 {
                     Report($"colours {track.TargetName} in state \"{state.Name}\", but that object has no SpriteRenderer");
                 }

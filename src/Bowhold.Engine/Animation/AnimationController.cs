@@ -35,6 +35,7 @@ public sealed class AnimationController : Component, IReusableComponent
 
     // Counts restarts from outside an advance (Play, a new animation), so that an event which
     // restarts the controller ends the advance that fired it.
+    [NotHashed("a count compared only within one advance, to see whether an event restarted the controller")]
     private int restarts;
 
     /// <summary>Playback speed: clip time per second of frame time. Events follow it; below 0 counts as 0.</summary>
@@ -111,6 +112,7 @@ public sealed class AnimationController : Component, IReusableComponent
     internal override void OnRemovedFromScene() => Scene.Animation.Remove(this);
 
     /// <summary>Place in the scene's list of controllers.</summary>
+    [field: NotHashed("the animation system's bookkeeping of where it lists the controller")]
     internal int AnimationSlot { get; set; } = -1;
 
     /// <summary>

@@ -108,22 +108,28 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
 
         var lastKey = tracks.Count == 0 ? 0 : tracks.Max(t => t.LastTime);
         var clipLength = length ?? (frameRate is { } rate && frames.Length > 0 ? frames.Length / rate : lastKey);
-        if (clipLength <= 0)
+        // A "length" or "frameRate" given but refused has been reported already: the state's events are
+        // still read, so that nothing is reported as missing from it, and no time as past its end.
+        var lengthRefused = (node.Find("length") is not null && length is null) || (node.Find("frameRate") is not null && frameRate is null);
+        if (clipLength <= 0 && !lengthRefused)
         {
-            // A "length" or "frameRate" that is not positive has been reported already.
             if (node.Find("length") is null && node.Find("frameRate") is null)
                 reader.Error(node, path, "a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0");
             return StandIn(name);
         }
+        if (lengthRefused) clipLength = Math.Max(clipLength, 1);
         foreach (var track in tracks)
-            if (track.LastTime > clipLength)
+            if (track.LastTime > clipLength && !lengthRefused)
                 reader.Error(track.LastKeyNode, track.LastKeyPath, $"{Seconds(track.LastTime)} is beyond the end of the clip ({Seconds(clipLength)})");
 
-        var events = ReadEvents(node.Find("events"), NodeReader.Join(path, "events"), clipLength, context);
+        var events = ReadEvents(node.Find("events"), NodeReader.Join(path, "events"), lengthRefused ? float.PositiveInfinity : clipLength, context);
         var frameDuration = frameRate is { } r ? 1 / r : frames.Length > 0 ? clipLength / frames.Length : clipLength;
         var clip = new AnimationClip(clipLength, loops, frames, frameDuration, tracks.Select(t => t.Build(context)).ToArray(), events);
         return new AnimationState(name, clip, next);
     }
+
+    /// <summary>Stands for a frame that names no sprite (reported), in content that cannot be played.</summary>
+    private static readonly Sprite MissingFrame = new("", 1, 1, [Core.Color.Clear], 16, new Vector2(0.5f, 0.5f));
 
     /// <summary>An empty one-second state in place of one that could not be read.</summary>
     private static AnimationState StandIn(string name) =>
@@ -142,9 +148,15 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var name = reader.String(item, itemPath);
             var sprite = context.Library.FindAsset<Sprite>(name);
             if (sprite is null)
-                reader.Error(item, itemPath, $"no sprite named \"{name}\"{NameSuggestion.For(name, names)}");
+            {
+                if (context.Library.FindAssetKind(typeof(Sprite)) is not { } sprites || !context.Library.IsInRefusedFile(sprites.Folder, name))
+                    reader.Error(item, itemPath, $"no sprite named \"{name}\"{NameSuggestion.For(name, names)}");
+                frames.Add(MissingFrame);     // the frame still counts, so the clip's length is as written
+            }
             else
+            {
                 frames.Add(sprite);
+            }
         }
         if (property.Value.Items.Count == 0) reader.Error(property.Value, path, "give at least one frame, or leave \"frames\" out");
         return frames.ToArray();
@@ -188,7 +200,8 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var keyPath = NodeReader.Index(path, i);
             if (!reader.ExpectObject(node, keyPath)) continue;
             reader.RejectUnknownKeys(node, keyPath, PoseKeyKeys);
-            var time = RequiredTime(node, keyPath, reader);
+            // A key whose time is refused is left out: where it would go is not known.
+            if (RequiredTime(node, keyPath, reader) is not { } time) continue;
             if (time <= previous)
                 reader.Error(node.Find("time")?.Value ?? node, NodeReader.Join(keyPath, "time"), $"keys must be in increasing order of time; {Seconds(time)} does not come after {Seconds(previous)}");
             previous = Math.Max(previous, time);
@@ -222,7 +235,8 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
             var eventPath = NodeReader.Index(path, i);
             if (!reader.ExpectObject(node, eventPath)) continue;
             reader.RejectUnknownKeys(node, eventPath, EventKeys);
-            var time = RequiredTime(node, eventPath, reader);
+            // An event whose time is refused stays, at the start, so that nothing is reported as missing.
+            var time = RequiredTime(node, eventPath, reader) ?? 0;
             if (time > clipLength)
                 reader.Error(node.Find("time")!.Value, NodeReader.Join(eventPath, "time"), $"{Seconds(time)} is beyond the end of the clip ({Seconds(clipLength)})");
             var call = node.Find("call") is { } c ? reader.String(c.Value, NodeReader.Join(eventPath, "call")) : "";
@@ -280,18 +294,23 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
         return conditions.ToArray();
     }
 
-    private static float RequiredTime(ContentNode node, string path, NodeReader reader)
+    /// <summary>A key's or an event's time; null after its one error when it is missing or cannot be read.</summary>
+    private static float? RequiredTime(ContentNode node, string path, NodeReader reader)
     {
         var timePath = NodeReader.Join(path, "time");
         if (node.Find("time") is not { } property)
         {
             reader.Error(node, timePath, "needs a \"time\" in seconds from the start of the clip");
-            return 0;
+            return null;
         }
-        var time = reader.Float(property.Value, timePath);
+        if (!reader.TryFloat(property.Value, out var time))
+        {
+            reader.Error(property.Value, timePath, NodeReader.NotANumber(property.Value));
+            return null;
+        }
         if (time >= 0) return time;
         reader.Error(property.Value, timePath, "a time must not be negative");
-        return 0;
+        return null;
     }
 
     private static float? OptionalPositive(ContentNode node, string key, string path, NodeReader reader)

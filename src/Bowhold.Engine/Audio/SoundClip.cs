@@ -86,7 +86,8 @@ public sealed class SoundClip : Content.IContentAsset
     public IReadOnlyList<SoundVoice> Voices { get; }
 
     /// <summary>The clip's mono samples from −1 to 1 at <see cref="SampleRate"/>, made on first use and kept.</summary>
-    public float[] Samples => samples ??= SoundSynthesizer.Render(this);
+    /// <summary>The clip's sound, made the first time it is asked for; safe to ask from several threads at once (the window makes them in the background).</summary>
+    public float[] Samples => LazyInitializer.EnsureInitialized(ref samples, () => SoundSynthesizer.Render(this));
 
     public override string ToString() => $"sound {Name} ({Length:0.###} s)";
 }
@@ -139,9 +140,15 @@ internal sealed class SoundClipReader : AssetReader<SoundClip>
             if (!Enum.TryParse(text, ignoreCase: true, out wave) || !Enum.IsDefined(wave))
                 reader.Error(w.Value, NodeReader.Join(path, "wave"), $"expected one of: sine, square, triangle, saw, noise; found \"{text}\"");
         }
+        // A value that cannot be read is reported once, and not held to its range after that.
+        var refused = new HashSet<string>(StringComparer.Ordinal);
         float Read(string key, float fallback)
         {
-            return node.Find(key) is { } p ? reader.Float(p.Value, NodeReader.Join(path, key)) : fallback;
+            if (node.Find(key) is not { } p) return fallback;
+            if (reader.TryFloat(p.Value, out var value)) return value;
+            reader.Error(p.Value, NodeReader.Join(path, key), NodeReader.NotANumber(p.Value));
+            refused.Add(key);
+            return fallback;
         }
         var defaults = new SoundVoice();
         var voice = new SoundVoice
@@ -163,9 +170,9 @@ internal sealed class SoundClipReader : AssetReader<SoundClip>
             LowpassEnd = Read("lowpassEnd", 0),
             Highpass = Read("highpass", 0),
         };
-        if (voice.Frequency <= 0 || voice.Frequency > 20000) reader.Error(node, NodeReader.Join(path, "frequency"), "must be between 0 and 20000 Hz");
-        if (voice.Sustain < 0 || voice.Sustain > 1) reader.Error(node, NodeReader.Join(path, "sustain"), "must be between 0 and 1");
-        if (voice.Duty <= 0 || voice.Duty >= 1) reader.Error(node, NodeReader.Join(path, "duty"), "must be between 0 and 1");
+        if (!refused.Contains("frequency") && (voice.Frequency <= 0 || voice.Frequency > 20000)) reader.Error(node, NodeReader.Join(path, "frequency"), "must be between 0 and 20000 Hz");
+        if (!refused.Contains("sustain") && (voice.Sustain < 0 || voice.Sustain > 1)) reader.Error(node, NodeReader.Join(path, "sustain"), "must be between 0 and 1");
+        if (!refused.Contains("duty") && (voice.Duty <= 0 || voice.Duty >= 1)) reader.Error(node, NodeReader.Join(path, "duty"), "must be between 0 and 1");
         if (voice.Start < 0 || voice.Length < 0 || voice.Attack < 0 || voice.Decay < 0 || voice.Release < 0)
             reader.Error(node, path, "times must not be negative");
         return voice;
@@ -174,7 +181,11 @@ internal sealed class SoundClipReader : AssetReader<SoundClip>
     private static float Positive(ContentNode root, string key, float fallback, NodeReader reader, float max)
     {
         if (root.Find(key) is not { } property) return fallback;
-        var value = reader.Float(property.Value, key);
+        if (!reader.TryFloat(property.Value, out var value))
+        {
+            reader.Error(property.Value, key, NodeReader.NotANumber(property.Value));
+            return fallback;
+        }
         if (value > 0 && value <= max) return value;
         reader.Error(property.Value, key, $"must be greater than 0 and at most {max}");
         return fallback;

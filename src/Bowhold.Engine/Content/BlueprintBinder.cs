@@ -105,18 +105,21 @@ internal sealed class BlueprintBinder
         if (declaration.Tag is { } tagValue)
         {
             tag = reader.String(tagValue.Node, tagValue.DocumentPath);
-            if (!library.Settings.Tags.Contains(tag))
+            if (!library.Settings.Tags.Contains(tag) && !library.IsSettingsFileRefused)
                 reader.Error(tagValue.Node, tagValue.DocumentPath, $"no tag named \"{tag}\" (the tags are listed in settings.json)");
         }
         var layer = 0;
+        var layerRefused = false;
         if (declaration.Layer is { } layerValue)
         {
             var name = reader.String(layerValue.Node, layerValue.DocumentPath);
             layer = library.Layers.IndexOf(name);
             if (layer < 0)
             {
-                reader.Error(layerValue.Node, layerValue.DocumentPath, $"no layer named \"{name}\" (the layers are listed in settings.json)");
+                if (layerValue.Node.Kind == ContentNodeKind.String && !library.IsSettingsFileRefused)
+                    reader.Error(layerValue.Node, layerValue.DocumentPath, $"no layer named \"{name}\" (the layers are listed in settings.json)");
                 layer = 0;
+                layerRefused = true;
             }
         }
 
@@ -154,6 +157,8 @@ internal sealed class BlueprintBinder
             Index = indexOf[declaration],
             Components = components,
             UnknownComponents = unknown,
+            IsIncomplete = declaration.IsIncomplete,
+            LayerRefused = layerRefused,
             Children = declaration.Children.Select(BindObject).ToList(),
         };
     }
@@ -345,6 +350,7 @@ internal sealed class BlueprintBinder
         }
         var template = library.FindTemplate(node.Text!);
         if (template is not null) return new ConstantValue(template);
+        if (library.IsInRefusedFile(ContentLibrary.TemplatesFolder, node.Text!)) return null;
         reader.Error(node, path, $"no template named \"{node.Text}\"{NameSuggestion.For(node.Text!, library.TemplateNames)}");
         return null;
     }
@@ -358,6 +364,7 @@ internal sealed class BlueprintBinder
         }
         var asset = kind.Find(node.Text!);
         if (asset is not null) return new ConstantValue(asset);
+        if (library.IsInRefusedFile(kind.Folder, node.Text!)) return null;
         reader.Error(node, path, $"no {kind.KindName} named \"{node.Text}\"{NameSuggestion.For(node.Text!, kind.Names)}");
         return null;
     }
@@ -373,9 +380,11 @@ internal sealed class BlueprintBinder
         if (scope is not null && text.StartsWith('/'))
             return new ScenePathValue(text.TrimStart('/'), kind, componentType, node.Spot);
 
-        var target = Resolve(scope, text);
+        var target = Resolve(scope, text, out var passedIncomplete);
         if (target is null)
         {
+            // Past an object whose template could not be had, a missing object follows from that mistake.
+            if (passedIncomplete) return null;
             var where = scope is null ? "in this scene" : "in this template";
             reader.Error(node, path, $"no object \"{text}\" {where}");
             return null;
@@ -385,6 +394,7 @@ internal sealed class BlueprintBinder
             var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
             if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
             {
+                if (target.IsIncomplete) return null;
                 // A misspelt component type there is the one mistake, reported where it is written.
                 if (target.Components.Any(c => library.ComponentTypes.Find(c.TypeName) is null && NameSuggestion.Closest(c.TypeName, [componentType!.Name]) is not null))
                     return null;
@@ -398,8 +408,10 @@ internal sealed class BlueprintBinder
     }
 
     /// <summary>Follows a path of names: from a template's top object ("" or "." is that object), or from the top of the scene.</summary>
-    private ObjectDeclaration? Resolve(ObjectDeclaration? scope, string path)
+    /// <remarks><paramref name="passedIncomplete"/> tells whether the path went through an object whose template could not be had.</remarks>
+    private ObjectDeclaration? Resolve(ObjectDeclaration? scope, string path, out bool passedIncomplete)
     {
+        passedIncomplete = false;
         var parts = path.TrimStart('/').Split('/', StringSplitOptions.RemoveEmptyEntries);
         ObjectDeclaration? current;
         var first = 0;
@@ -413,8 +425,19 @@ internal sealed class BlueprintBinder
             current = rootsByName.GetValueOrDefault(parts[0]);
             first = 1;
         }
+        if (current is null)
+        {
+            passedIncomplete = unitRoots.Any(r => r.IsIncomplete);    // it may be a top object whose template is missing
+            return null;
+        }
         for (var i = first; current is not null && i < parts.Length; i++)
-            current = parts[i] == "." ? current : childrenByName.GetValueOrDefault(current)?.GetValueOrDefault(parts[i]);
+        {
+            var parent = current;
+            passedIncomplete |= parent.IsIncomplete;
+            current = parts[i] == "." ? parent : childrenByName.GetValueOrDefault(parent)?.GetValueOrDefault(parts[i]);
+            // The name may be that of a child whose template is missing, which goes by the template's name meanwhile.
+            if (current is null) passedIncomplete |= parent.Children.Any(c => c.IsIncomplete);
+        }
         return current;
     }
 

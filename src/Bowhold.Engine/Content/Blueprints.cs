@@ -23,6 +23,15 @@ public sealed class ObjectBlueprint
 
     /// <summary>Component types content named here that do not exist (reported already), so that checks do not report what they would have given.</summary>
     public IReadOnlyList<string> UnknownComponents { get; init; } = Array.Empty<string>();
+
+    /// <summary>The template or base scene this object builds on could not be had (reported already): it may lack what that would have given.</summary>
+    public bool IsIncomplete { get; init; }
+
+    /// <summary>The layer content gave this object was refused (reported already); it stands on the default layer meanwhile.</summary>
+    public bool LayerRefused { get; init; }
+
+    /// <summary>True when a component may be missing here only because of a mistake already reported: a misspelt component type, or a template that could not be had.</summary>
+    public bool MayLackComponents => IsIncomplete || UnknownComponents.Count > 0;
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
@@ -85,8 +94,8 @@ public sealed class ObjectBlueprint
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
     public bool HasComponent(Type type) => Components.Any(c => type.IsAssignableFrom(c.Type.Type));
 
-    /// <summary>True when a component type content named here, but which does not exist, looks like a misspelling of <paramref name="type"/>'s name.</summary>
-    public bool MayHaveMeant(Type type) => UnknownComponents.Any(name => NameSuggestion.Closest(name, [type.Name]) is not null);
+    /// <summary>True when a component type content named here, but which does not exist, looks like a misspelling of <paramref name="type"/>'s name, or the object's template could not be had.</summary>
+    public bool MayHaveMeant(Type type) => IsIncomplete || UnknownComponents.Any(name => NameSuggestion.Closest(name, [type.Name]) is not null);
 }
 
 public sealed class ComponentBlueprint

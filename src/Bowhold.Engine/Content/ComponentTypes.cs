@@ -125,12 +125,25 @@ public sealed class ComponentTypes
     private readonly Dictionary<Type, ComponentTypeInfo> byType = new();
     private readonly Lazy<ContentCode> code;
 
+    /// <remarks>
+    /// What each type offers is read by reflection, which takes a good part of a start; the types are
+    /// read side by side and then added in the order of the assemblies, so the result is the same.
+    /// </remarks>
     public ComponentTypes(IEnumerable<Assembly> assemblies)
     {
         Assemblies = assemblies.Prepend(typeof(Component).Assembly).Distinct().ToList();
-        foreach (var assembly in Assemblies)
-            foreach (var type in assembly.GetTypes())
-                Add(type);
+        var candidates = Assemblies.SelectMany(a => a.GetTypes()).Where(IsComponentType).ToArray();
+        var infos = new ComponentTypeInfo[candidates.Length];
+        try
+        {
+            Parallel.For(0, candidates.Length, i => infos[i] = new ComponentTypeInfo(candidates[i]));
+        }
+        catch (AggregateException faults)
+        {
+            // A type whose declarations are faulty is a fault of the code, reported as reading it alone would.
+            System.Runtime.ExceptionServices.ExceptionDispatchInfo.Capture(faults.InnerExceptions[0]).Throw();
+        }
+        foreach (var info in infos) Add(info);
         code = new Lazy<ContentCode>(() => ContentCode.Find(Assemblies));
     }
 
@@ -151,13 +164,20 @@ public sealed class ComponentTypes
 
     public ComponentTypeInfo? Find(Type type) => byType.GetValueOrDefault(type);
 
+    private static bool IsComponentType(Type type) =>
+        !type.IsAbstract && typeof(Component).IsAssignableFrom(type) && type.GetConstructor(Type.EmptyTypes) is not null;
+
     private void Add(Type type)
     {
-        if (type.IsAbstract || !typeof(Component).IsAssignableFrom(type) || type.GetConstructor(Type.EmptyTypes) is null) return;
+        if (IsComponentType(type) && !byType.ContainsKey(type)) Add(new ComponentTypeInfo(type));
+    }
+
+    private void Add(ComponentTypeInfo info)
+    {
+        var type = info.Type;
         if (byType.ContainsKey(type)) return;
         if (byName.TryGetValue(type.Name, out var existing))
             throw new InvalidOperationException($"Two component types are named {type.Name}: {existing.Type.FullName} and {type.FullName}.");
-        var info = new ComponentTypeInfo(type);
         byName.Add(type.Name, info);
         byType.Add(type, info);
     }

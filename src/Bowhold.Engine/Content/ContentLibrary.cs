@@ -25,6 +25,9 @@ public sealed class ContentLibrary
     private readonly List<string> templateNames = new();
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
+
+    /// <summary>Files that are there but could not be read as JSON, as "folder/name" (see <see cref="IsInRefusedFile"/>).</summary>
+    private readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
     private readonly List<(ContentRoot Root, ContentFolder Disk)> disks = new();
 
@@ -81,11 +84,11 @@ public sealed class ContentLibrary
         Load(ContentSource.Of(folder, displayRoot), componentTypes);
 
     /// <summary>Reads the content with its overlays. The library is usable only when the errors are empty.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes)
+    public static (ContentLibrary Library, ContentErrors Errors) Load(ContentSource source, ComponentTypes componentTypes, ContentChecks checks = ContentChecks.All)
     {
         var errors = new ContentErrors();
         var library = new ContentLibrary(source, componentTypes);
-        library.LoadAll(errors);
+        library.LoadAll(errors, checks);
         return (library, errors);
     }
 
@@ -110,7 +113,7 @@ public sealed class ContentLibrary
         return definition;
     }
 
-    private void LoadAll(ContentErrors errors)
+    private void LoadAll(ContentErrors errors, ContentChecks checks)
     {
         if (!Directory.Exists(Folder))
         {
@@ -133,13 +136,17 @@ public sealed class ContentLibrary
         foreach (var (name, display, node) in ReadFolder(TemplatesFolder, errors))
         {
             var declaration = DeclarationParser.ParseTemplateRoot(node, new NodeReader(errors));
-            if (declaration is null) continue;
+            if (declaration is null)
+            {
+                refusedFiles.Add(TemplatesFolder + "/" + name);
+                continue;
+            }
             rawTemplates[name] = declaration;
             templates[name] = new ObjectTemplate(name, declaration.Spot);
             templateNames.Add(name);
         }
 
-        var expander = new TemplateExpander(rawTemplates, errors);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
         var binder = new BlueprintBinder(this, errors);
         foreach (var name in templateNames)
         {
@@ -160,15 +167,34 @@ public sealed class ContentLibrary
             sceneNames.Add(name);
         }
 
-        RunChecks(errors);
+        if (checks == ContentChecks.All) RunChecks(errors);
 
         CheckSceneSetting(Settings.StartScene, Settings.StartSceneSpot, "startScene", errors);
         CheckSceneSetting(Settings.HeadlessStartScene, Settings.HeadlessStartSceneSpot, "headlessStartScene", errors);
     }
 
+    /// <summary>
+    /// The settings file is missing or could not be read as JSON: that is the one mistake, and the
+    /// layers and tags it would have listed are not reported missing wherever they are named.
+    /// </summary>
+    public bool IsSettingsFileRefused { get; private set; }
+
+    /// <summary>
+    /// True when <paramref name="name"/> (a template, a scene, an asset, or a sprite of a sheet,
+    /// "Sheet/Sprite") comes from a file of <paramref name="folder"/> that is there but could not be
+    /// read as JSON. That file's error is the one mistake: a reference to what it holds is not
+    /// reported missing as well.
+    /// </summary>
+    public bool IsInRefusedFile(string folder, string name)
+    {
+        ArgumentNullException.ThrowIfNull(name);
+        var file = name.IndexOf('/', StringComparison.Ordinal) is var cut and > 0 ? name[..cut] : name;
+        return refusedFiles.Contains(folder + "/" + file);
+    }
+
     private void CheckSceneSetting(string scene, SourceSpot? spot, string setting, ContentErrors errors)
     {
-        if (scene.Length > 0 && !scenes.ContainsKey(scene))
+        if (scene.Length > 0 && !scenes.ContainsKey(scene) && !IsInRefusedFile(ScenesFolder, scene))
             errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{NameSuggestion.For(scene, sceneNames)}");
     }
 
@@ -179,11 +205,16 @@ public sealed class ContentLibrary
         if (!disk.Exists(path))
         {
             errors.Add(new SourceSpot(Display(SettingsFile), 0, 0), "", "the settings file is missing");
+            IsSettingsFileRefused = true;
             return;
         }
         var bytes = disk.Read(path);
         var node = bytes is null ? null : ContentJson.Parse(bytes, Display(SettingsFile), errors);
-        if (node is null) return;
+        if (node is null)
+        {
+            IsSettingsFileRefused = true;
+            return;
+        }
         Settings = EngineSettings.Parse(node, errors);
         try
         {
@@ -210,7 +241,7 @@ public sealed class ContentLibrary
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
-        var expander = new TemplateExpander(rawTemplates, errors);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
         var binder = new BlueprintBinder(this, errors);
         var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
         foreach (var check in ComponentTypes.Code.Checks)
@@ -223,6 +254,18 @@ public sealed class ContentLibrary
     {
         var (roots, unitSize) = binder.BindScene(expander.ExpandScene(name, scene, rawScenes));
         return new SceneDefinition(name, roots, unitSize);
+    }
+
+    /// <summary>
+    /// The checks of whole objects that a load with <see cref="ContentChecks.BindingOnly"/> left out, on
+    /// content that loaded without errors. They only read the library, so a start runs them on another
+    /// thread while it opens the first scene.
+    /// </summary>
+    public ContentErrors CheckWholeObjects()
+    {
+        var errors = new ContentErrors();
+        RunChecks(errors);
+        return errors;
     }
 
     private void RunChecks(ContentErrors errors)
@@ -266,9 +309,14 @@ public sealed class ContentLibrary
     /// Every *.json file under a folder of content, the game's first and then each overlay's, in a fixed
     /// order, with the name it gives its asset. A name is one file's across the game and its overlays.
     /// </summary>
-    private IEnumerable<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
+    /// <remarks>
+    /// The files are read in order and parsed side by side, each into errors of its own that join the
+    /// load's in file order, so the errors come out the same as one by one, in a part of the time.
+    /// </remarks>
+    private List<(string Name, string Display, ContentNode Node)> ReadFolder(string folder, ContentErrors errors)
     {
         var seen = new Dictionary<string, string>(StringComparer.Ordinal);
+        var read = new List<(string Name, string Display, byte[] Bytes)>();
         foreach (var (root, disk) in disks)
         {
             foreach (var file in disk.JsonFiles(folder))
@@ -281,11 +329,24 @@ public sealed class ContentLibrary
                     continue;
                 }
                 seen[name] = display;
-                var bytes = disk.Read(file);
-                var node = bytes is null ? null : ContentJson.Parse(bytes, display, errors);
-                if (node is not null) yield return (name, display, node);
+                if (disk.Read(file) is { } bytes) read.Add((name, display, bytes));
+                else refusedFiles.Add(folder + "/" + name);
             }
         }
+        var parsed = new (ContentNode? Node, ContentErrors Errors)[read.Count];
+        Parallel.For(0, read.Count, i =>
+        {
+            var fileErrors = new ContentErrors();
+            parsed[i] = (ContentJson.Parse(read[i].Bytes, read[i].Display, fileErrors), fileErrors);
+        });
+        var files = new List<(string Name, string Display, ContentNode Node)>(read.Count);
+        for (var i = 0; i < read.Count; i++)
+        {
+            errors.AddRange(parsed[i].Errors);
+            if (parsed[i].Node is { } node) files.Add((read[i].Name, read[i].Display, node));
+            else refusedFiles.Add(folder + "/" + read[i].Name);
+        }
+        return files;
     }
 
     /// <summary>
@@ -308,4 +369,18 @@ public sealed class ContentLibrary
     private string Display(string relative) => Display(Source.Content, relative);
 
     private static string Display(ContentRoot root, string relative) => $"{root.Display}/{relative.Replace('\\', '/')}";
+}
+
+/// <summary>How much of the checking a load of the content does.</summary>
+public enum ContentChecks
+{
+    /// <summary>Everything: every file read and bound, and every check of whole objects (<see cref="IContentCheck"/>), as <c>check</c>, <c>--watch</c> and the tests load it.</summary>
+    All,
+
+    /// <summary>
+    /// Every file read, its settings checked and bound, and the checks of whole objects left for
+    /// <see cref="ContentLibrary.CheckWholeObjects"/>: a start runs those beside the opening of its
+    /// first scene rather than before it.
+    /// </summary>
+    BindingOnly,
 }

@@ -25,6 +25,12 @@ internal sealed class ObjectDeclaration
     public readonly List<ComponentDeclaration> Components = new();
     public readonly List<ObjectDeclaration> Children = new();
 
+    /// <summary>
+    /// The template or base scene this object builds on could not be had (reported there), so it may
+    /// lack components and children it was meant to have; nothing is reported as missing from it.
+    /// </summary>
+    public bool IsIncomplete;
+
     /// <summary>Where each component type taken away from this object (written as null) was taken away, for errors about it.</summary>
     public readonly Dictionary<string, SourceSpot> TakenAway = new(StringComparer.Ordinal);
 
@@ -44,6 +50,7 @@ internal sealed class ObjectDeclaration
             Position = Position,
             Rotation = Rotation,
             Scale = Scale,
+            IsIncomplete = IsIncomplete,
         };
         map[this] = copy;
         foreach (var (type, spot) in TakenAway)

@@ -44,7 +44,7 @@ internal sealed class TemplateCopy
     private bool IsIntact(ObjectBlueprint blueprint, ref int part)
     {
         var obj = Objects[blueprint.Index];
-        var components = obj.Components;
+        var components = obj.ComponentList;
         if (components.Count != blueprint.Components.Count) return false;
         for (var i = 0; i < components.Count; i++)
             if (!ReferenceEquals(components[i], Parts[part++].Component)) return false;

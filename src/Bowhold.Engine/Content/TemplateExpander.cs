@@ -34,11 +34,15 @@ internal sealed class TemplateExpander
     /// <summary>The templates and the scene being expanded, innermost last, each counting what it has made.</summary>
     private readonly Stack<UnitCount> units = new();
 
-    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors)
+    /// <param name="isInRefusedFile">True for a name of a file that could not be read as JSON (folder, name): no reference to it is reported.</param>
+    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors, Func<string, string, bool>? isInRefusedFile = null)
     {
         this.rawTemplates = rawTemplates;
         this.errors = errors;
+        this.isInRefusedFile = isInRefusedFile ?? ((_, _) => false);
     }
+
+    private readonly Func<string, string, bool> isInRefusedFile;
 
     /// <summary>The template fully expanded, or null when it cannot be (unknown, a loop of extends, or too large; reported).</summary>
     public ObjectDeclaration? ExpandTemplate(string name)
@@ -81,7 +85,12 @@ internal sealed class TemplateExpander
     }
 
     /// <summary>Expands one declaration; <paramref name="map"/> learns which expanded object stands for which written one.</summary>
-    public ObjectDeclaration Expand(ObjectDeclaration raw, Dictionary<ObjectDeclaration, ObjectDeclaration> map)
+    /// <param name="mayBeMeantForMissing">
+    /// The object is written where it may have been meant to lay on an object that could not be had
+    /// (a child written without a template in an object whose template is missing): it may lack what
+    /// that object would have given, and so may everything written under it.
+    /// </param>
+    public ObjectDeclaration Expand(ObjectDeclaration raw, Dictionary<ObjectDeclaration, ObjectDeclaration> map, bool mayBeMeantForMissing = false)
     {
         ObjectDeclaration result;
         var baseDeclaration = raw.BaseTemplate is null ? null : FindBase(raw);
@@ -95,7 +104,8 @@ internal sealed class TemplateExpander
         else
         {
             Count(raw, part: null, objects: 1);
-            result = new ObjectDeclaration();
+            // A template that could not be had (reported) leaves the object without what it would have given.
+            result = new ObjectDeclaration { IsIncomplete = raw.BaseTemplate is not null || mayBeMeantForMissing };
         }
         map[raw] = result;
         Overlay(result, raw, map);
@@ -131,19 +141,24 @@ internal sealed class TemplateExpander
     {
         chain.Add(name);
         var root = new ObjectDeclaration();
+        var baseMissing = false;
         if (scene.BaseScene is { } baseName)
         {
             var spot = scene.BaseSceneNode?.Spot ?? scene.Spot;
+            baseMissing = true;
             if (chain.Contains(baseName))
                 errors.Add(spot, "extends", $"scenes extend each other in a loop: {string.Join(" -> ", chain.SkipWhile(n => n != baseName).Append(baseName))}");
             else if (scenes.TryGetValue(baseName, out var baseScene))
-                root = ExpandSceneRoot(baseName, baseScene, scenes, chain);
-            else
+                (root, baseMissing) = (ExpandSceneRoot(baseName, baseScene, scenes, chain), false);
+            else if (!isInRefusedFile(ContentLibrary.ScenesFolder, baseName))
                 errors.Add(spot, "extends", $"no scene named \"{baseName}\"{NameSuggestion.For(baseName, scenes.Keys)}");
         }
         var written = new ObjectDeclaration();
         written.Children.AddRange(scene.Objects);
         Overlay(root, written, new Dictionary<ObjectDeclaration, ObjectDeclaration>());
+        // Without its base, each object of the scene may lack what the base would have given it.
+        if (baseMissing)
+            foreach (var top in root.Children) top.IsIncomplete = true;
         chain.RemoveAt(chain.Count - 1);
         return root;
     }
@@ -152,11 +167,11 @@ internal sealed class TemplateExpander
     {
         var name = raw.BaseTemplate!;
         var found = ExpandTemplate(name);
-        if (found is null && !rawTemplates.ContainsKey(name))
+        if (found is null && !rawTemplates.ContainsKey(name) && !isInRefusedFile(ContentLibrary.TemplatesFolder, name))
         {
             var spot = raw.BaseTemplateNode?.Spot ?? raw.Spot;
             var key = raw.DocumentPath.Length == 0 ? "extends" : NodeReader.Join(raw.DocumentPath, "template");
-            errors.Add(spot, key, $"no template named \"{name}\"");
+            errors.Add(spot, key, $"no template named \"{name}\"{NameSuggestion.For(name, rawTemplates.Keys.Order(StringComparer.Ordinal))}");
         }
         return found;
     }
@@ -202,6 +217,7 @@ internal sealed class TemplateExpander
         // name; two written with the same name stay two, and binding reports them.
         if (raw.Children.Count == 0) return;
         var childrenByName = ChildrenByName(target);
+        var someoneMissing = target.IsIncomplete || target.Children.Any(c => c.IsIncomplete);
         foreach (var child in raw.Children)
         {
             var match = child.BaseTemplate is null && child.Name is not null ? childrenByName.GetValueOrDefault(child.Name) : null;
@@ -212,7 +228,7 @@ internal sealed class TemplateExpander
             }
             else
             {
-                var expandedChild = Expand(child, map);
+                var expandedChild = Expand(child, map, mayBeMeantForMissing: someoneMissing && child.BaseTemplate is null);
                 if (expandedChild.Name is null && child.BaseTemplate is not null) expandedChild.Name = child.BaseTemplate;
                 target.Children.Add(expandedChild);
             }

@@ -58,13 +58,17 @@ public abstract class Component
     /// <summary>The step hooks this component's type has (see <see cref="ComponentHooks"/>).</summary>
     internal ComponentHooks.Steps Steps => steps ??= ComponentHooks.Of(GetType());
 
+    [NotHashed("follows from the component's type")]
     private ComponentHooks.Steps? steps;
 
     /// <summary>Places in the scene's lists: every component, those with a fixed step, those with a frame step.</summary>
+    [field: NotHashed("the scene's bookkeeping of where it lists the component")]
     internal int SceneSlot { get; set; } = -1;
 
+    [field: NotHashed("the scene's bookkeeping of where it lists the component")]
     internal int FixedSlot { get; set; } = -1;
 
+    [field: NotHashed("the scene's bookkeeping of where it lists the component")]
     internal int FrameSlot { get; set; } = -1;
 
     internal bool IsStarted { get; set; }

@@ -119,6 +119,13 @@ public sealed class GameRuntime
     /// <summary>Hears each frame's input before the frame takes it over, to record it; null in plain play.</summary>
     public IFrameInputRecorder? InputRecorder { get; set; }
 
+    /// <summary>
+    /// Whether a host shows the widgets, so that a player can see them and press them: the window's
+    /// does. With none (a headless run), the widgets are laid out whole only in a frame that a press
+    /// reaches; what the game reads of them (where each one is) is kept as it would be.
+    /// </summary>
+    public bool WidgetsShown { get; set; } = true;
+
     /// <summary>Times every fixed step when a tool sets it; null (no timing) in play.</summary>
     public FixedStepMeter? StepMeter { get; set; }
 
@@ -312,12 +319,12 @@ public sealed class GameRuntime
         var staying = CurrentScene.Name == NoSceneName ? "no scene is loaded" : $"staying in \"{CurrentScene.Name}\"";
         if (string.IsNullOrWhiteSpace(name) || name.Contains('/') || name.Contains('\\') || name.Contains(".."))
         {
-            Log.Write($"Scene \"{name}\" refused: a scene is named by one of the game's scenes, not by a path; {staying}.");
+            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: a scene is named by one of the game's scenes, not by a path; {staying}.");
             return null;
         }
         var definition = Content.FindScene(name);
         if (definition is null)
-            Log.Write($"Scene \"{name}\" refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
+            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
         return definition;
     }
 

@@ -58,7 +58,7 @@ internal sealed class OperationReferenceCheck : IContentCheck
 
         var types = target.Components.Select(c => c.Type.Type).ToList();
         if (types.Any(t => ComponentOperations.Find(t, operation, withArgument) is not null)) return;
-        if (target.UnknownComponents.Count > 0) return;     // a misspelt component type there may be the one that offers it
+        if (target.MayLackComponents) return;     // a misspelt component type there may be the one that offers it
         errors.Add(spot, path, ComponentOperations.Missing(target.Name, operation, withArgument) + Hint(types, operation, withArgument, caller, calls));
     }
 

@@ -11,8 +11,11 @@ internal sealed class RequiredComponentsCheck : IContentCheck
         foreach (var component in root.Components)
             foreach (var requirement in component.Type.Type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
                 if (!root.HasComponent(requirement.Required) && !root.MayHaveMeant(requirement.Required))
-                    errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs a {requirement.Required.Name} on the same object (\"{root.Name}\")");
+                    errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs {Article(requirement.Required.Name)} {requirement.Required.Name} on the same object (\"{root.Name}\")");
         foreach (var child in root.Children)
             Check(library, child, errors);
     }
+
+    /// <summary>"an AnimationController", "a UiRect": by the sound of the name's first letter.</summary>
+    private static string Article(string name) => name.Length > 0 && "AEIO".Contains(name[0], StringComparison.Ordinal) ? "an" : "a";
 }

@@ -268,7 +268,7 @@ public sealed class Scene
 
     private static bool HoldsWidget(SceneObject obj)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
             if (components[i] is UI.UiRect) return true;
         foreach (var child in obj.Transform.Children)
@@ -297,9 +297,10 @@ public sealed class Scene
     private void LoadSubtree(SceneObject obj)
     {
         if (!obj.IsLive) return;
-        for (var i = 0; i < obj.Components.Count; i++)
+        var components = obj.ComponentList;
+        for (var i = 0; i < components.Count; i++)
         {
-            var component = obj.Components[i];
+            var component = components[i];
             if (!component.IsLoaded && !component.IsRemoved && obj.IsLive) Load(component);
         }
         for (var i = 0; i < obj.Transform.Children.Count; i++)
@@ -477,7 +478,7 @@ public sealed class Scene
     {
         obj.IsDestroyed = true;
         // By index: the list's own enumerator through the interface would be boxed for every object.
-        var components = obj.Components;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
         {
             var component = components[i];

@@ -65,7 +65,15 @@ public sealed class SceneObject
 
     public IReadOnlyList<Component> Components => components;
 
+    /// <summary>The components as the engine walks them, without a call through the list's interface per component.</summary>
+    internal List<Component> ComponentList => components;
+
+    /// <summary>How many of the components are colliders: the physics world passes over objects that have none.</summary>
+    [field: NotHashed("follows from the components")]
+    internal int ColliderCount { get; private set; }
+
     /// <summary>Place in the scene's list of objects.</summary>
+    [field: NotHashed("the scene's bookkeeping of where it lists the object")]
     internal int SceneSlot { get; set; } = -1;
 
     /// <summary>On the top object of a copy of a reusable template: what it was built from, so it can be built again once removed.</summary>
@@ -141,6 +149,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         components.Add(component);
+        if (component is Physics.Collider) ColliderCount++;
         Scene.Register(component);
     }
 

@@ -28,6 +28,13 @@ public sealed class Transform
     private Vector3 localEulerAngles;
     private Vector3 localScale = Vector3.One;
 
+    // The local matrix as last worked out (a turn costs a sine, a cosine and a remainder), until the placement changes.
+    [NotHashed("worked out from the local placement")]
+    private Matrix3x2 localMatrix;
+
+    [NotHashed("whether the local matrix must be worked out again")]
+    private bool localMatrixStale = true;
+
     internal Transform(SceneObject sceneObject)
     {
         SceneObject = sceneObject;
@@ -55,6 +62,7 @@ public sealed class Transform
             // Putting an object where it already is moves nothing, so nobody is told.
             if (value == localPosition) return;
             localPosition = value;
+            localMatrixStale = true;
             PlacementChanged();
         }
     }
@@ -67,6 +75,7 @@ public sealed class Transform
             // Putting an object where it already is moves nothing, so nobody is told.
             if (value == localEulerAngles) return;
             localEulerAngles = value;
+            localMatrixStale = true;
             PlacementChanged();
         }
     }
@@ -79,6 +88,7 @@ public sealed class Transform
             // Putting an object where it already is moves nothing, so nobody is told.
             if (value == localScale) return;
             localScale = value;
+            localMatrixStale = true;
             PlacementChanged();
         }
     }
@@ -144,9 +154,14 @@ public sealed class Transform
     /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
     public Matrix3x2 LocalMatrix()
     {
-        return Matrix3x2.CreateScale(localScale.X, localScale.Y)
-            * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians)
-            * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        if (localMatrixStale)
+        {
+            localMatrix = Matrix3x2.CreateScale(localScale.X, localScale.Y)
+                * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians)
+                * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+            localMatrixStale = false;
+        }
+        return localMatrix;
     }
 
     /// <summary>Placement in the world: local points to world points.</summary>
@@ -167,6 +182,28 @@ public sealed class Transform
         var scaleZ = LossyScale.Z;
         var z = scaleZ == 0 ? 0 : (worldPoint.Z - Position.Z) / scaleZ;
         return new Vector3(xy, z);
+    }
+
+    /// <summary>
+    /// Sets the world rotation, then moves the object by <paramref name="worldDelta"/> along the world's
+    /// axes: what setting <see cref="EulerAngles"/> and then <see cref="MoveBy"/> in world space do, with
+    /// those who keep world placement (the physics world) told once instead of twice. An arrow does
+    /// this every fixed step.
+    /// </summary>
+    public void TurnToAndMoveBy(Vector3 eulerAngles, Vector3 worldDelta)
+    {
+        if (Parent is not null)
+        {
+            EulerAngles = eulerAngles;
+            MoveBy(worldDelta, Space.World);
+            return;
+        }
+        var position = localPosition + worldDelta;
+        if (eulerAngles == localEulerAngles && position == localPosition) return;
+        localEulerAngles = eulerAngles;
+        localPosition = position;
+        localMatrixStale = true;
+        PlacementChanged();
     }
 
     /// <summary>Moves the object by <paramref name="delta"/>, along its own axes or along the world's.</summary>
@@ -208,6 +245,7 @@ public sealed class Transform
         {
             EulerAngles = worldAngles;
             localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.LossyScale);
+            localMatrixStale = true;
             Position = worldPosition;
         }
         PlacementChanged();
@@ -220,6 +258,7 @@ public sealed class Transform
         localPosition = Vector3.Zero;
         localEulerAngles = Vector3.Zero;
         localScale = Vector3.One;
+        localMatrixStale = true;
     }
 
     internal void DetachFromParentForRemoval()

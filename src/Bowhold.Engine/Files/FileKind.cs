@@ -50,7 +50,7 @@ public static partial class FileKinds
         FileKind.CharacterDevice => "a device",
         FileKind.BlockDevice => "a disk device",
         FileKind.Socket => "a socket",
-        _ => "not a regular file",
+        _ => "something the game cannot look at",
     };
 
     private static FileKind Of(string path, bool followLinks)

@@ -91,6 +91,19 @@ public static partial class GuardedFile
         return lines;
     }
 
+    /// <summary>
+    /// Whether a text read from a file holds a character a terminal could take as a command (an
+    /// escape, a bell, a line end, the C1 controls, the line and paragraph separators): such a name
+    /// (a scene, a profile) is refused rather than printed.
+    /// </summary>
+    public static bool HoldsControlCharacters(string text)
+    {
+        ArgumentNullException.ThrowIfNull(text);
+        foreach (var c in text)
+            if (char.IsControl(c) || c is '\u2028' or '\u2029') return true;
+        return false;
+    }
+
     /// <summary>Why the game would refuse to read the path ("a named pipe, not a regular file"), or null when it is a regular file; a missing file is no refusal here.</summary>
     public static string? Refusal(string path)
     {

@@ -82,6 +82,8 @@ public static class OutputFile
     private static string? TargetProblem(string path)
     {
         if (path.Length == 0 || Path.EndsInDirectorySeparator(path)) return "that names a folder, not a file";
+        if (System.Text.Encoding.UTF8.GetByteCount(Path.GetFileName(path)) is var length and > LongestName)
+            return $"the file's name is longer than a name can be ({length} bytes, at most {LongestName})";
         var kind = FileKinds.OfEntry(path);
         if (kind == FileKind.Folder) return "that is a folder";
         if (kind == FileKind.Link) return "that is a link, and the game writes no file through a link";
@@ -95,6 +97,12 @@ public static class OutputFile
         return null;
     }
 
+    /// <summary>The longest file name, in bytes, that the systems the game runs on take.</summary>
+    private const int LongestName = 255;
+
+    /// <summary>The most characters of the target's name in the hidden name of its copy: at most 4 bytes each, with the rest of the hidden name within <see cref="LongestName"/>.</summary>
+    private const int NameInPartFile = 48;
+
     private static string FolderOf(string path) => Path.GetDirectoryName(Path.GetFullPath(path)) is { Length: > 0 } folder ? folder : ".";
 
     /// <summary>A new file beside the target, under a hidden name no one else uses; exclusive creation never follows a link.</summary>
@@ -102,7 +110,9 @@ public static class OutputFile
     private static FileStream CreateFresh(string path, out string fresh)
     {
         var folder = FolderOf(path);
-        fresh = Path.Combine(folder, $".{Path.GetFileName(path)}.{Guid.NewGuid():N}.part");
+        // The target's name, cut, keeps the hidden name within what a name can be however long the target's is.
+        var name = Path.GetFileName(path);
+        fresh = Path.Combine(folder, $".{name[..Math.Min(name.Length, NameInPartFile)]}.{Guid.NewGuid():N}.part");
         try
         {
             // A folder that is not there yet is made, as a picture's "shots/" would be.
@@ -115,10 +125,17 @@ public static class OutputFile
         }
         catch (IOException e)
         {
-            // The runtime's message names the fresh file, which the player never asked for.
-            var reason = e.Message.IndexOf(" : '", StringComparison.Ordinal) is var cut and > 0 ? e.Message[..cut] : e.Message;
-            throw new IOException($"{folder} takes no new file ({reason.ToLowerInvariant()})", e);
+            throw new IOException($"{folder} takes no new file ({ReasonOf(e)})", e);
         }
+    }
+
+    /// <summary>Why a write failed, in a few words ("no space left on device"): the runtime's message names the file, often the fresh one the player never asked for.</summary>
+    public static string ReasonOf(Exception e)
+    {
+        ArgumentNullException.ThrowIfNull(e);
+        if (e is UnauthorizedAccessException) return "no permission to write there";
+        var reason = e.Message.IndexOf(" : '", StringComparison.Ordinal) is var cut and > 0 ? e.Message[..cut] : e.Message;
+        return reason.ToLowerInvariant();
     }
 
     /// <summary>Renames the finished file over the target; what came to sit at the target meanwhile is looked at once more.</summary>

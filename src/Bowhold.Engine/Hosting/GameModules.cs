@@ -29,8 +29,8 @@ public static class GameModules
         game.LoadContent(ContentSource.Of(folder, displayRoot));
 
     /// <summary>Reads the content with its overlays against the game's component types, collecting every problem.</summary>
-    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, ContentSource source) =>
-        ContentLibrary.Load(source, game.CreateComponentTypes());
+    public static (ContentLibrary Library, ContentErrors Errors) LoadContent(this IGameModule game, ContentSource source, ContentChecks checks = ContentChecks.All) =>
+        ContentLibrary.Load(source, game.CreateComponentTypes(), checks);
 
     /// <summary>Reads a content folder against the game's component types; throws on the first report of problems.</summary>
     public static ContentLibrary LoadContentOrThrow(this IGameModule game, string folder, string? displayRoot = null) =>

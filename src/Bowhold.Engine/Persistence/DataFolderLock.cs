@@ -1,3 +1,5 @@
+using Bowhold.Engine.Files;
+
 namespace Bowhold.Engine.Persistence;
 
 /// <summary>
@@ -10,8 +12,8 @@ namespace Bowhold.Engine.Persistence;
 /// <remarks>
 /// The lock is the system's advisory lock on the open file (on Linux and macOS, what .NET takes for
 /// a file opened with <see cref="FileShare.None"/>; on Windows the sharing mode itself). A lock file
-/// that is a link or a folder is not followed or used: the game then cannot know it is alone, and
-/// does not save.
+/// that is not a plain file (a link, a folder, a named pipe, a device) is not followed or opened: the
+/// game then cannot know it is alone, and does not save.
 /// </remarks>
 public sealed class DataFolderLock : IDisposable
 {
@@ -45,8 +47,9 @@ public sealed class DataFolderLock : IDisposable
         try
         {
             Directory.CreateDirectory(folder);
-            if (new FileInfo(path).LinkTarget is not null) return new DataFolderLock(null, $"the lock file {path} is a link, which the game does not follow");
-            if (Directory.Exists(path)) return new DataFolderLock(null, $"the lock file {path} is a folder");
+            // Only a plain file is opened: a link is not followed, and a device or a pipe is not the game's.
+            var kind = FileKinds.OfEntry(path);
+            if (kind is not (FileKind.Missing or FileKind.RegularFile)) return new DataFolderLock(null, $"the lock file {path} is {FileKinds.Describe(kind)}, not a plain file");
             return new DataFolderLock(Open(path), null);
         }
         catch (IOException ex) when (IsHeldElsewhere(ex))

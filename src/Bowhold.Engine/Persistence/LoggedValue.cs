@@ -19,11 +19,14 @@ public static class LoggedValue
     /// code such as <c>\x1B</c> or <c>\u2028</c>, a quote or backslash escaped, cut after
     /// <see cref="MostCharacters"/> characters with "..." and the full length.
     /// </summary>
-    public static string Quote(string value)
+    public static string Quote(string value) => Quote(value, MostCharacters);
+
+    /// <summary>As <see cref="Quote(string)"/>, cut after <paramref name="mostCharacters"/> characters (a path a player typed is shown whole).</summary>
+    public static string Quote(string value, int mostCharacters)
     {
         ArgumentNullException.ThrowIfNull(value);
         var text = new StringBuilder("\"");
-        var shown = Math.Min(value.Length, MostCharacters);
+        var shown = Math.Min(value.Length, mostCharacters);
         for (var i = 0; i < shown; i++)
         {
             var c = value[i];

@@ -8,7 +8,7 @@ public sealed class BoxCollider : Collider
     private Vector2 size = Vector2.One;
 
     /// <summary>Width and height in the object's local units.</summary>
-    [Core.SceneSetting]
+    [Core.SceneSetting, Core.AtLeast(0)]
     public Vector2 Size
     {
         get => size;

@@ -22,7 +22,7 @@ public sealed class CapsuleCollider : Collider
     private CapsuleDirection direction = CapsuleDirection.Vertical;
 
     /// <summary>Width and height in the object's local units, ends included.</summary>
-    [Core.SceneSetting]
+    [Core.SceneSetting, Core.AtLeast(0)]
     public Vector2 Size
     {
         get => size;

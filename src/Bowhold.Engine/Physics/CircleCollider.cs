@@ -8,7 +8,7 @@ public sealed class CircleCollider : Collider
     private float radius = 0.5f;
 
     /// <summary>Radius in the object's local units.</summary>
-    [Core.SceneSetting]
+    [Core.SceneSetting, Core.AtLeast(0)]
     public float Radius
     {
         get => radius;

@@ -381,7 +381,20 @@ internal sealed class ColliderIndex
         var shape = collider.Shape;
         var box = shape.Bounds;
         shapes[item] = shape;
-        (low[item], high[item], crossLow[item], crossHigh[item]) = SweepEdges.Of(box, AlongX);
+        if (AlongX)
+        {
+            low[item] = box.Min.X;
+            high[item] = box.Max.X;
+            crossLow[item] = box.Min.Y;
+            crossHigh[item] = box.Max.Y;
+        }
+        else
+        {
+            low[item] = box.Min.Y;
+            high[item] = box.Max.Y;
+            crossLow[item] = box.Min.X;
+            crossHigh[item] = box.Max.X;
+        }
         layers[item] = collider.SceneObject.Layer & (LayerCount - 1);
         excluded[item] = (uint)collider.ExcludedLayers.Bits;
         if (!mustSortAfresh && positionOf[item] >= 0 && positionOf[item] < count && sorted[positionOf[item]] == item)

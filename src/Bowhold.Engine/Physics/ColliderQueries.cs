@@ -141,6 +141,14 @@ internal sealed class ColliderQueries
         Walk(index, query.Bounds, mask, ref test);
     }
 
+    /// <summary>Whether the last overlap found <paramref name="collider"/> and nothing else; forgets what it found.</summary>
+    public bool FoundOnly(Collider collider)
+    {
+        var only = found.Count == 1 && ReferenceEquals(found[0], collider);
+        found.Clear();
+        return only;
+    }
+
     /// <summary>Hands out the colliders in registration order; returns how many were written.</summary>
     public int CopyFound(Collider[] buffer, out bool overflowed)
     {

@@ -168,7 +168,7 @@ internal sealed class ContactTracker
 
     private static void Tell(SceneObject obj, Collider other, bool trigger)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {

@@ -37,6 +37,10 @@ public sealed class PhysicsWorld
     private readonly LayerMatrix layers;
     private long nextSerial;
 
+    /// <summary>Changes heard of per layer (see <see cref="ChangesOn"/>), and those that may have been on any layer.</summary>
+    private readonly long[] layerChanges = new long[Layers.MaxLayers];
+    private long anyLayerChanges;
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -128,6 +132,47 @@ public sealed class PhysicsWorld
     public int OverlapBox(Vector2 center, Vector2 size, LayerMask mask, Collider[] buffer, out bool overflowed) =>
         Overlap(WorldShape.Aligned(center, MathF.Abs(size.X) * 0.5f, MathF.Abs(size.Y) * 0.5f, 0), mask, buffer, out overflowed);
 
+    /// <summary>
+    /// A count that grows whenever a collider on one of the mask's layers may have come, gone, moved,
+    /// turned, been resized, enabled or disabled, or changed layer. While it stays the same, so does
+    /// the answer of any query that looks only at those layers from the same place.
+    /// </summary>
+    public long ChangesOn(LayerMask mask)
+    {
+        var total = anyLayerChanges;
+        for (var bits = (uint)mask.Bits; bits != 0; bits &= bits - 1)
+            total += layerChanges[BitOperations.TrailingZeroCount(bits)];
+        return total;
+    }
+
+    /// <summary>
+    /// Whether a ray straight down from every point between <paramref name="fromX"/> and
+    /// <paramref name="toX"/> at the height of <paramref name="origin"/>, <paramref name="depth"/> long
+    /// and looking at the mask's layers, meets <paramref name="hit"/> alone, and meets it at one and the
+    /// same distance: <paramref name="hit"/> is an unturned box whose flat top lies under the whole
+    /// stretch, and nothing else on those layers comes within the rays' reach. The stretch is
+    /// <paramref name="origin"/>.X give or take <paramref name="around"/>, cut to the top. The answer
+    /// holds until <see cref="ChangesOn"/> those layers changes; a body that stands still on the ground,
+    /// or walks along it, need not look down again.
+    /// </summary>
+    public bool OnlyFlatTopBelow(Vector2 origin, float depth, LayerMask mask, Collider hit, float around, out float fromX, out float toX)
+    {
+        ArgumentNullException.ThrowIfNull(hit);
+        fromX = toX = origin.X;
+        PrepareForQuery();
+        if (hit.World != this || !hit.IsParticipating || !float.IsFinite(origin.X) || !float.IsFinite(origin.Y) || !(depth > 0)) return false;
+        var shape = hit.Shape;
+        if (!shape.IsAxisAligned || shape.Radius != 0 || !(shape.HalfWidth > 0)) return false;
+        // Well inside the top, so that rounding in the ray's own test cannot put an end of the stretch off it.
+        var margin = 1e-4f + (MathF.Abs(shape.Center.X) + shape.HalfWidth) * 1e-6f;
+        fromX = MathF.Max(origin.X - around, shape.Center.X - shape.HalfWidth + margin);
+        toX = MathF.Min(origin.X + around, shape.Center.X + shape.HalfWidth - margin);
+        if (!(fromX <= origin.X && origin.X <= toX)) return false;
+        var reach = WorldShape.Aligned(new Vector2((fromX + toX) * 0.5f, origin.Y - depth * 0.5f), (toX - fromX) * 0.5f, depth * 0.5f, 0);
+        queries.Overlap(index, reach, mask);
+        return queries.FoundOnly(hit);
+    }
+
     /// <summary>Contact steps run so far; the next one lets go of the colliders removed before it.</summary>
     internal long ContactSteps { get; private set; }
 
@@ -162,6 +207,7 @@ public sealed class PhysicsWorld
 
     internal void Add(Collider collider)
     {
+        Changed(collider);
         collider.World = this;
         collider.Serial = nextSerial++;
         colliders.Add(collider);
@@ -172,6 +218,7 @@ public sealed class PhysicsWorld
     internal void Remove(Collider collider)
     {
         if (collider.World != this) return;
+        Changed(collider);
         colliders.Remove(collider);
         collider.World = null;
         Note(collider);
@@ -181,6 +228,7 @@ public sealed class PhysicsWorld
     internal void MarkMoved(Collider collider)
     {
         collider.ShapeIsStale = true;
+        Changed(collider);
         if (collider.IsMarkedMoved || collider.IndexItem < 0) return;
         collider.IsMarkedMoved = true;
         moved.Add(collider);
@@ -209,28 +257,46 @@ public sealed class PhysicsWorld
 
     internal void OnLayerChanged(SceneObject obj)
     {
-        if (colliders.Live == 0) return;
-        var components = obj.Components;
+        if (colliders.Live == 0 || obj.ColliderCount == 0) return;
+        var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+        {
+            if (components[i] is not Collider collider || collider.World != this) continue;
+            // The layer it left is not known any more. (A copy built again gets its layer before its
+            // colliders join, which changes nothing here.)
+            anyLayerChanges++;
+            MarkMoved(collider);
+        }
     }
 
-    private void Note(Collider collider) => noted.Add(collider);
+    private void Note(Collider collider)
+    {
+        Changed(collider);
+        noted.Add(collider);
+    }
+
+    private void Changed(Collider collider) => layerChanges[collider.SceneObject.Layer & (Layers.MaxLayers - 1)]++;
 
     private void NoteSubtree(SceneObject obj)
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider collider && collider.World == this) Note(collider);
+        if (obj.ColliderCount > 0)
+        {
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider collider && collider.World == this) Note(collider);
+        }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) NoteSubtree(children[i].SceneObject);
     }
 
     private void MarkSubtree(SceneObject obj)
     {
-        var components = obj.Components;
-        for (var i = 0; i < components.Count; i++)
-            if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+        if (obj.ColliderCount > 0)
+        {
+            var components = obj.ComponentList;
+            for (var i = 0; i < components.Count; i++)
+                if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+        }
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) MarkSubtree(children[i].SceneObject);
     }

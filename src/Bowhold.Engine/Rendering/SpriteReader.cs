@@ -29,11 +29,19 @@ internal sealed class SpriteReader : AssetReader<Sprite>
         if (!reader.ExpectObject(root, "")) return;
         reader.RejectUnknownKeys(root, "", "pixelsPerUnit", "pivot", "palette", "pixels", "frames");
 
-        var pixelsPerUnit = root.Find("pixelsPerUnit") is { } ppu ? reader.Float(ppu.Value, "pixelsPerUnit") : 16f;
-        if (pixelsPerUnit <= 0)
+        var pixelsPerUnit = 16f;
+        if (root.Find("pixelsPerUnit") is { } ppu)
         {
-            reader.Error(root, "pixelsPerUnit", "must be greater than 0");
-            pixelsPerUnit = 16;
+            if (!reader.TryFloat(ppu.Value, out pixelsPerUnit))
+            {
+                reader.Error(ppu.Value, "pixelsPerUnit", NodeReader.NotANumber(ppu.Value));
+                pixelsPerUnit = 16;
+            }
+            else if (pixelsPerUnit <= 0)
+            {
+                reader.Error(ppu.Value, "pixelsPerUnit", "must be greater than 0");
+                pixelsPerUnit = 16;
+            }
         }
         var pivot = root.Find("pivot") is { } p ? reader.Vector2(p.Value, "pivot") : new Vector2(0.5f, 0.5f);
         var palette = ReadPalette(root.Find("palette"), reader);

@@ -136,6 +136,7 @@ public sealed class ReplayFile
         var seedText = reader.Field("seed", "a whole number");
         if (!ulong.TryParse(seedText, NumberStyles.None, CultureInfo.InvariantCulture, out var seed)) throw reader.Problem($"\"{seedText}\": seed expects a whole number");
         var scene = reader.Field("scene", "a scene name");
+        if (GuardedFile.HoldsControlCharacters(scene)) throw reader.Problem("the scene's name holds control characters, which no scene's name has");
         var content = reader.Field("content", "the content's hash");
         if (content.Length != 64 || !content.All(char.IsAsciiHexDigitLower)) throw reader.Problem($"\"{content}\": content expects 64 hexadecimal digits");
         var save = ReadFileLines(reader, "save", "the save");
@@ -196,7 +197,9 @@ public sealed class ReplayFile
                 throw reader.Problem("expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values");
             var list = new ushort[values];
             for (var v = 0; v < values; v++) list[v] = ushort.Parse(digests.AsSpan(4 * v, 4), NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture);
-            parts.Add(new DigestPart(Uri.UnescapeDataString(name), list));
+            var key = Uri.UnescapeDataString(name);
+            if (GuardedFile.HoldsControlCharacters(key)) throw reader.Problem("the name of a part of the state holds control characters, which no part's name has");
+            parts.Add(new DigestPart(key, list));
         }
         return StateDigest.FromParts(parts);
     }

@@ -65,7 +65,7 @@ public static class StateHash
         hasher.Enter("Transform");
         PlacementFields.Add(ref hasher, obj.Transform);
         hasher.Leave();
-        var components = obj.Components;
+        var components = obj.ComponentList;
         hasher.Add(components.Count);
         for (var i = 0; i < components.Count; i++)
         {

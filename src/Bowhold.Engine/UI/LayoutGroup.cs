@@ -71,6 +71,10 @@ public abstract class LayoutGroup : Component
 
     private float Along(Vector2 size) => MathF.Max(0, IsRow ? size.X : size.Y);
 
+    internal override void OnAttachedToScene() => Scene.Ui.AddGroup(this);
+
+    internal override void OnRemovedFromScene() => Scene.Ui.RemoveGroup(this);
+
     private static UiRect? ChildRect(Transform child)
     {
         var obj = child.SceneObject;

@@ -25,6 +25,7 @@ public sealed class UiSystem
     private readonly List<UiRect> topRects = new();
     private long topRectsVersion = -1;
     private readonly List<WorldText> worldTexts = new();
+    private readonly List<LayoutGroup> groups = new();
 
     internal UiSystem(Scene scene)
     {
@@ -77,9 +78,21 @@ public sealed class UiSystem
             Visit(topRects[i].SceneObject, screen, screen);
     }
 
-    /// <summary>Lays out, then delivers this frame's press and updates hover and pressed looks.</summary>
+    /// <summary>
+    /// Lays out, then delivers this frame's press and updates hover and pressed looks. When no host
+    /// shows the widgets (<see cref="GameRuntime.WidgetsShown"/>), only a frame that a press reaches
+    /// lays everything out; the others only place the children of the layout groups, which is all of
+    /// the layout that the game can read (where a widget is), and leave the draw list and the looks.
+    /// </summary>
     internal void DispatchPointer(PointerInput pointer)
     {
+        if (!Scene.Runtime.WidgetsShown && !pointer.IsPressedThisFrame)
+        {
+            ArrangeGroups();
+            HoveredButton = null;
+            if (!pointer.IsHeld || PressedButton is { IsActiveAndEnabled: false }) PressedButton = null;
+            return;
+        }
         Layout();
         HoveredButton = FindButtonAt(pointer.Position);
         if (pointer.IsPressedThisFrame)
@@ -102,6 +115,38 @@ public sealed class UiSystem
     {
         rects.Remove(rect);
         Scene.WidgetsChanged();
+    }
+
+    internal void AddGroup(LayoutGroup group) => groups.Add(group);
+
+    internal void RemoveGroup(LayoutGroup group) => groups.Remove(group);
+
+    /// <summary>
+    /// What the layout pass does to the layout groups, without the rest: each shown, enabled group on
+    /// a widget places its children in its rectangle on the screen, groups above others first, so that
+    /// a group placed by another is placed before it places its own.
+    /// </summary>
+    private void ArrangeGroups()
+    {
+        for (var depth = 0; ; depth++)
+        {
+            var deeper = false;
+            foreach (var group in groups)
+            {
+                var d = Depth(group.SceneObject);
+                if (d > depth) deeper = true;
+                if (d != depth || group.IsRemoved || !group.Enabled || !group.SceneObject.IsLive) continue;
+                if (group.SceneObject.FindComponent<UiRect>() is { } rect) group.Arrange(rect.ScreenRect);
+            }
+            if (!deeper) return;
+        }
+    }
+
+    private static int Depth(SceneObject obj)
+    {
+        var depth = 0;
+        for (var parent = obj.Parent; parent is not null; parent = parent.Parent) depth++;
+        return depth;
     }
 
     internal void AddWorldText(WorldText text) => worldTexts.Add(text);
@@ -159,7 +204,7 @@ public sealed class UiSystem
 
     private void AddWidgetsOf(SceneObject obj, PixelRect area, PixelRect clip)
     {
-        var components = obj.Components;
+        var components = obj.ComponentList;
         var tint = Color.White;
         for (var i = 0; i < components.Count; i++)
         {

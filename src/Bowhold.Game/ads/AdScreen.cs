@@ -50,6 +50,9 @@ public sealed class AdScreen : Component
 
     private SceneObject? CloseButton => kind == AdKind.Rewarded ? rewardCloseButton : closeButton;
 
+    /// <summary>The close button of the advertisement shown (an interstitial's or a rewarded one's).</summary>
+    internal SceneObject? ShownCloseButton => CloseButton;
+
     protected override void OnLoad() => GamePlay.adScreen = this;
 
     /// <summary>Puts the advertisement of that kind up; the actions are the network's.</summary>

@@ -3,6 +3,7 @@ using Bowhold.Engine.Animation;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -31,10 +32,13 @@ public enum EnemyState
 [PlaysAnimationStates(typeof(EnemyState), Except = new[] { nameof(EnemyState.FLY) })]
 [ExpectsAnimationEvents("Attack", nameof(Attack))]
 [ExpectsAnimationEvents("Spell", nameof(Spell), nameof(ResetAfterCastTimer))]
-public class Enemy : SkillBase
+public class Enemy : SkillBase, IReusableComponent
 {
     private const float GroundRayLength = 0.05f;
     private const float StandHeight = 0.04f;
+
+    /// <summary>How far a body may walk along the ground before it looks down again, however flat the ground.</summary>
+    private const float StandingStretch = 1;
     private const float AttackSoundVolume = 0.5f;
 
     public HealthBar? healthBar;
@@ -92,8 +96,11 @@ public class Enemy : SkillBase
     protected Vector2 direction;
     private Vector2 force;
     private float forceTime;
-    protected SceneObject? targetEnemy;
+    private ObjectRef targetEnemy;
     private Transform? waitZone;
+
+    [NotHashed("what the last ground ray found, kept while it holds; the ground contact itself is isGrounded and groundHeight")]
+    private StandingAnswer standing;
 
     /// <summary>How far past the wait zone this defender waits; NaN when it stops there by chance.</summary>
     private float waitPlace = float.NaN;
@@ -124,6 +131,38 @@ public class Enemy : SkillBase
         direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
         waitZone = GamePlay.waitZone;
         if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone) waitPlace = zone.TakePlace(this);
+    }
+
+    void IReusableComponent.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// Back to what a new combatant holds, for an instance that serves a later copy of its template
+    /// once its body is gone (a wave of hundreds makes no garbage); a kind puts back its own state too.
+    /// </summary>
+    protected virtual void ResetForReuse()
+    {
+        ResetParameters();
+        animator = null;
+        capsuleCollider = null;
+        damageTimer = 0;
+        spellCastTimer = 0;
+        destroyTimer = 5;
+        speed = default;
+        isGrounded = false;
+        groundHeight = 0;
+        enemylayerID = default;
+        groundLayer = default;
+        state = EnemyState.IDLE;
+        isAlive = true;
+        health = 0;
+        isEnemyInRange = false;
+        direction = default;
+        force = default;
+        forceTime = 0;
+        targetEnemy.Clear();
+        waitZone = null;
+        standing = default;
+        waitPlace = float.NaN;
     }
 
     /// <summary>The declared parameters, upgraded; a combatant starts at full health and waits a whole cast reload before its first cast.</summary>
@@ -280,16 +319,41 @@ public class Enemy : SkillBase
     /// ground lies on its layer (the content check holds it to that), so the bodies of a crowd
     /// standing around the feet, hundreds in a late wave, are not looked at.
     /// </summary>
+    /// <remarks>
+    /// A body standing on flat ground need not look again while it stays at the same height on the
+    /// same stretch of it and nothing on the ground's layer changes: the ray would find the same ground
+    /// at the same distance (see <see cref="PhysicsWorld.OnlyFlatTopBelow"/>), so the last answer is
+    /// taken as it is. That holds as long as nothing on the ground's layer changes its tag, which the
+    /// game never does.
+    /// </remarks>
     private bool CheckGroundHit()
     {
         var origin = Transform.Position;
-        var finder = new GroundFinder();
-        Scene.Physics.RayCastInOrder(new Vector2(origin.X, origin.Y), new Vector2(0, -1), GroundRayLength, groundLayer, ref finder);
-        if (!finder.Found) return false;
-        groundHeight = finder.Distance;
+        var from = new Vector2(origin.X, origin.Y);
+        float distance;
+        Collider? ground = null;
+        var physics = Scene.Physics;
+        if (standing.Holds(from, physics.ChangesOn(groundLayer)))
+        {
+            distance = standing.Distance;
+        }
+        else
+        {
+            var finder = new GroundFinder();
+            physics.RayCastInOrder(from, new Vector2(0, -1), GroundRayLength, groundLayer, ref finder);
+            standing = default;
+            if (!finder.Found) return false;
+            distance = finder.Distance;
+            ground = finder.Ground;
+        }
+        groundHeight = distance;
         speed.Y = 0;
         Transform.MoveBy(new Vector3(0, StandHeight - groundHeight, 0), Space.World);
         isGrounded = true;
+        // Set down where it stood (the correction too small to move it), it will stand there at the next step too.
+        if (ground is not null && Transform.Position.Y == from.Y
+            && physics.OnlyFlatTopBelow(from, GroundRayLength, groundLayer, ground, StandingStretch, out var fromX, out var toX))
+            standing = new StandingAnswer(from.Y, fromX, toX, physics.ChangesOn(groundLayer), distance);
         return true;
     }
 
@@ -298,14 +362,23 @@ public class Enemy : SkillBase
     {
         public bool Found;
         public float Distance;
+        public Collider? Ground;
 
         public bool Visit(in RayHit hit)
         {
             if (hit.Collider is not { } collider || !collider.SceneObject.CompareTag(GameTags.Ground)) return true;
             Found = true;
             Distance = hit.Distance;
+            Ground = collider;
             return false;
         }
+    }
+
+    /// <summary>What the ground ray found, and where and while it holds: at this height, over this stretch, until the ground's layer changes.</summary>
+    private readonly record struct StandingAnswer(float Y, float FromX, float ToX, long GroundChanges, float Distance)
+    {
+        public bool Holds(Vector2 from, long groundChanges) =>
+            GroundChanges == groundChanges && groundChanges != 0 && from.Y == Y && from.X >= FromX && from.X <= ToX;
     }
 
     private void GravityCalc(float fixedStepLength)
@@ -329,23 +402,44 @@ public class Enemy : SkillBase
 
     private void CheckAttackRange()
     {
+        var opponent = OpponentAhead();
+        isEnemyInRange = opponent is not null;
+        targetEnemy = new ObjectRef(opponent?.SceneObject);
+    }
+
+    /// <summary>
+    /// The opponent the last range check found, while its object is still that combatant: an attack
+    /// struck between two range checks never reaches a later copy built from the same instances.
+    /// </summary>
+    protected SceneObject? TargetEnemy => targetEnemy.Target;
+
+    /// <summary>
+    /// The nearest opponent's body ahead within range: the nearest collider on the opponents' layer
+    /// that a ray from the reach point along the facing meets. The ray walks the opponents' layer of
+    /// the physics world's index from the reach point on, sorted along the field, and stops at the
+    /// first body nothing nearer can come before, so a crowd on the same ground line costs the few
+    /// bodies in front of it.
+    /// </summary>
+    internal Collider? OpponentAhead()
+    {
         var origin = attackChecker?.Position ?? Transform.Position;
-        if (Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit))
-        {
-            isEnemyInRange = true;
-            targetEnemy = hit.Collider?.SceneObject;
-        }
-        else
-        {
-            targetEnemy = null;
-            isEnemyInRange = false;
-        }
+        return Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit)
+            ? hit.Collider
+            : null;
+    }
+
+    /// <summary>The distance to the ground this combatant would take without looking, when its last answer holds where it is now.</summary>
+    internal bool TryStandingAnswer(out float distance)
+    {
+        var origin = Transform.Position;
+        distance = standing.Distance;
+        return standing.Holds(new Vector2(origin.X, origin.Y), Scene.Physics.ChangesOn(groundLayer));
     }
 
     /// <summary>The hit of an attack, called by the "Attack" animation: hurts the target and plays the attack sound.</summary>
     public virtual void Attack()
     {
-        targetEnemy?.FindComponent<Enemy>()?.Damage(GetParameter(SKILLTAG.DAMAGE));
+        TargetEnemy?.FindComponent<Enemy>()?.Damage(GetParameter(SKILLTAG.DAMAGE));
         if (attackSound is not null) GamePlay.audioManager?.Play(attackSound, AttackSoundVolume);
     }
 

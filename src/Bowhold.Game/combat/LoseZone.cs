@@ -1,5 +1,6 @@
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -11,6 +12,7 @@ namespace Bowhold.Game;
 [RequiresComponent(typeof(Collider))]
 public sealed class LoseZone : Component
 {
+    [NotHashed("the combatant entering, read only while it enters: its object is removed at once")]
     private Enemy? enemy;
 
     protected override void OnTriggerContact(Collider other)

@@ -20,10 +20,16 @@ public sealed class Mushroom : Enemy
 
     private Vector2 kickPower;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        kickPower = default;
+    }
+
     public override void Spell()
     {
         kickPower = new Vector2(KickSpeed * direction.X, KickLift);
-        targetEnemy?.FindComponent<Enemy>()?.Kick(kickPower, KickTime);
+        TargetEnemy?.FindComponent<Enemy>()?.Kick(kickPower, KickTime);
         if (spellAudio is not null) GamePlay.audioManager?.Play(spellAudio, SpellVolume);
     }
 

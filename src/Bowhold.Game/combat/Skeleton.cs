@@ -14,6 +14,12 @@ public sealed class Skeleton : Enemy
 
     private int spellCount = 2;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        spellCount = 2;
+    }
+
     /// <summary>Dodges while dodges are left, even two hits in one frame; the hit's size does not matter.</summary>
     public override bool OnDamage(float value)
     {

@@ -17,7 +17,8 @@ public sealed class WaitZone : Component
     [AtLeast(0)]
     public float placeSpacing;
 
-    private readonly List<(Enemy Defender, int Place)> waiting = new();
+    /// <summary>The defenders given places, with their objects' serials: an instance gone and serving another copy since no longer holds its place.</summary>
+    private readonly List<(Enemy Defender, long Serial, int Place)> waiting = new();
     private float[] places = [];
     private int[] holders = [];
 
@@ -32,13 +33,13 @@ public sealed class WaitZone : Component
     {
         if (placeSpacing <= 0) return float.NaN;
         if (places.Length == 0) LayOutPlaces();
-        waiting.RemoveAll(static entry => !entry.Defender.IsAlive || entry.Defender.SceneObject.IsDestroyed);
+        waiting.RemoveAll(static entry => !entry.Defender.IsAlive || entry.Defender.SceneObject.IsDestroyed || entry.Defender.SceneObject.Serial != entry.Serial);
         Array.Clear(holders);
-        foreach (var (_, place) in waiting) holders[place]++;
+        foreach (var (_, _, place) in waiting) holders[place]++;
         var chosen = 0;
         for (var place = 1; place < places.Length; place++)
             if (holders[place] < holders[chosen]) chosen = place;
-        waiting.Add((defender, chosen));
+        waiting.Add((defender, defender.SceneObject.Serial, chosen));
         return places[chosen];
     }
 

@@ -20,7 +20,13 @@ public sealed class Warrior : Enemy
     [NotHashed("filled and emptied within one strike")]
     private readonly List<Enemy> struck = new(StruckRoom);
 
-    private const int StruckRoom = 64;
+    private const int StruckRoom = 512;
+
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        struck.Clear();
+    }
 
     public override void Spell()
     {

@@ -20,6 +20,12 @@ public sealed class Wizard : ProjectileShooter
     private readonly Vector3 scale = new(0.5f, 0.5f, 1);
     private Vector3 position;
 
+    protected override void ResetForReuse()
+    {
+        base.ResetForReuse();
+        position = default;
+    }
+
     public override void Attack()
     {
         for (var i = 0; i < projectiles; i++)

@@ -4,7 +4,7 @@ using Bowhold.Engine.Core;
 namespace Bowhold.Game;
 
 /// <summary>The small bar over a combatant: the fill's horizontal scale is the share of health left.</summary>
-public sealed class HealthBar : Component
+public sealed class HealthBar : Component, IReusableComponent
 {
     /// <summary>The fill, scaled along x.</summary>
     public SceneObject? bar;
@@ -12,6 +12,8 @@ public sealed class HealthBar : Component
     private Vector3 size = Vector3.One;
 
     protected override void OnStart() => size = Vector3.One;
+
+    void IReusableComponent.ResetForReuse() => size = Vector3.One;
 
     public void SetHealthPercent(float health)
     {

@@ -9,8 +9,13 @@ namespace Bowhold.Game;
 /// picked from the object's serial, never from the game's random numbers: how bars are drawn changes
 /// nothing in the fight.
 /// </summary>
-public sealed class HealthBarStagger : Component
+public sealed class HealthBarStagger : Component, IReusableComponent
 {
+    /// <summary>Its state is its settings, put back when an instance serves again.</summary>
+    void IReusableComponent.ResetForReuse()
+    {
+    }
+
     /// <summary>World units between two heights.</summary>
     public float step = 0.2f;
 

@@ -76,8 +76,8 @@ public sealed class Arrow : Component, IReusableComponent
         if (!isDisable)
         {
             velocity.Y -= arrowGravity * fixedStepLength;
-            Transform.EulerAngles = new Vector3(0, 0, MathF.Atan2(velocity.Y, velocity.X) * RadiansToDegrees);
-            Transform.MoveBy(velocity * fixedStepLength, Space.World);
+            // Turned along the new velocity, then moved by it.
+            Transform.TurnToAndMoveBy(new Vector3(0, 0, MathF.Atan2(velocity.Y, velocity.X) * RadiansToDegrees), velocity * fixedStepLength);
         }
         if (isHit)
         {

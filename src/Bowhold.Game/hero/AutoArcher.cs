@@ -13,7 +13,8 @@ namespace Bowhold.Game;
 /// own gravity), and plays the press, the drag and the release. With no attacker to shoot it collects
 /// the coins hanging in reach, as long as stamina for two more shots stays. It presses the number key
 /// of a skill when casting it does some good, and at a level-up it taps the card its policy prefers.
-/// While the game is paused it presses nothing but the cards.
+/// While the game is paused it presses nothing but the cards; once the level is won or lost, it
+/// closes the advertisement and plays the level again.
 /// </summary>
 /// <remarks>
 /// Hosts feed its samples to the pointer a hero reads: the runtime's own (the desktop host's
@@ -39,16 +40,18 @@ public sealed class AutoArcher
     private readonly FieldSurvey field = new();
     private readonly ShotLedger ledger = new();
     private readonly BowDraw draw = new();
+    private readonly LevelEndPlay levelEnd = new();
     private readonly SkillCaster? caster;
     private ArcSolver? solver;
     private Hero? solverHero;
     private float clock;
     private float untilLook;
     private float untilCard;
-    private Enemy? drawTarget;
-    private Pickup? drawCoin;
+    // Kept across frames by serial: a fallen attacker's or a collected coin's instances may serve a new one.
+    private ComponentRef<Enemy> drawTarget;
+    private ComponentRef<Pickup> drawCoin;
     private float drawLanding;
-    private Pickup? coinOnItsWay;
+    private ComponentRef<Pickup> coinOnItsWay;
     private float coinLanding;
 
     /// <summary>A player of the runtime's pointer that casts skills with the runtime's number keys.</summary>
@@ -68,7 +71,7 @@ public sealed class AutoArcher
     }
 
     /// <summary>The attacker of the draw under way or of the last one; null when that was at a coin.</summary>
-    internal Enemy? LastTarget => drawTarget;
+    internal Enemy? LastTarget => drawTarget.Target;
 
     /// <summary>The pointer for the coming frame of <paramref name="frameTime"/> seconds.</summary>
     public PointerSample NextSample(float frameTime)
@@ -76,6 +79,8 @@ public sealed class AutoArcher
         var paused = GamePlay.isPause;
         if (!paused) clock += frameTime;
         if (draw.IsDrawing) return GoOnDrawing(paused, frameTime);
+        if (GamePlay.levelOutcome != LEVELOUTCOME.RUNNING || GamePlay.adScreen is { IsShowing: true })
+            return levelEnd.Next(runtime.CurrentScene, frameTime) ?? draw.Rest;
         if (paused) return ChooseCard(frameTime);
 
         var hero = GamePlay.hero;
@@ -103,8 +108,8 @@ public sealed class AutoArcher
 
     private PointerSample StartDraw(Hero hero, ArcShot shot, float delay, Enemy? enemy, Pickup? coin)
     {
-        drawTarget = enemy;
-        drawCoin = coin;
+        drawTarget = new ComponentRef<Enemy>(enemy);
+        drawCoin = new ComponentRef<Pickup>(coin);
         drawLanding = clock + delay + shot.FlightTime;
         return draw.Press(hero, Screen(), shot.Angle, hero.ShotPowerMax);
     }
@@ -128,8 +133,8 @@ public sealed class AutoArcher
         var sample = draw.Next();
         if (sample.WentUp)
         {
-            if (drawTarget is not null) ledger.Add(drawTarget, drawLanding, GamePlay.GetResource(STATS.DAMAGE));
-            if (drawCoin is not null)
+            if (drawTarget.Target is { } target) ledger.Add(target, drawLanding, GamePlay.GetResource(STATS.DAMAGE));
+            if (drawCoin.Target is not null)
             {
                 coinOnItsWay = drawCoin;
                 coinLanding = drawLanding;
@@ -142,9 +147,9 @@ public sealed class AutoArcher
     private bool TryFollow(ArcSolver solve, Vector2 from, float delay, out ArcShot shot)
     {
         shot = default;
-        if (drawTarget is { IsAlive: true } enemy)
+        if (drawTarget.Target is { IsAlive: true } enemy)
             return solve.TrySolve(from, Motion(FieldSurvey.Sight(enemy, FieldSurvey.CentreOf(enemy.SceneObject))), delay, out shot);
-        if (drawCoin is { SceneObject.IsLive: true } coin)
+        if (drawCoin.Target is { SceneObject.IsLive: true } coin)
             return solve.TrySolve(from, TargetMotion.Standing(Flat(coin.Transform.Position)), delay, out shot);
         return false;
     }
@@ -198,12 +203,12 @@ public sealed class AutoArcher
     {
         coin = null!;
         shot = default;
-        if (coinOnItsWay is not null && (coinLanding < clock || !coinOnItsWay.SceneObject.IsLive)) coinOnItsWay = null;
+        if (coinOnItsWay.Target is not { SceneObject.IsLive: true } || coinLanding < clock) coinOnItsWay.Clear();
         field.LookForCoins(runtime.CurrentScene, viewRight, runtime.Settings.WorldViewHeight / 2);
         var bestDistance = float.PositiveInfinity;
         foreach (var candidate in field.Coins)
         {
-            if (ReferenceEquals(candidate, coinOnItsWay)) continue;
+            if (coinOnItsWay.Is(candidate)) continue;
             var at = Flat(candidate.Transform.Position);
             var distance = Vector2.DistanceSquared(at, from);
             if (distance >= bestDistance || !solve.TrySolve(from, TargetMotion.Standing(at), delay, out var arc)) continue;
@@ -239,7 +244,7 @@ public sealed class AutoArcher
             solverHero = hero;
             solver = new ArcSolver(hero.ShotPowerMax, hero.ArrowGravity, runtime.Time.FixedStepLength);
             ledger.Clear();
-            coinOnItsWay = null;
+            coinOnItsWay.Clear();
         }
         return solver;
     }

@@ -49,11 +49,13 @@ public sealed class ItemSpawner : Component
         if (row.item is null) return;
         var copy = Scene.CopyTemplate(row.item, position, 0);
         copy.Transform.MoveBy(new Vector3(0, 1, 0), Space.Self);
-        LastDrop = copy;
+        lastDrop = new ObjectRef(copy);
     }
 
-    /// <summary>The item dropped last (the display's hints look for it); it may since have been collected.</summary>
-    internal SceneObject? LastDrop { get; private set; }
+    /// <summary>The item dropped last (the display's hints look for it); it may since have been collected, and is null once its object serves a later drop.</summary>
+    internal SceneObject? LastDrop => lastDrop.Target;
+
+    private ObjectRef lastDrop;
 
     /// <summary>A row index, each row with chance weight / total weight; 0 when every weight is 0.</summary>
     public int GetRandomID()

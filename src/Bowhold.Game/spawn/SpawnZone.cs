@@ -57,10 +57,20 @@ public sealed class SpawnZone : Component
     internal bool IsWave => isWave;
 
     /// <summary>
-    /// Seconds until the first wave begins, once that is settled: 0 once it has begun, NaN while the
-    /// level's opening attackers still come (their end restarts the wave clock).
+    /// Before any wave has begun, seconds until the next attacker comes: the generation clock while the
+    /// level's opening budget buys (before the first step it still holds one interval, and that step
+    /// adds another), else the wave clock, whose first wave then brings them. 0 once a wave has begun.
     /// </summary>
-    public float UntilFirstWave => wave > 0 ? 0 : isWave ? float.NaN : clockWave.TimeLeft;
+    public float UntilFirstAttacker
+    {
+        get
+        {
+            if (wave > 0) return 0;
+            var opening = isWave && (!clockGen.IsComplete() || (enemy.Length > 0 && value >= enemy[0].value));
+            if (!opening) return clockWave.TimeLeft;
+            return clockGen.IsComplete() ? clockGen.TimeLeft + delayGen : clockGen.TimeLeft;
+        }
+    }
 
     protected override void OnStart()
     {

@@ -5,7 +5,7 @@ namespace Bowhold.Game;
 
 /// <summary>Picks a variant of its object's animation when it starts, through the integer parameter "animID".</summary>
 [RequiresComponent(typeof(AnimationController))]
-public sealed class AnimationSwitcher : Component
+public sealed class AnimationSwitcher : Component, IReusableComponent
 {
     /// <summary>The integer parameter of the animation that names the variant.</summary>
     internal const string Parameter = "animID";
@@ -13,6 +13,8 @@ public sealed class AnimationSwitcher : Component
     private AnimationController? animator;
 
     public int ID = 1;
+
+    void IReusableComponent.ResetForReuse() => animator = null;
 
     protected override void OnStart()
     {

@@ -7,9 +7,9 @@ namespace Bowhold.Game;
 
 /// <summary>
 /// Tells a player who has never been told that coins are shot: the first coin dropped in their game
-/// carries a hint under it, which follows it as it rises and goes with it when it is collected. The
-/// player's settings remember that the hint was shown, so it comes once per player, whichever level
-/// they play first.
+/// carries a hint under it, which follows it as it rises and goes with it when it is collected (or
+/// after <see cref="showFor"/> seconds, so that it never stays in the way). The player's settings
+/// remember that the hint was shown, so it comes once per player, whichever level they play first.
 /// </summary>
 public sealed class CoinHint : Component
 {
@@ -19,11 +19,16 @@ public sealed class CoinHint : Component
     /// <summary>World units between the coin's middle and the hint's top.</summary>
     public float below = 0.55f;
 
+    /// <summary>Seconds the hint stays at most, on frame times.</summary>
+    public float showFor = 12;
+
+    private float shownFor;
+
     [NotHashed("the coin the hint follows, hashed on its own object; the hint widget's active flag says whether it is up")]
-    private Pickup? coin;
+    private ComponentRef<Pickup> coin;
     private bool isDone;
 
-    internal bool IsShowing => coin is not null;
+    internal bool IsShowing => coin.Target is not null;
 
     protected override void OnStart()
     {
@@ -33,17 +38,19 @@ public sealed class CoinHint : Component
 
     protected override void OnFrameStep(float frameTime)
     {
-        if (coin is null)
+        if (coin.Target is null)
         {
             if (isDone || GamePlay.itemSpawner?.LastDrop?.FindComponent<Pickup>() is not { } dropped) return;
-            coin = dropped;
+            coin = new ComponentRef<Pickup>(dropped);
             isDone = true;
             Runtime.PlayerSettings.HasSeenCoinHint = true;
             hint?.SceneObject.SetActive(true);
         }
-        if (!coin.SceneObject.IsLive)
+        shownFor += frameTime;
+        // Collected: gone, or its instances already serve a later drop.
+        if (coin.Target is not { SceneObject.IsLive: true } || shownFor > showFor)
         {
-            coin = null;
+            coin.Clear();
             hint?.SceneObject.SetActive(false);
             return;
         }
@@ -53,11 +60,11 @@ public sealed class CoinHint : Component
     /// <summary>Puts the hint's top middle under the coin, in the display's pixels.</summary>
     private void Place()
     {
-        if (hint is null || coin is null) return;
+        if (hint is null || coin.Target is not { } followed) return;
         var settings = Runtime.Settings;
         var reference = settings.ReferenceResolution;
         var pixelsPerUnit = reference.Y / settings.WorldViewHeight;
-        var at = coin.Transform.Position;
+        var at = followed.Transform.Position;
         var onScreen = new Vector2(reference.X / 2 + at.X * pixelsPerUnit, reference.Y / 2 + (at.Y - below) * pixelsPerUnit);
         hint.MoveCornerTo(onScreen - hint.pivot * hint.size, hint.ParentRect?.ScreenRect ?? new PixelRect(0, 0, reference.X, reference.Y));
     }

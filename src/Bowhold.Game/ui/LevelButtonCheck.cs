@@ -17,7 +17,7 @@ internal sealed class LevelButtonCheck : IContentCheck
                 if (button.Type.Type != typeof(UiButton)) continue;
                 if (button.ConstantSetting(nameof(UiButton.operation)) as string != nameof(MasterUI.PlayLevel)) continue;
                 if (button.ConstantSetting(nameof(UiButton.argument)) is not string { Length: > 0 } scene) continue;
-                if (library.FindScene(scene) is not null) continue;
+                if (library.FindScene(scene) is not null || library.IsInRefusedFile(ContentLibrary.ScenesFolder, scene)) continue;
                 var argument = button.Settings.First(s => s.Member.Name == nameof(UiButton.argument));
                 errors.Add(argument.Spot, argument.DocumentPath,
                     $"the button plays the scene \"{scene}\", but the game has no scene of that name{NameSuggestion.For(scene, library.SceneNames)}");

@@ -32,10 +32,11 @@ public sealed class LevelCardView : Component
     /// <summary>The scene the card plays.</summary>
     public string LevelScene { get; private set; } = "";
 
-    /// <summary>Shows the level and its record (null: never played).</summary>
+    /// <summary>Shows the level and its record (null: never played; a record of no wave shows as none).</summary>
     public void Show(LevelEntry level, LevelRecord? record)
     {
         ArgumentNullException.ThrowIfNull(level);
+        if (record is { BestWave: <= 0, Won: false }) record = null;
         LevelScene = level.scene;
         if (button is not null)
         {

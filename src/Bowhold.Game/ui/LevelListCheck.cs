@@ -18,6 +18,7 @@ internal sealed class LevelListCheck : IContentCheck
 
     private static void CheckList(ContentLibrary library, ComponentBlueprint list, ContentErrors errors)
     {
+        if (list.RefusedSettings.Contains(nameof(LevelList.levels))) return;     // reported where the list went wrong
         var table = list.Settings.FirstOrDefault(s => s.Member.Name == nameof(LevelList.levels));
         if (table?.Describe() is not List<object?> { Count: > 0 } rows)
         {
@@ -29,6 +30,7 @@ internal sealed class LevelListCheck : IContentCheck
         for (var i = 0; i < rows.Count; i++)
         {
             var scene = (rows[i] as Dictionary<string, object?>)?.GetValueOrDefault(nameof(LevelEntry.scene)) as string ?? "";
+            if (library.IsInRefusedFile(ContentLibrary.ScenesFolder, scene)) continue;     // the scene's file is the mistake, reported there
             var problem = scene.Length == 0 ? "names no scene"
                 : library.FindScene(scene) is not { } definition ? $"names the scene \"{scene}\", but the game has no scene of that name{NameSuggestion.For(scene, library.SceneNames)}"
                 : !SendsAttackers(definition) ? $"names the scene \"{scene}\", which is no level: nothing in it sends attackers (a SpawnZone)"

@@ -5,9 +5,10 @@ using Bowhold.Engine.UI;
 namespace Bowhold.Game;
 
 /// <summary>
-/// Shows the wave the level has reached. Before the first wave has begun it says that the wave is
-/// coming, and, once the level's opening attackers are all out, how many seconds are left until it
-/// begins, so that the display never reads as if no wave were coming.
+/// Shows the wave the level has reached. Before the first attackers come it counts down the seconds
+/// until they do; from the first attacker on it shows the wave they belong to, the first until the
+/// counter's first wave begins (the attackers the level opens with come before it), so that the display
+/// never says a wave is still to come while one walks in.
 /// </summary>
 [RequiresComponent(typeof(UiLabel))]
 public sealed class WaveLabel : Component
@@ -15,14 +16,12 @@ public sealed class WaveLabel : Component
     /// <summary>The text, with {0} for the wave.</summary>
     public string format = "Wave {0}";
 
-    /// <summary>The text before the first wave, with {0} for the whole seconds left until it begins.</summary>
+    /// <summary>The text before the first attackers, with {0} for the whole seconds left until they come.</summary>
     public string comingFormat = "First wave in {0}";
-
-    /// <summary>The text before the first wave while the time it begins is not yet settled.</summary>
-    public string comingText = "First wave coming";
 
     private UiLabel? label;
     private SpawnZone? spawner;
+    private bool attackersCame;
     private int shownWave = int.MinValue;
     private int shownSeconds = int.MinValue;
 
@@ -42,18 +41,17 @@ public sealed class WaveLabel : Component
     {
         if (label is null) return;
         var wave = GamePlay.wave;
-        var seconds = wave == 0 && spawner is not null ? WholeSeconds(spawner.UntilFirstWave) : 0;
+        // Looked for only until the first is seen: after that it is the first wave, whatever comes.
+        if (wave == 0 && !attackersCame) attackersCame = Scene.CountObjectsWithTag(GameTags.Enemy) > 0;
+        var seconds = wave == 0 && !attackersCame && spawner is not null ? WholeSeconds(spawner.UntilFirstAttacker) : 0;
         if (wave == shownWave && seconds == shownSeconds) return;
         shownWave = wave;
         shownSeconds = seconds;
-        label.text = seconds switch
-        {
-            < 0 => comingText,
-            0 => string.Format(CultureInfo.InvariantCulture, format, wave),
-            _ => string.Format(CultureInfo.InvariantCulture, comingFormat, seconds),
-        };
+        label.text = seconds > 0
+            ? string.Format(CultureInfo.InvariantCulture, comingFormat, seconds)
+            : string.Format(CultureInfo.InvariantCulture, format, Math.Max(wave, 1));
     }
 
-    /// <summary>Whole seconds left (7.000001 of summed fixed steps is 7, and the last moment still 1), −1 when not yet settled.</summary>
-    private static int WholeSeconds(float seconds) => float.IsNaN(seconds) ? -1 : Math.Max(1, (int)MathF.Ceiling(seconds - 1e-3f));
+    /// <summary>Whole seconds left, counting the last moment as 1 (7.000001 of summed fixed steps is 7).</summary>
+    private static int WholeSeconds(float seconds) => Math.Max(1, (int)MathF.Ceiling(seconds - 1e-3f));
 }

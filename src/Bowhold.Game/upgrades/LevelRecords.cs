@@ -13,17 +13,19 @@ public readonly record struct LevelRecord(int BestWave, bool Won)
 
 /// <summary>
 /// The levels' records, in <c>LevelRecords.txt</c> beside the save in the persistent data folder (the
-/// save itself stays the ten lines it is): one line a level, its scene, the best wave and "won" once it
-/// has been won.
+/// save itself holds only the gold and the upgrades): one line a level, its scene, the best wave and
+/// "won" once it has been won.
 /// <code>
 /// Level1 37
 /// Level2 200 won
 /// </code>
-/// It is read with the care the save gets: a line that cannot be read is left out and named in one log
-/// line with the file and line, the rest is kept, and a damaged file gives way to its backup when that
-/// is whole (the backup then stays, and the damaged file is not made the backup). It is written whole,
-/// through a copy forced to the disk and put in place in one step. A file that cannot be read or
-/// written costs the records, never the game.
+/// It is read and written with the care the save gets. A line that cannot be read is left out and named
+/// in one log line with the file and line, and the rest is kept; a damaged file gives way to its backup
+/// when that is whole. Before the records are written again, a file that was damaged or could not be read
+/// is set aside under a name with the time in it, so nothing the game could not read is written over
+/// (and when it cannot be set aside, the records are not written). They are written whole, through a
+/// copy forced to the disk and put in place in one step, and not at all while another copy of the game
+/// holds the folder. A file that cannot be read or written costs the records, never the game.
 /// </summary>
 public static class LevelRecords
 {
@@ -37,18 +39,26 @@ public static class LevelRecords
     /// <summary>Every level's record; empty when there is no file yet.</summary>
     public static IReadOnlyDictionary<string, LevelRecord> Read(PersistentDataFolder folder, Action<string> log) => Load(folder, log).Records;
 
-    /// <summary>Counts one play of a level, reaching <paramref name="wave"/>, and writes the records.</summary>
+    /// <summary>
+    /// Counts one play of a level, reaching <paramref name="wave"/>, and writes the records. A play left
+    /// before its first wave came is no record.
+    /// </summary>
     public static void Note(PersistentDataFolder folder, string scene, int wave, bool won, Action<string> log)
     {
         ArgumentException.ThrowIfNullOrWhiteSpace(scene);
-        var (records, isDamaged) = Load(folder, log);
+        if (wave <= 0 && !won) return;
+        var (records, saved) = Load(folder, log);
         var before = records.GetValueOrDefault(scene);
         var after = before.With(wave, won);
         if (after == before && records.ContainsKey(scene)) return;
         records[scene] = after;
+        // Another copy of the game holds the folder; it writes, and the player has been told.
+        if (folder.WritesRefused is not null) return;
+        if (!SetAsideUnusable(folder, saved, log)) return;
         try
         {
-            folder.WriteLines(FileName, records.Select(r => Line(r.Key, r.Value)), keepBackup: isDamaged);
+            if (folder.WriteLines(FileName, records.Select(r => Line(r.Key, r.Value)), keepBackup: saved is { IsFromBackup: true }) is { } withoutBackup)
+                log($"Saved the level records without a backup: {withoutBackup}.");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -56,7 +66,25 @@ public static class LevelRecords
         }
     }
 
-    private static (Dictionary<string, LevelRecord> Records, bool IsDamaged) Load(PersistentDataFolder folder, Action<string> log)
+    /// <summary>Sets aside each file the read could not use; false, after one line, when one cannot be moved and must not be written over.</summary>
+    private static bool SetAsideUnusable(PersistentDataFolder folder, SavedLines? saved, Action<string> log)
+    {
+        foreach (var file in saved?.Unusable ?? [])
+        {
+            try
+            {
+                log($"{file.Path} is kept as {folder.SetAside(file.Path, DateTime.Now)}, where no write of the records touches it.");
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                log($"{file.Path} could not be read and could not be set aside ({ex.Message}); the level records are not written over it.");
+                return false;
+            }
+        }
+        return true;
+    }
+
+    private static (Dictionary<string, LevelRecord> Records, SavedLines? Saved) Load(PersistentDataFolder folder, Action<string> log)
     {
         ArgumentNullException.ThrowIfNull(folder);
         ArgumentNullException.ThrowIfNull(log);
@@ -69,9 +97,9 @@ public static class LevelRecords
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             log($"The level records {folder.FullPathOf(FileName)} could not be read ({ex.Message}); the levels show no records.");
-            return (records, false);
+            return (records, null);
         }
-        if (saved is null) return (records, false);
+        if (saved is null) return (records, null);
         if (saved.Problem is not null)
             log(saved.IsFromBackup ? $"{saved.Problem}; the level records are read from the backup." : $"{saved.Problem}; the levels show no records.");
         var path = saved.ReadFrom ?? folder.FullPathOf(FileName);
@@ -80,10 +108,10 @@ public static class LevelRecords
         {
             if (saved.Lines[i].Trim().Length == 0) continue;
             if (Parse(saved.Lines[i]) is { } read && !records.ContainsKey(read.Scene)) records[read.Scene] = read.Record;
-            else damage ??= $"{path}({i + 1}): \"{saved.Lines[i]}\" is not a level's record (its scene, the best wave, and \"won\" once won)";
+            else damage ??= $"{path}({i + 1}): {LoggedValue.Quote(saved.Lines[i])} is not a level's record (its scene, the best wave, and \"won\" once won)";
         }
         if (damage is not null) log($"{damage}; that line is left out.");
-        return (records, saved.Problem is not null || damage is not null);
+        return (records, saved);
     }
 
     /// <summary>What keeps the lines from being records as the game writes them, or null when they are.</summary>
@@ -93,7 +121,7 @@ public static class LevelRecords
         for (var i = 0; i < lines.Count; i++)
         {
             if (lines[i].Trim().Length == 0) continue;
-            if (Parse(lines[i]) is not { } read || !seen.Add(read.Scene)) return $"{path}({i + 1}): \"{lines[i]}\" is not a level's record";
+            if (Parse(lines[i]) is not { } read || !seen.Add(read.Scene)) return $"{path}({i + 1}): {LoggedValue.Quote(lines[i])} is not a level's record";
         }
         return null;
     }

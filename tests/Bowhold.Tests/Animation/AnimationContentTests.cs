@@ -117,9 +117,8 @@ public sealed class FrameRendererContentTests : IDisposable
     [Theory]
     [InlineData("", "content/templates/Bolt.json(1,58): components.AnimationController.controller: the animation \"Probe\" shows sprite frames in state \"Walk\", but this object has no SpriteRenderer")]
     [InlineData(""", "frameRenderer": "Arm" """, "")]           // the child's renderer shows them
-    [InlineData(""", "frameRenderer": "Bare" """,                  // a child without one is refused, and the frames still have nowhere to go
-        "content/templates/Bolt.json(1,84): components.AnimationController.frameRenderer: object \"Bare\" has no SpriteRenderer component\n"
-        + "content/templates/Bolt.json(1,58): components.AnimationController.controller: the animation \"Probe\" shows sprite frames in state \"Walk\", but this object has no SpriteRenderer")]
+    [InlineData(""", "frameRenderer": "Bare" """,                  // a child without one is refused; that the frames have nowhere to go follows, and is not said again
+        "content/templates/Bolt.json(1,84): components.AnimationController.frameRenderer: object \"Bare\" has no SpriteRenderer component")]
     public void A_controller_showing_frames_needs_a_renderer_of_its_own_or_one_it_names(string naming, string expected)
     {
         stage.Content.Write("animations/Probe.json", Frames);

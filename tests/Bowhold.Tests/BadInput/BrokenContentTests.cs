@@ -11,7 +11,8 @@ namespace Bowhold.Tests.BadInput;
 /// The shipped content broken on purpose, one change at a time, in a copy: every number turned into
 /// a string, every name that refers to something misspelt, every file cut short, its brackets taken
 /// out one at a time. Each broken copy must load to its errors, each a compiler's line that names the broken
-/// file (and line and column where the problem has a place), and never throw.
+/// file (and line and column where the problem has a place), and never throw; a number as a string
+/// or a misspelt name is one mistake, and gives one error.
 /// </summary>
 /// <remarks>
 /// The normal run checks a fixed sample of each kind; <c>BOWHOLD_MUTATIONS=all</c> checks all of
@@ -135,7 +136,14 @@ public abstract class BrokenContentTests
                 MutationKind.NumberAsString => errors.All.Any(e => InFile(e) && e.Spot.Line == mutation.Line),
                 _ => errors.All.Any(InFile),
             };
-            return named ? null : "no error names the place: " + string.Join(" | ", errors.All.Take(3));
+            if (!named) return "no error names the place: " + string.Join(" | ", errors.All.Take(3));
+            // One mistake, one error: what only follows from it is not reported again (the same problem
+            // found on each object that plays a broken animation is still that one problem). A file cut
+            // or short of a bracket is no JSON: that one error, and nothing said missing of what the file
+            // holds wherever another file names it.
+            if (errors.All.Select(e => e.Message).Distinct().Count() > 1)
+                return $"{errors.Count} errors for one mistake: " + string.Join(" | ", errors.All.Take(4));
+            return null;
         }
 
         public void Dispose()

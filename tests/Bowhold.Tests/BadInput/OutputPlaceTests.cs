@@ -118,6 +118,51 @@ public sealed class OutputPlaceTests : IDisposable
         Assert.Equal(["run.replay"], Directory.GetFileSystemEntries(folder.Path).Select(Path.GetFileName));
     }
 
+    [Fact]
+    public void A_recording_into_a_folder_not_made_yet_makes_it_as_a_picture_does()
+    {
+        var path = folder.PathOf(Path.Combine("runs", "today", "run.replay"));
+
+        var (status, _, errors) = Invoke("--headless", "--scene", "Field", "--frames", "60", "--content", content.Folder, "--record", path);
+
+        Assert.Equal((0, ""), (status, errors));
+        Assert.Equal(0, Invoke("--headless", "--replay", path, "--content", content.Folder).Status);
+    }
+
+    /// <summary>Names of the figures' file by their length in bytes, and the refusal (null: written).</summary>
+    public static TheoryData<string, int, string?> NameLengths => new()
+    {
+        // a name the system takes: its hidden copy's name, the name and 39 more, was past the system's 255 and refused
+        { "a long name the system takes", 230, null },
+        // the system's longest name in letters of two bytes each
+        { "a name of two-byte letters at the system's limit", 255, null },
+        // past the system's limit: the run was refused as "not a regular file, not a regular file"
+        { "a name past what the system takes", 300, "the file's name is longer than a name can be (300 bytes, at most 255)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(NameLengths))]
+    public void An_output_of_any_name_the_system_takes_is_written_and_a_longer_one_is_refused_for_its_length(string what, int bytes, string? refusal)
+    {
+        var letter = what.Contains("two-byte", StringComparison.Ordinal) ? "é" : "n";
+        var name = string.Concat(Enumerable.Repeat(letter, (bytes - 5) / System.Text.Encoding.UTF8.GetByteCount(letter))) + ".json";
+        Assert.Equal(bytes, System.Text.Encoding.UTF8.GetByteCount(name));
+        var path = folder.PathOf(name);
+
+        var (status, _, errors) = Invoke("--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", path);
+
+        if (refusal is null)
+        {
+            Assert.Equal((0, ""), (status, errors));
+            Assert.Contains("\"outcome\"", File.ReadAllText(path), StringComparison.Ordinal);
+        }
+        else
+        {
+            Assert.Equal((1, $"bowhold: --result \"{path}\": the figures cannot be written there ({refusal})"), (status, errors));
+        }
+        Assert.DoesNotContain(Directory.GetFiles(folder.Path), file => file.EndsWith(".part", StringComparison.Ordinal));
+    }
+
     [ReadOnlyMountFact]
     public void A_recording_in_a_folder_that_cannot_be_written_is_one_line_before_the_run()
     {
@@ -132,5 +177,85 @@ public sealed class OutputPlaceTests : IDisposable
             Assert.Equal($"bowhold: --record \"{path}\": the recording cannot be written there ({place} takes no new file (read-only file system))", errors);
             Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);
         }
+    }
+
+    /// <summary>An output named where the run reads (or where another output goes), and the reason it is refused with.</summary>
+    public static TheoryData<string, string> ReadPlacesRows => new()
+    {
+        // a scene file of the content the run plays: the recording would have replaced the level
+        { "content", "that is inside the content folder CONTENT, which the game reads" },
+        // the save of the data folder: the figures would have replaced the player's progress
+        { "save", "that is the save the game keeps, which the run reads" },
+        // the recording being played back
+        { "recording", "that is the recording played, which the run reads" },
+        // the profile sim copies into every run
+        { "profile", "that is the upgrade profile strong, which the run reads" },
+        // two outputs of one run at one path: the last written would have replaced the first
+        { "twice", "--result names the same file; give each output its own" },
+    };
+
+    [Theory]
+    [MemberData(nameof(ReadPlacesRows))]
+    public void An_output_that_would_replace_what_the_run_reads_or_another_output_is_refused(string place, string why)
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        File.WriteAllLines(Path.Combine(saves, "UpgradeData.sav"), ["40", "3", "0", "0", "0", "0", "0", "2", "0", "0"]);
+        var profile = folder.PathOf("strong.sav");
+        File.WriteAllLines(profile, ["900", "0", "0", "0", "0", "0", "0", "0", "0", "0"]);
+        var recording = folder.PathOf("run.replay");
+        Assert.Equal(0, Invoke("--headless", "--scene", "Field", "--frames", "30", "--content", content.Folder, "--record", recording).Status);
+        var scene = Path.Combine(content.Folder, "scenes", "Field.json");
+        var (path, args, option) = place switch
+        {
+            "content" => (scene, new[] { "--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--record", scene }, "--record"),
+            "save" => (Path.Combine(saves, "UpgradeData.sav"), ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--data-dir", saves, "--result", Path.Combine(saves, "UpgradeData.sav")], "--result"),
+            "recording" => (recording, ["--headless", "--replay", recording, "--content", content.Folder, "--result", recording], "--result"),
+            "profile" => (profile, ["sim", "--scene", "Field", "--seeds", "1", "--content", content.Folder, "--upgrades", profile, "--csv", profile], "sim --csv"),
+            _ => (recording, ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", recording, "--record", recording], "--record"),
+        };
+        var before = File.ReadAllText(path);
+
+        var (status, printed, errors) = Invoke(args);
+
+        Assert.Equal(1, status);
+        Assert.Equal($"bowhold: {option} \"{path}\": {Holds[option]} cannot be written there ({why.Replace("CONTENT", content.Folder, StringComparison.Ordinal)})", errors);
+        Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);
+        Assert.Equal(before, File.ReadAllText(path));
+    }
+
+    [ReadOnlyMountFact]
+    public void A_disk_that_fills_during_a_recording_ends_the_recording_not_the_run_and_what_it_holds_replays()
+    {
+        var disk = folder.PathOf("small-disk");
+        Directory.CreateDirectory(disk);
+        var path = Path.Combine(disk, "run.replay");
+        RunMount("-t", "tmpfs", "-o", "size=64k", "tmpfs", disk);
+        try
+        {
+            var (status, printed, errors) = Invoke("--headless", "--scene", "Level1", "--seed", "5", "--autoplay", "--frames", "3000", "--record", path);
+
+            Assert.Equal(1, status);
+            Assert.Contains("outcome: ", printed, StringComparison.Ordinal);   // the run played to its end
+            Assert.Matches($"^bowhold: --record {System.Text.RegularExpressions.Regex.Escape(path)}: the recording stopped after frame \\d+ \\(no space left on device\\); what it holds so far is kept, cut short, and the game plays on$", errors.Split(Environment.NewLine)[^1]);
+            File.Copy(path, folder.PathOf("kept.replay"));
+        }
+        finally
+        {
+            RunMount("-u", disk);
+        }
+
+        var replayed = Invoke("--headless", "--replay", folder.PathOf("kept.replay"));
+        Assert.Equal(1, replayed.Status);
+        Assert.StartsWith($"bowhold: --replay {folder.PathOf("kept.replay")}: the recording is cut short", replayed.Errors, StringComparison.Ordinal);
+    }
+
+    private static void RunMount(params string[] args)
+    {
+        var start = new System.Diagnostics.ProcessStartInfo(args[0] == "-u" ? "umount" : "mount") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var arg in args[0] == "-u" ? args[1..] : args) start.ArgumentList.Add(arg);
+        using var process = System.Diagnostics.Process.Start(start)!;
+        process.WaitForExit(10_000);
+        if (process.ExitCode != 0) throw new InvalidOperationException(process.StandardError.ReadToEnd());
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Text;
 using Bowhold.Engine.Files;
 using Bowhold.Engine.Hosting;
@@ -151,5 +152,67 @@ public sealed class UnreadableSaveTests : GameStateTest
         Assert.True(HeroUpgradesData.isNeedSave);
         Assert.Contains(folder.Logged, line => line.StartsWith($"{folder.SaveFile} could not be read and could not be set aside", StringComparison.Ordinal));
         Assert.Equal(2, folder.Logged.Count(line => line.StartsWith("Not saving the upgrades: ", StringComparison.Ordinal)));
+    }
+
+    /// <summary>
+    /// The player's own save that the player may not read (its permissions taken away): the game runs
+    /// as an ordinary user, since root reads any file. Skipped where the tests do not run as root or
+    /// setpriv is missing.
+    /// </summary>
+    [OrdinaryUserFact]
+    public void Two_games_on_a_save_its_player_may_not_read_set_it_aside_untouched_and_play_from_the_backup()
+    {
+        if (!OperatingSystem.IsLinux()) return;      // never reached: the attribute skips it elsewhere
+        const string Nobody = "65534";
+        folder.WriteSave("900\n4\n");
+        folder.WriteBackup("600\n2\n");
+        File.SetUnixFileMode(folder.SaveFile, UnixFileMode.None);
+        RunAs(Nobody, "chown", ["-R", Nobody, folder.Path], asRoot: true);
+
+        var first = RunAs(Nobody, "dotnet", Path.Combine(AppContext.BaseDirectory, "bowhold.dll"), "--headless", "--scene", "Level1", "--data-dir", folder.Path, "--frames", "30");
+        var second = RunAs(Nobody, "dotnet", Path.Combine(AppContext.BaseDirectory, "bowhold.dll"), "--headless", "--scene", "Level1", "--data-dir", folder.Path, "--frames", "30");
+
+        Assert.Contains($"The save file {folder.SaveFile} cannot be read (Permission denied", first, StringComparison.Ordinal);
+        Assert.Contains($"read {folder.Backup} instead.", first, StringComparison.Ordinal);
+        Assert.DoesNotContain("cannot be read", second, StringComparison.Ordinal);
+        var aside = Assert.Single(folder.SetAside());
+        Assert.Equal("900\n4\n", File.ReadAllText(aside));       // read here as root: the bytes are the player's, untouched
+        Assert.Equal("600\n2\n", File.ReadAllText(folder.Backup));
+    }
+
+    /// <summary>Runs a program as the given user (or as root), within a bound; its output and errors.</summary>
+    private string RunAs(string user, string program, params string[] args) => RunAs(user, program, args, asRoot: false);
+
+    private string RunAs(string user, string program, string[] args, bool asRoot)
+    {
+        var start = asRoot
+            ? new ProcessStartInfo(program, args)
+            : new ProcessStartInfo("/usr/bin/setpriv", ["--reuid=" + user, "--regid=" + user, "--clear-groups", program, .. args]);
+        start.RedirectStandardOutput = true;
+        start.RedirectStandardError = true;
+        start.UseShellExecute = false;
+        // The runtime keeps a little state in the home folder, which the ordinary user must be able to write.
+        start.Environment["HOME"] = folder.Path;
+        start.Environment["DOTNET_CLI_HOME"] = folder.Path;
+        using var process = Process.Start(start)!;
+        var text = Task.WhenAll(process.StandardOutput.ReadToEndAsync(), process.StandardError.ReadToEndAsync());
+        if (!process.WaitForExit(60_000))
+        {
+            process.Kill(entireProcessTree: true);
+            Assert.Fail($"{program} as {user} did not end within a minute");
+        }
+        text.Wait(10_000);
+        Assert.True(process.ExitCode == 0, $"{program} {string.Join(' ', args)}: status {process.ExitCode}: {text.Result[1]}");
+        return text.Result[0] + text.Result[1];
+    }
+}
+
+/// <summary>A test that runs the game as an ordinary user through setpriv; skipped, with the reason, where the tests are not root on Linux or setpriv is missing.</summary>
+internal sealed class OrdinaryUserFactAttribute : FactAttribute
+{
+    public OrdinaryUserFactAttribute()
+    {
+        if (!OperatingSystem.IsLinux() || Environment.UserName != "root") Skip = "running the game as another user needs root on Linux";
+        else if (!File.Exists("/usr/bin/setpriv")) Skip = "setpriv is not installed (util-linux)";
     }
 }

@@ -11,12 +11,16 @@ public sealed class CommandLineTests : IDisposable
 {
     private readonly TestContent content = new();
 
+    // Pictures go beside the content, never into it: the game refuses to write where it reads.
+    private readonly ScratchFolder shots = new();
+
     /// <summary>A data folder of the test's own: a start takes the lock of its folder, which must never be the player's.</summary>
     private readonly ScratchFolder saves = new();
 
     public void Dispose()
     {
         content.Dispose();
+        shots.Dispose();
         saves.Dispose();
     }
 
@@ -96,6 +100,12 @@ public sealed class CommandLineTests : IDisposable
         { new[] { "--sceen", "Demo" }, $"bowhold: unknown option \"--sceen\" (did you mean \"--scene\"?); {Help}" },
         { new[] { "--bogus" }, $"bowhold: unknown option \"--bogus\"; {Help}" },
         { new[] { "Level1" }, $"bowhold: unexpected word \"Level1\"; {Help}" },
+        // a value, an option or a word holding a terminal's escape: echoed as it was, it cleared the screen
+        { new[] { "--seed", "1\u001b[2J" }, $"bowhold: --seed \"1\\x1B[2J\": {Seed}" },
+        { new[] { "--bogus\u001b[2J" }, $"bowhold: unknown option \"--bogus\\x1B[2J\"; {Help}" },
+        { new[] { "Level1\u0007" }, $"bowhold: unexpected word \"Level1\\x07\"; {Help}" },
+        // after "--" an option's name is a word: it was refused as unknown "(did you mean" itself "?)"
+        { new[] { "--", "--headless" }, "bowhold: \"--headless\" comes after \"--\", which makes every word after it no option; leave out \"--\"" },
         { new[] { "picture-check" }, "bowhold: picture-check needs its PATH; bowhold picture-check --help says more" },
         { new[] { "--fullscreen", "--windowed" }, "bowhold: choose one of --fullscreen and --windowed" },
         { new[] { "--headless", "--screenshot", "shot.png" }, "bowhold: --screenshot needs the window, and --headless opens none; leave out one of them" },
@@ -170,22 +180,22 @@ public sealed class CommandLineTests : IDisposable
     public void A_screenshot_that_cannot_be_written_stops_the_start_before_the_run(string picture, string problem)
     {
         content.Scene("Start", """{ "objects": [] }""");
-        content.Write("notes.txt", "not a folder");
-        Directory.CreateDirectory(Path.Combine(content.Folder, "taken.png"));
-        var path = Path.Combine(content.Folder, picture);
+        File.WriteAllText(shots.PathOf("notes.txt"), "not a folder");
+        Directory.CreateDirectory(shots.PathOf("taken.png"));
+        var path = shots.PathOf(picture);
         var errors = new StringWriter();
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
-        Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
+        Assert.Equal($"bowhold: --screenshot \"{path}\": {problem.Replace("FOLDER", shots.Path, StringComparison.Ordinal)}", errors.ToString().TrimEnd());
     }
 
     [Fact]
     public void A_screenshot_place_that_can_be_written_is_made_and_left_empty_for_the_picture()
     {
         content.Scene("Start", """{ "objects": [] }""");
-        var path = Path.Combine(content.Folder, "shots", "first.png");
+        var path = shots.PathOf(Path.Combine("shots", "first.png"));
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", ScreenshotPath = path, ContentFolder = content.Folder, DataDir = saves.Path }, TextWriter.Null, TextWriter.Null, _ => null);
 
@@ -194,18 +204,37 @@ public sealed class CommandLineTests : IDisposable
         Assert.False(File.Exists(path));
     }
 
-    [Fact]
-    public void A_save_folder_that_is_a_file_stops_the_start()
+    /// <summary>What stands where the save folder should be, with the data folder option given, and the end of the refusal.</summary>
+    public static TheoryData<string, string, string> SaveFolderRefusals => new()
+    {
+        { "a file", "saves", "is a file, not a folder" },
+        // a folder under a file: the game played on without saving, saying "Could not find a part of the path"
+        { "a file", "saves/mine", "cannot be made: FOLDER/saves is a file, not a folder" },
+        // a named pipe was called a file
+        { "a pipe", "saves", "is a named pipe, not a folder" },
+        // a link to nothing was called a file
+        { "a link to nothing", "saves", "is a link to nothing, not a folder" },
+    };
+
+    [Theory]
+    [MemberData(nameof(SaveFolderRefusals))]
+    public void A_save_folder_that_is_not_a_folder_or_cannot_be_made_stops_the_start(string what, string dataDir, string refusal)
     {
         content.Scene("Start", """{ "objects": [] }""");
-        content.Write("saves", "a file");
-        var folder = Path.Combine(content.Folder, "saves");
+        var saves = Path.Combine(content.Folder, "saves");
+        switch (what)
+        {
+            case "a file": content.Write("saves", "a file"); break;
+            case "a pipe": SpecialFiles.Pipe(saves); break;
+            default: File.CreateSymbolicLink(saves, Path.Combine(content.Folder, "gone")); break;
+        }
+        var folder = Path.Combine(content.Folder, dataDir);
         var errors = new StringWriter();
 
         var game = GameStartup.Prepare(new RunSettings { Scene = "Start", DataDir = folder, ContentFolder = content.Folder }, TextWriter.Null, errors, _ => null);
 
         Assert.Null(game);
-        Assert.Equal($"bowhold: the save folder \"{folder}\" is a file, not a folder; choose another with --data-dir PATH", errors.ToString().TrimEnd());
+        Assert.Equal($"bowhold: the save folder \"{folder}\" {refusal.Replace("FOLDER", content.Folder, StringComparison.Ordinal)}; choose another with --data-dir PATH", errors.ToString().TrimEnd());
     }
 
     [Fact]

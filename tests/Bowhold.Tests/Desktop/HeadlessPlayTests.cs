@@ -20,15 +20,15 @@ public sealed class HeadlessPlayTests : GameStateTest
         base.Dispose();
     }
 
-    /// <summary>The printed lines of one headless run and its exit status.</summary>
-    private (int Status, List<string> Lines) Run(string scene, ulong seed = 1, int? frames = null, bool autoPlay = false)
+    /// <summary>The lines one headless run printed on standard output, its exit status, and the game's log lines (standard error).</summary>
+    private (int Status, List<string> Lines, List<string> Log) Run(string scene, ulong seed = 1, int? frames = null, bool autoPlay = false)
     {
         var output = new StringWriter();
         var error = new StringWriter();
         var settings = new RunSettings { Headless = true, Scene = scene, Seed = seed, Frames = frames, AutoPlay = autoPlay, ContentFolder = content.Folder };
         var status = HeadlessPlay.Run(settings, output, error, _ => null);
-        Assert.Equal("", error.ToString());
-        return (status, output.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).ToList());
+        static List<string> LinesOf(StringWriter writer) => writer.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries).ToList();
+        return (status, LinesOf(output), LinesOf(error));
     }
 
     private static Dictionary<string, string> Figures(List<string> lines) =>
@@ -48,11 +48,12 @@ public sealed class HeadlessPlayTests : GameStateTest
         string scene, int? frames, string outcome, string wave, string kills, string heroHealth, double leastSeconds, double mostSeconds)
     {
         var clock = System.Diagnostics.Stopwatch.StartNew();
-        var (status, lines) = Run(scene, frames: frames);
+        var (status, lines, log) = Run(scene, frames: frames);
         var elapsed = clock.Elapsed.TotalSeconds;
 
         Assert.Equal(0, status);
-        Assert.Equal(ReportNames, lines.TakeLast(ReportNames.Length).Select(l => l[..l.IndexOf(':')]));
+        // Standard output holds the figures and nothing else; the game's log lines go to standard error.
+        Assert.Equal(ReportNames, lines.Select(l => l[..l.IndexOf(':')]));
         var figures = Figures(lines);
         Assert.Equal(new[] { outcome, wave, kills, heroHealth }, new[] { figures["outcome"], figures["wave"], figures["kills"], figures["hero_health"] });
         double Figure(string name) => double.Parse(figures[name], CultureInfo.InvariantCulture);
@@ -65,7 +66,7 @@ public sealed class HeadlessPlayTests : GameStateTest
         Assert.True(Figure("speed_x_realtime") > 1);
         Assert.True(double.Parse(figures["heaviest_fixed_step_ms"], CultureInfo.InvariantCulture) > 0);
         Assert.InRange(double.Parse(figures["sim_seconds"], CultureInfo.InvariantCulture), leastSeconds, mostSeconds);
-        Assert.Equal(outcome == "win" ? 1 : 0, lines.Count(l => l == "Enemy:0"));
+        Assert.Equal(outcome == "win" ? 1 : 0, log.Count(l => l == "Enemy:0"));
     }
 
     [Theory]

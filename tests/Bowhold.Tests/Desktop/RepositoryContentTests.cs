@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using Bowhold.Engine.Hosting;
 using Bowhold.Tests.Support;
 
@@ -46,33 +45,6 @@ public sealed class RepositoryContentTests : IDisposable
         return Path.Combine(program, "bowhold.dll");
     }
 
-    private static (int Status, string Output, string Errors) Run(string program, string workingFolder, params string[] args)
-    {
-        var start = new ProcessStartInfo(DotnetHost(), [program, .. args])
-        {
-            WorkingDirectory = workingFolder,
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        using var process = Process.Start(start)!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(60_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"bowhold {string.Join(' ', args)} did not end within a minute");
-        }
-        return (process.ExitCode, output.Result, errors.Result);
-    }
-
-    private static string DotnetHost()
-    {
-        if (Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host && File.Exists(host)) return host;
-        var current = Environment.ProcessPath;
-        return current is not null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
-    }
-
     [Fact]
     public void Check_run_from_a_copy_of_the_repository_names_the_repositorys_own_files_and_a_trial_scenes_in_trials()
     {
@@ -81,7 +53,7 @@ public sealed class RepositoryContentTests : IDisposable
         File.WriteAllText(level, File.ReadAllText(level).Replace("\"sprite\": \"Hills\"", "\"sprite\": \"Hils\"", StringComparison.Ordinal));
         File.WriteAllText(Path.Combine(root, "trials", "scenes", "Broken.json"), """{ "objects": [ { "template": "Skeletn" } ] }""");
 
-        var (status, _, errors) = Run(program, root, "check");
+        var (status, _, errors) = GameProcess.Run(program, root, null, "check");
 
         Assert.Equal(1, status);
         var lines = errors.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
@@ -100,7 +72,7 @@ public sealed class RepositoryContentTests : IDisposable
         CopyFolder(Path.Combine(root, "content"), Path.Combine(published, "content"));
         File.WriteAllText(Path.Combine(root, "content", "scenes", "Level1.json"), """{ "objects": [ { "template": "Gobln" } ] }""");
 
-        var (status, output, errors) = Run(Path.Combine(published, "bowhold.dll"), root, "check");
+        var (status, output, errors) = GameProcess.Run(Path.Combine(published, "bowhold.dll"), root, null, "check");
 
         Assert.True(status == 0, errors);
         Assert.Equal($"publish/content: no problems", output.Trim()[..output.Trim().IndexOf(" (", StringComparison.Ordinal)]);

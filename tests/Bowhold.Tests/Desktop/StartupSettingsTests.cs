@@ -15,24 +15,26 @@ public sealed class StartupSettingsTests : GameStateTest
         base.Dispose();
     }
 
-    private (PreparedGame? Game, string Output) Start(RunSettings settings)
+    /// <summary>Starts the game; returns it and what went to the game's log (standard error), checking that standard output got none of it.</summary>
+    private (PreparedGame? Game, string Log) Start(RunSettings settings)
     {
         var output = new StringWriter();
         var errors = new StringWriter();
         var game = GameStartup.Prepare(settings with { Scene = "Level1", DataDir = dataFolder, Seed = 3 }, output, errors, _ => null);
         Assert.True(game is not null, errors.ToString());
-        return (game, output.ToString());
+        Assert.Equal("", output.ToString());
+        return (game, errors.ToString());
     }
 
     [Fact]
-    public void A_bad_value_in_the_settings_file_is_told_once_on_the_output_and_the_game_starts_with_that_entry_at_its_default()
+    public void A_bad_value_in_the_settings_file_is_told_once_in_the_log_and_the_game_starts_with_that_entry_at_its_default()
     {
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, PlayerSettingsFile.FileName), "{ \"gameSpeed\": 9 }");
 
-        var (game, output) = Start(new RunSettings());
+        var (game, log) = Start(new RunSettings());
 
-        var lines = output.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+        var lines = log.Split('\n', StringSplitOptions.RemoveEmptyEntries);
         Assert.Single(lines, l => l.Contains("Settings.json: gameSpeed takes 1 or 2, found \"9\"; using 1.", StringComparison.Ordinal));
         Assert.Equal(1, game!.Runtime.PlayerSettings.GameSpeed);
     }
@@ -49,10 +51,10 @@ public sealed class StartupSettingsTests : GameStateTest
         Directory.CreateDirectory(dataFolder);
         File.WriteAllText(Path.Combine(dataFolder, PlayerSettingsFile.FileName), $$"""{ "muted": true, "gameSpeed": {{speed}}, "musicVolume": 0.4 }""");
 
-        var (game, output) = Start(new RunSettings { Headless = headless });
+        var (game, log) = Start(new RunSettings { Headless = headless });
 
         Assert.Equal((1, true, 0.4f), (game!.Runtime.PlayerSettings.GameSpeed, game.Runtime.PlayerSettings.IsMuted, game.Runtime.PlayerSettings.MusicVolume));
-        Assert.Contains("gameSpeed takes 1 or 2", output, StringComparison.Ordinal);
+        Assert.Contains("gameSpeed takes 1 or 2", log, StringComparison.Ordinal);
     }
 
     [Fact]

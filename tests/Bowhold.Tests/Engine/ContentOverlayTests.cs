@@ -57,7 +57,7 @@ public sealed class ContentOverlayTests : IDisposable
         "trials/templates/Pickup.json: the name \"Pickup\" is already taken by content/templates/Pickup.json; file names within templates/ must be unique",
         "a template of the same name would change the game's own objects only when the trials are there")]
     [InlineData("scenes/Trial.json", """{ "objects": [ { "template": "Pickupp" } ] }""",
-        "trials/scenes/Trial.json(1,30): objects[0].template: no template named \"Pickupp\"",
+        "trials/scenes/Trial.json(1,30): objects[0].template: no template named \"Pickupp\" (did you mean \"Pickup\"?)",
         "a mistake in an overlay's file is told in that file's name, where the designer will look")]
     [InlineData("settings.json", """{ "fixedStepLength": 0.01 }""",
         "trials/settings.json: an overlay holds only the kinds' folders (scenes/, templates/, sprites/, ...); the settings and the files beside them are the game's content's own",

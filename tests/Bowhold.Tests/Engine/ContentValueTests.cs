@@ -46,6 +46,7 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("zero-wave-value", "(3,44): objects[0].components.SpawnZone.enemy[0].value: expected a whole number above 0, found 0")]   // attackers for free, for ever
     [InlineData("zero-price", "(5,33): objects[0].components.HeroUpgradesLibrary.heroUpgrade.DAMAGE.base_price: expected a whole number above 0, found 0")]
     [InlineData("negative-drop-weight", "(2,139): objects[0].components.ItemSpawner.randomItems[1].weight: expected a whole number at least 0, found -1")]
+    [InlineData("negative-collider-size", "(2,68): objects[0].components.BoxCollider.size[1]: expected a number at least 0, found -1")]        // each number of a vector on its own
     [InlineData("zero-font-size", "(2,116): objects[0].components.UiLabel.fontSize: expected a number above 0, found 0")]
     // Rules between settings.
     [InlineData("attacker-walking-away", "(2,87): objects[0].components.Enemy.moveSpeed: an attacker walks towards the hero, along -x: its moveSpeed must be 0 or below, found 0.9")]   // a level that never ends
@@ -59,6 +60,8 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("misspelt-rect-of-a-label", "(2,42): objects[0].components.UiRct: unknown component type \"UiRct\"")]
     [InlineData("misspelt-body-of-a-combatant", "(2,54): objects[0].components.CapsuleColider: unknown component type \"CapsuleColider\"")]
     [InlineData("button-whose-target-names-nothing", "(3,77): objects[1].components.UiButton.target: no object \"Menuu\" in this scene")]
+    [InlineData("object-of-a-misspelt-template", "(2,37): objects[0].template: no template named \"Raidr\" (did you mean \"Raider\"?)")]     // nothing of what it would have given is missing
+    [InlineData("ground-on-a-misspelt-layer", "(2,51): objects[0].layer: no layer named \"Grond\" (the layers are listed in settings.json)")]
     [InlineData("reference-to-a-misspelt-component", "(2,40): objects[0].components.HookRecordr: unknown component type \"HookRecordr\"")]
     public void A_value_the_game_cannot_play_with_is_one_error_naming_what_the_setting_takes(string fixture, string expected)
     {

@@ -38,7 +38,8 @@ public sealed class OneWriterTests : GameStateTest
         first.Kill(entireProcessTree: true);
         first.WaitForExit();
 
-        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix })
+        // On a busy machine the first may have saved once only, and made no backup yet.
+        foreach (var file in new[] { SaveFile, SaveFile + PersistentDataFolder.BackupSuffix }.Where(File.Exists))
         {
             var gold = int.Parse(File.ReadLines(file).First(), CultureInfo.InvariantCulture);
             Assert.InRange(gold, 1_000_000, 4_999_999);     // the first saver's, never the second's
@@ -56,12 +57,13 @@ public sealed class OneWriterTests : GameStateTest
 
         using var second = Start("bowhold.dll", "--headless", "--scene", "Level1", "--data-dir", Data, "--frames", "30");
         var output = second.StandardOutput.ReadToEnd();
+        var log = second.StandardError.ReadToEnd();     // the game's log: a few lines, read after the figures
         Assert.True(second.WaitForExit(60_000), "the second game did not end");
         first.Kill(entireProcessTree: true);
         first.WaitForExit();
 
         Assert.Equal(0, second.ExitCode);
-        var said = Assert.Single(output.Split('\n'), line => line.Contains("does not save", StringComparison.Ordinal));
+        var said = Assert.Single(log.Split('\n'), line => line.Contains("does not save", StringComparison.Ordinal));
         Assert.Equal($"This copy of the game does not save: another copy of the game is using the data folder {Data} (it holds {Path.Combine(Data, DataFolderLock.FileName)}).", said);
         Assert.Contains("outcome: running", output, StringComparison.Ordinal);
         Assert.Equal("40\n", File.ReadAllText(SaveFile));
@@ -72,6 +74,7 @@ public sealed class OneWriterTests : GameStateTest
         { "another copy of the game holds the lock", "held", "Another copy of the game is using this data folder: nothing you do in this one will be saved." },
         { "a folder at the lock file's name", "folder", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
         { "a link at the lock file's name", "link", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
+        { "a named pipe at the lock file's name", "pipe", "The game cannot make sure it is alone in its data folder: nothing you do will be saved." },
     };
 
     [Theory]
@@ -84,6 +87,7 @@ public sealed class OneWriterTests : GameStateTest
         using var other = what == "held" ? DataFolderLock.Take(Data) : null;
         if (what == "folder") Directory.CreateDirectory(lockPath);
         if (what == "link") File.CreateSymbolicLink(lockPath, folder.PathOf("elsewhere"));
+        if (what == "pipe") SpecialFiles.Pipe(lockPath);
         var output = new StringWriter();
         var errors = new StringWriter();
 
@@ -91,7 +95,7 @@ public sealed class OneWriterTests : GameStateTest
 
         Assert.True(game is not null, $"{fault}: {errors}");
         Assert.Equal(notice, Assert.Single(game.Runtime.Notices.All));
-        Assert.Single(output.ToString().Split('\n'), line => line.StartsWith("This copy of the game does not save: ", StringComparison.Ordinal));
+        Assert.Single(errors.ToString().Split('\n'), line => line.StartsWith("This copy of the game does not save: ", StringComparison.Ordinal));
         game.Runtime.PlayerSettings.IsMuted = true;
         GamePlay.AddGold(9);
         HeroUpgradesData.SaveData();

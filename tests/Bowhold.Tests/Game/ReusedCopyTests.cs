@@ -6,7 +6,7 @@ using Bowhold.Tests.Support;
 namespace Bowhold.Tests.Game;
 
 /// <summary>
-/// The game's arrows, bolts, spells, drops and floating texts are built again from spent copies of their templates. Each such
+/// The game's arrows, bolts, spells, drops, floating texts and combatants are built again from spent copies of their templates. Each such
 /// template is played the same way in two runs of the spell trial field, one of which keeps its first
 /// copy from being used again: the second copy, built again in one run and new in the other, must be
 /// the same in every field, when made and as it lives.
@@ -23,16 +23,17 @@ public sealed class ReusedCopyTests : GameStateTest
         ShippedGame.Content.TemplateNames.Where(name => ShippedGame.Content.FindTemplate(name)!.Blueprint.IsReusable);
 
     [Fact]
-    public void The_arrows_bolts_spells_drops_and_texts_are_built_again_and_the_combatants_and_screens_are_not()
+    public void The_arrows_bolts_spells_drops_texts_and_combatants_are_built_again_and_the_screens_are_not()
     {
         var reused = ReusedNames().ToHashSet();
         string[] spent = ["HeroArrow", "EnemyArrow", "MagicBolt", "AllyBolt", "FireBall", "Thunder", "ThunderHit", "FireRain",
             "IronStorm", "ThunderBlast", "LightCrystal", "DarkGhostMaster", "DarkGhost", "FireWallMaster", "FireWall",
-            "CopperCoin", "SilverCoin", "GoldCoin", "Gem", "GoldText"];
+            "CopperCoin", "SilverCoin", "GoldCoin", "Gem", "GoldText",
+            "Goblin", "HelmetGoblin", "Mushroom", "Archer", "Skeleton", "RogueArcher", "BanditWarrior", "Hunter", "Wizard",
+            "AllyWarrior", "HeavyKnight", "AllyArcher", "AllyWizard"];
         Assert.Superset(spent.ToHashSet(), reused);
-        Assert.DoesNotContain("Goblin", reused);
-        Assert.DoesNotContain("AllyWarrior", reused);
         Assert.DoesNotContain("SkillView", reused);
+        Assert.DoesNotContain("PauseScreen", reused);
     }
 
     [Theory]
@@ -74,12 +75,13 @@ public sealed class ReusedCopyTests : GameStateTest
 
     /// <summary>
     /// A first copy of the template, played for a while and then removed. Kept from reuse, it carries an
-    /// extra child, which makes it no longer the template's; that costs a serial and nothing else.
+    /// extra child, which makes it no longer the template's; the other run makes an extra object too,
+    /// on its own, so that both runs give the same serials (a health bar's height follows its serial).
     /// </summary>
     private static SceneObject Play(ShippedGame game, string template, bool keepFromReuse)
     {
         var copy = Launch(game, template);
-        if (keepFromReuse) game.Scene.CreateObject("Extra", copy.Transform);
+        game.Scene.CreateObject("Extra", keepFromReuse ? copy.Transform : null);
         game.Runner.Steps(LifeFrames);
         game.Scene.Destroy(copy);
         game.Runner.Steps(3);

@@ -6,10 +6,12 @@ using Bowhold.Tests.Support;
 namespace Bowhold.Tests.Game;
 
 /// <summary>
-/// A save reaches the disk before it takes the place of the last one: watched from outside by
-/// strace, the new copy is forced to the disk (fsync or fdatasync on its descriptor) between its
-/// opening and the rename that puts it in place, so that a power cut leaves the old save or the new
-/// one, never an empty file. A flush that a change of the writer drops shows here and nowhere else.
+/// A save reaches the disk before it takes the place of the last one, and its new name reaches the
+/// disk before the game goes on: watched from outside by strace, the new copy is forced to the disk
+/// (fsync or fdatasync on its descriptor) between its opening and the rename that puts it in place,
+/// and the data folder is forced to the disk after the rename, so that a power cut leaves the old
+/// save or the new one, never an empty file or a save that comes back. A flush that a change of the
+/// writer drops shows here and nowhere else.
 /// </summary>
 public sealed partial class SaveFlushTests : IDisposable
 {
@@ -27,7 +29,7 @@ public sealed partial class SaveFlushTests : IDisposable
     private static partial Regex Rename();
 
     [StraceFact]
-    public void The_new_copy_is_forced_to_the_disk_before_it_is_put_in_place()
+    public void The_new_copy_is_forced_to_the_disk_before_it_is_put_in_place_and_the_folder_after()
     {
         var data = folder.PathOf("data");
         var trace = folder.PathOf("trace");
@@ -35,25 +37,47 @@ public sealed partial class SaveFlushTests : IDisposable
         var saveFile = Path.Combine(data, HeroUpgradesData.SaveFileName);
 
         var openCopies = new Dictionary<string, string>();     // descriptor -> path, for the copies being written
+        var folderDescriptors = new HashSet<string>();
         var synced = new HashSet<string>();
         var placed = 0;
+        var placedUnflushed = false;
+        var folderFlushes = 0;
+        string Trace() => Environment.NewLine + string.Join(Environment.NewLine, lines);
         foreach (var line in lines)
         {
-            if (Open().Match(line) is { Success: true } open && open.Groups["flags"].Value.Contains("O_WRONLY", StringComparison.Ordinal))
+            if (Open().Match(line) is { Success: true } open)
             {
-                openCopies[open.Groups["fd"].Value] = open.Groups["path"].Value;
-                synced.Remove(open.Groups["path"].Value);
+                var (path, fd) = (open.Groups["path"].Value, open.Groups["fd"].Value);
+                openCopies.Remove(fd);
+                folderDescriptors.Remove(fd);
+                if (path == data) folderDescriptors.Add(fd);
+                else if (open.Groups["flags"].Value.Contains("O_WRONLY", StringComparison.Ordinal))
+                {
+                    Assert.False(placedUnflushed, "the next save began before the folder of the last one reached the disk:" + Trace());
+                    openCopies[fd] = path;
+                    synced.Remove(path);
+                }
             }
-            else if (Sync().Match(line) is { Success: true } sync && openCopies.TryGetValue(sync.Groups["fd"].Value, out var path))
-                synced.Add(path);
+            else if (Sync().Match(line) is { Success: true } sync)
+            {
+                var fd = sync.Groups["fd"].Value;
+                if (openCopies.TryGetValue(fd, out var path)) synced.Add(path);
+                if (folderDescriptors.Contains(fd) && placedUnflushed)
+                {
+                    placedUnflushed = false;
+                    folderFlushes++;
+                }
+            }
             else if (Rename().Match(line) is { Success: true } rename && rename.Groups["to"].Value == saveFile)
             {
                 var copy = rename.Groups["from"].Value;
-                Assert.True(synced.Contains(copy), $"{copy} took the save's place without being forced to the disk first:{Environment.NewLine}{string.Join(Environment.NewLine, lines)}");
+                Assert.True(synced.Contains(copy), $"{copy} took the save's place without being forced to the disk first:" + Trace());
                 placed++;
+                placedUnflushed = true;
             }
         }
-        Assert.True(placed >= 1, "no save was put in place while traced:" + Environment.NewLine + string.Join(Environment.NewLine, lines.TakeLast(30)));
+        Assert.True(placed >= 1, "no save was put in place while traced:" + Trace());
+        Assert.True(folderFlushes >= 1, "the data folder never reached the disk after a save took its place:" + Trace());   // the first save's, at least, came before its "saved"
     }
 
     /// <summary>Runs the save loop under strace until its first save is on the disk; the traced calls of the files.</summary>

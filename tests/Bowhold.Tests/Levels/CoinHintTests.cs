@@ -81,6 +81,21 @@ public sealed class CoinHintTests : GameStateTest
     }
 
     [Fact]
+    public void A_coin_left_hanging_loses_its_hint_after_a_while_and_the_next_coin_gets_none()
+    {
+        using var game = new ShippedGame(Saves).Open("Level1");
+        DropCoin(game, 3);
+        game.Runner.RunFor(11);
+        Assert.True(HintShown(game));
+
+        game.Runner.RunFor(1.5f);
+        Assert.False(HintShown(game));
+        DropCoin(game, 5);
+        game.Runner.Steps(2);
+        Assert.False(HintShown(game));
+    }
+
+    [Fact]
     public void A_player_whose_settings_say_the_hint_was_seen_gets_none()
     {
         Directory.CreateDirectory(Saves);

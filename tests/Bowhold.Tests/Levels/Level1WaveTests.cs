@@ -48,7 +48,7 @@ public sealed class Level1WaveTests : Level1Test
     }
 
     [Fact]
-    public void The_display_says_the_first_wave_is_coming_counts_down_to_it_and_then_counts_the_waves_as_they_begin()
+    public void The_display_counts_down_to_the_first_attackers_and_then_counts_the_waves_they_come_in()
     {
         var label = runner.Scene.FindByPath("Hud/Wave")!.FindComponent<UiLabel>()!;
         var shown = new List<string>();
@@ -58,10 +58,10 @@ public sealed class Level1WaveTests : Level1Test
             runner.Step();
         }
 
-        // The opening attackers come before the counter's first wave; once they are all out, the seconds until it begins.
+        // The seconds until the first attackers, who come at 4 seconds; they are the first wave for a
+        // player, before the counter's first wave begins at 8 (the display said "First wave in 2" while they walked in).
         Assert.Equal(1, GamePlay.wave);
-        Assert.Equal(["First wave coming", "First wave in 8", "First wave in 7", "First wave in 6", "First wave in 5",
-            "First wave in 4", "First wave in 3", "First wave in 2", "First wave in 1"], shown);
+        Assert.Equal(["First wave in 4", "First wave in 3", "First wave in 2", "First wave in 1", "Wave 1"], shown);
         runner.Step();
         Assert.Equal("Wave 1", label.text);
 

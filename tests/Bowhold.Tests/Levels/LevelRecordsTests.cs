@@ -79,11 +79,33 @@ public sealed class LevelRecordsTests : GameStateTest
 
         Assert.Equal(["Level1 37", "Level3 12 won"], File.ReadAllLines(RecordsPath));
         Assert.False(File.Exists(RecordsPath + PersistentDataFolder.TemporarySuffix));
+        var aside = Assert.Single(Directory.GetFiles(saves, LevelRecords.FileName + PersistentDataFolder.SetAsideSuffix + "*"));
+        Assert.Equal("Level1 37\nLevel2 x\nLevel3 9\n", File.ReadAllText(aside));      // what could not be read is kept as it was
     }
 
     [Fact]
-    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_the_save_stays_ten_lines()
+    public void While_another_copy_of_the_game_holds_the_folder_no_record_is_written()
     {
+        WriteRecords("Level1 37\n");
+        var held = new PersistentDataFolder(saves) { WritesRefused = "another copy of the game is using it" };
+
+        LevelRecords.Note(held, "Level1", 90, won: true, log.Add);
+
+        Assert.Equal("Level1 37\n", File.ReadAllText(RecordsPath));
+        Assert.Empty(log);
+    }
+
+    [Fact]
+    public void A_lost_level_a_won_level_and_a_level_left_unfinished_each_count_in_their_record_and_none_is_written_into_the_save()
+    {
+        using (var glanced = new ShippedGame(saves))
+        {
+            glanced.Open("Level1");
+            glanced.Escape();
+            glanced.Tap("Paused/Panel/ToMenu");
+        }
+        Assert.Equal("", Read());       // left before its first wave came: no "best wave 0"
+        GameState.Reset();
         using (var lost = new ShippedGame(saves))
         {
             lost.Open("Level2");

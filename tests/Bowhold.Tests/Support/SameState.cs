@@ -33,6 +33,8 @@ public static class SameState
         (typeof(Bowhold.Engine.Animation.AnimationController), "restarts"),
         (typeof(TemplateCopy), "<RemovedAtContactStep>k__BackingField"),
         (typeof(TemplateCopy), "<RemovedAtAdvance>k__BackingField"),
+        (typeof(Transform), "localMatrix"),
+        (typeof(Transform), "localMatrixStale"),
         (typeof(TransformChildren), "version"),
         (typeof(TransformChildren), "cursor"),
         (typeof(TransformChildren), "cursorIndex"),

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Input;
 using Bowhold.Engine.Replays;
@@ -77,6 +78,9 @@ public sealed class ReplayFileTests : IDisposable
         { Header("f 0.016 q\n"), "(6): \"q\" is not part of a frame (a frame is \"f SECONDS [p X Y FLAGS] [k KEY...]\")" },
         { Header("jump 3\n"), "(6): \"jump 3\" is no entry of a recording (f, a, q, h, d or end)" },
         { Header("h 10 xyz\n"), "(6): \"xyz\" is not a state hash (16 hexadecimal digits)" },
+        // names from a recording reach the terminal in messages: an escape sequence in one must not
+        { "bowhold-replay 1\nseed 7\nscene Level1\u001b]0;owned\u0007\n", "(3): the scene's name holds control characters, which no scene's name has" },
+        { Header("d 10 1\np Hero%1B%5B2J 0 \n"), "(7): the name of a part of the state holds control characters, which no part's name has" },
         { Header("d 10 1\np Hero 2 1a2b\n"), "(7): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },   // two values, one digest
         { Header("d 10 2\np Hero 1 1a2b\nf 0.016\n"), "(8): expected a part of the state taken apart, written \"p NAME COUNT DIGESTS\" with 4 hexadecimal digits for each of its COUNT values" },
         { Header("f 0.016\nend 2 0123456789abcdef\n"), "(7): the recording ends after 2 frames, but holds 1" },
@@ -143,6 +147,28 @@ public sealed class ReplayFileTests : IDisposable
         Write(b, "scenes/Level1.json", "{ \"objects\": [] }");
         File.Move(Path.Combine(b, "scenes/Level1.json"), Path.Combine(b, "scenes/Level2.json"));
         Assert.NotEqual(hash, ContentHash.Of(b));
+    }
+
+    [Fact]
+    public void The_content_hash_follows_the_trials_laid_over_the_content_and_tells_a_file_of_the_trials_from_the_same_file_in_the_content()
+    {
+        var content = PathOf("content");
+        var trials = PathOf("trials");
+        Directory.CreateDirectory(Path.Combine(content, "scenes"));
+        Directory.CreateDirectory(Path.Combine(trials, "scenes"));
+        File.WriteAllText(Path.Combine(content, "settings.json"), "{}");
+        File.WriteAllText(Path.Combine(trials, "scenes", "Demo.json"), "{ \"objects\": [] }");
+        var laid = ContentSource.Of(content).WithOverlay(trials);
+
+        var hash = ContentHash.Of(laid);
+        Assert.NotEqual(ContentHash.Of(content), hash);      // a recording made with the trials is not taken for one made without them
+
+        File.WriteAllText(Path.Combine(trials, "scenes", "Demo.json"), "{ \"objects\": [ ] }");
+        var edited = ContentHash.Of(laid);
+        Assert.NotEqual(hash, edited);
+
+        File.Move(Path.Combine(trials, "scenes", "Demo.json"), Path.Combine(content, "scenes", "Demo.json"));
+        Assert.NotEqual(edited, ContentHash.Of(laid));     // the same file, moved from the trials into the content
     }
 
     [Fact]

@@ -279,36 +279,41 @@ public sealed class ReplayTests : GameStateTest
         }
     }
 
-    /// <summary>A recording changed on purpose, and what the replay's report of where it parts must name first.</summary>
-    public static TheoryData<string, string> PlantedDivergences => new()
+    private const string WhereTheyPart = "(each part that differs, and its first values as the replay has them):";
+
+    /// <summary>A recording changed on purpose, where its replay parts, and what its report must name.</summary>
+    public static TheoryData<string, int, string, string> PlantedDivergences => new()
     {
         // one more gold in the save it starts from: at the first hash, that gold is all that differs
-        { "the save's gold", "^    GameStateHash: upgrades/gold = 41$" },
+        { "the save's gold", 100, $"  where they part {WhereTheyPart}", "^    GameStateHash: upgrades/gold = 41$" },
         // the first press moved: that arrow flies elsewhere, and the goblin it killed walks on
-        { "a press", @"^    \d+ HeroArrow: (only in the replay|.*Transform/localPosition)" },
+        { "the first press", 400, $"  where they part {WhereTheyPart}", @"^    \d+ HeroArrow: (only in the replay|.*Transform/localPosition)" },
+        // the third press moved: it parts at frame 500, between two states the recording took apart, so
+        // the replay plays on to the next one and says where there
+        { "the third press", 500, $"  where they part by frame 700, where the recording took the state apart next {WhereTheyPart}", @"^    \d+ \w+: " },
     };
 
     [Theory]
     [MemberData(nameof(PlantedDivergences))]
-    public void A_replay_that_parts_from_its_recording_names_the_objects_and_fields_that_differ(string change, string firstPlace)
+    public void A_replay_that_parts_from_its_recording_names_the_objects_and_fields_that_differ(string change, int partedAt, string header, string place)
     {
         var saves = folder.PathOf("saves");
         Directory.CreateDirectory(saves);
         File.WriteAllLines(Path.Combine(saves, "UpgradeData.sav"), ["40", "3", "0", "0", "0", "0", "0", "2", "0", "0"]);
-        Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 600, RecordPath = Recording, HashEvery = 100, DataDir = saves });
+        Run(new RunSettings { Scene = "Level1", Seed = 5, AutoPlay = true, Frames = 900, RecordPath = Recording, HashEvery = 100, DataDir = saves });
         RecordingEdit.Rewrite(Recording, lines =>
         {
             if (change == "the save's gold") lines[lines.IndexOf("| 40")] = "| 41";
-            else lines[lines.FindIndex(l => l.EndsWith(" DP-", StringComparison.Ordinal))] = "f 0.016666668 p 700 300 DP-";
+            else lines[lines.Select((l, i) => (l, i)).Where(x => x.l.EndsWith(" DP-", StringComparison.Ordinal)).ElementAt(change == "the first press" ? 0 : 2).i] = "f 0.016666668 p 700 300 DP-";
         });
 
         var (status, _, errors) = Run(new RunSettings { ReplayPath = Recording });
 
         Assert.Equal(1, status);
         var report = errors.Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries);
-        Assert.StartsWith("bowhold: the replay parted from its recording after frame ", report[0], StringComparison.Ordinal);
-        Assert.Equal("  where they part (each part that differs, and its first values as the replay has them):", report[1]);
-        Assert.Contains(report[2..], line => System.Text.RegularExpressions.Regex.IsMatch(line, firstPlace));
-        Assert.InRange(report.Length, 3, 2 + 12 + 1);   // at most twelve places, and a count of the rest
+        Assert.StartsWith($"bowhold: the replay parted from its recording after frame {partedAt}: state_hash ", report[0], StringComparison.Ordinal);
+        Assert.Equal(header, report[1]);
+        Assert.Contains(report[2..], line => System.Text.RegularExpressions.Regex.IsMatch(line, place));
+        Assert.InRange(report.Length, 3, 2 + 12 + 1);   // at most twelve parts, and a count of the rest
     }
 }

@@ -80,9 +80,15 @@ public sealed class SimTests : IDisposable
     [Theory]
     [InlineData("", "(1): not a CSV of the balance simulator (its first line should be \"" + SimRow.Header + "\")")]
     [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9\n", "(2): expected 14 cells separated by commas")]                  // a file of the form before sweeps were split
-    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a cell that should hold a number does not")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,nine,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): wave: expected a whole number from 0, found \"nine\"")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,1e999,0.1,0.7\n", "(2): speed_x_realtime: expected a number, found \"1e999\"")]     // read as infinity, it made the mean speed "Infinity"
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9,27,7,2,12.5,NaN,0.5,20,0.1,0.7\n", "(2): sim_seconds: expected a number, found \"NaN\"")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lost,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): outcome: expected one of win, lose, running, found \"lost\"")]   // a misspelt outcome was counted as a loss
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,-5,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): wave: expected a whole number from 0, found \"-5\"")]              // the table's least wave was -5
+    [InlineData(SimRow.EarlierHeader + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,-0.5,20,0.1,0.7\n", "(2): wall_seconds: expected a number from 0, found \"-0.5\"")]
     [InlineData(SimRow.EarlierHeader + "\n\"Level1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 14 cells separated by commas")]
-    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 17 cells separated by commas")]                  // the sweep, shard and run left off
+    [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): expected 17 cells separated by commas")]
+    [InlineData(SimRow.EarlierHeader + "\nLevel1\u001b[2J,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7\n", "(2): a level, profile or outcome holds control characters, which none has")]   // printed in the table, the escape would clear the screen                  // the sweep, shard and run left off
     [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,5516736e4c44,2/4,2\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]   // run 2 is shard 3's
     [InlineData(SimRow.Header + "\nLevel1,none,1,lose,9,27,7,2,12.5,92,0.5,20,0.1,0.7,sweep,1/1,0\n", "(2): the last three cells should hold the sweep, the shard (K/N) and the run, or be empty")]
     public void A_csv_of_another_form_is_refused_in_one_line(string text, string problem)

@@ -66,10 +66,14 @@ public sealed class ToolCommandLineTests
         { new[] { "sim", "--scene", "Title", "--seeds", "1" }, "bowhold: sim --scene \"Title\": not a level, which is played until it is won or lost (the game has the levels Level1, Level2, Level3" },
         // a replay starts from the save its recording holds, in a folder of its own: the folder given was ignored
         { new[] { "--replay", "a.replay", "--data-dir", "saves" }, "bowhold: --replay plays from the save and the settings its recording holds, in a folder of its own, and touches no other; leave out --data-dir" },
+        // the frames were ignored: a replay plays its recording to the end, where it is checked
+        { new[] { "--replay", "a.replay", "--frames", "10" }, "bowhold: --replay plays every frame of its recording, to check its end; leave out --frames" },
         // an option where a command takes a file or a folder was read as its name
         { new[] { "check", "--bogus" }, "bowhold: check: unknown option \"--bogus\"; bowhold check --help lists its options" },
         { new[] { "report", "--bogus" }, "bowhold: report: unknown option \"--bogus\"; bowhold report --help lists its options" },
         { new[] { "picture-check", "--bogus" }, "bowhold: picture-check: unknown option \"--bogus\"; bowhold picture-check --help lists its options" },
+        // each run is a process of its own: ten thousand at once would bring the machine down
+        { new[] { "sim", "--scene", "Level1", "--jobs", "10000" }, $"bowhold: sim --jobs 10000: more runs at once than this machine can hold (each is a game of its own; {Environment.ProcessorCount} processors, at most " },
         // shards are counted from 1 and there are never more of them than their number
         { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, $"bowhold: --shard \"0/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
         { new[] { "sim", "--scene", "Level1", "--shard", "4/3" }, $"bowhold: --shard \"4/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
