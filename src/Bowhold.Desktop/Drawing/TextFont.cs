@@ -37,8 +37,24 @@ internal sealed unsafe class TextFont : IDisposable
     /// <summary>Whether the font has a glyph for the character; the others are drawn as '?'.</summary>
     public static bool Covers(int codepoint) => codepoint is >= 32 and <= 126 or >= 160 and <= 255;
 
+    /// <summary>
+    /// Where the systems that carry the game's font keep it (Debian and Ubuntu, Fedora, Arch), for a
+    /// start without fontconfig on the path: a player's build started with no variables would
+    /// otherwise draw every text in the built-in font, wider than the screens are laid out for.
+    /// </summary>
+    private static readonly string[] KnownFamilyFiles =
+    [
+        "/usr/share/fonts/truetype/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu-sans-fonts/DejaVuSans.ttf",
+        "/usr/share/fonts/dejavu/DejaVuSans.ttf",
+        "/usr/share/fonts/TTF/DejaVuSans.ttf",
+    ];
+
     /// <summary>The file of the game's own font, looked for once: asking fontconfig takes a process of its own.</summary>
-    private static readonly Lazy<string?> FamilyFile = new(() => FindFile(Family));
+    private static readonly Lazy<string?> FamilyFile = new(() => FindFile(Family) ?? KnownFamilyFiles.FirstOrDefault(File.Exists));
+
+    /// <summary>The folders fontconfig's program is looked for in after those of the path (a start with no variables has none).</summary>
+    private static readonly string[] ProgramFolders = ["/usr/bin", "/usr/local/bin", "/bin"];
 
     /// <summary>Starts looking for the game's font while the window opens, so that the first frame need not wait for it.</summary>
     public static void FindInBackground() => _ = Task.Run(() => FamilyFile.Value);
@@ -126,7 +142,9 @@ internal sealed unsafe class TextFont : IDisposable
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match", new[] { "-f", "%{file}", pattern })
+            var path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(Path.PathSeparator, StringSplitOptions.RemoveEmptyEntries);
+            var program = path.Concat(ProgramFolders).Select(folder => Path.Combine(folder, "fc-match")).FirstOrDefault(File.Exists) ?? "fc-match";
+            var start = new ProcessStartInfo(program, new[] { "-f", "%{file}", pattern })
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,

@@ -56,7 +56,37 @@ public sealed class GoldLabelLayoutTests : GameStateTest
         Assert.True(rect.XMax <= Rect("Main/Gold").XMax, "the gold ends on its plate");
     }
 
+    [Fact]
+    public void Each_upgrade_of_the_shop_shows_its_description_and_level_in_full_side_by_side_on_its_row()
+    {
+        // The shop of the title, with the upgrades' own descriptions; each at its maximum, the widest level it shows.
+        stage.Runner.LoadScene("Title");
+        stage.Runner.Step();
+        for (var i = 0; i < HeroUpgradesData.data.Length; i++) HeroUpgradesData.data[i].SetLevel(HeroUpgradesData.data[i].max_level);
+        stage.Tap(stage.Scene.Objects.First(o => o.Name == "Upgrades" && o.FindComponent<UiButton>() is not null).FindComponent<UiRect>()!.VisibleRect.Center);
+        stage.Runner.Step();
+
+        var rows = stage.Runner.Scene.FindByPath("Shop/Panel/Rows")!.Transform.Children.Select(c => c.SceneObject.Name).ToList();
+        Assert.Equal((int)HEROUPGRADE.LAST, rows.Count);
+        foreach (var row in rows.Select(name => $"Shop/Panel/Rows/{name}"))
+        {
+            var description = stage.Get<UiLabel>(row + "/Description");
+            var level = stage.Get<UiLabel>(row + "/Level");
+            Assert.NotEmpty(description.text);
+            // In the built-in font (drawn where the system has no font file: a player's build on Windows
+            // or macOS, or one started without fontconfig) "Stamina comes back faster" ran into its "0/10".
+            Assert.True(WidestWidth(description.text, description.fontSize) <= Rect(row + "/Description").Width, $"\"{description.text}\" is wider than its place");
+            Assert.True(WidestWidth(level.text, level.fontSize) <= Rect(row + "/Level").Width, $"\"{level.text}\" is wider than its place");
+            Assert.True(Rect(row + "/Description").XMax <= Rect(row + "/Level").X, "the level comes after the description");
+            Assert.True(Rect(row + "/Level").XMax <= Rect(row + "/Buy").X, "the buy button comes after the level");
+            Assert.True(Rect(row).XMax <= Rect("Shop/Panel").XMax && Rect(row).X >= Rect("Shop/Panel").X, "the row stays on the panel");
+        }
+    }
+
     private PixelRect Rect(string path) => stage.Get<UiRect>(path).ScreenRect;
+
+    /// <summary>The most the text can take in either font the window draws with: the installed one's width, or the built-in one's bound.</summary>
+    private static float WidestWidth(string text, float fontSize) => Math.Max(TextWidth(text, fontSize), text.Length * WidestCharacterShare * fontSize);
 
     /// <summary>The text's width with the window's own font where it is installed; otherwise the bound of the widest character.</summary>
     private static float TextWidth(string text, float fontSize)

@@ -107,13 +107,15 @@ public sealed class ShippedLevelsTests : GameStateTest
         GameState.Reset();
         using var run = new ShippedGame();
         run.Open(level);
-        var seen = new HashSet<Enemy>();
+        // Counted by serial: a removed attacker's instances serve the next one sent, so counting instances
+        // counts little more than the most on the field at once.
+        var seen = new HashSet<long>();
         for (var frame = 0; frame < 60 * 60; frame++)
         {
             GamePlay.stats[(int)STATS.HEALTH].value = 1000;
             run.Runner.Step();
             foreach (var obj in run.Scene.Objects)
-                if (obj.FindComponent<Enemy>() is { isDefender: false } attacker) seen.Add(attacker);
+                if (obj.FindComponent<Enemy>() is { isDefender: false }) seen.Add(obj.Serial);
         }
         return seen.Count;
     }

@@ -1,3 +1,4 @@
+using Bowhold.Engine.Input;
 using Bowhold.Engine.Rendering;
 using Bowhold.Engine.UI;
 using Bowhold.Game;
@@ -98,6 +99,9 @@ public sealed class TitleTests : GameStateTest
             .Select(c => c.SceneObject.FindComponent<UiImage>()?.sprite?.Name).OfType<string>().Order().ToList();
 
         game.Tap("Main/Buttons/Play");
+        // A level past the first page's three is offered on a later page: turn to it, as a player would.
+        for (var turns = 0; !game.IsShown(card) && turns < ShippedLevels.All.Count; turns++) game.Press(Key.Right);
+        Assert.True(game.IsShown(card), $"no page of the choice of level shows {scene}'s card");
         game.Tap(card);
 
         Assert.Equal(scene, game.Scene.Name);
