@@ -40,7 +40,18 @@ internal static class FigureGoals
         new("contacts_speedup_vs_all_pairs", "contact step against testing every pair, generated field of 2,000 colliders"),
         new("headless_autoplay_speed_x_realtime", "`--headless --autoplay` on Level1 as shipped: game time per second", Bound.AtLeast, 3000),
         new("sim_speed_x_realtime", "the same in this process, compiled already"),
+        new("first_frame_ratio_vs_bare_window", "start of the process to the end of the first frame, against a bare Raylib-cs window, median of the ratios", Bound.AtMost, FirstFrameFigures.Goal),
+        new("game_first_frame_ms", "the game's start to its first frame (ms)"),
+        new("bare_window_first_frame_ms", "the bare window's (ms)"),
     ];
+
+    /// <summary>One line per figure with a goal that the run did not measure: a goal nobody checked is not met.</summary>
+    public static IEnumerable<string> Missing(IReadOnlyList<(string Name, string Value)> figures)
+    {
+        foreach (var row in Rows)
+            if (row.Kind != Bound.None && !figures.Any(f => f.Name == row.Name))
+                yield return $"{row.Name}: not measured, the goal is {Goal(row)}";
+    }
 
     /// <summary>One line per figure that misses its goal.</summary>
     public static IEnumerable<string> Misses(IReadOnlyList<(string Name, string Value)> figures)

@@ -20,15 +20,25 @@ internal static class FirstFrameFigures
     public const double Goal = 1.6;
     private const int DefaultRuns = 9;
 
+    /// <summary>Runs in the quick run: fewer than alone, the quick run has much else to measure.</summary>
+    public const int QuickRuns = 5;
+
     public static int Run(string[] args)
     {
-        var game = Value(args, "--game");
         var runs = Value(args, "--runs") is { } n ? int.Parse(n, CultureInfo.InvariantCulture) : DefaultRuns;
+        var figures = Measure(Value(args, "--game"), runs);
+        foreach (var (name, value) in figures) Console.WriteLine($"{name}: {value}");
+        var ratio = double.Parse(figures[^1].Value, CultureInfo.InvariantCulture);
+        if (ratio <= Goal) return 0;
+        Console.Error.WriteLine($"bench: first_frame_ratio_vs_bare_window {Format(ratio)} is above its goal of {Format(Goal)}");
+        return 1;
+    }
+
+    /// <summary>The two start-up times and their ratio, the ratio last.</summary>
+    public static List<(string Name, string Value)> Measure(string? game, int runs)
+    {
         if (BareWindowProgram() is not { } bare)
-        {
-            Console.Error.WriteLine("bench: the bare window program was not built (bench/BareWindow)");
-            return 1;
-        }
+            throw new InvalidOperationException("the bare window program was not built (bench/BareWindow)");
         using var display = OwnDisplay.IfNeeded();
         var data = Path.Combine(Path.GetTempPath(), "bowhold-first-frame-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(data);
@@ -47,13 +57,12 @@ internal static class FirstFrameFigures
                 gameTimes.Add(gameMs);
                 ratios.Add(gameMs / bareMs);
             }
-            var ratio = Median(ratios);
-            Console.WriteLine($"bare_window_first_frame_ms: {Format(Median(bareTimes))}");
-            Console.WriteLine($"game_first_frame_ms: {Format(Median(gameTimes))}");
-            Console.WriteLine($"first_frame_ratio_vs_bare_window: {Format(ratio)}");
-            if (ratio <= Goal) return 0;
-            Console.Error.WriteLine($"bench: first_frame_ratio_vs_bare_window {Format(ratio)} is above its goal of {Format(Goal)}");
-            return 1;
+            return
+            [
+                ("bare_window_first_frame_ms", Format(Median(bareTimes))),
+                ("game_first_frame_ms", Format(Median(gameTimes))),
+                ("first_frame_ratio_vs_bare_window", Format(Median(ratios))),
+            ];
         }
         finally
         {
@@ -106,7 +115,7 @@ internal static class FirstFrameFigures
         throw new InvalidOperationException($"{program.File} reported no startup_ms (exit {process.ExitCode}): {errors.Result}");
     }
 
-    private static string? Value(string[] args, string name)
+    public static string? Value(string[] args, string name)
     {
         var at = Array.IndexOf(args, name);
         return at >= 0 && at + 1 < args.Length ? args[at + 1] : null;

@@ -14,7 +14,8 @@ internal static class Program
             return 1;
         }
         if (args.Contains("--count")) return CountedFrames.Run(args);
-        if (args.Contains("--quick")) return QuickRun.Run(lateWaveOnly: args.Contains("--late-wave"), markdown: args.Contains("--markdown"));
+        if (args.Contains("--quick"))
+            return QuickRun.Run(lateWaveOnly: args.Contains("--late-wave"), markdown: args.Contains("--markdown"), game: FirstFrameFigures.Value(args, "--game"));
         if (args.Contains("--allocations")) return AllocationReport.Run(args);
         if (args.Contains("--first-frame")) return FirstFrameFigures.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);

@@ -5,14 +5,16 @@ namespace Bowhold.Bench;
 /// <summary>
 /// The quick run: a short measurement of every figure, printed as "name: value" lines, so that
 /// developers see the numbers in about a minute. It exits 1 when the physics answers differ from
-/// testing every pair, when any figure of bytes allocated is above 0, or when a figure misses its goal
-/// (<see cref="FigureGoals"/>). The full runs use BenchmarkDotNet.
+/// testing every pair, when any figure of bytes allocated is above 0, when a figure misses its goal
+/// (<see cref="FigureGoals"/>), or, in the whole run, when a figure with a goal was not measured.
+/// The full runs use BenchmarkDotNet.
 /// </summary>
 internal static class QuickRun
 {
     /// <param name="lateWaveOnly">Only the late-wave figures (`--quick --late-wave`), for work on the game's frame.</param>
     /// <param name="markdown">Print the README's table of the main figures instead of one line per figure.</param>
-    public static int Run(bool lateWaveOnly = false, bool markdown = false)
+    /// <param name="game">The game program whose own start and headless runs are measured (a player's build); null for the build beside the benchmarks.</param>
+    public static int Run(bool lateWaveOnly = false, bool markdown = false, string? game = null)
     {
         var load = LoadAverage();
         var figures = new List<(string Name, string Value)>();
@@ -26,7 +28,8 @@ internal static class QuickRun
             figures.AddRange(SpellFigures.Measure());
             figures.AddRange(AutoArcherFigures.Measure());
             figures.AddRange(LevelRunFigures.Measure());
-            figures.AddRange(HeadlessRunFigures.Measure());
+            figures.AddRange(HeadlessRunFigures.Measure(game));
+            figures.AddRange(FirstFrameFigures.Measure(game, FirstFrameFigures.QuickRuns));
             var physics = new PhysicsFigures();
             figures.AddRange(physics.Measure());
             checks.AddRange(physics.Problems);
@@ -36,22 +39,26 @@ internal static class QuickRun
         figures.AddRange(contacts.Measure());
         checks.AddRange(contacts.Problems);
         if (!lateWaveOnly) figures.AddRange(StateHashFigures.Measure());
-        return Report(figures, checks, markdown, $"load average {load} before the run, {LoadAverage()} after it");
+        // A part of the run leaves out the other figures; the whole run must have every figure with a goal.
+        if (!lateWaveOnly) checks.AddRange(FigureGoals.Missing(figures));
+        var build = game is null ? "the development build beside the benchmarks" : $"the build at {game}";
+        return Report(figures, checks, markdown, $"load average {load} before the run, {LoadAverage()} after it", build);
     }
 
-    private static int Report(List<(string Name, string Value)> figures, IEnumerable<string> checks, bool markdown, string load)
+    private static int Report(List<(string Name, string Value)> figures, IEnumerable<string> checks, bool markdown, string load, string build)
     {
         if (markdown)
         {
             FigureGoals.PrintMarkdown(figures, Console.Out);
             Console.WriteLine();
-            Console.WriteLine($"Machine: {Environment.ProcessorCount} processors, {load}.");
+            Console.WriteLine($"Machine: {Environment.ProcessorCount} processors, {load}. The game's own start and headless runs: {build}.");
         }
         else
         {
             foreach (var (name, value) in figures)
                 Console.WriteLine($"{name}: {value}");
             Console.WriteLine($"machine: {Environment.ProcessorCount} processors, {load}");
+            Console.WriteLine($"game: {build}");
         }
         var problems = checks.Concat(AllocationProblems(figures)).Concat(FigureGoals.Misses(figures)).ToList();
         foreach (var problem in problems)

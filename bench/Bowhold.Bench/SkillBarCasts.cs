@@ -8,7 +8,9 @@ namespace Bowhold.Bench;
 /// <summary>
 /// Keeps every skill of the level on the field through the skill bar, as a player pressing its buttons
 /// would: the hero owns all the skills (their buttons on the bar), has mana without end and no
-/// cooldowns, and each skill is cast again as soon as what it made is gone. Given a toughness, the
+/// cooldowns, and each skill is cast again in the frame after the one in which what it made was found
+/// gone. The game's own reloads last seconds, so no cast ever comes in the very frame its last spell
+/// object was removed, before a step has let go of that object to build the next one from. Given a toughness, the
 /// summoned defenders are made too tough to die, so they stay; without one they fall as the game has them.
 /// </summary>
 internal sealed class SkillBarCasts
@@ -37,6 +39,9 @@ internal sealed class SkillBarCasts
     private readonly SceneObject?[] found;
     private readonly long[] foundSerials;
 
+    /// <summary>The frame in which each skill's work was found over, or -1 while it is on the field.</summary>
+    private readonly long[] overAt;
+
     public SkillBarCasts(HeadlessRunner runner, float? toughness)
     {
         this.runner = runner;
@@ -52,6 +57,8 @@ internal sealed class SkillBarCasts
         leftBehind = new string?[count];
         found = new SceneObject?[count];
         foundSerials = new long[count];
+        overAt = new long[count];
+        Array.Fill(overAt, -1);
         for (var i = 0; i < count; i++)
         {
             var view = panel.skillList[i];
@@ -69,7 +76,14 @@ internal sealed class SkillBarCasts
     {
         for (var i = 0; i < places.Length; i++)
         {
-            if (IsOnTheField(i)) continue;
+            if (IsOnTheField(i))
+            {
+                overAt[i] = -1;
+                continue;
+            }
+            var frame = runner.Runtime.Time.FrameCount;
+            if (overAt[i] < 0) overAt[i] = frame;
+            if (frame == overAt[i] && made[i] is not null) continue;
             var objects = runner.Scene.Objects;
             var before = objects.Count;
             panel.CastSkillAt(places[i]);

@@ -135,11 +135,36 @@ internal static class GameStartup
     {
         var folders = (ContentOf(settings)?.Roots ?? []).Select(root => (root.Folder, $"the content folder {root.Display}")).ToList();
         var files = new List<(string, string)>();
-        foreach (var (name, what) in new[] { (HeroUpgradesData.SaveFileName, "the save the game keeps"), (PlayerSettingsFile.FileName, "the player's settings") })
+        var kept = new[]
+        {
+            (HeroUpgradesData.SaveFileName, "the save the game keeps", "save"), (PlayerSettingsFile.FileName, "the player's settings", "settings file"),
+            (LevelRecords.FileName, "the levels' records", "records file"),
+            // Replaced, the lock held would be on a file no longer there, and a second copy of the game would save too.
+            (DataFolderLock.FileName, "the lock that keeps a second copy of the game from saving", "lock file"),
+        };
+        foreach (var (name, what, _) in kept)
             foreach (var suffix in new[] { "", PersistentDataFolder.BackupSuffix, PersistentDataFolder.TemporarySuffix })
                 files.Add((Path.Combine(dataFolder, name + suffix), what));
+        // And what the game set aside there, never to be written over.
+        foreach (var (name, _, noun) in kept)
+            foreach (var aside in SetAside(dataFolder, name))
+                files.Add((aside, $"a damaged {noun} the game keeps aside"));
         if (settings.ReplayPath is { } replay) files.Add((replay, "the recording played"));
         return new ReadPlaces(folders, files);
+    }
+
+    /// <summary>The versions of a file of the data folder that the game set aside there (<c>UpgradeData.sav.damaged-...</c>, also of its backup).</summary>
+    private static IEnumerable<string> SetAside(string dataFolder, string name)
+    {
+        if (!Directory.Exists(dataFolder)) return [];
+        try
+        {
+            return Directory.EnumerateFileSystemEntries(dataFolder, name + "*" + PersistentDataFolder.SetAsideSuffix + "*").ToList();
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return [];
+        }
     }
 
     public static OutputTarget Picture(string? path) => new("--screenshot", "the picture", path);

@@ -38,10 +38,10 @@ internal static class OutputTargets
         foreach (var target in targets)
         {
             if (target.Path is null) continue;
-            var full = Path.GetFullPath(target.Path);
+            var full = RealPath(target.Path);
             var problem = asked.FirstOrDefault(a => a.Full == full).Target is { } other
                     ? $"{other.Option} names the same file; give each output its own"
-                : reads.Files.FirstOrDefault(f => Path.GetFullPath(f.File) == full) is { What: { } file }
+                : reads.Files.FirstOrDefault(f => RealPath(f.File) == full) is { What: { } file }
                     ? $"that is {file}, which the run reads"
                 : reads.Folders.FirstOrDefault(f => IsInside(full, f.Folder)) is { What: { } folder }
                     ? $"that is inside {folder}, which the game reads"
@@ -56,8 +56,35 @@ internal static class OutputTargets
 
     private static bool IsInside(string fullPath, string folder)
     {
-        var root = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        var root = Path.TrimEndingDirectorySeparator(RealPath(folder));
         return fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
+    }
+
+    /// <summary>
+    /// The path with every link along it followed, so that one file named two ways (a data folder
+    /// given through a link, the output through its target) is known for the same file; what does not
+    /// exist yet is taken as written.
+    /// </summary>
+    internal static string RealPath(string path)
+    {
+        var full = Path.GetFullPath(path);
+        var root = Path.GetPathRoot(full) ?? "";
+        var real = root;
+        foreach (var part in full[root.Length..].Split(Path.DirectorySeparatorChar, StringSplitOptions.RemoveEmptyEntries))
+        {
+            var next = Path.Combine(real, part);
+            try
+            {
+                if (new FileInfo(next).LinkTarget is not null && File.ResolveLinkTarget(next, returnFinalTarget: true) is { } target)
+                    next = Path.GetFullPath(target.FullName);
+            }
+            catch (IOException)
+            {
+                // A loop of links or one that cannot be read: taken as written.
+            }
+            real = next;
+        }
+        return real;
     }
 
     /// <summary>Writes a finished output in place; false after one line when it cannot be (the place went away during the run, the disk filled).</summary>

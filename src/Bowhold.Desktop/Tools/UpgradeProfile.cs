@@ -6,8 +6,9 @@ namespace Bowhold.Desktop.Tools;
 
 /// <summary>
 /// A permanent-upgrade profile for the simulator: a save file as the game writes it (the gold, then
-/// the level of each upgrade in the shop's order), copied into each run's own data folder. The
-/// profile "none" is a player who has bought nothing.
+/// the level of each upgrade in the shop's order, and the check line a save of the game has, or
+/// without it as a profile written by hand), copied into each run's own data folder. The profile
+/// "none" is a player who has bought nothing.
 /// </summary>
 /// <param name="File">The file it was read from; null for "none".</param>
 internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLines, string? File = null)
@@ -37,9 +38,13 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
         }
         var count = lines.Count;
         while (count > 0 && lines[count - 1].Trim().Length == 0) count--;
-        if (count != LineCount)
+        // A save the game wrote has its check line after the ten, and may have a newer version's lines after that.
+        var checkedSave = count > LineCount && lines[LineCount].StartsWith(UpgradeSaveFile.CheckName, StringComparison.Ordinal);
+        if (count != LineCount && !checkedSave)
             return (null, $"bowhold: sim --upgrades {path}: expected {LineCount} lines (the gold, then the level of each of the {LineCount - 1} upgrades), found {count}");
-        for (var i = 0; i < count; i++)
+        if (checkedSave && UpgradeSaveFile.CheckProblem(lines[..count]) is { } check)
+            return (null, $"bowhold: sim --upgrades {path}({LineCount + 1}): {check}");
+        for (var i = 0; i < LineCount; i++)
         {
             if (!int.TryParse(lines[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
                 return (null, $"bowhold: sim --upgrades {path}({i + 1}): \"{lines[i]}\" is not a whole number of 0 or more");

@@ -117,12 +117,15 @@ public sealed class ContentLibrary
     {
         if (!Directory.Exists(Folder))
         {
-            errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", "the content folder does not exist");
+            var kind = Files.FileKinds.OfTarget(Folder);
+            errors.Add(new SourceSpot(DisplayRoot, 0, 0), "", kind == Files.FileKind.Missing
+                ? "the content folder does not exist"
+                : $"the content folder is {Files.FileKinds.Describe(kind)}, not a folder");
             return;
         }
         foreach (var root in Source.Roots)
         {
-            if (root != Source.Content && !IsOverlayFolder(root, errors)) continue;
+            if (root != Source.Content && !IsOverlayFolder(root, Source.Content, errors)) continue;
             disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
         }
         LoadSettings(errors);
@@ -353,11 +356,18 @@ public sealed class ContentLibrary
     /// An overlay adds files to the kinds' folders and nothing else: settings and other files at its top
     /// would be read from the game's folder alone, so one there is a mistake to point out.
     /// </summary>
-    private static bool IsOverlayFolder(ContentRoot overlay, ContentErrors errors)
+    private static bool IsOverlayFolder(ContentRoot overlay, ContentRoot content, ContentErrors errors)
     {
         if (!Directory.Exists(overlay.Folder))
         {
             errors.Add(new SourceSpot(overlay.Display, 0, 0), "", "the overlay folder does not exist");
+            return false;
+        }
+        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(overlay.Folder));
+        var contentFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(content.Folder));
+        if (folder == contentFolder || folder.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            errors.Add(new SourceSpot(overlay.Display, 0, 0), "", "the overlay folder is the content folder itself, or inside it, and would lay the content over itself");
             return false;
         }
         foreach (var file in Directory.EnumerateFiles(overlay.Folder, "*.json").Order(StringComparer.Ordinal))

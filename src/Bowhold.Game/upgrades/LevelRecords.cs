@@ -104,13 +104,19 @@ public static class LevelRecords
             log(saved.IsFromBackup ? $"{saved.Problem}; the level records are read from the backup." : $"{saved.Problem}; the levels show no records.");
         var path = saved.ReadFrom ?? folder.FullPathOf(FileName);
         string? damage = null;
+        var leftOut = 0;
         for (var i = 0; i < saved.Lines.Count; i++)
         {
             if (saved.Lines[i].Trim().Length == 0) continue;
             if (Parse(saved.Lines[i]) is { } read && !records.ContainsKey(read.Scene)) records[read.Scene] = read.Record;
-            else damage ??= $"{path}({i + 1}): {LoggedValue.Quote(saved.Lines[i])} is not a level's record (its scene, the best wave, and \"won\" once won)";
+            else
+            {
+                damage ??= $"{path}({i + 1}): {LoggedValue.Quote(saved.Lines[i])} is not a level's record (its scene, the best wave, and \"won\" once won)";
+                leftOut++;
+            }
         }
-        if (damage is not null) log($"{damage}; that line is left out.");
+        // One line for the file however many lines it lost, but never saying fewer were lost than were.
+        if (damage is not null) log(leftOut == 1 ? $"{damage}; that line is left out." : $"{damage}; that line and {leftOut - 1} more are left out.");
         return (records, saved);
     }
 

@@ -186,12 +186,34 @@ public sealed class OutputPlaceTests : IDisposable
         { "content", "that is inside the content folder CONTENT, which the game reads" },
         // the save of the data folder: the figures would have replaced the player's progress
         { "save", "that is the save the game keeps, which the run reads" },
+        // the levels' records beside it: the figures replaced every level's best wave
+        { "records", "that is the levels' records, which the run reads" },
+        // the lock the run holds: replaced, a second copy of the game found the folder free and saved beside the first
+        { "lock", "that is the lock that keeps a second copy of the game from saving, which the run reads" },
+        // the save, with the data folder given through a link to it: the two names were taken for two files
+        { "save through a link", "that is the save the game keeps, which the run reads" },
+        // a save the game set aside as damaged, for the player to mend: replaced, it was lost for good
+        { "set aside", "that is a damaged save the game keeps aside, which the run reads" },
         // the recording being played back
         { "recording", "that is the recording played, which the run reads" },
         // the profile sim copies into every run
         { "profile", "that is the upgrade profile strong, which the run reads" },
         // two outputs of one run at one path: the last written would have replaced the first
         { "twice", "--result names the same file; give each output its own" },
+    };
+
+    private string LinkTo(string target)
+    {
+        var link = folder.PathOf("saves-link");
+        File.CreateSymbolicLink(link, target);
+        return link;
+    }
+
+    private static string DataFile(string place) => place switch
+    {
+        "records" => Bowhold.Game.LevelRecords.FileName,
+        "lock" => Bowhold.Engine.Persistence.DataFolderLock.FileName,
+        _ => "UpgradeData.sav.damaged-20260102-101500",
     };
 
     [Theory]
@@ -201,6 +223,9 @@ public sealed class OutputPlaceTests : IDisposable
         var saves = folder.PathOf("saves");
         Directory.CreateDirectory(saves);
         File.WriteAllLines(Path.Combine(saves, "UpgradeData.sav"), ["40", "3", "0", "0", "0", "0", "0", "2", "0", "0"]);
+        File.WriteAllLines(Path.Combine(saves, DataFile("records")), ["Level1 12"]);
+        File.WriteAllText(Path.Combine(saves, DataFile("lock")), "");
+        File.WriteAllLines(Path.Combine(saves, DataFile("set aside")), ["lots of gold"]);
         var profile = folder.PathOf("strong.sav");
         File.WriteAllLines(profile, ["900", "0", "0", "0", "0", "0", "0", "0", "0", "0"]);
         var recording = folder.PathOf("run.replay");
@@ -210,6 +235,8 @@ public sealed class OutputPlaceTests : IDisposable
         {
             "content" => (scene, new[] { "--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--record", scene }, "--record"),
             "save" => (Path.Combine(saves, "UpgradeData.sav"), ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--data-dir", saves, "--result", Path.Combine(saves, "UpgradeData.sav")], "--result"),
+            "save through a link" => (Path.Combine(saves, "UpgradeData.sav"), ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--data-dir", LinkTo(saves), "--result", Path.Combine(saves, "UpgradeData.sav")], "--result"),
+            "records" or "lock" or "set aside" => (Path.Combine(saves, DataFile(place)), ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--data-dir", saves, "--result", Path.Combine(saves, DataFile(place))], "--result"),
             "recording" => (recording, ["--headless", "--replay", recording, "--content", content.Folder, "--result", recording], "--result"),
             "profile" => (profile, ["sim", "--scene", "Field", "--seeds", "1", "--content", content.Folder, "--upgrades", profile, "--csv", profile], "sim --csv"),
             _ => (recording, ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", recording, "--record", recording], "--record"),

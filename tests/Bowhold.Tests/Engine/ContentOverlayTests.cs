@@ -71,12 +71,44 @@ public sealed class ContentOverlayTests : IDisposable
         Assert.True(errors.Count == 1 && errors.All[0].ToString() == expected, $"{why}; the errors were:{Environment.NewLine}{errors}");
     }
 
-    [Fact]
-    public void An_overlay_folder_that_is_not_there_is_one_error_naming_it()
+    [Theory]
+    [InlineData("missing", "trials: the overlay folder does not exist")]
+    // the content folder laid over itself: every one of its files was "already taken" by itself
+    [InlineData("the content", "trials: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
+    // a folder of the content laid over it: each scene there was an error of its own
+    [InlineData("inside the content", "trials: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
+    public void An_overlay_folder_that_cannot_be_laid_over_the_content_is_one_error_naming_it(string where, string expected)
     {
-        var (_, errors) = Load();
+        var folder = where switch
+        {
+            "the content" => content.Folder,
+            "inside the content" => Path.Combine(content.Folder, "scenes"),
+            _ => overlay,
+        };
 
-        Assert.Equal("trials: the overlay folder does not exist", Assert.Single(errors.All).ToString());
+        var (_, errors) = ContentLibrary.Load(ContentSource.Of(content.Folder, "content").WithOverlay(folder, "trials"), TestContent.ComponentTypes);
+
+        Assert.Equal(expected, Assert.Single(errors.All).ToString());
+    }
+
+    [Theory]
+    [InlineData("missing", "content: the content folder does not exist")]
+    // a file given as the content folder was said not to exist
+    [InlineData("a file", "content: the content folder is a file, not a folder")]
+    public void A_content_folder_that_is_not_a_folder_is_one_error_saying_what_is_there(string what, string expected)
+    {
+        var path = overlay;
+        if (what == "a file") File.WriteAllText(path, "notes");
+        try
+        {
+            var (_, errors) = ContentLibrary.Load(ContentSource.Of(path, "content"), TestContent.ComponentTypes);
+
+            Assert.Equal(expected, Assert.Single(errors.All).ToString());
+        }
+        finally
+        {
+            File.Delete(path);
+        }
     }
 
     [Fact]

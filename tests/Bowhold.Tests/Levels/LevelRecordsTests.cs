@@ -38,6 +38,8 @@ public sealed class LevelRecordsTests : GameStateTest
         { "Level1 37\nLevel2 200 won\n", null, "Level1 37, Level2 200 won", null },
         { "Level1 37\r\nMy level 4\r\n", null, "Level1 37, My level 4", null },                          // Windows line ends; a scene's name with a space
         { "Level1 37\nLevel2 lots\nLevel3 9 won\n", null, "Level1 37, Level3 9 won", "RECORDS(2): \"Level2 lots\" is not a level's record" },   // one bad line costs only itself
+        // three bad lines: the one log line said "that line is left out"
+        { "Level1 37\nLevel2 lots\nLevel3 9 lost\nLevel4 -2\n", null, "Level1 37", "RECORDS(2): \"Level2 lots\" is not a level's record (its scene, the best wave, and \"won\" once won); that line and 2 more are left out." },
         { "\u0000\u00ff\u0013garbage", null, "", "RECORDS(1): " },                                          // nothing readable: no records, one line
         { "Level1 37\nLevel2 -3\n", "Level1 30\nLevel2 12\n", "Level1 30, Level2 12", "RECORDS(2): \"Level2 -3\" is not a level's record; the level records are read from the backup" },
         { "", "Level1 30\n", "Level1 30", "RECORDS is empty; the level records are read from the backup" },  // a write cut off before its data reached the disk

@@ -41,10 +41,15 @@ public sealed class SimTests : IDisposable
     [InlineData("500\n1\n2\n", "expected 10 lines (the gold, then the level of each of the 9 upgrades), found 3")]
     [InlineData("500\n1\n2\nthree\n4\n5\n6\n7\n8\n9\n", "(4): \"three\" is not a whole number of 0 or more")]
     [InlineData("500\n1\n2\n-3\n4\n5\n6\n7\n8\n9\n", "(4): \"-3\" is not a whole number of 0 or more")]
+    // a save as the game writes it, with its check line: a player's own save was refused as eleven lines
+    [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\nCHECK\n", null)]
+    [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\ncrc32 00000000\n", "(11): the check line does not match the lines it covers: the file was changed after it was written")]
+    [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n10\n", "expected 10 lines (the gold, then the level of each of the 9 upgrades), found 11")]
     public void An_upgrade_profile_is_a_save_of_ten_whole_numbers(string text, string? problem)
     {
         var path = PathOf("strong.sav");
-        File.WriteAllText(path, text);
+        var tenLines = text.Split('\n').Take(10).ToList();
+        File.WriteAllText(path, text.Replace("CHECK", Bowhold.Game.UpgradeSaveFile.CheckLine(tenLines), StringComparison.Ordinal));
 
         var (profile, refusal) = UpgradeProfile.Read(path);
 
@@ -52,7 +57,7 @@ public sealed class SimTests : IDisposable
         {
             Assert.Null(refusal);
             Assert.Equal("strong", profile!.Name);
-            Assert.Equal(10, profile.SaveLines!.Count);
+            Assert.Equal(tenLines, profile.SaveLines!.Take(10));
         }
         else
         {

@@ -48,7 +48,9 @@ public sealed class ToolCommandLineTests
         { new[] { "--replay", "a.replay", "--record", "b.replay" }, "bowhold: --replay plays a recording, which holds its own inputs, seed and scene; leave out --record" },
         { new[] { "--hash-every", "0" }, "bowhold: --hash-every \"0\": expected --hash-every N, a whole number from 1 to 2147483647" },
         { new[] { "--record" }, "bowhold: --record needs a value: --record PATH, a file to write the recording to" },
-        { new[] { "sim", "--scene", "Level1", "--seeds", "9-1" }, "bowhold: --seeds \"9-1\": expected --seeds LIST, a seed, a range like 1-16, or a list like 1,3,5-8" },
+        { new[] { "sim", "--scene", "Level1", "--seeds", "9-1" }, "bowhold: --seeds \"9-1\": expected --seeds LIST, a seed, a range like 1-16, or a list like 1,3,5-8, at most 100000 seeds" },
+        // a range past the most seeds: refused as if it were not a range
+        { new[] { "sim", "--scene", "Level1", "--seeds", "1-100000000" }, "bowhold: --seeds \"1-100000000\": expected --seeds LIST, a seed, a range like 1-16, or a list like 1,3,5-8, at most 100000 seeds" },
         { new[] { "sim", "--scene", "Level1", "--jobs", "0" }, "bowhold: --jobs \"0\": expected --jobs N, a whole number from 1 to 2147483647" },
         { new[] { "sim", "--scene", "Level1", "--report", "chart.jpg" }, "bowhold: --report \"chart.jpg\": expected --report PATH, a file name ending in .png" },
         { new[] { "sim", "--scene", "Level1,", "--seeds", "1" }, "bowhold: --scene \"Level1,\": expected --scene NAME, a level's scene name, or a list like Level1,Level2,Level3" },
