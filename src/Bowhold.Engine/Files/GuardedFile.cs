@@ -140,16 +140,26 @@ public static partial class GuardedFile
     }
 
     /// <summary>Reads to the end, refusing the file as soon as it holds more than the limit (its stated length is not trusted).</summary>
+    /// <remarks>
+    /// The stated length sizes the first buffer, so that a file that holds what it says is read into an
+    /// array of its own length and nothing else (a start reads some two hundred small files); one more
+    /// byte read past it tells whether the file goes on, and a file that does is read on as it comes.
+    /// </remarks>
     private static byte[] ReadUpTo(SafeFileHandle handle, ReadLimit limit)
     {
-        var buffer = new byte[(int)Math.Min(64 * ReadLimit.KiB, limit.Bytes + 1)];
+        var buffer = new byte[(int)Math.Clamp(RandomAccess.GetLength(handle), 0, limit.Bytes + 1)];
+        Span<byte> next = stackalloc byte[1];
         long length = 0;
         while (true)
         {
             if (length == buffer.Length)
             {
                 if (length > limit.Bytes) throw TooLarge(limit);
-                Array.Resize(ref buffer, (int)Math.Min(Math.Max(buffer.Length * 2L, 1), limit.Bytes + 1));
+                if (RandomAccess.Read(handle, next, length) == 0) return buffer;
+                if (length + 1 > limit.Bytes) throw TooLarge(limit);
+                Array.Resize(ref buffer, (int)Math.Min(Math.Max(buffer.Length * 2L, 4 * ReadLimit.KiB), limit.Bytes + 1));
+                buffer[length++] = next[0];
+                continue;
             }
             var read = RandomAccess.Read(handle, buffer.AsSpan((int)length), length);
             if (read == 0) break;

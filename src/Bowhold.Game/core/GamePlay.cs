@@ -23,6 +23,9 @@ public static class GamePlay
     private const float FirstNextExp = 5;
     private const float NextExpStep = 3;
 
+    /// <summary>The skills every hero may hold; the shop's skill places add to it.</summary>
+    internal const int BaseSkillCount = 4;
+
     private static LevelState level = new();
 
     /// <summary>The level's values as one object, for the state hash.</summary>
@@ -90,7 +93,7 @@ public static class GamePlay
         InitStat(STATS.EXP, 0);
         InitStat(STATS.NEXT_EXP, FirstNextExp);
         InitStat(STATS.DAMAGE, 10 + Upgrade(HEROUPGRADE.DAMAGE));
-        InitStat(STATS.MAX_SKILL_COUNT, 4 + Upgrade(HEROUPGRADE.SKILLCOUNT));
+        InitStat(STATS.MAX_SKILL_COUNT, BaseSkillCount + Upgrade(HEROUPGRADE.SKILLCOUNT));
     }
 
     public static void InitStat(STATS name, float value, bool maxed = false, float max_value = 0)

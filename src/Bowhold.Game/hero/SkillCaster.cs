@@ -6,7 +6,9 @@ namespace Bowhold.Game;
 /// The hand on the skill bar: it presses the number key of an owned skill that is ready (cooled
 /// down, with the mana for it) when casting it now does some good: a summon while attackers come and
 /// the defenders are fewer than they, a spell against a crowd or an attacker about to get through.
-/// Among those it takes the spells before the summons, and the dearer before the cheaper.
+/// Among those it takes the spells before the summons, and the dearer before the cheaper. With the
+/// mana bar full it summons first, even while the defenders match the attackers: what the bar
+/// regenerates past its limit would be lost, and a standing defender is worth more than nothing.
 /// </summary>
 internal sealed class SkillCaster
 {
@@ -18,6 +20,12 @@ internal sealed class SkillCaster
 
     /// <summary>Places of the bar that have a number key.</summary>
     private const int KeyedPlaces = 9;
+
+    /// <summary>Mana this close to the bar's limit counts as full: at half a point a second or more, it is past the limit within two seconds.</summary>
+    private const float NearlyFull = 1;
+
+    /// <summary>The worth of a summon cast with a full mana bar: above every spell.</summary>
+    private const float FullBarFirst = 3000;
 
     /// <summary>Seconds between two casts, so one press is seen before the next is chosen.</summary>
     private const float BetweenCasts = 0.25f;
@@ -57,13 +65,20 @@ internal sealed class SkillCaster
     {
         var attackers = field.Attackers.Count;
         if (attackers == 0) return 0;
-        var useful = SkillKinds.Of(skill.ID) switch
-        {
-            SkillKind.Summon => field.DefendersStanding < attackers,
-            _ => attackers >= Crowd || soonestThrough < Emergency,
-        };
+        var summon = SkillKinds.IsSummon(SkillKinds.Of(skill.ID));
+        if (summon && IsManaFull()) return FullBarFirst + skill.manaCost;
+        var useful = summon
+            ? field.DefendersStanding < attackers
+            : attackers >= Crowd || soonestThrough < Emergency;
         if (!useful) return 0;
-        var kind = SkillKinds.Of(skill.ID) == SkillKind.Summon ? 1 : 2;
+        var kind = summon ? 1 : 2;
         return kind * 1000 + skill.manaCost;
+    }
+
+    /// <summary>Whether the mana bar is at its limit, where what it regenerates is lost.</summary>
+    private static bool IsManaFull()
+    {
+        var mana = GamePlay.stats[(int)STATS.MANA];
+        return mana.value >= mana.max_value - NearlyFull;
     }
 }

@@ -64,7 +64,8 @@ public sealed class AutoArcherSkillTests : GameStateTest
         { [4, 5, 6], 30, false, null, [SKILL.FIRE_RAIN] },                    // a crowd: the spell first, and then no mana for the fighter
         { [4, 5, 6], 19, false, null, [] },                                   // short of mana for either
         { [-4], 30, false, null, [SKILL.FIRE_RAIN] },                         // about to get through: a spell at once
-        { [6], 50, false, 0f, [] },                                           // a defender already stands for the one attacker
+        { [6], 40, false, 0f, [] },                                           // a defender already stands for the one attacker
+        { [6], 50, false, 0f, [SKILL.SUMMON_WARRIOR] },                       // ... but the mana bar is full: what it regenerates would be lost
         { [4, 5, 6], 50, true, null, [] },                                    // paused
     };
 
@@ -84,6 +85,22 @@ public sealed class AutoArcherSkillTests : GameStateTest
         Play(0.5f);
 
         Assert.Equal(cast, Cast());
+    }
+
+    [Theory]
+    [InlineData(50f, SKILL.SUMMON_WARRIOR)]      // the bar is full: a summon first, or what it regenerates would be lost
+    [InlineData(40f, SKILL.FIRE_RAIN)]           // with room in the bar the spell goes first against the crowd
+    public void Against_a_crowd_the_first_cast_is_the_spell_unless_the_mana_bar_is_full(float mana, SKILL first)
+    {
+        Load(Attacker(0, 4), Attacker(1, 5), Attacker(2, 6));
+        skills.Own(SKILL.SUMMON_WARRIOR, SKILL.FIRE_RAIN);
+        SkillStage.SetMana(mana);
+        GamePlay.stats[(int)STATS.MANA_REGEN].value = 0;
+        skills.Step();
+
+        Play(0.2f);         // one cast: the next waits a quarter of a second
+
+        Assert.Equal([first], Cast());
     }
 
     [Fact]
@@ -144,6 +161,35 @@ public sealed class AutoArcherSkillTests : GameStateTest
         Assert.Equal(levelBefore + 1, skills.Library.GetSkillUpgradeLevel(preferred.skill.ID));
         Assert.Empty(Cast());           // nothing was cast while the cards were up
         Assert.Equal(100, GamePlay.GetResource(STATS.STAMINA));
+    }
+
+    [Fact]
+    public void With_skill_places_bought_past_four_the_cards_add_only_a_shooter_and_otherwise_upgrade()
+    {
+        Load(Attacker(0, 4), Attacker(1, 5), Attacker(2, 6));
+        skills.Own(SKILL.SUMMON_ARCHER, SKILL.SUMMON_WARRIOR, SKILL.FIRE_RAIN, SKILL.THUNDER_BLAST);
+        GamePlay.stats[(int)STATS.MAX_SKILL_COUNT].value = 10;     // room for every skill: new ones keep being offered
+        var passedOver = 0;
+        for (var levelUp = 0; levelUp < 30; levelUp++)
+        {
+            GamePlay.ChangeResource(STATS.EXP, GamePlay.GetResource(STATS.NEXT_EXP));
+            skills.Step();
+            var shown = skills.Cards.Select(c => (c.skill.ID, Level: skills.Library.GetSkillUpgradeLevel(c.skill.ID))).ToList();
+            var ownedBefore = skills.Bar.skillList.Count;
+            for (var frame = 0; frame < 120 && GamePlay.isPause; frame++) Play(1 / 60f);
+            Assert.False(GamePlay.isPause);
+
+            if (shown.Any(c => c is { ID: SKILL.SUMMON_WIZARD, Level: 0 })) Assert.True(Owns(SKILL.SUMMON_WIZARD), "a new shooter is taken");
+            else if (shown.Any(c => c.Level > 0))
+            {
+                Assert.Equal(ownedBefore, skills.Bar.skillList.Count);         // an upgrade, not another spell or fighter
+                if (shown.Any(c => c.Level == 0)) passedOver++;
+            }
+        }
+        Assert.True(Owns(SKILL.SUMMON_WIZARD), "the wizard was offered and taken");
+        Assert.True(passedOver > 0, "some new skill that is not a shooter was offered and passed over");
+
+        bool Owns(SKILL skill) => skills.Bar.skillList.Any(b => b.skill.ID == skill);
     }
 
     [Fact]

@@ -17,7 +17,7 @@ namespace Bowhold.Tests.Soak;
 /// <remarks>
 /// The normal run plays every level with the hero kept alive until every kind of its wave table has
 /// walked on, then clears the field: what the scene holds then must be what it held at its start
-/// (besides the skill bar's buttons, the summoned defenders and coins still hanging). It also plays
+/// (besides the skill bar's buttons, the summoned defenders, crystals with strikes left and coins still hanging). It also plays
 /// two seeds of the first level for a minute of game time each. <c>BOWHOLD_SOAK=alone</c> (CI runs
 /// the soak in a test process of its own) also holds the heap after each level to where it was after
 /// the first. <c>BOWHOLD_SOAK=full</c> plays every level with seeds 1 to <c>BOWHOLD_SOAK_SEEDS</c> (10
@@ -166,7 +166,8 @@ public sealed class LevelSoakTests : GameStateTest
 
     /// <summary>
     /// The objects of the scene by name, leaving out what a level rightly gains as it is played: the
-    /// skill bar's buttons, the summoned defenders and the coins that still hang in the air.
+    /// skill bar's buttons, the summoned defenders, the light crystals that still have strikes to make
+    /// (a crystal waits for attackers until its last strike) and the coins that still hang in the air.
     /// </summary>
     private static Dictionary<string, int> CountByName(Bowhold.Engine.Core.Scene scene)
     {
@@ -176,6 +177,7 @@ public sealed class LevelSoakTests : GameStateTest
             if (obj.IsDestroyed) continue;
             if (obj.FindComponentInSelfOrAncestors<SkillView>() is not null) continue;
             if (obj.FindComponentInSelfOrAncestors<Enemy>() is { isDefender: true }) continue;
+            if (obj.FindComponentInSelfOrAncestors<LightCrystal>() is { projectiles: > 0 }) continue;
             if (obj.FindComponentInSelfOrAncestors<Pickup>() is not null) continue;
             counts[obj.Name] = counts.GetValueOrDefault(obj.Name) + 1;
         }
