@@ -251,9 +251,12 @@ public sealed class Transform
         var worldAngles = EulerAngles;
         var worldScale = LossyScale;
 
+        var colliders = SceneObject.CollidersInSubtree;
+        Parent?.SceneObject.CountCollidersUpward(-colliders);
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
+        newParent?.SceneObject.CountCollidersUpward(colliders);
 
         if (keepWorldPlacement)
         {
@@ -279,6 +282,7 @@ public sealed class Transform
 
     internal void DetachFromParentForRemoval()
     {
+        Parent?.SceneObject.CountCollidersUpward(-SceneObject.CollidersInSubtree);
         Parent?.children.Remove(this);
         Parent = null;
     }

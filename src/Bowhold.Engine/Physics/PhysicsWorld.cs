@@ -279,6 +279,7 @@ public sealed class PhysicsWorld
 
     private void NoteSubtree(SceneObject obj)
     {
+        if (obj.CollidersInSubtree == 0) return;
         if (obj.ColliderCount > 0)
         {
             var components = obj.ComponentList;
@@ -291,6 +292,7 @@ public sealed class PhysicsWorld
 
     private void MarkSubtree(SceneObject obj)
     {
+        if (obj.CollidersInSubtree == 0) return;
         if (obj.ColliderCount > 0)
         {
             var components = obj.ComponentList;
