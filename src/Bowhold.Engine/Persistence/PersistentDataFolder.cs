@@ -154,7 +154,7 @@ public sealed class PersistentDataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"{backup} could not take the last version ({ex.Message})";
+            return $"{backup} could not take the last version ({OutputFile.ReasonOf(ex)})";
         }
     }
 

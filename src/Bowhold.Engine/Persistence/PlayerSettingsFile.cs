@@ -97,7 +97,7 @@ public sealed class PlayerSettingsFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Could not save the settings to {Path}: {ex.Message}");
+            log($"Could not save the settings to {Path}: {OutputFile.ReasonOf(ex)}");
         }
     }
 
