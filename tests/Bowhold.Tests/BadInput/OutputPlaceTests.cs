@@ -26,7 +26,7 @@ public sealed class OutputPlaceTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var status = SpecialFiles.Within(120, "bowhold " + string.Join(' ', args), () => CommandLine.Run(args,
+        var status = FileNodes.Within(120, "bowhold " + string.Join(' ', args), () => CommandLine.Run(args,
             settings => settings.Headless ? HeadlessPlay.Run(settings, output, errors, _ => null) : GameHost.Run(settings, output, errors), output, errors));
         return (status, output.ToString(), errors.ToString().TrimEnd());
     }
@@ -76,8 +76,8 @@ public sealed class OutputPlaceTests : IDisposable
         File.WriteAllText(kept, "the player's own file");
         switch (place)
         {
-            case "device": SpecialFiles.SwallowingDevice(path); break;
-            case "pipe": SpecialFiles.Pipe(path); break;
+            case "device": FileNodes.SwallowingDevice(path); break;
+            case "pipe": FileNodes.Pipe(path); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "link": File.CreateSymbolicLink(path, kept); break;
         }

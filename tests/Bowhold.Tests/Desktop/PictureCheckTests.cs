@@ -27,11 +27,11 @@ public sealed class PictureCheckTests
     {
         using var folder = new ScratchFolder();
         var path = folder.PathOf("shot.png");
-        if (what == "pipe") SpecialFiles.Pipe(path);
-        if (what == "device") SpecialFiles.EndlessDevice(path);
+        if (what == "pipe") FileNodes.Pipe(path);
+        if (what == "device") FileNodes.EndlessDevice(path);
         var error = new StringWriter();
 
-        var status = SpecialFiles.Within(20, "picture-check " + what, () => PictureCheck.Run(path, TextWriter.Null, error));
+        var status = FileNodes.Within(20, "picture-check " + what, () => PictureCheck.Run(path, TextWriter.Null, error));
 
         Assert.Equal(1, status);
         Assert.Equal($"{path}: {problem}", error.ToString().Trim());
