@@ -121,18 +121,19 @@ public sealed class Transform
     /// <summary>World position; z is carried through the parents unchanged by rotation.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null) return localPosition;
-            var parentMatrix = Parent.WorldMatrix();
-            var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
-            var z = Parent.Position.Z + localPosition.Z * Parent.LossyScale.Z;
-            return new Vector3(xy, z);
-        }
+        get => Parent is null ? localPosition : PositionUnder(Parent);
         set
         {
             LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
         }
+    }
+
+    private Vector3 PositionUnder(Transform parent)
+    {
+        var parentMatrix = parent.WorldMatrix();
+        var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
+        var z = parent.Position.Z + localPosition.Z * parent.LossyScale.Z;
+        return new Vector3(xy, z);
     }
 
     /// <summary>World rotation in degrees, the sum of the rotations along the chain of parents.</summary>
@@ -177,22 +178,21 @@ public sealed class Transform
     }
 
     /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
-    public Matrix3x2 LocalMatrix()
+    public Matrix3x2 LocalMatrix() => localMatrixStale ? WorkOutLocalMatrix() : localMatrix;
+
+    private Matrix3x2 WorkOutLocalMatrix()
     {
-        if (localMatrixStale)
+        // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
+        if (scaleAndTurnStale)
         {
-            // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
-            if (scaleAndTurnStale)
-            {
-                var turn = turnIsAlong
-                    ? new Matrix3x2(turnAlong.X, turnAlong.Y, -turnAlong.Y, turnAlong.X, 0, 0)
-                    : Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
-                scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * turn;
-                scaleAndTurnStale = false;
-            }
-            localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            localMatrixStale = false;
+            var turn = turnIsAlong
+                ? new Matrix3x2(turnAlong.X, turnAlong.Y, -turnAlong.Y, turnAlong.X, 0, 0)
+                : Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
+            scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * turn;
+            scaleAndTurnStale = false;
         }
+        localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        localMatrixStale = false;
         return localMatrix;
     }
 
