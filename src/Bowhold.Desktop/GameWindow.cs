@@ -7,6 +7,7 @@ using Bowhold.Desktop.Sound;
 using Bowhold.Desktop.Tools;
 using Bowhold.Engine.Audio;
 using Bowhold.Engine.Core;
+using Bowhold.Game;
 using Raylib_cs;
 
 namespace Bowhold.Desktop;
@@ -112,7 +113,10 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         DrawFrame(capture: last && settings.ScreenshotPath is not null);
         frameTimes.Add(Stopwatch.GetElapsedTime(drawStart).TotalMilliseconds);
         framesDrawn++;
-        if (framesDrawn == 1) startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
+        if (framesDrawn != 1) return;
+        startupMs = (DateTime.UtcNow - startedAt).TotalMilliseconds;
+        // Not before the first frame, which it would only slow: long before the first attacker walks in.
+        SkillParameters.PrepareAllInBackground();
     }
 
     /// <summary>The picture asked for of a replay is the recording's end.</summary>

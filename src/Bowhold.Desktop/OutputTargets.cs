@@ -95,9 +95,15 @@ internal static class OutputTargets
             OutputFile.Write(target.Path!, write);
             return true;
         }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        catch (RefusedFileException e)
         {
             error.WriteLine(target.Refusal(e.Message));
+            return false;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // The runtime's message names the hidden copy, a file the player never asked for.
+            error.WriteLine(target.Refusal(OutputFile.ReasonOf(e)));
             return false;
         }
     }

@@ -1,3 +1,4 @@
+using Bowhold.Engine.Files;
 using Raylib_cs;
 
 namespace Bowhold.Desktop;
@@ -8,11 +9,19 @@ internal static class PictureCheck
     /// <summary>Below this share of pixels unlike the most common colour, a picture counts as all one colour.</summary>
     public const double MinimumVariedShare = 0.01;
 
+    /// <summary>A picture of the biggest screen the game fills, as PNG, is far below this.</summary>
+    private const long MostBytes = 256 * ReadLimit.MiB;
+
     public static int Run(string path, TextWriter output, TextWriter error)
     {
         if (!File.Exists(path))
         {
             error.WriteLine($"{path}: no picture was saved");
+            return 1;
+        }
+        if (Refusal(path) is { } refusal)
+        {
+            error.WriteLine($"{path}: cannot be read: {refusal}");
             return 1;
         }
         // The verdict below is the one line the check prints; the picture library's own warnings would add more.
@@ -34,6 +43,11 @@ internal static class PictureCheck
         output.WriteLine($"{path}: {image.Width}x{image.Height}, {report.Colors} colours, {report.VariedShare:P0} unlike the most common one");
         return 0;
     }
+
+    /// <summary>Why the file is not read at all: a named pipe never ends a read, nor a device of endless zeros, and no picture is that large.</summary>
+    private static string? Refusal(string path) =>
+        GuardedFile.Refusal(path)
+        ?? (new FileInfo(path).Length > MostBytes ? $"it holds more than {MostBytes / ReadLimit.MiB} MB, more than a picture of the game ever does" : null);
 
     /// <summary>True when the picture holds more than one colour over more than a speck of it.</summary>
     internal static bool IsVaried(IReadOnlyList<uint> pixels)

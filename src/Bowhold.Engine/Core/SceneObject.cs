@@ -72,6 +72,16 @@ public sealed class SceneObject
     [field: NotHashed("follows from the components")]
     internal int ColliderCount { get; private set; }
 
+    /// <summary>How many colliders this object and everything under it have: the physics world passes over a part of the hierarchy that has none (a health bar, a reach point).</summary>
+    [field: NotHashed("follows from the components of the object and its descendants")]
+    internal int CollidersInSubtree { get; private set; }
+
+    /// <summary>Adds <paramref name="count"/> colliders (or takes them away) to this object's count and its ancestors'.</summary>
+    internal void CountCollidersUpward(int count)
+    {
+        for (var obj = this; obj is not null; obj = obj.Parent) obj.CollidersInSubtree += count;
+    }
+
     /// <summary>Place in the scene's list of objects.</summary>
     [field: NotHashed("the scene's bookkeeping of where it lists the object")]
     internal int SceneSlot { get; set; } = -1;
@@ -149,7 +159,11 @@ public sealed class SceneObject
     {
         component.Bind(this);
         components.Add(component);
-        if (component is Physics.Collider) ColliderCount++;
+        if (component is Physics.Collider)
+        {
+            ColliderCount++;
+            CountCollidersUpward(1);
+        }
         Scene.Register(component);
     }
 

@@ -35,6 +35,13 @@ public sealed class Transform
     [NotHashed("whether the local matrix must be worked out again")]
     private bool localMatrixStale = true;
 
+    // Its scale and turn, kept apart: an object that only moves (a walking body) needs no new turn.
+    [NotHashed("worked out from the local scale and turn")]
+    private Matrix3x2 scaleAndTurn;
+
+    [NotHashed("whether the scale and turn must be worked out again")]
+    private bool scaleAndTurnStale = true;
+
     internal Transform(SceneObject sceneObject)
     {
         SceneObject = sceneObject;
@@ -76,6 +83,7 @@ public sealed class Transform
             if (value == localEulerAngles) return;
             localEulerAngles = value;
             localMatrixStale = true;
+            scaleAndTurnStale = true;
             PlacementChanged();
         }
     }
@@ -89,6 +97,7 @@ public sealed class Transform
             if (value == localScale) return;
             localScale = value;
             localMatrixStale = true;
+            scaleAndTurnStale = true;
             PlacementChanged();
         }
     }
@@ -156,9 +165,13 @@ public sealed class Transform
     {
         if (localMatrixStale)
         {
-            localMatrix = Matrix3x2.CreateScale(localScale.X, localScale.Y)
-                * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians)
-                * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+            // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
+            if (scaleAndTurnStale)
+            {
+                scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
+                scaleAndTurnStale = false;
+            }
+            localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
             localMatrixStale = false;
         }
         return localMatrix;
@@ -200,6 +213,7 @@ public sealed class Transform
         }
         var position = localPosition + worldDelta;
         if (eulerAngles == localEulerAngles && position == localPosition) return;
+        if (eulerAngles != localEulerAngles) scaleAndTurnStale = true;
         localEulerAngles = eulerAngles;
         localPosition = position;
         localMatrixStale = true;
@@ -237,15 +251,19 @@ public sealed class Transform
         var worldAngles = EulerAngles;
         var worldScale = LossyScale;
 
+        var colliders = SceneObject.CollidersInSubtree;
+        Parent?.SceneObject.CountCollidersUpward(-colliders);
         Parent?.children.Remove(this);
         Parent = newParent;
         newParent?.children.Add(this);
+        newParent?.SceneObject.CountCollidersUpward(colliders);
 
         if (keepWorldPlacement)
         {
             EulerAngles = worldAngles;
             localScale = newParent is null ? worldScale : SafeDivide(worldScale, newParent.LossyScale);
             localMatrixStale = true;
+            scaleAndTurnStale = true;
             Position = worldPosition;
         }
         PlacementChanged();
@@ -259,10 +277,12 @@ public sealed class Transform
         localEulerAngles = Vector3.Zero;
         localScale = Vector3.One;
         localMatrixStale = true;
+        scaleAndTurnStale = true;
     }
 
     internal void DetachFromParentForRemoval()
     {
+        Parent?.SceneObject.CountCollidersUpward(-SceneObject.CollidersInSubtree);
         Parent?.children.Remove(this);
         Parent = null;
     }

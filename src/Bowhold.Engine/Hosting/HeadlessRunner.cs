@@ -80,6 +80,7 @@ public sealed class HeadlessRunner : IDisposable
     /// <summary>The pointer goes down at a position (pixels from the bottom left) in the next frame.</summary>
     public void PointerDown(Vector2 position)
     {
+        for (var frame = 0; frame < 120 && Runtime.CurrentScene.Ui.IsButtonComingIntoView(); frame++) Step();
         pointerDown = true;
         pointerPosition = position;
         Runtime.Pointer.Feed(new PointerSample(position, IsDown: true, WentDown: true, WentUp: false));
@@ -99,9 +100,11 @@ public sealed class HeadlessRunner : IDisposable
         Runtime.Pointer.Feed(new PointerSample(pointerPosition, IsDown: false, WentDown: false, WentUp: true));
     }
 
-    /// <summary>Press and release within one frame.</summary>
+    /// <summary>Press and release within one frame, once the buttons just come into view take presses, as a player's hand would wait.</summary>
     public void Tap(Vector2 position)
     {
+        // Bounded: a button that never takes presses is the test's to find.
+        for (var frame = 0; frame < 120 && Runtime.CurrentScene.Ui.IsButtonComingIntoView(); frame++) Step();
         pointerDown = false;
         pointerPosition = position;
         Runtime.Pointer.Feed(new PointerSample(position, IsDown: false, WentDown: true, WentUp: true));

@@ -58,7 +58,7 @@ public sealed class DataFolderLock : IDisposable
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return new DataFolderLock(null, $"the lock file {path} cannot be had ({ex.Message})");
+            return new DataFolderLock(null, $"the lock file {path} cannot be had ({OutputFile.ReasonOf(ex)})");
         }
     }
 

@@ -38,7 +38,8 @@ public sealed class PersistentDataFolder
             var xdg = environment("XDG_DATA_HOME");
             if (!string.IsNullOrWhiteSpace(xdg) && System.IO.Path.IsPathRooted(xdg)) return System.IO.Path.Combine(xdg, AppFolderName);
             var home = environment("HOME");
-            if (string.IsNullOrWhiteSpace(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            // A relative home would put the saves under wherever the game happens to be started.
+            if (string.IsNullOrWhiteSpace(home) || !System.IO.Path.IsPathRooted(home)) home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
             return System.IO.Path.Combine(home, ".local", "share", AppFolderName);
         }
         return System.IO.Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData), AppFolderName);
@@ -153,7 +154,7 @@ public sealed class PersistentDataFolder
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            return $"{backup} could not take the last version ({ex.Message})";
+            return $"{backup} could not take the last version ({OutputFile.ReasonOf(ex)})";
         }
     }
 

@@ -97,7 +97,7 @@ public sealed class PlayerSettingsFile
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Could not save the settings to {Path}: {ex.Message}");
+            log($"Could not save the settings to {Path}: {OutputFile.ReasonOf(ex)}");
         }
     }
 
@@ -134,13 +134,16 @@ public sealed class PlayerSettingsFile
         return document is null ? $"{path} is damaged ({problem})" : null;
     }
 
+    /// <summary>A file a player edited by hand may hold notes and a comma left after the last entry, as the game's content does; the notes are not written back.</summary>
+    private static readonly JsonDocumentOptions HandEdited = new() { CommentHandling = JsonCommentHandling.Skip, AllowTrailingCommas = true };
+
     private static JsonDocument? ParseObject(IReadOnlyList<string> lines, out string? problem)
     {
         problem = null;
         JsonDocument document;
         try
         {
-            document = JsonDocument.Parse(string.Join('\n', lines));
+            document = JsonDocument.Parse(string.Join('\n', lines), HandEdited);
         }
         catch (JsonException ex)
         {

@@ -279,24 +279,30 @@ public sealed class PhysicsWorld
 
     private void NoteSubtree(SceneObject obj)
     {
-        if (obj.ColliderCount > 0)
+        if (obj.CollidersInSubtree == 0) return;
+        var components = obj.ComponentList;
+        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
         {
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is Collider collider && collider.World == this) Note(collider);
+            if (components[i] is not Collider collider) continue;
+            seen++;
+            if (collider.World == this) Note(collider);
         }
+        if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) NoteSubtree(children[i].SceneObject);
     }
 
     private void MarkSubtree(SceneObject obj)
     {
-        if (obj.ColliderCount > 0)
+        if (obj.CollidersInSubtree == 0) return;
+        var components = obj.ComponentList;
+        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
         {
-            var components = obj.ComponentList;
-            for (var i = 0; i < components.Count; i++)
-                if (components[i] is Collider collider && collider.World == this) MarkMoved(collider);
+            if (components[i] is not Collider collider) continue;
+            seen++;
+            if (collider.World == this) MarkMoved(collider);
         }
+        if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
         for (var i = 0; i < children.Count; i++) MarkSubtree(children[i].SceneObject);
     }

@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using System.Linq.Expressions;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
 
 namespace Bowhold.Engine.Replays;
@@ -335,47 +336,41 @@ internal sealed class AssetHash<T> : ValueHash<T> where T : class, Content.ICont
     public override void Add(ref StateHasher hasher, T value) => hasher.Add(value?.Name);
 }
 
+/// <summary>An array: its length (-1 for none), then each element in order.</summary>
 internal sealed class ArrayHash<T> : ValueHash<T[]?>
 {
     private readonly ValueHash<T> element;
 
     public ArrayHash(object element) => this.element = (ValueHash<T>)element;
 
-    public override void Add(ref StateHasher hasher, T[]? value)
-    {
-        if (value is null)
-        {
-            hasher.Add(-1);
-            return;
-        }
-        hasher.Add(value.Length);
-        for (var i = 0; i < value.Length; i++)
-        {
-            if (hasher.IsObserved) hasher.Enter(ValueHashes.Element(i));
-            element.Add(ref hasher, value[i]);
-            hasher.Leave();
-        }
-    }
+    public override void Add(ref StateHasher hasher, T[]? value) => ElementsHash.Add(ref hasher, element, value.AsSpan(), value is null);
 }
 
+/// <summary>A list, read through its backing array: its length (-1 for none), then each element in order.</summary>
 internal sealed class ListHash<T> : ValueHash<List<T>?>
 {
     private readonly ValueHash<T> element;
 
     public ListHash(object element) => this.element = (ValueHash<T>)element;
 
-    public override void Add(ref StateHasher hasher, List<T>? value)
+    public override void Add(ref StateHasher hasher, List<T>? value) => ElementsHash.Add(ref hasher, element, CollectionsMarshal.AsSpan(value), value is null);
+}
+
+/// <summary>The elements of an array or a list, hashed alike so that either holds the same state the same way.</summary>
+internal static class ElementsHash
+{
+    public static void Add<T>(ref StateHasher hasher, ValueHash<T> element, ReadOnlySpan<T> values, bool isNull)
     {
-        if (value is null)
+        if (isNull)
         {
             hasher.Add(-1);
             return;
         }
-        hasher.Add(value.Count);
-        for (var i = 0; i < value.Count; i++)
+        hasher.Add(values.Length);
+        for (var i = 0; i < values.Length; i++)
         {
             if (hasher.IsObserved) hasher.Enter(ValueHashes.Element(i));
-            element.Add(ref hasher, value[i]);
+            element.Add(ref hasher, values[i]);
             hasher.Leave();
         }
     }

@@ -24,6 +24,25 @@ public sealed class UiButton : Component
     public Color pressedColor = new(0.7f, 0.7f, 0.7f, 1);
     public Color disabledColor = new(0.6f, 0.6f, 0.6f, 0.5f);
 
+    /// <summary>
+    /// Seconds after the button comes into view before a press of the pointer reaches it: the second
+    /// click of a double click on the button that brought a screen up is not taken by the button of
+    /// the new screen under it (a double click on Play chose the level under it).
+    /// </summary>
+    public float readyAfter = 0.3f;
+
+    /// <summary>When, in the player's seconds (<see cref="EngineTime.PlayerElapsed"/>), the button came into view; never, for one shown with its scene.</summary>
+    internal double ShownAt { get; set; } = double.NegativeInfinity;
+
+    /// <summary>Whether the button was in view when the widgets were last looked at; null before they first were.</summary>
+    internal bool? WasShown { get; set; }
+
+    /// <summary>The button was made while its scene ran (a card of the level-up panel), not with the scene.</summary>
+    internal bool CameLater { get; set; }
+
+    /// <summary>Whether a press of the pointer at this moment reaches the button (see <see cref="readyAfter"/>).</summary>
+    public bool TakesPresses => Runtime.Time.PlayerElapsed - ShownAt >= readyAfter;
+
     private Action? call;
     private Action<string>? callWithArgument;
     private Component? receiver;
@@ -61,6 +80,10 @@ public sealed class UiButton : Component
     }
 
     protected override void OnLoad() => Wire();
+
+    internal override void OnAttachedToScene() => Scene.Ui.AddButton(this);
+
+    internal override void OnRemovedFromScene() => Scene.Ui.RemoveButton(this);
 
     /// <summary>Looks the operation up again after <see cref="target"/>, <see cref="operation"/> or <see cref="argument"/> were changed by code.</summary>
     public void Wire()

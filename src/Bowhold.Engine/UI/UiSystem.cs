@@ -26,6 +26,8 @@ public sealed class UiSystem
     private long topRectsVersion = -1;
     private readonly List<WorldText> worldTexts = new();
     private readonly List<LayoutGroup> groups = new();
+    private readonly List<UiButton> buttons = new();
+    private long buttonsSeenVersion = -1;
 
     internal UiSystem(Scene scene)
     {
@@ -86,6 +88,7 @@ public sealed class UiSystem
     /// </summary>
     internal void DispatchPointer(PointerInput pointer)
     {
+        NoteShownButtons();
         if (!Scene.Runtime.WidgetsShown && !pointer.IsPressedThisFrame)
         {
             ArrangeGroups();
@@ -97,13 +100,55 @@ public sealed class UiSystem
         HoveredButton = FindButtonAt(pointer.Position);
         if (pointer.IsPressedThisFrame)
         {
-            PressedButton = HoveredButton;
+            // A button just come into view takes the press from play, and does nothing with it.
             if (HoveredButton is not null) pointer.TakeForUi();
-            HoveredButton?.Press();
+            PressedButton = HoveredButton is { TakesPresses: true } ready ? ready : null;
+            PressedButton?.Press();
         }
         if (!pointer.IsHeld || PressedButton is { IsActiveAndEnabled: false })
             PressedButton = null;
     }
+
+    /// <summary>
+    /// Marks on each button that came into view since the widgets were last looked at the time it did,
+    /// so that it is known how long it has been shown. Looked at only when something shown or hidden
+    /// changed. The buttons shown with their scene are in view from its start; a button made later (a
+    /// card of the level-up panel) comes into view when it is first seen.
+    /// </summary>
+    private void NoteShownButtons()
+    {
+        if (buttonsSeenVersion == Scene.HierarchyVersion) return;
+        buttonsSeenVersion = Scene.HierarchyVersion;
+        var now = Scene.Runtime.Time.PlayerElapsed;
+        for (var i = 0; i < buttons.Count; i++)
+        {
+            var button = buttons[i];
+            var shown = button.SceneObject.IsLive;
+            if (shown && (button.WasShown == false || (button.WasShown is null && button.CameLater))) button.ShownAt = now;
+            button.WasShown = shown;
+        }
+    }
+
+    /// <summary>
+    /// True while a shown button has only just come into view and takes no press yet (see
+    /// <see cref="UiButton.readyAfter"/>): what a player's hand, or a test's, waits out before pressing.
+    /// </summary>
+    public bool IsButtonComingIntoView()
+    {
+        NoteShownButtons();
+        for (var i = 0; i < buttons.Count; i++)
+            if (buttons[i].SceneObject.IsLive && !buttons[i].TakesPresses) return true;
+        return false;
+    }
+
+    internal void AddButton(UiButton button)
+    {
+        buttons.Add(button);
+        button.CameLater = Scene.IsRunning;
+        Scene.WidgetsChanged();
+    }
+
+    internal void RemoveButton(UiButton button) => buttons.Remove(button);
 
     internal void AddRect(UiRect rect)
     {

@@ -163,6 +163,8 @@ public sealed class AutoArcher
             return draw.Rest;
         var choice = CardPolicy.Choose(panel.Cards, library);
         if (choice < 0 || panel.Cards[choice].SceneObject.FindComponent<UiRect>() is not { } card) return draw.Rest;
+        // A card just come into view takes no press yet; a tap now would be lost.
+        if (card.SceneObject.FindComponent<UiButton>() is { TakesPresses: false }) return draw.Rest;
         untilCard = AfterCardTap;
         return new PointerSample(card.ScreenRect.Center, IsDown: false, WentDown: true, WentUp: true);
     }

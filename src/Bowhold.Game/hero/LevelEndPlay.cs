@@ -27,7 +27,7 @@ internal sealed class LevelEndPlay
             return null;
         }
         seenFor += frameTime;
-        if (seenFor < Reading) return null;
+        if (seenFor < Reading || button.SceneObject.FindComponent<UiButton>() is { TakesPresses: false }) return null;
         seen = null;
         return new PointerSample(button.ScreenRect.Center, IsDown: false, WentDown: true, WentUp: true);
     }

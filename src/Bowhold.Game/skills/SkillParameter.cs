@@ -60,6 +60,33 @@ public sealed class SkillParameters
         return FoundPerType<SkillParameters>.Get(type, static t => new SkillParameters(t));
     }
 
+    /// <summary>
+    /// Works out, on other threads, the parameters of every kind of skill the
+    /// game has: the first combatant or spell of a kind then finds its readers and writers made
+    /// instead of compiling them in the middle of a frame (some hundred of them for the game's kinds,
+    /// a few milliseconds each time a new kind of attacker walks in or a skill is first cast). Hosts
+    /// call it where it costs nothing a player waits for: a headless run as it starts, a window after
+    /// its first frame. Each kind is worked out once per process, so a second call only looks them up.
+    /// </summary>
+    public static void PrepareAllInBackground()
+    {
+        Task.Run(static () =>
+        {
+            var kinds = typeof(SkillBase).Assembly.GetTypes().Where(type => !type.IsAbstract && typeof(SkillBase).IsAssignableFrom(type));
+            Parallel.ForEach(kinds, static type =>
+            {
+                try
+                {
+                    Of(type);
+                }
+                catch (InvalidOperationException)
+                {
+                    // A kind declared wrongly says so where its first object needs it, as without this.
+                }
+            });
+        });
+    }
+
     /// <summary>The tags, in the order their base values are pushed.</summary>
     public IReadOnlyList<SKILLTAG> Tags => Array.ConvertAll(parameters, p => p.Tag);
 

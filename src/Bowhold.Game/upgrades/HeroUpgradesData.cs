@@ -1,4 +1,5 @@
 using System.Globalization;
+using Bowhold.Engine.Files;
 using Bowhold.Engine.Persistence;
 using Bowhold.Engine.Replays;
 using Bowhold.Engine.UI;
@@ -167,7 +168,7 @@ public static class HeroUpgradesData
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             isNeedSave = true;
-            log?.Invoke($"Could not save the upgrades to {dataFolder.FullPathOf(SaveFileName)}: {ex.Message}");
+            log?.Invoke($"Could not save the upgrades to {dataFolder.FullPathOf(SaveFileName)}: {OutputFile.ReasonOf(ex)}");
         }
     }
 

@@ -62,7 +62,7 @@ public static class LevelRecords
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            log($"Could not save the level records to {folder.FullPathOf(FileName)}: {ex.Message}");
+            log($"Could not save the level records to {folder.FullPathOf(FileName)}: {OutputFile.ReasonOf(ex)}");
         }
     }
 

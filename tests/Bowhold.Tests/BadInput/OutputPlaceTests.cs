@@ -26,7 +26,7 @@ public sealed class OutputPlaceTests : IDisposable
     {
         var output = new StringWriter();
         var errors = new StringWriter();
-        var status = SpecialFiles.Within(120, "bowhold " + string.Join(' ', args), () => CommandLine.Run(args,
+        var status = FileNodes.Within(120, "bowhold " + string.Join(' ', args), () => CommandLine.Run(args,
             settings => settings.Headless ? HeadlessPlay.Run(settings, output, errors, _ => null) : GameHost.Run(settings, output, errors), output, errors));
         return (status, output.ToString(), errors.ToString().TrimEnd());
     }
@@ -76,8 +76,8 @@ public sealed class OutputPlaceTests : IDisposable
         File.WriteAllText(kept, "the player's own file");
         switch (place)
         {
-            case "device": SpecialFiles.SwallowingDevice(path); break;
-            case "pipe": SpecialFiles.Pipe(path); break;
+            case "device": FileNodes.SwallowingDevice(path); break;
+            case "pipe": FileNodes.Pipe(path); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "link": File.CreateSymbolicLink(path, kept); break;
         }
@@ -275,6 +275,43 @@ public sealed class OutputPlaceTests : IDisposable
         var replayed = Invoke("--headless", "--replay", folder.PathOf("kept.replay"));
         Assert.Equal(1, replayed.Status);
         Assert.StartsWith($"bowhold: --replay {folder.PathOf("kept.replay")}: the recording is cut short", replayed.Errors, StringComparison.Ordinal);
+    }
+
+    [ReadOnlyMountTheory]
+    // the line quoted the runtime's "No space left on device : '.../.r.json.1f0c....part'", a hidden file the player never named
+    [InlineData("--result")]
+    [InlineData("sim --csv")]
+    public void A_disk_full_when_an_output_is_written_at_the_end_is_one_line_saying_so_and_names_no_hidden_file(string output)
+    {
+        var disk = folder.PathOf("full-disk");
+        Directory.CreateDirectory(disk);
+        var path = Path.Combine(disk, output == "--result" ? "figures.json" : "runs.csv");
+        RunMount("-t", "tmpfs", "-o", "size=16k", "tmpfs", disk);
+        try
+        {
+            // Every block taken: a file can still be made there before the run, but nothing written into it.
+            using (var filler = File.OpenWrite(Path.Combine(disk, "filler")))
+            {
+                try
+                {
+                    while (true) filler.Write(new byte[4096]);
+                }
+                catch (IOException)
+                {
+                    // full
+                }
+            }
+
+            var (status, _, errors) = Invoke(Command(output, path));
+
+            Assert.Equal(1, status);
+            Assert.Equal($"bowhold: {output} \"{path}\": {Holds[output]} cannot be written there (no space left on device)", errors.Split(Environment.NewLine)[^1]);
+            Assert.Equal(["filler"], Directory.GetFileSystemEntries(disk).Select(Path.GetFileName));
+        }
+        finally
+        {
+            RunMount("-u", disk);
+        }
     }
 
     private static void RunMount(params string[] args)

@@ -88,3 +88,12 @@ internal sealed class ReadOnlyMountFactAttribute : FactAttribute
         if (ReadOnlyMount.Unavailable is { } reason) Skip = reason;
     }
 }
+
+/// <summary>A table of cases that needs mounts of its own; skipped, with the reason, where none can be made.</summary>
+internal sealed class ReadOnlyMountTheoryAttribute : TheoryAttribute
+{
+    public ReadOnlyMountTheoryAttribute()
+    {
+        if (ReadOnlyMount.Unavailable is { } reason) Skip = reason;
+    }
+}

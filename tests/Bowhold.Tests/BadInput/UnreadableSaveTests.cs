@@ -33,7 +33,7 @@ public sealed class UnreadableSaveTests : GameStateTest
         { "text in place of the gold", path => File.WriteAllText(path, "lots of gold\n5\n") },
         { "a digit changed after it was written", path => File.WriteAllText(path, WithAChangedDigit) },
         { "past the size any save has", path => File.WriteAllBytes(path, Encoding.ASCII.GetBytes(string.Concat(Enumerable.Repeat("7\n", 600_000)))) },
-        { "a named pipe", path => SpecialFiles.Pipe(path) },
+        { "a named pipe", path => FileNodes.Pipe(path) },
         { "a folder with the player's own files", path => { Directory.CreateDirectory(path); File.WriteAllText(Path.Combine(path, "notes"), "mine"); } },
     };
 

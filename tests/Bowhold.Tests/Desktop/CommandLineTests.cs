@@ -225,7 +225,7 @@ public sealed class CommandLineTests : IDisposable
         switch (what)
         {
             case "a file": content.Write("saves", "a file"); break;
-            case "a pipe": SpecialFiles.Pipe(saves); break;
+            case "a pipe": FileNodes.Pipe(saves); break;
             default: File.CreateSymbolicLink(saves, Path.Combine(content.Folder, "gone")); break;
         }
         var folder = Path.Combine(content.Folder, dataDir);

@@ -1,4 +1,5 @@
 using Bowhold.Desktop;
+using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Desktop;
 
@@ -16,13 +17,23 @@ public sealed class PictureCheckTests
         Assert.Equal(passes, PictureCheck.IsVaried(pixels));
     }
 
-    [Fact]
-    public void A_missing_picture_fails_with_one_line_naming_it()
+    [Theory]
+    [InlineData("missing", "no picture was saved")]
+    // a named pipe: the check waited for a writer for ever
+    [InlineData("pipe", "cannot be read: it is a named pipe, not a regular file")]
+    // a device of endless zeros: read to its end, it filled the memory
+    [InlineData("device", "cannot be read: it is a device, not a regular file")]
+    public void A_picture_that_is_not_a_picture_file_fails_with_one_line_naming_it(string what, string problem)
     {
+        using var folder = new ScratchFolder();
+        var path = folder.PathOf("shot.png");
+        if (what == "pipe") FileNodes.Pipe(path);
+        if (what == "device") FileNodes.EndlessDevice(path);
         var error = new StringWriter();
-        var path = Path.Combine(Path.GetTempPath(), "bowhold-no-such-picture.png");
 
-        Assert.Equal(1, PictureCheck.Run(path, TextWriter.Null, error));
-        Assert.Equal($"{path}: no picture was saved", error.ToString().Trim());
+        var status = FileNodes.Within(20, "picture-check " + what, () => PictureCheck.Run(path, TextWriter.Null, error));
+
+        Assert.Equal(1, status);
+        Assert.Equal($"{path}: {problem}", error.ToString().Trim());
     }
 }

@@ -79,6 +79,19 @@ public sealed class PlayerSettingsTests : IDisposable
         Assert.Equal($"The settings file {SettingsPath} is damaged ({problem}); using the default settings.", line);
     }
 
+    [Theory]
+    // each was "damaged (not readable as JSON)", and every setting the player had went back to its default
+    [InlineData("{ \"musicVolume\": 0.3, \"effectsVolume\": 0.6, \"muted\": true, \"fullscreen\": true, \"gameSpeed\": 2, }")]                 // a comma left after the last entry
+    [InlineData("// my settings\n{ \"musicVolume\": 0.3, \"effectsVolume\": 0.6, \"muted\": true, \"fullscreen\": true, \"gameSpeed\": 2 }")]  // a note on a line of its own
+    [InlineData("{ \"musicVolume\": 0.3, /* quieter */ \"effectsVolume\": 0.6, \"muted\": true, \"fullscreen\": true, \"gameSpeed\": 2 }")]   // a note inside
+    public void A_file_edited_by_hand_with_a_note_or_a_comma_left_over_is_read_as_the_game_reads_its_content(string text)
+    {
+        WriteFile(text);
+
+        Assert.Equal(GoodValues, Values(Load()));
+        Assert.Empty(log);
+    }
+
     /// <summary>Every entry with a value the game would write, none of them the default, so that a default shows where it was given.</summary>
     private static readonly Dictionary<string, string> GoodEntries = new()
     {

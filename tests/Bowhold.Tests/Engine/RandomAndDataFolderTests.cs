@@ -112,6 +112,8 @@ public sealed class PersistentDataFolderTests : IDisposable
         Assert.Equal("/home/ann/.local/share/bowhold", PersistentDataFolder.ResolvePath(null, Environment(("HOME", "/home/ann"))));
         // A relative XDG_DATA_HOME is invalid by the convention and is ignored.
         Assert.Equal("/home/ann/.local/share/bowhold", PersistentDataFolder.ResolvePath(null, Environment(("XDG_DATA_HOME", "rel"), ("HOME", "/home/ann"))));
+        // So is a relative HOME: the saves went to a folder under wherever the game was started (its own folder, for a player's build).
+        Assert.True(Path.IsPathRooted(PersistentDataFolder.ResolvePath(null, Environment(("HOME", "rel")))));
     }
 
     [Fact]

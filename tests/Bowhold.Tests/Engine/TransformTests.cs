@@ -88,6 +88,54 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(-1, 1, 0), obj.Transform.Position);
     }
 
+    /// <summary>Each way a placement changes after its matrix was worked out once; the matrix is kept until one does.</summary>
+    public static TheoryData<string> PlacementChanges => new()
+    {
+        "moved",                        // the turn and scale are kept, the move is not
+        "turned",
+        "scaled",
+        "turned and moved in one call", // an arrow's step
+        "given a turned parent, keeping where it is",
+        "moved after it was turned",    // a turn kept from before must be the new one
+    };
+
+    [Theory]
+    [MemberData(nameof(PlacementChanges))]
+    public void A_point_of_an_object_follows_every_change_of_its_placement_after_its_matrix_was_worked_out(string change)
+    {
+        var obj = Make("O", new Vector3(1, 2, 0), 30, new Vector3(2, 1, 1));
+        var parent = Make("P", new Vector3(-4, 1, 0), 50, new Vector3(1.5f, 1.5f, 1));
+        _ = obj.Transform.TransformPoint(Vector2.One);
+        switch (change)
+        {
+            case "moved":
+                obj.Transform.LocalPosition = new Vector3(3, -1, 0);
+                break;
+            case "turned":
+                obj.Transform.LocalEulerAngles = new Vector3(0, 0, 75);
+                break;
+            case "scaled":
+                obj.Transform.LocalScale = new Vector3(0.5f, 3, 1);
+                break;
+            case "turned and moved in one call":
+                obj.Transform.TurnToAndMoveBy(new Vector3(0, 0, -40), new Vector3(0.5f, 0.25f, 0));
+                break;
+            case "given a turned parent, keeping where it is":
+                obj.Transform.SetParent(parent.Transform, keepWorldPlacement: true);
+                break;
+            case "moved after it was turned":
+                obj.Transform.LocalEulerAngles = new Vector3(0, 0, 120);
+                _ = obj.Transform.TransformPoint(Vector2.One);
+                obj.Transform.LocalPosition = new Vector3(-2, 5, 0);
+                break;
+        }
+
+        // A new object with the same placement has worked out nothing yet.
+        var local = obj.Transform;
+        var same = Make("Same", local.LocalPosition, local.LocalEulerAngles.Z, local.LocalScale, local.Parent?.SceneObject);
+        Assert.Equal(same.Transform.TransformPoint(Vector2.One), obj.Transform.TransformPoint(Vector2.One));
+    }
+
     [Fact]
     public void Setting_the_world_position_of_a_child_moves_it_there()
     {

@@ -87,7 +87,7 @@ public sealed class OneWriterTests : GameStateTest
         using var other = what == "held" ? DataFolderLock.Take(Data) : null;
         if (what == "folder") Directory.CreateDirectory(lockPath);
         if (what == "link") File.CreateSymbolicLink(lockPath, folder.PathOf("elsewhere"));
-        if (what == "pipe") SpecialFiles.Pipe(lockPath);
+        if (what == "pipe") FileNodes.Pipe(lockPath);
         var output = new StringWriter();
         var errors = new StringWriter();
 

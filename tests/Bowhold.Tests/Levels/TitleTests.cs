@@ -89,6 +89,34 @@ public sealed class TitleTests : GameStateTest
         Assert.False(GamePlay.isPause);
     }
 
+    /// <summary>Clicks at one spot of the screen, each a press and release in one frame, this many frames apart.</summary>
+    private void ClickAt(System.Numerics.Vector2 spot, int framesApart, int clicks)
+    {
+        for (var click = 0; click < clicks; click++)
+        {
+            game.Runtime.Pointer.Feed(new Bowhold.Engine.Core.PointerSample(spot, IsDown: false, WentDown: true, WentUp: true));
+            game.Runner.Steps(click == clicks - 1 ? 2 : framesApart);
+        }
+    }
+
+    [Theory]
+    // a double click on Play: its second click chose the level whose card came up under the pointer
+    [InlineData(6, "Levels", "Title")]
+    // two clicks a good moment apart are two choices: the level choice, then the level under the pointer
+    [InlineData(30, null, "Level2")]
+    public void A_double_click_on_Play_opens_the_choice_of_level_and_chooses_no_level(int framesApart, string? shown, string scene)
+    {
+        game.Open("Title");
+        game.Scene.Ui.Layout();
+        var play = game.Find("Main/Buttons/Play").FindComponent<UiRect>()!.VisibleRect.Center;
+        Assert.True(game.Find("Levels/Cards/Level2").FindComponent<UiRect>() is not null);
+
+        ClickAt(play, framesApart, clicks: 2);
+
+        Assert.Equal(scene, game.Scene.Name);
+        if (shown is not null) Assert.Equal([shown], ShownScreens());
+    }
+
     [Theory]
     [MemberData(nameof(ShippedLevels.Every), MemberType = typeof(ShippedLevels))]
     public void Every_level_card_plays_its_level_from_the_start_and_shows_that_level_s_own_backdrop(string scene)

@@ -12,7 +12,9 @@ namespace Bowhold.Tests.Support;
 /// lists, the calls of their animations). Objects outside the copies are compared by name only,
 /// content (templates, sprites, animations) must be the same instance, and the scenes and their
 /// services are not looked into. Numbers that only count or place things (serials, slots in the
-/// scene's and the physics world's lists, contact epochs, change and restart counters, where a look by index ended) may differ; everything else must not.
+/// scene's and the physics world's lists, contact epochs, change and restart counters, where a look by index ended) may differ, and so may
+/// a transform's matrices, kept until its placement changes: they are worked out from the placement, which is compared, and the shapes of
+/// the colliders worked out from them are compared too; everything else must not.
 /// </summary>
 public static class SameState
 {
@@ -35,6 +37,8 @@ public static class SameState
         (typeof(TemplateCopy), "<RemovedAtAdvance>k__BackingField"),
         (typeof(Transform), "localMatrix"),
         (typeof(Transform), "localMatrixStale"),
+        (typeof(Transform), "scaleAndTurn"),
+        (typeof(Transform), "scaleAndTurnStale"),
         (typeof(TransformChildren), "version"),
         (typeof(TransformChildren), "cursor"),
         (typeof(TransformChildren), "cursorIndex"),

@@ -170,10 +170,14 @@ public sealed class AdReplayTests : GameStateTest
             for (var i = 0; i < MathF.Round(seconds / FrameTime); i++) Runtime.RunFrame(FrameTime);
         }
 
-        /// <summary>Presses and releases on the middle of the widget, and runs that frame and the next (a scene it asks for is loaded then).</summary>
+        /// <summary>
+        /// Presses and releases on the middle of the widget, once the buttons just come into view take
+        /// presses (as a player's hand waits), and runs that frame and the next (a scene it asks for is loaded then).
+        /// </summary>
         public void Tap(string path)
         {
             Assert.True(IsShown(path), $"{path} is not shown");
+            for (var frame = 0; frame < 240 && Scene.Ui.IsButtonComingIntoView(); frame++) Runtime.RunFrame(FrameTime);
             Scene.Ui.Layout();
             var centre = Scene.FindByPath(path)!.FindComponent<UiRect>()!.VisibleRect.Center;
             Runtime.Pointer.Feed(new PointerSample(centre, IsDown: false, WentDown: true, WentUp: true));

@@ -182,9 +182,9 @@ public sealed class ReplayFileTests : IDisposable
         File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": {} }");
         // The templates the game loads live elsewhere, linked in.
         Directory.CreateSymbolicLink(Path.Combine(content, "templates"), shared);
-        SpecialFiles.Pipe(Path.Combine(content, "scenes", "notes"));
+        FileNodes.Pipe(Path.Combine(content, "scenes", "notes"));
 
-        var before = SpecialFiles.Within(10, "the content hash", () => ContentHash.Of(content));
+        var before = FileNodes.Within(10, "the content hash", () => ContentHash.Of(content));
         File.WriteAllText(Path.Combine(shared, "Goblin.json"), "{ \"components\": { } }");
 
         Assert.NotEqual(before, ContentHash.Of(content));

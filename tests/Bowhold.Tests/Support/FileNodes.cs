@@ -6,7 +6,7 @@ namespace Bowhold.Tests.Support;
 /// Named pipes and device nodes made inside a test's own folder (never the system's): what a hostile
 /// or careless user hands the game in a file's place. Making a device node needs root, as the tests run.
 /// </summary>
-public static class SpecialFiles
+public static class FileNodes
 {
     /// <summary>A named pipe: opening it for reading waits for a writer, reading it never ends while one writes.</summary>
     public static string Pipe(string path) => Run("mkfifo", path);

@@ -10,7 +10,7 @@ namespace Bowhold.Tests.BadInput;
 /// is one line naming the file, never a hang or a run out of memory.
 /// </summary>
 [Collection(GameStateCollection.Name)]
-public sealed class SpecialInputFileTests : IDisposable
+public sealed class NonRegularInputFileTests : IDisposable
 {
     private readonly ScratchFolder folder = new();
     private readonly TestContent content = RunnerField.Write(new TestContent());
@@ -25,7 +25,7 @@ public sealed class SpecialInputFileTests : IDisposable
     private static (int Status, string Errors) Invoke(params string[] args)
     {
         var errors = new StringWriter();
-        var status = SpecialFiles.Within(60, "bowhold " + string.Join(' ', args), () =>
+        var status = FileNodes.Within(60, "bowhold " + string.Join(' ', args), () =>
             CommandLine.Run(args, settings => settings.Headless ? HeadlessPlay.Run(settings, TextWriter.Null, errors, _ => null) : 1, TextWriter.Null, errors));
         return (status, errors.ToString().TrimEnd());
     }
@@ -63,8 +63,8 @@ public sealed class SpecialInputFileTests : IDisposable
         var path = contentFile ? Path.Combine(content.Folder, "scenes/Stuck.json") : folder.PathOf("given");
         switch (given)
         {
-            case "pipe": SpecialFiles.Pipe(path); break;
-            case "device": SpecialFiles.EndlessDevice(path); break;
+            case "pipe": FileNodes.Pipe(path); break;
+            case "device": FileNodes.EndlessDevice(path); break;
             case "folder": Directory.CreateDirectory(path); break;
             case "huge":
                 using (var stream = File.OpenWrite(path)) stream.SetLength(17 * ReadLimit.MiB);
@@ -116,7 +116,7 @@ public sealed class SpecialInputFileTests : IDisposable
                 File.CreateSymbolicLink(path, folder.PathOf("target"));
                 break;
             case "a link to a pipe":
-                File.CreateSymbolicLink(path, SpecialFiles.Pipe(folder.PathOf("pipe")));
+                File.CreateSymbolicLink(path, FileNodes.Pipe(folder.PathOf("pipe")));
                 break;
             case "a file that says it is empty but is not":
                 path = "/proc/self/comm";
@@ -126,7 +126,7 @@ public sealed class SpecialInputFileTests : IDisposable
                 break;
         }
 
-        var read = SpecialFiles.Within(10, what, () =>
+        var read = FileNodes.Within(10, what, () =>
         {
             try
             {
