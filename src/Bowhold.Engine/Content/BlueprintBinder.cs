@@ -31,11 +31,14 @@ internal sealed class BlueprintBinder
     private IReadOnlyList<ObjectDeclaration> unitRoots = Array.Empty<ObjectDeclaration>();
     private bool isScene;
 
-    public BlueprintBinder(ContentLibrary library, ContentErrors errors)
+    public BlueprintBinder(ContentLibrary library, ContentErrors errors, ExpansionWork work)
     {
         this.library = library;
         reader = new NodeReader(errors);
+        Work = work;
     }
+
+    private ExpansionWork Work { get; }
 
     /// <summary>Binds a template's expanded tree into one build unit.</summary>
     public ObjectBlueprint BindTemplate(ObjectDeclaration root)
@@ -264,6 +267,7 @@ internal sealed class BlueprintBinder
             OwnChildPlaces = own?.ToArray(),
         };
         bound.Add((declaration, blueprint));
+        Work.ObjectsBound++;
         return blueprint;
     }
 

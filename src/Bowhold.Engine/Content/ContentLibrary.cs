@@ -29,6 +29,9 @@ public sealed class ContentLibrary
     /// <summary>The templates as expanded at load, which a scene read later copies.</summary>
     private TemplateExpander? templateExpander;
 
+    /// <summary>What expanding and binding the templates and scenes has cost, counted (see <see cref="ExpansionWork"/>).</summary>
+    internal ExpansionWork LoadWork { get; } = new();
+
     /// <summary>Files that are there but could not be read as JSON, as "folder/name" (see <see cref="IsInRefusedFile"/>).</summary>
     private readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
@@ -153,8 +156,8 @@ public sealed class ContentLibrary
         }
 
         // Each template is bound as soon as it is expanded: the templates that copy it share what it binds.
-        var binder = new BlueprintBinder(this, errors);
-        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (name, expanded) => templates[name].Blueprint = binder.BindTemplate(expanded));
+        var binder = new BlueprintBinder(this, errors, LoadWork);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (name, expanded) => templates[name].Blueprint = binder.BindTemplate(expanded), LoadWork);
         templateExpander = expander;
         foreach (var name in templateNames)
             expander.ExpandTemplate(name);
@@ -246,9 +249,9 @@ public sealed class ContentLibrary
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
-        var binder = new BlueprintBinder(this, errors);
+        var binder = new BlueprintBinder(this, errors, LoadWork);
         var expander = templateExpander?.ReportingTo(errors)
-            ?? new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (template, expanded) => templates[template].Blueprint = binder.BindTemplate(expanded));
+            ?? new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (template, expanded) => templates[template].Blueprint = binder.BindTemplate(expanded), LoadWork);
         var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
         foreach (var check in ComponentTypes.Code.Checks)
             foreach (var root in definition.Roots)

@@ -71,9 +71,11 @@ internal sealed class ObjectDeclaration
     }
 
     /// <summary>The whole tree copied, every object of it a new one of its own that shares nothing.</summary>
-    public ObjectDeclaration CopyWhole()
+    /// <param name="copied">How many objects the copy has.</param>
+    public ObjectDeclaration CopyWhole(out int copied)
     {
         var top = CopyFields();
+        copied = 1;
         var pending = new Stack<(ObjectDeclaration Original, ObjectDeclaration Copy)>();
         pending.Push((this, top));
         while (pending.Count > 0)
@@ -82,6 +84,7 @@ internal sealed class ObjectDeclaration
             foreach (var child in original.Children)
             {
                 var childCopy = child.CopyFields();
+                copied++;
                 copy.Children.Add(childCopy);
                 pending.Push((child, childCopy));
             }

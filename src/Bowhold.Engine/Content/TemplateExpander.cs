@@ -21,12 +21,10 @@ namespace Bowhold.Engine.Content;
 /// reference to the object as it now is.
 /// </para>
 /// <para>
-/// Every template and scene counts the objects it makes as it goes, and how deep they nest: one that
-/// would make more than <see cref="ObjectLimit"/>, or nest them more than <see cref="NestingLimit"/>
-/// deep, stops before the copy that would pass the limit, with one error naming the chain of templates
-/// they come from. So templates that each hold two copies of the next, which double at every step, are
-/// one error found at once; and templates may build on templates as deep as a designer likes, since
-/// that costs no stack and nothing more than the templates themselves.
+/// Every template and scene counts the objects it makes as it goes: one that would make more than
+/// <see cref="ObjectLimit"/> stops before the copy that would pass it, with one error naming the chain
+/// of templates the objects come from. So templates that each hold two copies of the next, which
+/// double at every step, are one error found at once, instead of all the memory there is.
 /// </para>
 /// </remarks>
 internal sealed class TemplateExpander
@@ -34,12 +32,8 @@ internal sealed class TemplateExpander
     /// <summary>The most objects one template or one scene may make, its templates' copies included; far above any real scene.</summary>
     public const int ObjectLimit = 100_000;
 
-    /// <summary>
-    /// How deep the objects of one template or one scene may nest, each inside the one before, its
-    /// templates' copies included: far deeper than any screen needs, and shallow enough for the game
-    /// to build and move a copy on any thread (building goes down the tree on the call stack).
-    /// </summary>
-    public const int NestingLimit = 1_000;
+    /// <summary>How deep templates may be used inside templates: far deeper than any screen needs, and shallow enough that building a copy (which goes down its objects on the call stack) never runs out of stack.</summary>
+    public const int DepthLimit = 64;
 
     /// <summary>How many templates of a chain an error names before it says how deep the chain goes.</summary>
     private const int ChainShown = 6;
@@ -54,7 +48,7 @@ internal sealed class TemplateExpander
     private readonly List<string> inProgress = new();
     private readonly HashSet<string> inProgressNames = new(StringComparer.Ordinal);
 
-    /// <summary>Each expanded template's objects and how deep they nest, with the template whose copies make most of them and the one whose copy nests deepest.</summary>
+    /// <summary>Each expanded template's objects, with the template whose copies make most of them.</summary>
     private readonly Dictionary<string, TemplateSize> sizes;
 
     /// <summary>The templates and the scene being expanded, innermost last, each counting what it has made.</summary>
@@ -63,10 +57,14 @@ internal sealed class TemplateExpander
     /// <summary>Set when the copy being laid over takes a component away from an object something points at.</summary>
     private bool tookAwayFromReferenced;
 
+    /// <summary>The work done so far, shared with the binder of the same content.</summary>
+    public ExpansionWork Work { get; }
+
     /// <param name="isInRefusedFile">True for a name of a file that could not be read as JSON (folder, name): no reference to it is reported.</param>
     /// <param name="bind">Binds a template as soon as it is expanded, before any template that copies it is: the copies share its bound objects.</param>
-    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors, Func<string, string, bool> isInRefusedFile, Action<string, ObjectDeclaration> bind)
+    public TemplateExpander(IReadOnlyDictionary<string, ObjectDeclaration> rawTemplates, ContentErrors errors, Func<string, string, bool> isInRefusedFile, Action<string, ObjectDeclaration> bind, ExpansionWork work)
     {
+        Work = work;
         this.rawTemplates = rawTemplates;
         this.errors = errors;
         this.isInRefusedFile = isInRefusedFile;
@@ -81,6 +79,7 @@ internal sealed class TemplateExpander
         this.errors = errors;
         isInRefusedFile = expander.isInRefusedFile;
         bind = expander.bind;
+        Work = expander.Work;
         expanded = expander.expanded;
         sizes = expander.sizes;
     }
@@ -113,8 +112,14 @@ internal sealed class TemplateExpander
             {
                 // One in a loop is reported when the template itself is expanded and comes to it.
                 var baseName = bases.Current;
-                if (!expanded.ContainsKey(baseName) && rawTemplates.TryGetValue(baseName, out var baseRaw) && !inProgressNames.Contains(baseName))
-                    Begin(baseName, baseRaw, pending);
+                if (expanded.ContainsKey(baseName) || !rawTemplates.TryGetValue(baseName, out var baseRaw) || inProgressNames.Contains(baseName)) continue;
+                if (inProgress.Count >= DepthLimit)
+                {
+                    errors.Add(baseRaw.Spot, "", $"the template \"{baseName}\" is used inside {DepthLimit} templates that are each used inside the next ({inProgress[0]} > {inProgress[1]} > ...), more than a template may be nested");
+                    expanded[baseName] = null;
+                    continue;
+                }
+                Begin(baseName, baseRaw, pending);
                 continue;
             }
             pending.Pop();
@@ -138,11 +143,11 @@ internal sealed class TemplateExpander
         ObjectDeclaration? result = null;
         try
         {
-            result = Expand(raw, level: 1);
+            result = Expand(raw);
             if (raw.Name is null) result.Name = name;
-            sizes[name] = new TemplateSize(unit.Made, unit.LargestPart, unit.Deepest, unit.DeepestPart);
+            sizes[name] = new TemplateSize(unit.Made, unit.LargestPart);
         }
-        catch (PastLimit overflow) when (overflow.Unit == unit)
+        catch (TooManyObjects overflow) when (overflow.Unit == unit)
         {
             Report(overflow);
         }
@@ -170,32 +175,34 @@ internal sealed class TemplateExpander
         }
     }
 
-    /// <summary>Expands one declaration, whose object nests at <paramref name="level"/> in the unit (its top objects at 1).</summary>
+    /// <summary>Expands one declaration.</summary>
     /// <param name="mayBeMeantForMissing">
     /// The object is written where it may have been meant to lay on an object that could not be had
     /// (a child written without a template in an object whose template is missing): it may lack what
     /// that object would have given, and so may everything written under it.
     /// </param>
-    private ObjectDeclaration Expand(ObjectDeclaration raw, int level, bool mayBeMeantForMissing = false)
+    private ObjectDeclaration Expand(ObjectDeclaration raw, bool mayBeMeantForMissing = false)
     {
         var baseDeclaration = raw.BaseTemplate is null ? null : FindBase(raw);
         if (baseDeclaration is null)
         {
-            Count(raw, part: null, objects: 1, deepest: level);
+            Count(raw, part: null, objects: 1);
             // A template that could not be had (reported) leaves the object without what it would have given.
             var own = new ObjectDeclaration { IsIncomplete = raw.BaseTemplate is not null || mayBeMeantForMissing };
-            Overlay(own, raw, level);
+            Overlay(own, raw);
             return own;
         }
-        var size = sizes[raw.BaseTemplate!];
-        Count(raw, raw.BaseTemplate!, size.Objects, deepest: level - 1 + size.Levels);
-        var copy = baseDeclaration.CopyToChange();
+        Count(raw, raw.BaseTemplate!, sizes[raw.BaseTemplate!].Objects);
+        var copy = CopyToChange(baseDeclaration);
         var outer = tookAwayFromReferenced;
         tookAwayFromReferenced = false;
         try
         {
-            Overlay(copy, raw, level);
-            return tookAwayFromReferenced ? copy.CopyWhole() : copy;
+            Overlay(copy, raw);
+            if (!tookAwayFromReferenced) return copy;
+            var whole = copy.CopyWhole(out var copied);
+            Work.ObjectsCopied += copied;
+            return whole;
         }
         finally
         {
@@ -217,7 +224,7 @@ internal sealed class TemplateExpander
         {
             return ExpandSceneRoot(name, scene, scenes, new List<string>()).Children;
         }
-        catch (PastLimit overflow) when (overflow.Unit == unit)
+        catch (TooManyObjects overflow) when (overflow.Unit == unit)
         {
             Report(overflow);
             return new List<ObjectDeclaration>();
@@ -246,7 +253,7 @@ internal sealed class TemplateExpander
         }
         var written = new ObjectDeclaration();
         written.Children.AddRange(scene.Objects);
-        Overlay(root, written, level: 0);
+        Overlay(root, written);
         // Without its base, each object of the scene may lack what the base would have given it.
         if (baseMissing)
             foreach (var top in root.Children) top.IsIncomplete = true;
@@ -267,9 +274,16 @@ internal sealed class TemplateExpander
         return found;
     }
 
-    /// <summary>Lays what <paramref name="raw"/> writes on <paramref name="target"/>, an object of this expansion's own that nests at <paramref name="level"/>.</summary>
-    private void Overlay(ObjectDeclaration target, ObjectDeclaration raw, int level)
+    private ObjectDeclaration CopyToChange(ObjectDeclaration shared)
     {
+        Work.ObjectsCopied++;
+        return shared.CopyToChange();
+    }
+
+    /// <summary>Lays what <paramref name="raw"/> writes on <paramref name="target"/>, an object of this expansion's own.</summary>
+    private void Overlay(ObjectDeclaration target, ObjectDeclaration raw)
+    {
+        Work.DeclarationsVisited++;
         if (raw.Name is not null) target.Name = raw.Name;
         target.Spot = raw.Spot;
         target.DocumentPath = raw.DocumentPath;
@@ -318,12 +332,12 @@ internal sealed class TemplateExpander
             if (place >= 0)
             {
                 var match = target.Children[place];
-                if (match.Blueprint is not null) target.Children[place] = match = match.CopyToChange();
-                Overlay(match, child, level + 1);
+                if (match.Blueprint is not null) target.Children[place] = match = CopyToChange(match);
+                Overlay(match, child);
             }
             else
             {
-                var expandedChild = Expand(child, level + 1, mayBeMeantForMissing: someoneMissing && child.BaseTemplate is null);
+                var expandedChild = Expand(child, mayBeMeantForMissing: someoneMissing && child.BaseTemplate is null);
                 if (expandedChild.Name is null && child.BaseTemplate is not null) expandedChild.Name = child.BaseTemplate;
                 target.Children.Add(expandedChild);
             }
@@ -372,55 +386,43 @@ internal sealed class TemplateExpander
         }
     }
 
-    /// <summary>
-    /// Adds what a declaration is about to make to the count of the template or scene being expanded,
-    /// with the level its deepest object nests at; throws before the count or the nesting would pass its limit.
-    /// </summary>
-    private void Count(ObjectDeclaration raw, string? part, int objects, int deepest)
+    /// <summary>Adds what a declaration is about to make to the count of the template or scene being expanded; throws before the count would pass the limit.</summary>
+    private void Count(ObjectDeclaration raw, string? part, int objects)
     {
         if (units.Count == 0) return;
         var unit = units.Peek();
-        if (unit.Made + objects > ObjectLimit) throw new PastLimit(unit, raw, part, Limit.Objects);
-        if (deepest > NestingLimit) throw new PastLimit(unit, raw, part, Limit.Nesting);
+        if (unit.Made + objects > ObjectLimit) throw new TooManyObjects(unit, raw, part);
         unit.Made += objects;
         if (part is not null && objects > unit.LargestPartObjects)
         {
             unit.LargestPart = part;
             unit.LargestPartObjects = objects;
         }
-        if (deepest > unit.Deepest)
-        {
-            unit.Deepest = deepest;
-            unit.DeepestPart = part;
-        }
     }
 
-    private void Report(PastLimit overflow)
+    private void Report(TooManyObjects overflow)
     {
         var raw = overflow.At;
         var spot = raw.BaseTemplateNode?.Spot ?? raw.Spot;
         var key = raw.BaseTemplate is null ? raw.DocumentPath : raw.DocumentPath.Length == 0 ? "extends" : NodeReader.Join(raw.DocumentPath, "template");
-        var message = overflow.Limit == Limit.Objects
-            ? $"{overflow.Unit.Name} would make more than {ObjectLimit} objects, the most a template or a scene may make{Chain(overflow.Part, s => (s.Objects, s.LargestPart), "objects")}"
-            : $"{overflow.Unit.Name} would nest objects more than {NestingLimit} deep, the deepest a template or a scene may nest them{Chain(overflow.Part, s => (s.Levels, s.DeepestPart), "deep")}";
-        errors.Add(spot, key, message);
+        errors.Add(spot, key, $"{overflow.Unit.Name} would make more than {ObjectLimit} objects, the most a template or a scene may make{Chain(overflow.Part)}");
     }
 
-    /// <summary>": it holds copies of "A" (5000 objects), which holds copies of "B" (2500), ...", following the largest (or deepest) part of each template.</summary>
-    private string Chain(string? part, Func<TemplateSize, (int Amount, string? Next)> follow, string unitName)
+    /// <summary>": it holds copies of "A" (5000 objects), which holds copies of "B" (2500), ...", following the largest part of each template.</summary>
+    private string Chain(string? part)
     {
         var links = new List<string>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
-        for (var name = part; name is not null && seen.Add(name) && sizes.TryGetValue(name, out var size); name = follow(size).Next)
-            links.Add(links.Count == 0 ? $"\"{name}\" ({follow(size).Amount} {unitName})" : $"\"{name}\" ({follow(size).Amount})");
+        for (var name = part; name is not null && seen.Add(name) && sizes.TryGetValue(name, out var size); name = size.LargestPart)
+            links.Add(links.Count == 0 ? $"\"{name}\" ({size.Objects} objects)" : $"\"{name}\" ({size.Objects})");
         if (links.Count == 0) return "";
         var shown = string.Join(", which holds copies of ", links.Take(ChainShown));
         var more = links.Count > ChainShown ? $", and so on, {links.Count} templates deep" : "";
         return $": it holds copies of {shown}{more}";
     }
 
-    /// <summary>What an expanded template makes: its objects and the levels they nest in, with the template whose copies make most of them and the one whose copy nests deepest.</summary>
-    private readonly record struct TemplateSize(int Objects, string? LargestPart, int Levels, string? DeepestPart);
+    /// <summary>What an expanded template makes, with the template whose copies make most of it.</summary>
+    private readonly record struct TemplateSize(int Objects, string? LargestPart);
 
     /// <summary>What one template or scene has made so far.</summary>
     private sealed class UnitCount(string name)
@@ -432,28 +434,15 @@ internal sealed class TemplateExpander
         public string? LargestPart;
 
         public int LargestPartObjects;
-
-        /// <summary>The level the deepest object so far nests at, and the template whose copy it is in.</summary>
-        public int Deepest;
-
-        public string? DeepestPart;
     }
 
-    private enum Limit
-    {
-        Objects,
-        Nesting,
-    }
-
-    /// <summary>Thrown where a copy would pass a limit, and caught by the template or scene whose count it is.</summary>
-    private sealed class PastLimit(UnitCount unit, ObjectDeclaration at, string? part, Limit limit) : Exception
+    /// <summary>Thrown where a copy would pass the limit, and caught by the template or scene whose count it is.</summary>
+    private sealed class TooManyObjects(UnitCount unit, ObjectDeclaration at, string? part) : Exception
     {
         public UnitCount Unit { get; } = unit;
 
         public ObjectDeclaration At { get; } = at;
 
         public string? Part { get; } = part;
-
-        public Limit Limit { get; } = limit;
     }
 }

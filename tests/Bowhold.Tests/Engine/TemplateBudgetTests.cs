@@ -1,11 +1,14 @@
+using Bowhold.Engine.Content;
+using Bowhold.Engine.Core;
+using Bowhold.Engine.Hosting;
 using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Engine;
 
 /// <summary>
 /// Templates used inside templates can make a great many objects from a few small files; a template
-/// or a scene that would make more than the limit, or nest them deeper than the game can build, is
-/// one error naming the chain, found without making them all.
+/// or a scene that would make more than the limit, or templates nested deeper than the stack can
+/// follow, is one error naming the chain, found without making them all.
 /// </summary>
 public sealed class TemplateBudgetTests : IDisposable
 {
@@ -54,53 +57,29 @@ public sealed class TemplateBudgetTests : IDisposable
         Assert.NotNull(library.FindTemplate("T0")!.Blueprint);        // the template itself stays whole
     }
 
-    /// <summary>
-    /// Objects nested deeper than the limit, each inside the one before, are one error at the copy that
-    /// would pass it, however the depth is made: by templates each holding a copy of the next, by
-    /// files that nest their own objects, or by a scene that puts a deep template one level down.
-    /// </summary>
-    [Theory]
-    [InlineData("copies of templates, each inside the one before", 1100, 0, false,
-        "content/templates/T99.json(1,29): children[0].template: the template \"T99\" would nest objects more than 1000 deep, the deepest a template or a scene may nest them: "
-        + "it holds copies of \"T100\" (1000 deep), which holds copies of \"T101\" (999), which holds copies of \"T102\" (998), which holds copies of \"T103\" (997), "
-        + "which holds copies of \"T104\" (996), which holds copies of \"T105\" (995), and so on, 1000 templates deep")]
-    [InlineData("templates whose own files nest 50 objects deep", 25, 49, false,
-        "content/templates/T4.json(1,1109): children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0]"
-        + ".children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0]"
-        + ".children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0]"
-        + ".children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].children[0].template: the template \"T4\" would nest objects "
-        + "more than 1000 deep, the deepest a template or a scene may nest them: it holds copies of \"T5\" (1000 deep), which holds copies of \"T6\" (950), which holds copies of "
-        + "\"T7\" (900), which holds copies of \"T8\" (850), which holds copies of \"T9\" (800), which holds copies of \"T10\" (750), and so on, 20 templates deep")]
-    [InlineData("a scene that holds a template at the limit one object down", 1000, 0, true,
-        "content/scenes/Field.json(1,52): objects[0].children[0].template: the scene \"Field\" would nest objects more than 1000 deep, the deepest a template or a scene may nest them: "
-        + "it holds copies of \"T0\" (1000 deep), which holds copies of \"T1\" (999), which holds copies of \"T2\" (998), which holds copies of \"T3\" (997), "
-        + "which holds copies of \"T4\" (996), which holds copies of \"T5\" (995), and so on, 1000 templates deep")]
-    public void Objects_nested_deeper_than_the_limit_are_one_error_at_the_copy_that_would_pass_it(string why, int templates, int levelsInEachFile, bool sceneNestsTheFirst, string expected)
+    [Fact]
+    public void Templates_nested_deeper_than_the_limit_are_one_error_where_the_limit_is_reached()
     {
-        for (var i = 0; i < templates; i++)
-        {
-            var copy = i == templates - 1 ? "" : $$"""{ "template": "T{{i + 1}}", "name": "C0" }""";
-            for (var level = 0; level < levelsInEachFile; level++)
-                copy = $$"""{ "name": "L{{level}}", "children": [ {{copy}} ] }""";
-            content.Template($"T{i}", $$"""{ "children": [ {{copy}} ] }""");
-        }
-        content.Scene("Field", sceneNestsTheFirst
-            ? """{ "objects": [ { "name": "Holder", "children": [ { "template": "T0" } ] } ] }"""
-            : """{ "objects": [ { "template": "T0" } ] }""");
+        Chain(100, copies: 1);
+        content.Scene("Field", """{ "objects": [ { "template": "T0" } ] }""");
 
         var (_, errors) = content.Load();
 
-        Assert.True(errors.Count == 1, $"{why}: {errors}");
-        File.AppendAllText("/tmp/expand/actual.txt", errors.All[0] + "\n"); Assert.Equal(expected, errors.All[0].ToString());
+        Assert.Equal(
+            ["content/templates/T64.json(1,1): the template \"T64\" is used inside 64 templates that are each used inside the next (T0 > T1 > ...), more than a template may be nested"],
+            errors.All.Select(e => e.ToString()));
     }
 
+    /// <summary>
+    /// Copies of templates share the objects they leave as the template made them, so each copy must
+    /// still point into itself: a chain of copies, each inside the one before and pointing at the copy
+    /// it holds, and a chain of templates each extending the next, the first pointing at a child of its own.
+    /// </summary>
     [Fact]
-    public void Templates_may_build_on_templates_thousands_deep_and_each_copy_points_into_itself()
+    public void Copies_deep_in_a_chain_of_templates_each_point_into_themselves()
     {
-        // A thousand copies, each inside the one before, each pointing at the copy it holds; and five
-        // thousand templates, each extending the next, the first pointing at a child of its own.
-        const int copies = 1000;
-        const int extending = 5000;
+        const int copies = 60;
+        const int extending = 60;
         for (var i = 0; i < copies; i++)
         {
             var next = i == copies - 1 ? "" : $$"""{ "template": "Copy{{i + 1}}", "name": "Next" }""";
@@ -111,23 +90,70 @@ public sealed class TemplateBudgetTests : IDisposable
         for (var i = extending - 2; i > 0; i--)
             content.Template($"Extends{i}", $$"""{ "extends": "Extends{{i + 1}}" }""");
         content.Template("Extends0", """{ "extends": "Extends1", "components": { "SettingsHolder": { "target": "Top" } }, "children": [ { "name": "Top" } ] }""");
-        content.Scene("Field", """{ "objects": [ { "template": "Copy0" }, { "template": "Extends0" } ] }""");
+        content.Scene("Field", """{ "objects": [ { "template": "Copy0" }, { "template": "Copy0", "name": "Again" }, { "template": "Extends0" } ] }""");
 
         using var runner = content.Runner();
         runner.LoadScene("Field");
 
-        var copy = runner.Scene.FindByPath("Copy0")!;
-        for (var i = 0; i < copies - 1; i++)
+        foreach (var top in new[] { "Copy0", "Again" })
         {
-            var holder = copy.FindComponent<SettingsHolder>()!;
-            var next = copy.FindChild("Next")!;
-            Assert.Equal(i, holder.count);
-            Assert.Same(next, holder.target);
-            copy = next;
+            var copy = runner.Scene.FindByPath(top)!;
+            for (var i = 0; i < copies - 1; i++)
+            {
+                var holder = copy.FindComponent<SettingsHolder>()!;
+                var next = copy.FindChild("Next")!;
+                Assert.Equal(i, holder.count);
+                Assert.Same(next, holder.target);
+                copy = next;
+            }
+            Assert.Same(copy, copy.FindComponent<SettingsHolder>()!.target);
         }
-        Assert.Same(copy, copy.FindComponent<SettingsHolder>()!.target);
         var extended = runner.Scene.FindByPath("Extends0")!;
         Assert.Equal(7, extended.FindComponent<SettingsHolder>()!.count);
         Assert.Same(extended.FindChild("Top"), extended.FindComponent<SettingsHolder>()!.target);
+    }
+
+    /// <summary>
+    /// Expanding and binding a chain of templates costs in proportion to its length: twice the chain,
+    /// at most about twice the work (counted, not timed). Each template making its own copy of all the
+    /// rest, as expansion once did, costs four times as much for twice the chain.
+    /// </summary>
+    [Theory]
+    [InlineData("each template holds a copy of the next", false)]
+    [InlineData("each template extends the next and adds a child", true)]
+    public void The_work_of_a_chain_of_templates_grows_in_proportion_to_its_length(string why, bool extends)
+    {
+        const int length = 32;
+        var shorter = ChainWork(length, extends);
+        var longer = ChainWork(2 * length, extends);
+
+        Assert.True(longer.Total <= 2 * shorter.Total + 8, $"{why}: {length} templates: {shorter}; {2 * length}: {longer}");
+        Assert.True(longer.ObjectsBound <= 2 * shorter.ObjectsBound, $"{why}: {length} templates: {shorter}; {2 * length}: {longer}");
+    }
+
+    /// <summary>The work of loading templates T0 ... T(n-1) in a chain and a scene of one copy of T0, which must make the whole chain.</summary>
+    private static ExpansionWork ChainWork(int length, bool extends)
+    {
+        using var chain = new TestContent();
+        for (var i = 0; i < length; i++)
+        {
+            var last = i == length - 1;
+            chain.Template($"T{i}", extends
+                ? $$"""{ {{(last ? "" : $"\"extends\": \"T{i + 1}\", ")}}"children": [ { "name": "C{{i}}", "components": { "SettingsHolder": { "count": {{i}} } } } ] }"""
+                : $$"""{ "components": { "SettingsHolder": { "count": {{i}} } }, "children": [ {{(last ? "" : $$$"""{ "template": "T{{{i + 1}}}", "name": "C" }""")}} ] }""");
+        }
+        chain.Scene("Field", """{ "objects": [ { "template": "T0" } ] }""");
+        var library = chain.LoadOrThrow();
+        using var runner = new HeadlessRunner(library);
+        runner.LoadScene("Field");
+        Assert.Equal(extends ? length + 1 : length, CountObjects(runner.Scene.FindByPath("T0")!.Transform));
+        return library.LoadWork;
+    }
+
+    private static int CountObjects(Transform top)
+    {
+        var count = 1;
+        foreach (var child in top.Children) count += CountObjects(child);
+        return count;
     }
 }
