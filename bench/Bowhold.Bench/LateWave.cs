@@ -75,6 +75,16 @@ internal sealed class LateWave : IDisposable
     private readonly Collider[] arrowBodies;
     private readonly SkillBarCasts? skills;
 
+    // What the last look found, in slot order: the arrows to fire again (and whether each is taken away
+    // first), the combatants that fell.
+    private readonly int[] fireSlots;
+    private readonly bool[] destroyFirst;
+    private int toFire;
+    private readonly int[] attackersDown;
+    private int attackersDownCount;
+    private readonly int[] defendersDown;
+    private int defendersDownCount;
+
     public LateWave(WaveKind kind, int attackerCount, ulong seed, bool skills = false, int defenderCount = LateWaveFigures.Defenders,
         int arrowCount = LateWaveFigures.Arrows)
     {
@@ -110,6 +120,10 @@ internal sealed class LateWave : IDisposable
         arrows = new Arrow[arrowCount];
         arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
+        fireSlots = new int[arrowCount];
+        destroyFirst = new bool[arrowCount];
+        attackersDown = new int[attackerCount];
+        defendersDown = new int[defenderCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
         if (skills) this.skills = new SkillBarCasts(runner, kind == WaveKind.Real ? null : Unbreakable);
     }
@@ -122,29 +136,65 @@ internal sealed class LateWave : IDisposable
     /// <summary>Skills cast through the skill bar so far; none unless the wave keeps them on the field.</summary>
     public int SkillCasts => skills?.Casts ?? 0;
 
-    /// <summary>The wave's own upkeep, then one frame of the game.</summary>
+    /// <summary>The wave's look over the field, then the game's part of the frame.</summary>
     public void Frame()
     {
-        Upkeep();
+        Look();
+        PlayFrame();
+    }
+
+    /// <summary>The game's part of a frame, which the figures time: what the last look found done, then one frame of the game.</summary>
+    public void PlayFrame()
+    {
+        Act();
         runner.Step(FrameTime);
     }
 
-    /// <summary>The wave's own part of a frame, before the game's.</summary>
-    public void Upkeep()
+    /// <summary>
+    /// The benchmark's own part of a frame, which a figure of the game's frame leaves out: the look over
+    /// every arrow, combatant and skill for those to fire again, replace or cast again.
+    /// </summary>
+    public void Look()
     {
+        toFire = 0;
         switch (kind)
         {
             case WaveKind.Steady:
-                ShootAgainAsTheyComeDown();
+                FindThoseComeDown();
                 break;
             case WaveKind.Churning:
-                Replace();
+                FindThoseThatHit();
+                FindTheDead(attackers, attackersDown, ref attackersDownCount);
+                FindTheDead(defenders, defendersDown, ref defendersDownCount);
                 break;
             case WaveKind.Real:
-                PlayOn();
+                FindThoseGone();
+                FindTheDead(attackers, attackersDown, ref attackersDownCount);
+                FindTheDead(defenders, defendersDown, ref defendersDownCount);
                 break;
         }
-        skills?.KeepOnTheField();
+        skills?.Look();
+    }
+
+    /// <summary>
+    /// What <see cref="Look"/> found, done as the game does it, so a figure of the game's frame counts
+    /// it: the hero's arrows fired again, the combatants that fell replaced as the level's spawner and the
+    /// skill bar would, the skills cast through the bar.
+    /// </summary>
+    public void Act()
+    {
+        for (var k = 0; k < toFire; k++)
+        {
+            var slot = fireSlots[k];
+            if (destroyFirst[k]) runner.Scene.Destroy(arrows[slot].SceneObject);
+            Fire(slot, alreadyFlying: false);
+        }
+        toFire = 0;
+        // The churning wave takes the fallen away itself; the real wave leaves their bodies to the game.
+        var real = kind == WaveKind.Real;
+        ReplaceTheDead(attackers, attackersDown, ref attackersDownCount, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: real);
+        ReplaceTheDead(defenders, defendersDown, ref defendersDownCount, defenderKinds, defender: true, -4f, -2f, leaveBodies: real);
+        skills?.Act();
     }
 
     /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>
@@ -237,7 +287,7 @@ internal sealed class LateWave : IDisposable
     private bool IsGone(int slot) => arrows[slot].SceneObject is var obj && (obj.IsDestroyed || obj.Serial != arrowSerials[slot]);
 
     /// <summary>The hero shoots a new arrow for each one that came back down to the launch height or is gone.</summary>
-    private void ShootAgainAsTheyComeDown()
+    private void FindThoseComeDown()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
@@ -245,45 +295,58 @@ internal sealed class LateWave : IDisposable
             if (!gone && arrowBodies[i].Enabled && arrows[i].Transform.Position.Y >= launch.Y) continue;
             // The few that hit someone stay stuck until they go.
             if (!gone && !arrowBodies[i].Enabled) continue;
-            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
-            Fire(i, alreadyFlying: false);
+            ToFire(i, destroy: !gone);
         }
     }
 
-    private void Replace()
+    /// <summary>The churning wave fires again every arrow that hit something or is gone, taking away those that hit.</summary>
+    private void FindThoseThatHit()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
             var gone = IsGone(i);
             if (!gone && arrowBodies[i].Enabled) continue;
-            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
-            Fire(i, alreadyFlying: false);
+            ToFire(i, destroy: !gone);
         }
-        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: false);
-        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: false);
     }
 
-    /// <summary>The real wave: each arrow the game removed is fired again, and each combatant that fell is replaced, its body left to the game.</summary>
-    private void PlayOn()
+    /// <summary>The real wave fires again each arrow the game removed.</summary>
+    private void FindThoseGone()
     {
         for (var i = 0; i < arrows.Length; i++)
-            if (IsGone(i)) Fire(i, alreadyFlying: false);
-        ReplaceTheDead(attackers, attackerKinds, defender: false, 0, 0, leaveBodies: true);
-        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: true);
+            if (IsGone(i)) ToFire(i, destroy: false);
     }
 
-    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX, bool leaveBodies)
+    private void ToFire(int slot, bool destroy)
     {
+        fireSlots[toFire] = slot;
+        destroyFirst[toFire] = destroy;
+        toFire++;
+    }
+
+    private void FindTheDead(Enemy[] side, int[] down, ref int downCount)
+    {
+        downCount = 0;
         for (var i = 0; i < side.Length; i++)
         {
             if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
             Deaths++;
+            down[downCount++] = i;
+        }
+    }
+
+    private void ReplaceTheDead(Enemy[] side, int[] down, ref int downCount, ObjectTemplate[] kinds, bool defender, float fromX, float toX, bool leaveBodies)
+    {
+        for (var k = 0; k < downCount; k++)
+        {
+            var i = down[k];
             if (!leaveBodies) runner.Scene.Destroy(side[i].SceneObject);
             // Attackers of the real wave come in as the level sends them: from its spawn area, dropping to the ground.
             side[i] = leaveBodies && !defender
                 ? Spawn(kinds[i % kinds.Length], defender, spawner.GetPointInBox())
                 : Spawn(kinds[i % kinds.Length], defender, new Vector3(random.Range(fromX, toX), standY, 0));
         }
+        downCount = 0;
     }
 
     /// <summary>A combatant of the template at <paramref name="position"/>.</summary>

@@ -21,6 +21,7 @@ public enum Space
 public sealed class Transform
 {
     private const float DegreesToRadians = 0.01745329f;
+    private const float RadiansToDegrees = 57.29578f;
 
     [NotHashed("each child hashes its parent")]
     private readonly TransformChildren children = new();
@@ -41,6 +42,20 @@ public sealed class Transform
 
     [NotHashed("whether the scale and turn must be worked out again")]
     private bool scaleAndTurnStale = true;
+
+    // A turn about z set along a direction (an arrow along its flight) takes its cosine and sine
+    // straight from the direction, and works out its angle in degrees only when someone reads it.
+    [NotHashed("the direction the turn was last set along; the angle it gives is hashed")]
+    private Vector2 turnFrom;
+
+    [NotHashed("the direction the turn was last set along, of length 1")]
+    private Vector2 turnAlong;
+
+    [NotHashed("whether the turn is the one along the direction rather than the angle's")]
+    private bool turnIsAlong;
+
+    [NotHashed("whether the angle about z must still be worked out from the direction; the hash works it out first")]
+    private bool angleIsOwed;
 
     internal Transform(SceneObject sceneObject)
     {
@@ -76,12 +91,13 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => localEulerAngles;
+        get => Angles;
         set
         {
             // Putting an object where it already is moves nothing, so nobody is told.
-            if (value == localEulerAngles) return;
+            if (value == Angles && !turnIsAlong) return;
             localEulerAngles = value;
+            turnIsAlong = false;
             localMatrixStale = true;
             scaleAndTurnStale = true;
             PlacementChanged();
@@ -105,24 +121,25 @@ public sealed class Transform
     /// <summary>World position; z is carried through the parents unchanged by rotation.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null) return localPosition;
-            var parentMatrix = Parent.WorldMatrix();
-            var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
-            var z = Parent.Position.Z + localPosition.Z * Parent.LossyScale.Z;
-            return new Vector3(xy, z);
-        }
+        get => Parent is null ? localPosition : PositionUnder(Parent);
         set
         {
             LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
         }
     }
 
+    private Vector3 PositionUnder(Transform parent)
+    {
+        var parentMatrix = parent.WorldMatrix();
+        var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
+        var z = parent.Position.Z + localPosition.Z * parent.LossyScale.Z;
+        return new Vector3(xy, z);
+    }
+
     /// <summary>World rotation in degrees, the sum of the rotations along the chain of parents.</summary>
     public Vector3 EulerAngles
     {
-        get => Parent is null ? localEulerAngles : localEulerAngles + Parent.EulerAngles;
+        get => Parent is null ? Angles : Angles + Parent.EulerAngles;
         set => LocalEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
     }
 
@@ -161,19 +178,21 @@ public sealed class Transform
     }
 
     /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
-    public Matrix3x2 LocalMatrix()
+    public Matrix3x2 LocalMatrix() => localMatrixStale ? WorkOutLocalMatrix() : localMatrix;
+
+    private Matrix3x2 WorkOutLocalMatrix()
     {
-        if (localMatrixStale)
+        // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
+        if (scaleAndTurnStale)
         {
-            // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
-            if (scaleAndTurnStale)
-            {
-                scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
-                scaleAndTurnStale = false;
-            }
-            localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            localMatrixStale = false;
+            var turn = turnIsAlong
+                ? new Matrix3x2(turnAlong.X, turnAlong.Y, -turnAlong.Y, turnAlong.X, 0, 0)
+                : Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
+            scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * turn;
+            scaleAndTurnStale = false;
         }
+        localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        localMatrixStale = false;
         return localMatrix;
     }
 
@@ -198,26 +217,45 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Sets the world rotation, then moves the object by <paramref name="worldDelta"/> along the world's
-    /// axes: what setting <see cref="EulerAngles"/> and then <see cref="MoveBy"/> in world space do, with
-    /// those who keep world placement (the physics world) told once instead of twice. An arrow does
-    /// this every fixed step.
+    /// Turns the object about z so that its x axis points along <paramref name="direction"/> in the
+    /// world, then moves it by <paramref name="worldDelta"/> along the world's axes: what setting the
+    /// angle about z to <see cref="MathF.Atan2(float, float)"/> of the direction and then
+    /// <see cref="MoveBy"/> in world space do, with those who keep world placement (the physics world)
+    /// told once instead of twice. The angle read back is that very angle; the turn's cosine and sine
+    /// are the direction's own, which differ from the angle's only by rounding, so the angle is
+    /// worked out only when someone reads it. An arrow does this every fixed step.
     /// </summary>
-    public void TurnToAndMoveBy(Vector3 eulerAngles, Vector3 worldDelta)
+    public void TurnAlongAndMoveBy(Vector2 direction, Vector3 worldDelta)
     {
-        if (Parent is not null)
+        var length = direction.Length();
+        if (Parent is not null || !(length > 0) || !float.IsFinite(length))
         {
-            EulerAngles = eulerAngles;
+            // A turned parent, or a direction with no way of its own: the angle as it stands.
+            var angles = EulerAngles;
+            EulerAngles = new Vector3(angles.X, angles.Y, AngleOf(direction));
             MoveBy(worldDelta, Space.World);
             return;
         }
         var position = localPosition + worldDelta;
-        if (eulerAngles == localEulerAngles && position == localPosition) return;
-        if (eulerAngles != localEulerAngles) scaleAndTurnStale = true;
-        localEulerAngles = eulerAngles;
+        var sameTurn = turnIsAlong && direction == turnFrom;
+        if (sameTurn && position == localPosition) return;
+        if (!sameTurn)
+        {
+            turnFrom = direction;
+            turnAlong = direction / length;
+            turnIsAlong = true;
+            angleIsOwed = true;
+            scaleAndTurnStale = true;
+        }
         localPosition = position;
         localMatrixStale = true;
         PlacementChanged();
+    }
+
+    /// <summary>Works out the angle about z still owed to a turn along a direction; the state hash reads the angle as a field.</summary>
+    internal void WorkOutOwedAngle()
+    {
+        if (angleIsOwed) WorkOutAngle();
     }
 
     /// <summary>Moves the object by <paramref name="delta"/>, along its own axes or along the world's.</summary>
@@ -275,6 +313,10 @@ public sealed class Transform
     {
         localPosition = Vector3.Zero;
         localEulerAngles = Vector3.Zero;
+        turnFrom = Vector2.Zero;
+        turnAlong = Vector2.Zero;
+        turnIsAlong = false;
+        angleIsOwed = false;
         localScale = Vector3.One;
         localMatrixStale = true;
         scaleAndTurnStale = true;
@@ -293,6 +335,24 @@ public sealed class Transform
     /// everything under it moved.
     /// </summary>
     private void PlacementChanged() => SceneObject.Scene.OnPlacementChanged(SceneObject);
+
+    /// <summary>The local angles, the one about z worked out first if a turn along a direction still owes it.</summary>
+    private Vector3 Angles
+    {
+        get
+        {
+            if (angleIsOwed) WorkOutAngle();
+            return localEulerAngles;
+        }
+    }
+
+    private void WorkOutAngle()
+    {
+        localEulerAngles.Z = AngleOf(turnFrom);
+        angleIsOwed = false;
+    }
+
+    private static float AngleOf(Vector2 direction) => MathF.Atan2(direction.Y, direction.X) * RadiansToDegrees;
 
     private bool IsSelfOrDescendantOf(Transform other)
     {

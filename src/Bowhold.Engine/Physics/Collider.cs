@@ -99,17 +99,13 @@ public abstract class Collider : Component, IReusableComponent
     internal bool IsParticipating => World is not null && !IsRemoved && IsActiveAndEnabled;
 
     /// <summary>The shape in the world, computed again only after the collider or an ancestor moved.</summary>
-    internal WorldShape Shape
+    internal WorldShape Shape => ShapeIsStale ? WorkOutShape() : shape;
+
+    private WorldShape WorkOutShape()
     {
-        get
-        {
-            if (ShapeIsStale)
-            {
-                shape = ComputeShape(Transform.WorldMatrix());
-                ShapeIsStale = false;
-            }
-            return shape;
-        }
+        shape = ComputeShape(Transform.WorldMatrix());
+        ShapeIsStale = false;
+        return shape;
     }
 
     /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>

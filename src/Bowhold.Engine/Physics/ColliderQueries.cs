@@ -281,6 +281,7 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>A direction of no length or not finite, or a reach that is not above 0, finds only what holds the origin.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static (Vector2 Unit, float Reach) Normalize(Vector2 direction, float distance)
     {
         var length = direction.Length();
