@@ -82,7 +82,14 @@ internal sealed class ColliderIndex
     public bool AlongX { get; private set; } = true;
 
     /// <summary>The union of every item's bounds (between contact steps it may be larger).</summary>
-    public Bounds Extent { get; private set; }
+    public Bounds Extent
+    {
+        get => new(extentMin, extentMax);
+        private set => (extentMin, extentMax) = (value.Min, value.Max);
+    }
+
+    private Vector2 extentMin;
+    private Vector2 extentMax;
 
     private bool hasExtent;
 
@@ -378,7 +385,7 @@ internal sealed class ColliderIndex
 
     private void Write(int item, Collider collider)
     {
-        var shape = collider.Shape;
+        ref readonly var shape = ref collider.FreshShape;
         var box = shape.Bounds;
         shapes[item] = shape;
         if (AlongX)
@@ -417,11 +424,19 @@ internal sealed class ColliderIndex
             crossMin[l] = MathF.Min(crossMin[l], crossLow[item]);
             crossMax[l] = MathF.Max(crossMax[l], crossHigh[item]);
         }
-        var box = AlongX
-            ? new Bounds(new(low[item], crossLow[item]), new(high[item], crossHigh[item]))
-            : new Bounds(new(crossLow[item], low[item]), new(crossHigh[item], high[item]));
-        Extent = hasExtent ? Extent.Union(box) : box;
-        hasExtent = true;
+        var min = AlongX ? new Vector2(low[item], crossLow[item]) : new Vector2(crossLow[item], low[item]);
+        var max = AlongX ? new Vector2(high[item], crossHigh[item]) : new Vector2(crossHigh[item], high[item]);
+        if (hasExtent)
+        {
+            extentMin = Vector2.Min(extentMin, min);
+            extentMax = Vector2.Max(extentMax, max);
+        }
+        else
+        {
+            extentMin = min;
+            extentMax = max;
+            hasExtent = true;
+        }
     }
 
     private void AddWide(int item)

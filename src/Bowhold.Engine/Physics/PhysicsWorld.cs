@@ -186,6 +186,11 @@ public sealed class PhysicsWorld
     /// <summary>Brings the index and the contact members up to date and finds the pairs that began; returns how many.</summary>
     internal int DetectContacts()
     {
+        var tmp2 = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { return DetectContactsTmp(); } finally { TmpDetect += System.Diagnostics.Stopwatch.GetTimestamp() - tmp2; }
+    }
+    internal int DetectContactsTmp()
+    {
         PrepareForQuery();
         contacts.UpdateMembers(noted, index, this);
         noted.Clear();
@@ -280,12 +285,19 @@ public sealed class PhysicsWorld
     private void NoteSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) Note(collider);
+            if (obj.FirstCollider!.World == this) Note(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) Note(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -295,12 +307,19 @@ public sealed class PhysicsWorld
     private void MarkSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) MarkMoved(collider);
+            if (obj.FirstCollider!.World == this) MarkMoved(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) MarkMoved(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -320,7 +339,13 @@ public sealed class PhysicsWorld
     /// take part and are not in it yet are merged in, and those that moved are written again and slid
     /// to their places. Colliders that left stay until the contact step; queries pass over them.
     /// </summary>
+    public static long TmpTicks, TmpUpdates, TmpCalls, TmpDetect, TmpFind;
     private void PrepareForQuery()
+    {
+        var tmp0 = System.Diagnostics.Stopwatch.GetTimestamp(); TmpCalls++; TmpUpdates += moved.Count;
+        try { PrepareForQueryTmp(); } finally { TmpTicks += System.Diagnostics.Stopwatch.GetTimestamp() - tmp0; }
+    }
+    private void PrepareForQueryTmp()
     {
         if (notedTakenIn < noted.Count)
         {
