@@ -352,7 +352,8 @@ public sealed class PhysicsWorld
         }
         if (moved.Count > 0)
         {
-            foreach (var collider in moved)
+            // Working out a shape tells nobody of a move, so the list stays as it is while it is read.
+            foreach (var collider in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moved))
             {
                 collider.IsMarkedMoved = false;
                 if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
