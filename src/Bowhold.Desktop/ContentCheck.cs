@@ -16,7 +16,8 @@ internal static class ContentCheck
             return 1;
         }
         var (library, errors) = DesktopGame.Module.LoadContent(source);
-        var checkedRoots = string.Join(" and ", source.Roots.Select(r => r.Display));
+        // A folder's name is the player's own input, shown as the errors show it.
+        var checkedRoots = Bowhold.Engine.Persistence.LoggedValue.Printable(string.Join(" and ", source.Roots.Select(r => r.Display)));
         foreach (var error in errors.All)
             errorOutput.WriteLine(error);
         if (errors.Any)

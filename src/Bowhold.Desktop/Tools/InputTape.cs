@@ -190,7 +190,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
     /// with its recording's. Returns false when a replay did not reach the recorded end: its state
-    /// parted from the recording's, or it stopped before the recording's last frame (the window closed).
+    /// parted from the recording's, or it stopped before the recording's last frame (the window closed),
+    /// or its recording was cut short, so that its end cannot be checked; and when a recording stopped.
     /// </summary>
     public bool Finish(TextWriter error)
     {
@@ -205,11 +206,6 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             Divergence = string.Create(CultureInfo.InvariantCulture,
                 $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
         }
-        if (Divergence is null && cutShort)
-        {
-            Divergence = string.Create(CultureInfo.InvariantCulture,
-                $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
-        }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         if (writer is not null && stateWrittenAt != frames)
         {
@@ -218,9 +214,9 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         }
         Write(w => w.End(frames, hash));
         if (Divergence is not null) error.WriteLine(Divergence);
-        // The line was logged as it happened; it is the last word of the run too.
-        if (recordingFailure is not null) error.WriteLine(recordingFailure);
-        return Divergence is null && recordingFailure is null;
+        // A recording cut short was said to be so before it played, and a recording that stopped was
+        // logged as it stopped: either line is said once, and the run ends with status 1.
+        return Divergence is null && recordingFailure is null && !cutShort;
     }
 
     /// <summary>Before a frame: the state after the frames run so far is printed every N frames, and a replay's is checked wherever its recording holds a hash.</summary>

@@ -26,6 +26,12 @@ public sealed class ContentLibrary
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
 
+    /// <summary>The templates as expanded at load, which a scene read later copies.</summary>
+    private TemplateExpander? templateExpander;
+
+    /// <summary>What expanding and binding the templates and scenes has cost, counted (see <see cref="ExpansionWork"/>).</summary>
+    internal ExpansionWork LoadWork { get; } = new();
+
     /// <summary>Files that are there but could not be read as JSON, as "folder/name" (see <see cref="IsInRefusedFile"/>).</summary>
     private readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
@@ -149,13 +155,12 @@ public sealed class ContentLibrary
             templateNames.Add(name);
         }
 
-        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
-        var binder = new BlueprintBinder(this, errors);
+        // Each template is bound as soon as it is expanded: the templates that copy it share what it binds.
+        var binder = new BlueprintBinder(this, errors, LoadWork);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (name, expanded) => templates[name].Blueprint = binder.BindTemplate(expanded), LoadWork);
+        templateExpander = expander;
         foreach (var name in templateNames)
-        {
-            var expanded = expander.ExpandTemplate(name);
-            if (expanded is not null) templates[name].Blueprint = binder.BindTemplate(expanded);
-        }
+            expander.ExpandTemplate(name);
 
         // Every scene file is read before any is bound, so that a scene may build on any other.
         var declared = new List<string>();
@@ -244,8 +249,9 @@ public sealed class ContentLibrary
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
-        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
-        var binder = new BlueprintBinder(this, errors);
+        var binder = new BlueprintBinder(this, errors, LoadWork);
+        var expander = templateExpander?.ReportingTo(errors)
+            ?? new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (template, expanded) => templates[template].Blueprint = binder.BindTemplate(expanded), LoadWork);
         var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
         foreach (var check in ComponentTypes.Code.Checks)
             foreach (var root in definition.Roots)

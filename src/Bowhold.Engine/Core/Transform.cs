@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 using Bowhold.Engine.Replays;
 
@@ -178,22 +179,56 @@ public sealed class Transform
     }
 
     /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
-    public Matrix3x2 LocalMatrix() => localMatrixStale ? WorkOutLocalMatrix() : localMatrix;
+    public Matrix3x2 LocalMatrix() => FreshLocalMatrix;
 
-    private Matrix3x2 WorkOutLocalMatrix()
+    /// <summary>The local matrix as <see cref="LocalMatrix"/> gives it, read where it is kept rather than copied out.</summary>
+    internal ref readonly Matrix3x2 FreshLocalMatrix
     {
-        // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
+        get
+        {
+            if (localMatrixStale) WorkOutLocalMatrix();
+            return ref localMatrix;
+        }
+    }
+
+    private void WorkOutLocalMatrix()
+    {
         if (scaleAndTurnStale)
         {
             var turn = turnIsAlong
                 ? new Matrix3x2(turnAlong.X, turnAlong.Y, -turnAlong.Y, turnAlong.X, 0, 0)
                 : Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
-            scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * turn;
+            ScaleThenTurn(localScale.X, localScale.Y, turn, out scaleAndTurn);
             scaleAndTurnStale = false;
         }
-        localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
+        ThenMove(scaleAndTurn, localPosition.X, localPosition.Y, out localMatrix);
         localMatrixStale = false;
-        return localMatrix;
+    }
+
+    // The products (scale × turn) and (that × move) written out term by term as the general product of
+    // two matrices works them out, the terms of the zeros and ones of a scale and a move included (they
+    // keep the signs of zeros and the not-a-numbers as they were): the same numbers, without the
+    // copies of whole matrices that the general product makes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ScaleThenTurn(float scaleX, float scaleY, in Matrix3x2 turn, out Matrix3x2 product)
+    {
+        product.M11 = scaleX * turn.M11 + 0f * turn.M21;
+        product.M12 = scaleX * turn.M12 + 0f * turn.M22;
+        product.M21 = 0f * turn.M11 + scaleY * turn.M21;
+        product.M22 = 0f * turn.M12 + scaleY * turn.M22;
+        product.M31 = 0f * turn.M11 + 0f * turn.M21 + turn.M31;
+        product.M32 = 0f * turn.M12 + 0f * turn.M22 + turn.M32;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ThenMove(in Matrix3x2 placed, float x, float y, out Matrix3x2 product)
+    {
+        product.M11 = placed.M11 * 1f + placed.M12 * 0f;
+        product.M12 = placed.M11 * 0f + placed.M12 * 1f;
+        product.M21 = placed.M21 * 1f + placed.M22 * 0f;
+        product.M22 = placed.M21 * 0f + placed.M22 * 1f;
+        product.M31 = placed.M31 * 1f + placed.M32 * 0f + x;
+        product.M32 = placed.M31 * 0f + placed.M32 * 1f + y;
     }
 
     /// <summary>Placement in the world: local points to world points.</summary>

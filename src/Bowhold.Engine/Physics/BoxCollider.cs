@@ -19,7 +19,7 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    internal override WorldShape ComputeShape(in Matrix3x2 placement)
     {
         var center = Vector2.Transform(Offset, placement);
         var scaleX = ScaleX(placement);

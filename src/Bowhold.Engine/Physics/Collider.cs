@@ -99,17 +99,35 @@ public abstract class Collider : Component, IReusableComponent
     internal bool IsParticipating => World is not null && !IsRemoved && IsActiveAndEnabled;
 
     /// <summary>The shape in the world, computed again only after the collider or an ancestor moved.</summary>
-    internal WorldShape Shape => ShapeIsStale ? WorkOutShape() : shape;
+    internal WorldShape Shape => FreshShape;
 
-    private WorldShape WorkOutShape()
+    /// <summary>The shape as <see cref="Shape"/> gives it, read where it is kept rather than copied out.</summary>
+    internal ref readonly WorldShape FreshShape
     {
-        shape = ComputeShape(Transform.WorldMatrix());
+        get
+        {
+            if (ShapeIsStale) WorkOutShape();
+            return ref shape;
+        }
+    }
+
+    private void WorkOutShape()
+    {
+        var transform = Transform;
+        if (transform.Parent is null)
+        {
+            shape = ComputeShape(in transform.FreshLocalMatrix);
+        }
+        else
+        {
+            var placement = transform.WorldMatrix();
+            shape = ComputeShape(in placement);
+        }
         ShapeIsStale = false;
-        return shape;
     }
 
     /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>
-    internal abstract WorldShape ComputeShape(Matrix3x2 placement);
+    internal abstract WorldShape ComputeShape(in Matrix3x2 placement);
 
     /// <summary>Called by a shape setting when it changes.</summary>
     protected void ShapeChanged()
@@ -119,11 +137,11 @@ public abstract class Collider : Component, IReusableComponent
     }
 
     /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
-    internal static float ScaleX(Matrix3x2 placement) =>
+    internal static float ScaleX(in Matrix3x2 placement) =>
         placement.M12 == 0 ? MathF.Abs(placement.M11) : new Vector2(placement.M11, placement.M12).Length();
 
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
-    internal static float ScaleY(Matrix3x2 placement) =>
+    internal static float ScaleY(in Matrix3x2 placement) =>
         placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
 
     /// <summary>The shape settings are the subclasses' own, and put back with the settings; the world's bookkeeping starts afresh.</summary>

@@ -280,12 +280,19 @@ public sealed class PhysicsWorld
     private void NoteSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) Note(collider);
+            if (obj.FirstCollider!.World == this) Note(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) Note(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -295,12 +302,19 @@ public sealed class PhysicsWorld
     private void MarkSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) MarkMoved(collider);
+            if (obj.FirstCollider!.World == this) MarkMoved(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) MarkMoved(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -338,7 +352,8 @@ public sealed class PhysicsWorld
         }
         if (moved.Count > 0)
         {
-            foreach (var collider in moved)
+            // Working out a shape tells nobody of a move, so the list stays as it is while it is read.
+            foreach (var collider in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moved))
             {
                 collider.IsMarkedMoved = false;
                 if (collider.IndexItem >= 0) index.Update(collider.IndexItem);

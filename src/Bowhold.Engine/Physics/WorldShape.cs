@@ -41,6 +41,7 @@ internal readonly struct WorldShape
     /// </summary>
     public Bounds Bounds
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             var extentX = MathF.Abs(AxisX.X) * HalfWidth + MathF.Abs(AxisX.Y) * HalfHeight + Radius;
@@ -65,7 +66,7 @@ internal readonly struct WorldShape
     /// <paramref name="scaleX"/> is <see cref="Collider.ScaleX"/> of the placement, which the shape's
     /// own sizes were worked out with: the length of its x axis when that axis is turned.
     /// </summary>
-    public static WorldShape Oriented(Vector2 center, Matrix3x2 placement, float halfWidth, float halfHeight, float radius, float scaleX)
+    public static WorldShape Oriented(Vector2 center, in Matrix3x2 placement, float halfWidth, float halfHeight, float radius, float scaleX)
     {
         var xAxis = new Vector2(placement.M11, placement.M12);
         var yAxis = new Vector2(placement.M21, placement.M22);

@@ -30,7 +30,7 @@ public sealed class SpriteRenderer : Component, IReusableComponent
     public Vector2 size = Vector2.One;
 
     /// <summary>How many times the picture repeats across the drawn area (for scrolling backgrounds).</summary>
-    [Core.Above(0)]
+    [Core.Above(0), Core.AtMost(Tiling.MostCopies)]
     public Vector2 tiling = Vector2.One;
 
     [field: NotHashed("presentation: its offset follows the texture scroller's position, which the scroller hashes")]

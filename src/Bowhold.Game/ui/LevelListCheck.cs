@@ -11,7 +11,7 @@ internal sealed class LevelListCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
                 if (component.Type.Type == typeof(LevelList)) CheckList(library, component, errors);
     }

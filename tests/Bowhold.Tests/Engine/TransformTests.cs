@@ -146,6 +146,38 @@ public sealed class TransformTests : IDisposable
         else Assert.True(Vector2.Distance(same.Transform.TransformPoint(Vector2.One), obj.Transform.TransformPoint(Vector2.One)) < 1e-5f);
     }
 
+    /// <summary>Placements whose matrix must be, bit for bit, scale × turn × move as the general product works it out.</summary>
+    public static TheoryData<float, float, float, float, float, string> MatrixPlacements => new()
+    {
+        { 3, -2, 30, 2, 0.5f, "an ordinary turn and scale" },
+        { 0, 0, 0, 1, 1, "nothing at all" },
+        { -0f, 5, 90, 1, 1, "a quarter turn from a move of minus zero: the signs of the zeros kept" },
+        { 1e6f, -1e-6f, -135, -1, 3, "a mirrored scale far from the origin" },
+        { 7, 8, 180, 0, 2, "flattened to nothing along x" },
+        { 1, 1, 45, float.PositiveInfinity, 1, "an endless scale: the not-a-numbers of infinity times zero kept" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatrixPlacements))]
+    public void The_local_matrix_is_bit_for_bit_the_general_product_of_scale_turn_and_move(float x, float y, float degrees, float scaleX, float scaleY, string placement)
+    {
+        var obj = Make("O", new Vector3(x, y, 0), degrees, new Vector3(scaleX, scaleY, 1));
+        var expected = Matrix3x2.CreateScale(scaleX, scaleY) * Matrix3x2.CreateRotation(degrees * 0.01745329f) * Matrix3x2.CreateTranslation(x, y);
+        Assert.True(SameBits(expected, obj.Transform.LocalMatrix()), $"{placement}: expected {expected}, got {obj.Transform.LocalMatrix()}");
+
+        // Turned along a direction: the turn's cosine and sine are the direction's own.
+        var direction = new Vector2(0.6f, -0.8f) * 5;
+        obj.Transform.TurnAlongAndMoveBy(direction, Vector3.Zero);
+        var along = Vector2.Normalize(direction);
+        var turn = new Matrix3x2(along.X, along.Y, -along.Y, along.X, 0, 0);
+        expected = Matrix3x2.CreateScale(scaleX, scaleY) * turn * Matrix3x2.CreateTranslation(x, y);
+        Assert.True(SameBits(expected, obj.Transform.LocalMatrix()), $"{placement}, turned along: expected {expected}, got {obj.Transform.LocalMatrix()}");
+    }
+
+    private static bool SameBits(Matrix3x2 a, Matrix3x2 b) =>
+        new[] { a.M11, a.M12, a.M21, a.M22, a.M31, a.M32 }.Select(BitConverter.SingleToInt32Bits)
+            .SequenceEqual(new[] { b.M11, b.M12, b.M21, b.M22, b.M31, b.M32 }.Select(BitConverter.SingleToInt32Bits));
+
     /// <summary>Directions an arrow flies along, with what each shows.</summary>
     public static TheoryData<float, float, string> FlightDirections => new()
     {

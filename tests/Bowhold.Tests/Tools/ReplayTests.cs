@@ -291,18 +291,10 @@ public sealed class ReplayTests : GameStateTest
             return;
         }
         Assert.StartsWith("bowhold: " + firstError.Replace("RECORDING", Recording, StringComparison.Ordinal).Replace("LAST", endLine.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), errorLines[0], StringComparison.Ordinal);
-        if (what.StartsWith("a ", StringComparison.Ordinal))
-        {
-            // Refused before anything ran.
-            Assert.Single(errorLines);
-            Assert.Empty(printed);
-        }
-        else
-        {
-            Assert.Equal(2, errorLines.Length);
-            Assert.StartsWith("bowhold: the replay played the ", errorLines[1], StringComparison.Ordinal);
-            Assert.Contains("outcome: running", printed);
-        }
+        // One line: a recording refused before anything ran, or one cut short, said so once before it played.
+        Assert.Single(errorLines);
+        if (what.StartsWith("a ", StringComparison.Ordinal)) Assert.Empty(printed);
+        else Assert.Contains("outcome: running", printed);
     }
 
     private const string WhereTheyPart = "(each part that differs, and its first values as the replay has them):";
