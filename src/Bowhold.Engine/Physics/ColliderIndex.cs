@@ -162,8 +162,7 @@ internal sealed class ColliderIndex
             epochs[item] = 0;
             rank[item] = -1;
             collider.IndexItem = item;
-            Write(item, collider);
-            GrowSummaries(item);
+            Write(item, collider, grow: true);
             joining[j] = item;
         }
         if (mustSortAfresh) return;
@@ -226,8 +225,7 @@ internal sealed class ColliderIndex
     {
         var collider = colliders[item]!;
         var layerBefore = layers[item];
-        Write(item, collider);
-        GrowSummaries(item);
+        Write(item, collider, grow: true);
         if (mustSortAfresh) return;
         if (layers[item] != layerBefore)
         {
@@ -383,58 +381,54 @@ internal sealed class ColliderIndex
         hasExtent = false;
     }
 
-    private void Write(int item, Collider collider)
+    private void Write(int item, Collider collider) => Write(item, collider, grow: false);
+
+    /// <summary>
+    /// Writes the item's collider as it is now; with <paramref name="grow"/>, grows the summaries to
+    /// take it in too (between contact steps they only grow, so every walk still finds what it must).
+    /// </summary>
+    private void Write(int item, Collider collider, bool grow)
     {
         ref readonly var shape = ref collider.FreshShape;
         var box = shape.Bounds;
         shapes[item] = shape;
-        if (AlongX)
-        {
-            low[item] = box.Min.X;
-            high[item] = box.Max.X;
-            crossLow[item] = box.Min.Y;
-            crossHigh[item] = box.Max.Y;
-        }
-        else
-        {
-            low[item] = box.Min.Y;
-            high[item] = box.Max.Y;
-            crossLow[item] = box.Min.X;
-            crossHigh[item] = box.Max.X;
-        }
-        layers[item] = collider.SceneObject.Layer & (LayerCount - 1);
+        var (edgeLow, edgeHigh, edgeCrossLow, edgeCrossHigh) = SweepEdges.Of(box, AlongX);
+        low[item] = edgeLow;
+        high[item] = edgeHigh;
+        crossLow[item] = edgeCrossLow;
+        crossHigh[item] = edgeCrossHigh;
+        var layer = collider.SceneObject.Layer & (LayerCount - 1);
+        layers[item] = layer;
         excluded[item] = (uint)collider.ExcludedLayers.Bits;
-        if (!mustSortAfresh && positionOf[item] >= 0 && positionOf[item] < count && sorted[positionOf[item]] == item)
-            sortedLow[positionOf[item]] = low[item];
-    }
+        var position = positionOf[item];
+        if (!mustSortAfresh && position >= 0 && position < count && sorted[position] == item)
+            sortedLow[position] = edgeLow;
+        if (!grow) return;
 
-    /// <summary>Between contact steps the summaries only grow, so every walk still finds what it must.</summary>
-    private void GrowSummaries(int item)
-    {
-        var l = layers[item];
-        var length = high[item] - low[item];
-        if (length > wideThreshold && !isWide[item])
+        if (!isWide[item])
         {
-            isWide[item] = true;
-            AddWide(item);
+            var length = edgeHigh - edgeLow;
+            if (length > wideThreshold)
+            {
+                isWide[item] = true;
+                AddWide(item);
+            }
+            else
+            {
+                longestNarrow[layer] = MathF.Max(longestNarrow[layer], length);
+                crossMin[layer] = MathF.Min(crossMin[layer], edgeCrossLow);
+                crossMax[layer] = MathF.Max(crossMax[layer], edgeCrossHigh);
+            }
         }
-        else if (!isWide[item])
-        {
-            longestNarrow[l] = MathF.Max(longestNarrow[l], length);
-            crossMin[l] = MathF.Min(crossMin[l], crossLow[item]);
-            crossMax[l] = MathF.Max(crossMax[l], crossHigh[item]);
-        }
-        var min = AlongX ? new Vector2(low[item], crossLow[item]) : new Vector2(crossLow[item], low[item]);
-        var max = AlongX ? new Vector2(high[item], crossHigh[item]) : new Vector2(crossHigh[item], high[item]);
         if (hasExtent)
         {
-            extentMin = Vector2.Min(extentMin, min);
-            extentMax = Vector2.Max(extentMax, max);
+            extentMin = Vector2.Min(extentMin, box.Min);
+            extentMax = Vector2.Max(extentMax, box.Max);
         }
         else
         {
-            extentMin = min;
-            extentMax = max;
+            extentMin = box.Min;
+            extentMax = box.Max;
             hasExtent = true;
         }
     }

@@ -186,11 +186,6 @@ public sealed class PhysicsWorld
     /// <summary>Brings the index and the contact members up to date and finds the pairs that began; returns how many.</summary>
     internal int DetectContacts()
     {
-        var tmp2 = System.Diagnostics.Stopwatch.GetTimestamp();
-        try { return DetectContactsTmp(); } finally { TmpDetect += System.Diagnostics.Stopwatch.GetTimestamp() - tmp2; }
-    }
-    internal int DetectContactsTmp()
-    {
         PrepareForQuery();
         contacts.UpdateMembers(noted, index, this);
         noted.Clear();
@@ -339,13 +334,7 @@ public sealed class PhysicsWorld
     /// take part and are not in it yet are merged in, and those that moved are written again and slid
     /// to their places. Colliders that left stay until the contact step; queries pass over them.
     /// </summary>
-    public static long TmpTicks, TmpUpdates, TmpCalls, TmpDetect, TmpFind;
     private void PrepareForQuery()
-    {
-        var tmp0 = System.Diagnostics.Stopwatch.GetTimestamp(); TmpCalls++; TmpUpdates += moved.Count;
-        try { PrepareForQueryTmp(); } finally { TmpTicks += System.Diagnostics.Stopwatch.GetTimestamp() - tmp0; }
-    }
-    private void PrepareForQueryTmp()
     {
         if (notedTakenIn < noted.Count)
         {
@@ -363,7 +352,8 @@ public sealed class PhysicsWorld
         }
         if (moved.Count > 0)
         {
-            foreach (var collider in moved)
+            // Working out a shape tells nobody of a move, so the list stays as it is while it is read.
+            foreach (var collider in System.Runtime.InteropServices.CollectionsMarshal.AsSpan(moved))
             {
                 collider.IsMarkedMoved = false;
                 if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
