@@ -93,6 +93,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             Directory.CreateDirectory(ownFolder);
             if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
             if (file.Start.SettingsLines is { } player) File.WriteAllLines(Path.Combine(ownFolder, PlayerSettingsFile.FileName), player);
+            if (file.Start.RecordsLines is { } records) File.WriteAllLines(Path.Combine(ownFolder, LevelRecords.FileName), records);
             start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
             var playback = new ReplayPlayer(file);
             if (file.End is null)
@@ -108,7 +109,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         return new InputTape(output, every, settings.RecordPath, null, null)
         {
             recordingStart = settings.RecordPath is null ? null
-                : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment), PlayerSettingsOf(settings, environment)),
+                : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment), PlayerSettingsOf(settings, environment), RecordsOf(settings, environment)),
         };
     }
 
@@ -283,6 +284,10 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     /// <summary>The player's settings a recorded run starts from, as the runtime will read them (the backup's when the file cannot be used).</summary>
     private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment) =>
         DataFolderOf(settings, environment) is { } folder ? PlayerSettingsFile.LinesToRead(folder)?.Lines : null;
+
+    /// <summary>The levels' records a recorded run starts from, as the choice of level will read them (the backup's when the file cannot be used).</summary>
+    private static IReadOnlyList<string>? RecordsOf(RunSettings settings, Func<string, string?> environment) =>
+        DataFolderOf(settings, environment) is { } folder ? LevelRecords.LinesToRead(folder) : null;
 
     /// <summary>The data folder a recorded run will read; null for none (a headless run starts from a fresh folder of its own).</summary>
     private static PersistentDataFolder? DataFolderOf(RunSettings settings, Func<string, string?> environment)
