@@ -73,6 +73,14 @@ public sealed class ContentLibrary
 
     public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
 
+    /// <summary>True for a scene file that other scenes build on and that is not played itself (<c>"playable": false</c>).</summary>
+    public bool IsOnlyBuiltOn(string name) => rawScenes.TryGetValue(name, out var scene) && !scene.IsPlayable;
+
+    /// <summary>Why a scene of this name cannot be played, in words that end a sentence: "there is no such scene", or that it is only built on.</summary>
+    public string WhyNoScene(string name) => IsOnlyBuiltOn(name)
+        ? "it is only built on by other scenes (\"playable\": false), never played itself"
+        : "there is no such scene";
+
     public IAssetKind? FindAssetKind(Type assetType) => assetKinds.FirstOrDefault(k => k.AssetType == assetType);
 
     public T? FindAsset<T>(string name) where T : class => FindAssetKind(typeof(T))?.Find(name) as T;
