@@ -116,18 +116,25 @@ public abstract class Collider : Component, IReusableComponent
         var transform = Transform;
         if (transform.Parent is null)
         {
-            shape = ComputeShape(in transform.FreshLocalMatrix);
+            WriteShape(in transform.FreshLocalMatrix, out shape);
         }
         else
         {
             var placement = transform.WorldMatrix();
-            shape = ComputeShape(in placement);
+            WriteShape(in placement, out shape);
         }
         ShapeIsStale = false;
     }
 
     /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>
-    internal abstract WorldShape ComputeShape(in Matrix3x2 placement);
+    internal WorldShape ComputeShape(in Matrix3x2 placement)
+    {
+        WriteShape(in placement, out var computed);
+        return computed;
+    }
+
+    /// <summary>Writes <see cref="ComputeShape"/> straight into <paramref name="computed"/>: the collider's own kept shape, without a copy.</summary>
+    private protected abstract void WriteShape(in Matrix3x2 placement, out WorldShape computed);
 
     /// <summary>Called by a shape setting when it changes.</summary>
     protected void ShapeChanged()
