@@ -39,7 +39,7 @@ internal static class SimScenes
         {
             var named = ValueOptions.Word(scene);
             if (content.FindScene(scene) is null)
-                error.WriteLine($"bowhold: sim --scene {named}: there is no such scene (the game has the levels {levels})");
+                error.WriteLine($"bowhold: sim --scene {named}: {content.WhyNoScene(scene)} (the game has the levels {levels})");
             else if (!levelNames.Contains(scene))
                 error.WriteLine($"bowhold: sim --scene {named}: not a level, which is played until it is won or lost (the game has the levels {levels})");
             else

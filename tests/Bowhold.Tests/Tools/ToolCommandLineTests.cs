@@ -75,6 +75,9 @@ public sealed class ToolCommandLineTests
         { new[] { "check", "--bogus" }, "bowhold: check: unknown option \"--bogus\"; bowhold check --help lists its options" },
         { new[] { "report", "--bogus" }, "bowhold: report: unknown option \"--bogus\"; bowhold report --help lists its options" },
         { new[] { "picture-check", "--bogus" }, "bowhold: picture-check: unknown option \"--bogus\"; bowhold picture-check --help lists its options" },
+        // an empty word (a variable that was not set) stopped the game on a fault of its own
+        { new[] { "check", "" }, "bowhold: check: \"\" is no PATH: an empty word names no file or folder" },
+        { new[] { "report", "a.csv", " " }, "bowhold: report: \" \" is no CSV: an empty word names no file or folder" },
         // each run is a process of its own: ten thousand at once would bring the machine down
         { new[] { "sim", "--scene", "Level1", "--jobs", "10000" }, $"bowhold: sim --jobs 10000: more runs at once than this machine can hold (each is a game of its own; {Environment.ProcessorCount} processors, at most " },
         // shards are counted from 1 and there are never more of them than their number
