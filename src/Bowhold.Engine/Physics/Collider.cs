@@ -75,10 +75,6 @@ public abstract class Collider : Component, IReusableComponent
     [field: NotHashed("whether the shape must be worked out again at its next read")]
     internal bool ShapeIsStale { get; set; } = true;
 
-    /// <summary>The collider is in the world's list of colliders that moved (or appeared) since the index last took them in.</summary>
-    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
-    internal bool IsMarkedMoved { get; set; }
-
     /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
     [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
@@ -160,7 +156,6 @@ public abstract class Collider : Component, IReusableComponent
         WorldSlot = -1;
         Serial = 0;
         ShapeIsStale = true;
-        IsMarkedMoved = false;
         IndexItem = -1;
         PresenceStamp = 0;
         IsJoining = false;
