@@ -19,14 +19,22 @@ internal static class DeclarationParser
         var scene = new SceneDeclaration { Spot = node.Spot };
         if (!reader.ExpectObject(node, "")) return scene;
         reader.RejectUnknownKeys(node, "", "extends", "playable", "objects");
-        if (node.Find("extends") is { } extends)
+        // A base that is not a name was refused where it stands; it names no scene to look for as well.
+        if (node.Find("extends") is { } extends && IsName(extends.Value, "extends", reader))
         {
-            scene.BaseScene = reader.String(extends.Value, "extends");
+            scene.BaseScene = extends.Value.Text ?? "";
             scene.BaseSceneNode = extends.Value;
         }
         if (node.Find("playable") is { } playable) scene.IsPlayable = reader.Bool(playable.Value, "playable");
         scene.Objects.AddRange(ParseSceneObjects(node, reader));
         return scene;
+    }
+
+    /// <summary>True for a text; otherwise false, after the one error saying what is there.</summary>
+    private static bool IsName(ContentNode value, string path, NodeReader reader)
+    {
+        reader.String(value, path);
+        return value.Kind == ContentNodeKind.String;
     }
 
     private static List<ObjectDeclaration> ParseSceneObjects(ContentNode node, NodeReader reader)
@@ -68,7 +76,8 @@ internal static class DeclarationParser
                     break;
                 case "template":
                 case "extends":
-                    declaration.BaseTemplate = reader.String(property.Value, key);
+                    if (!IsName(property.Value, key, reader)) break;
+                    declaration.BaseTemplate = property.Value.Text ?? "";
                     declaration.BaseTemplateNode = property.Value;
                     break;
                 case "tag": declaration.Tag = new WrittenValue(property.Value, key); break;
@@ -93,7 +102,8 @@ internal static class DeclarationParser
             }
         }
 
-        if (!isTemplateRoot && declaration.Name is null && declaration.BaseTemplate is null)
+        // A "template" that was refused was meant to give the name: that it gives none is not said again.
+        if (!isTemplateRoot && declaration.Name is null && declaration.BaseTemplate is null && node.Find("template") is null)
             reader.Error(node, path, "an object needs a \"name\" (or a \"template\" to take its name from)");
         return declaration;
     }

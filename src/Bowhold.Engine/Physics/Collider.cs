@@ -75,10 +75,6 @@ public abstract class Collider : Component, IReusableComponent
     [field: NotHashed("whether the shape must be worked out again at its next read")]
     internal bool ShapeIsStale { get; set; } = true;
 
-    /// <summary>The collider is in the world's list of colliders that moved (or appeared) since the index last took them in.</summary>
-    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
-    internal bool IsMarkedMoved { get; set; }
-
     /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
     [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
@@ -116,18 +112,25 @@ public abstract class Collider : Component, IReusableComponent
         var transform = Transform;
         if (transform.Parent is null)
         {
-            shape = ComputeShape(in transform.FreshLocalMatrix);
+            WriteShape(in transform.FreshLocalMatrix, out shape);
         }
         else
         {
             var placement = transform.WorldMatrix();
-            shape = ComputeShape(in placement);
+            WriteShape(in placement, out shape);
         }
         ShapeIsStale = false;
     }
 
     /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>
-    internal abstract WorldShape ComputeShape(in Matrix3x2 placement);
+    internal WorldShape ComputeShape(in Matrix3x2 placement)
+    {
+        WriteShape(in placement, out var computed);
+        return computed;
+    }
+
+    /// <summary>Writes <see cref="ComputeShape"/> straight into <paramref name="computed"/>: the collider's own kept shape, without a copy.</summary>
+    private protected abstract void WriteShape(in Matrix3x2 placement, out WorldShape computed);
 
     /// <summary>Called by a shape setting when it changes.</summary>
     protected void ShapeChanged()
@@ -153,7 +156,6 @@ public abstract class Collider : Component, IReusableComponent
         WorldSlot = -1;
         Serial = 0;
         ShapeIsStale = true;
-        IsMarkedMoved = false;
         IndexItem = -1;
         PresenceStamp = 0;
         IsJoining = false;

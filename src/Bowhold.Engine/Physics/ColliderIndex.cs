@@ -202,12 +202,14 @@ internal sealed class ColliderIndex
             return;
         }
         leaving = 0;
+        Span<int> change = stackalloc int[LayerCount];
         var kept = 0;
         for (var k = 0; k < count; k++)
         {
             var item = sorted[k];
             if (colliders[item] is null)
             {
+                change[layers[item]]--;
                 FreeItem(item);
                 continue;
             }
@@ -217,7 +219,7 @@ internal sealed class ColliderIndex
             kept++;
         }
         count = kept;
-        CountLayers();
+        ShiftLayerStarts(change);
     }
 
     /// <summary>Writes the item's collider again where it is now and slides it to its new place.</summary>
@@ -496,7 +498,9 @@ internal sealed class ColliderIndex
         (sorted, spareSorted) = (spareSorted, sorted);
         (sortedLow, spareLow) = (spareLow, sortedLow);
         count = total;
-        CountLayers();
+        Span<int> change = stackalloc int[LayerCount];
+        for (var n = 0; n < joined; n++) change[layers[joining[n]]]++;
+        ShiftLayerStarts(change);
     }
 
     /// <summary>Groups the items by layer (a counting sort), then sorts each layer's items by low edge.</summary>
@@ -533,6 +537,25 @@ internal sealed class ColliderIndex
         }
         for (var k = 0; k < count; k++) positionOf[sorted[k]] = k;
         CountLayers();
+    }
+
+    /// <summary>
+    /// Moves the layers' starts by what each layer gained or lost (items kept their layers), at the cost
+    /// of the layers rather than of the items: a layer starts after the items of the layers before it.
+    /// </summary>
+    private void ShiftLayerStarts(ReadOnlySpan<int> change)
+    {
+        var shift = 0;
+        for (var l = 0; l < LayerCount; l++)
+        {
+            layerStart[l] += shift;
+            shift += change[l];
+        }
+        layerStart[LayerCount] += shift;
+        var present = 0u;
+        for (var l = 0; l < LayerCount; l++)
+            if (layerStart[l + 1] > layerStart[l]) present |= 1u << l;
+        PresentLayers = present;
     }
 
     private void CountLayers()

@@ -66,6 +66,7 @@ internal readonly struct WorldShape
     /// <paramref name="scaleX"/> is <see cref="Collider.ScaleX"/> of the placement, which the shape's
     /// own sizes were worked out with: the length of its x axis when that axis is turned.
     /// </summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static WorldShape Oriented(Vector2 center, in Matrix3x2 placement, float halfWidth, float halfHeight, float radius, float scaleX)
     {
         var xAxis = new Vector2(placement.M11, placement.M12);

@@ -156,4 +156,33 @@ public sealed class TemplateBudgetTests : IDisposable
         foreach (var child in top.Children) count += CountObjects(child);
         return count;
     }
+
+    /// <summary>
+    /// The checks of whole objects look at a template's objects once, with the template, however many
+    /// copies share them; an object a copy changes, however deep in its chain of templates, is the
+    /// copy's own and is checked there. Deep is a chain of three templates, each holding a copy of the
+    /// next; the last has a child "Label" with a label and its rectangle.
+    /// </summary>
+    [Theory]
+    [InlineData("a mistake in a template shared by every copy is one error, at the template",
+        """{ "name": "Forbidden" }""", """{ "objects": [ { "template": "Deep0", "name": "A" }, { "template": "Deep1", "name": "B" }, { "template": "Deep2", "name": "C" } ] }""",
+        "content/templates/Deep2.json(1,102): children[1]: this name is kept for the tests' own check")]
+    [InlineData("a child a copy adds three templates down is checked in the copy",
+        "", """{ "objects": [ { "template": "Deep0", "children": [ { "name": "Next", "children": [ { "name": "Next", "children": [ { "name": "Forbidden" } ] } ] } ] } ] }""",
+        "content/scenes/Field.json(1,117): objects[0].children[0].children[0].children[0]: this name is kept for the tests' own check")]
+    [InlineData("a companion a copy takes away three templates down is missed in the copy",
+        "", """{ "objects": [ { "template": "Deep0", "children": [ { "name": "Next", "children": [ { "name": "Next", "children": [ { "name": "Label", "components": { "UiRect": null } } ] } ] } ] } ] }""",
+        "content/templates/Deep2.json(1,66): children[0].components.UiLabel: UiLabel needs a UiRect on the same object to have a place on the screen")]
+    public void Whole_object_checks_see_a_template_once_and_what_a_copy_changes_in_the_copy(string why, string lastTemplateAlso, string scene, string expected)
+    {
+        content.Template("Deep0", """{ "children": [ { "template": "Deep1", "name": "Next" } ] }""");
+        content.Template("Deep1", """{ "children": [ { "template": "Deep2", "name": "Next" } ] }""");
+        var also = lastTemplateAlso.Length == 0 ? "" : ", " + lastTemplateAlso;
+        content.Template("Deep2", $$"""{ "children": [ { "name": "Label", "components": { "UiRect": {}, "UiLabel": { "text": "hello" } } }{{also}} ] }""");
+        content.Scene("Field", scene);
+
+        var (_, errors) = content.Load();
+
+        Assert.True(errors.Count == 1 && errors.All[0].ToString() == expected, $"{why}: {errors}");
+    }
 }

@@ -350,6 +350,7 @@ public sealed class EnemyTests : GameStateTest
     [InlineData(4, 0.8f, 0.75f, "a first row, one place every 0.8 past the line")]
     [InlineData(8, 0.8f, 0.35f, "more than the row holds: the rest stand between them")]
     [InlineData(2, 1.5f, 1.45f, "a wider spacing keeps them further apart")]
+    [InlineData(12, 1f, 0.2f, "more than the places between them: each still waits at a place of its own, none hidden behind another")]
     public void Defenders_summoned_in_turn_wait_spread_along_the_line_each_in_sight(int count, float spacing, float leastGap, string reason)
     {
         var waiting = SummonInTurn(count, spacing);
