@@ -31,9 +31,11 @@ namespace Bowhold.Bench;
 ///
 /// The real wave is a wave as the game plays it: real health, so combatants die, leave their bodies
 /// for the game to remove and drop coins; the arrows rain into the crowd, stick in the bodies and the
-/// ground and are removed by the game, and each one gone is fired again from the bow; each combatant
-/// that falls is replaced by a new one, attackers where the level's spawner sends them in; and no
-/// spent copies are made beforehand, so every pool starts empty and grows as the wave needs it.
+/// ground and are removed by the game, and each one gone is fired again from the bow, one a frame at a
+/// coin hanging in the air, as a player collects them (harder than the hero can shoot where the coin
+/// hangs beyond the bow's reach); each combatant that falls is replaced by a new
+/// one, attackers where the level's spawner sends them in; and no spent copies are made beforehand, so
+/// every pool starts empty and grows as the wave needs it.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
@@ -50,6 +52,19 @@ internal sealed class LateWave : IDisposable
     private const float SteadyLaunchHeight = 2.2f;
 
     private const float ArrowGravity = 15;
+
+    /// <summary>
+    /// The power an arrow is loosed at a coin with: above the hero's full power (17), for the wave's
+    /// coins drop where its attackers fall, over the far half of the field, out of the bow's reach, and
+    /// a wave with no end would pile them up there without end.
+    /// </summary>
+    private const float CoinShotPower = 24;
+
+    /// <summary>Objects of the scene looked at in a frame for a hanging coin to shoot at, from where the last look ended.</summary>
+    private const int CoinSearchPerFrame = 64;
+
+    /// <summary>Arrows a frame loosed at coins, of those fired again: enough to keep up with the drops of the wave with every skill.</summary>
+    private const int CoinShotsPerFrame = 1;
 
     /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
     private const int SpentProjectilesKept = 300;
@@ -74,6 +89,8 @@ internal sealed class LateWave : IDisposable
     private readonly long[] arrowSerials;
     private readonly Collider[] arrowBodies;
     private readonly SkillBarCasts? skills;
+    private readonly ArcSolver coinArcs = new(CoinShotPower, ArrowGravity, FrameTime);
+    private int coinSearchFrom;
 
     public LateWave(WaveKind kind, int attackerCount, ulong seed, bool skills = false, int defenderCount = LateWaveFigures.Defenders,
         int arrowCount = LateWaveFigures.Arrows)
@@ -266,8 +283,20 @@ internal sealed class LateWave : IDisposable
     /// <summary>The real wave: each arrow the game removed is fired again, and each combatant that fell is replaced, its body left to the game.</summary>
     private void PlayOn()
     {
+        var coinShots = 0;
         for (var i = 0; i < arrows.Length; i++)
-            if (IsGone(i)) Fire(i, alreadyFlying: false);
+        {
+            if (!IsGone(i)) continue;
+            if (coinShots < CoinShotsPerFrame && TryAimAtCoin(out var shot))
+            {
+                coinShots++;
+                Fire(i, CoinShotPower, shot.Angle);
+            }
+            else
+            {
+                Fire(i, alreadyFlying: false);
+            }
+        }
         ReplaceTheDead(attackers, attackerKinds, defender: false, 0, 0, leaveBodies: true);
         ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: true);
     }
@@ -284,6 +313,26 @@ internal sealed class LateWave : IDisposable
                 ? Spawn(kinds[i % kinds.Length], defender, spawner.GetPointInBox())
                 : Spawn(kinds[i % kinds.Length], defender, new Vector3(random.Range(fromX, toX), standY, 0));
         }
+    }
+
+    /// <summary>
+    /// The shot at the next coin hanging in the air that the bow can reach, looking at a few objects of
+    /// the scene a frame, each after the last: the coins are shot at in turn, and one an arrow missed
+    /// (an attacker in the way) is shot at again when the look comes round to it.
+    /// </summary>
+    private bool TryAimAtCoin(out ArcShot shot)
+    {
+        shot = default;
+        var objects = runner.Scene.Objects;
+        for (var looked = 0; looked < CoinSearchPerFrame && objects.Count > 0; looked++)
+        {
+            if (coinSearchFrom >= objects.Count) coinSearchFrom = 0;
+            var obj = objects[coinSearchFrom++];
+            if (obj is not { IsLive: true } || obj.FindComponent<Pickup>() is not { IsMoving: false } coin) continue;
+            var at = coin.Transform.Position;
+            if (coinArcs.TrySolve(launch, TargetMotion.Standing(new Vector2(at.X, at.Y)), 0, out shot)) return true;
+        }
+        return false;
     }
 
     /// <summary>A combatant of the template at <paramref name="position"/>.</summary>
@@ -320,9 +369,17 @@ internal sealed class LateWave : IDisposable
             position += velocity * time + new Vector2(0, -0.5f * ArrowGravity * time * time);
             velocity.Y -= ArrowGravity * time;
         }
+        Loose(slot, position, velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
+    }
+
+    /// <summary>Fires arrow <paramref name="slot"/> from the bow with the power and at the angle (degrees) given.</summary>
+    private void Fire(int slot, float power, float angle) => Loose(slot, launch, power, angle);
+
+    private void Loose(int slot, Vector2 position, float power, float angle)
+    {
         var obj = runner.Scene.CopyTemplate(arrow, new Vector3(position, 0), 0);
         var flying = obj.FindComponent<Arrow>()!;
-        flying.SetVelocity(velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
+        flying.SetVelocity(power, angle);
         flying.SetDamage(10);
         arrows[slot] = flying;
         arrowSerials[slot] = obj.Serial;

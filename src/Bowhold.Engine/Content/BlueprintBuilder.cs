@@ -15,14 +15,35 @@ internal static class BlueprintBuilder
     /// </summary>
     public static SceneObject Build(Scene scene, ObjectBlueprint root, Transform? parent)
     {
-        if (scene.TakeRemovedCopy(root) is { } removed) return Rebuild(scene, removed, parent);
+        if (scene.TakeKeptCopy(root) is { } kept) return Rebuild(scene, kept, parent);
         var objects = new SceneObject[root.UnitSize];
         var pending = new List<(Component Component, ComponentBlueprint Blueprint)>();
         var top = CreateObjects(scene, root, parent, objects, pending);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
-        if (root.IsReusable) top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        if (!root.IsReusable) return top;
+        top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        foreach (var (_, blueprint) in pending) blueprint.Type.ReadDefaults();
+        scene.OnNewCopyBuilt(root);
         return top;
+    }
+
+    /// <summary>
+    /// Builds a copy of a reusable template that is not in the scene, to serve a later copy as a
+    /// removed one does: its objects and components made and set as a new copy's, and its animations
+    /// bound to them, but nothing numbered, registered, placed or loaded.
+    /// </summary>
+    public static TemplateCopy BuildSpare(Scene scene, ObjectBlueprint root)
+    {
+        var objects = new SceneObject[root.UnitSize];
+        var pending = new List<(Component Component, ComponentBlueprint Blueprint)>();
+        var top = CreateSpareObjects(scene, root, null, objects, pending);
+        var context = new BuildContext(scene, objects);
+        ApplySettings(context, pending);
+        foreach (var (component, _) in pending) component.PrepareAsSpare();
+        var copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        top.Copy = copy;
+        return copy;
     }
 
     /// <summary>Builds a whole scene's objects as one unit.</summary>
@@ -48,6 +69,21 @@ internal static class BlueprintBuilder
         }
         foreach (var child in blueprint.Children)
             CreateObjects(scene, child, obj.Transform, objects, pending);
+        return obj;
+    }
+
+    private static SceneObject CreateSpareObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, SceneObject[] objects, List<(Component, ComponentBlueprint)> pending)
+    {
+        var obj = scene.CreateSpareObject(blueprint.Name, parent);
+        objects[blueprint.Index] = obj;
+        foreach (var componentBlueprint in blueprint.Components)
+        {
+            var component = componentBlueprint.Type.Create();
+            obj.AttachSpareComponent(component);
+            pending.Add((component, componentBlueprint));
+        }
+        foreach (var child in blueprint.Children)
+            CreateSpareObjects(scene, child, obj.Transform, objects, pending);
         return obj;
     }
 

@@ -26,6 +26,15 @@ internal sealed class TemplateCopy
 
     public BuildContext Context { get; }
 
+    /// <summary>How many of the copy's components have the step hook (or hooks) given.</summary>
+    public int Steppers(ComponentHooks.Steps steps)
+    {
+        var found = 0;
+        foreach (var (component, _) in Parts)
+            if ((component.Steps & steps) != 0) found++;
+        return found;
+    }
+
     /// <summary>The physics world's contact steps and the animation advances that had run when the copy was removed.</summary>
     public long RemovedAtContactStep { get; set; }
 

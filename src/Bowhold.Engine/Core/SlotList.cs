@@ -40,6 +40,12 @@ internal sealed class SlotList<T, TSlot>
         items[count++] = item;
     }
 
+    /// <summary>Makes room for <paramref name="more"/> items beyond the places used now, growing at least twofold when it grows.</summary>
+    public void Reserve(int more)
+    {
+        if (count + more > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + more));
+    }
+
     /// <summary>Takes the item out, if it is in the list; its place stays empty until the list is packed.</summary>
     public void Remove(T item)
     {

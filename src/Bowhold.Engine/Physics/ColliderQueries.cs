@@ -14,8 +14,14 @@ namespace Bowhold.Engine.Physics;
 /// </summary>
 internal sealed class ColliderQueries
 {
-    private readonly List<RayHit> hits = new();
-    private readonly List<Collider> found = new();
+    /// <summary>
+    /// Room the pooled lists are made with: a ray along the ground line or an area over a late wave's
+    /// crowd meets hundreds, and a list that grows to the largest crowd met would grow in the middle of play.
+    /// </summary>
+    private const int CrowdRoom = 512;
+
+    private readonly List<RayHit> hits = new(CrowdRoom);
+    private readonly List<Collider> found = new(CrowdRoom);
     private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>
