@@ -1,5 +1,4 @@
 using Bowhold.Engine.Core;
-using Bowhold.Engine.Hosting;
 
 namespace Bowhold.Bench;
 
@@ -27,12 +26,14 @@ internal sealed class AllocationProbe : PhasedFrame
         }
     }
 
-    public void Frames(HeadlessRunner runner, int count, float frameTime, Action? upkeep = null)
+    /// <summary>Plays frames of the wave: its own look (the benchmark's, not the game's), what it found done, then the frame.</summary>
+    public void Frames(LateWave wave, int count, float frameTime)
     {
         for (var i = 0; i < count; i++)
         {
-            if (upkeep is not null) Measure("(benchmark upkeep)", upkeep);
-            Frame(runner.Runtime, frameTime);
+            Measure("(the benchmark's look)", wave.Look);
+            Measure("fire, replace and cast", wave.Act);
+            Frame(wave.Runner.Runtime, frameTime);
         }
     }
 

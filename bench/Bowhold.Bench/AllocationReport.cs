@@ -9,6 +9,7 @@ internal static class AllocationReport
 {
     public static int Run(string[] args)
     {
+        LateWaveFigures.WarmUp();
         Report("steady late wave", seed => new LateWave(WaveKind.Steady, 300, seed), LateWaveFigures.SettleFrames);
         Report("late wave with every skill", seed => new LateWave(WaveKind.Steady, 300, seed, skills: true), LateWaveFigures.SettleFrames);
         Report("real late wave", seed => new LateWave(WaveKind.Real, 300, seed), LateWaveFigures.RealSettleFrames);
@@ -28,7 +29,7 @@ internal static class AllocationReport
             for (var i = 0; i < settleFrames; i++) late.Frame();
             var traced = wave == 0 ? new AllocationProbe() : probe;
             if (wave > 0) types.Begin();
-            traced.Frames(late.Runner, LateWaveFigures.MeasuredFrames, LateWave.FrameTime, late.Upkeep);
+            traced.Frames(late, LateWaveFigures.MeasuredFrames, LateWave.FrameTime);
             types.End();
             if (wave > 0) frames += LateWaveFigures.MeasuredFrames;
         }

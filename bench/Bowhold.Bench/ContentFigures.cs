@@ -28,6 +28,32 @@ internal static class ContentFigures
         yield return ($"scene_start_ms_{Large}_objects", QuickRun.Format(startLarge));
         yield return ("scene_start_growth_per_object", QuickRun.Format(startLarge / startSmall / sizeRatio));
         yield return ("template_doubling_check_ms", QuickRun.Format(DoublingCheck()));
+        var shortChain = ChainWork(ChainLength);
+        var longChain = ChainWork(2 * ChainLength);
+        yield return ($"template_chain_work_{ChainLength}", shortChain.ToString());
+        yield return ($"template_chain_work_{2 * ChainLength}", longChain.ToString());
+        yield return ("template_chain_work_growth", QuickRun.Format((double)longChain.Total / shortChain.Total));
+    }
+
+    /// <summary>The longest chain is as deep as templates may be used inside templates.</summary>
+    private const int ChainLength = TemplateExpander.DepthLimit / 2;
+
+    /// <summary>
+    /// What checking templates T0 ... T(n-1), each holding a copy of the next, costs in work counted
+    /// as it is done (declarations visited, objects copied and bound): twice the chain at about twice
+    /// the work when expansion is linear, four times when each template copies all the rest.
+    /// </summary>
+    private static ExpansionWork ChainWork(int length)
+    {
+        using var content = new BenchContent();
+        for (var i = 0; i < length; i++)
+        {
+            var child = i == length - 1 ? "" : $$"""{ "template": "T{{i + 1}}", "name": "Next" }""";
+            content.Write($"templates/T{i}.json", $$"""{ "children": [ {{child}} ] }""");
+        }
+        var (library, errors) = ContentLibrary.Load(content.Folder, GameModules.EngineOnly.CreateComponentTypes());
+        if (errors.Any) throw new InvalidOperationException($"the chain of templates gave errors: {errors}");
+        return library.LoadWork;
     }
 
     /// <summary>

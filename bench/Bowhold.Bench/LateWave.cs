@@ -33,9 +33,9 @@ namespace Bowhold.Bench;
 /// for the game to remove and drop coins; the arrows rain into the crowd, stick in the bodies and the
 /// ground and are removed by the game, and each one gone is fired again from the bow, one a frame at a
 /// coin hanging in the air, as a player collects them (harder than the hero can shoot where the coin
-/// hangs beyond the bow's reach); each combatant that falls is replaced by a new
-/// one, attackers where the level's spawner sends them in; and no spent copies are made beforehand, so
-/// every pool starts empty and grows as the wave needs it.
+/// hangs beyond the bow's reach); each combatant that falls is replaced by a new one, attackers where
+/// the level's spawner sends them in; and no spent copies are made beforehand, so every pool starts
+/// empty and grows as the wave needs it.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
@@ -63,9 +63,6 @@ internal sealed class LateWave : IDisposable
     /// <summary>Objects of the scene looked at in a frame for a hanging coin to shoot at, from where the last look ended.</summary>
     private const int CoinSearchPerFrame = 64;
 
-    /// <summary>Arrows a frame loosed at coins, of those fired again: enough to keep up with the drops of the wave with every skill.</summary>
-    private const int CoinShotsPerFrame = 1;
-
     /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
     private const int SpentProjectilesKept = 300;
 
@@ -89,8 +86,22 @@ internal sealed class LateWave : IDisposable
     private readonly long[] arrowSerials;
     private readonly Collider[] arrowBodies;
     private readonly SkillBarCasts? skills;
+
+    // What the last look found, in slot order: the arrows to fire again (and whether each is taken away
+    // first), the combatants that fell.
+    private readonly int[] fireSlots;
+    private readonly bool[] destroyFirst;
+    private int toFire;
+    private readonly int[] attackersDown;
+    private int attackersDownCount;
+    private readonly int[] defendersDown;
+    private int defendersDownCount;
+
+    // The one arrow of those to fire again that the last look aims at a coin, or -1, and its angle.
     private readonly ArcSolver coinArcs = new(CoinShotPower, ArrowGravity, FrameTime);
     private int coinSearchFrom;
+    private int coinShotSlot = -1;
+    private float coinShotAngle;
 
     public LateWave(WaveKind kind, int attackerCount, ulong seed, bool skills = false, int defenderCount = LateWaveFigures.Defenders,
         int arrowCount = LateWaveFigures.Arrows)
@@ -127,6 +138,10 @@ internal sealed class LateWave : IDisposable
         arrows = new Arrow[arrowCount];
         arrowSerials = new long[arrowCount];
         arrowBodies = new Collider[arrowCount];
+        fireSlots = new int[arrowCount];
+        destroyFirst = new bool[arrowCount];
+        attackersDown = new int[attackerCount];
+        defendersDown = new int[defenderCount];
         for (var i = 0; i < arrows.Length; i++) Fire(i, alreadyFlying: true);
         if (skills) this.skills = new SkillBarCasts(runner, kind == WaveKind.Real ? null : Unbreakable);
     }
@@ -139,29 +154,67 @@ internal sealed class LateWave : IDisposable
     /// <summary>Skills cast through the skill bar so far; none unless the wave keeps them on the field.</summary>
     public int SkillCasts => skills?.Casts ?? 0;
 
-    /// <summary>The wave's own upkeep, then one frame of the game.</summary>
+    /// <summary>The wave's look over the field, then the game's part of the frame.</summary>
     public void Frame()
     {
-        Upkeep();
+        Look();
+        PlayFrame();
+    }
+
+    /// <summary>The game's part of a frame, which the figures time: what the last look found done, then one frame of the game.</summary>
+    public void PlayFrame()
+    {
+        Act();
         runner.Step(FrameTime);
     }
 
-    /// <summary>The wave's own part of a frame, before the game's.</summary>
-    public void Upkeep()
+    /// <summary>
+    /// The benchmark's own part of a frame, which a figure of the game's frame leaves out: the look over
+    /// every arrow, combatant and skill for those to fire again, replace or cast again.
+    /// </summary>
+    public void Look()
     {
+        toFire = 0;
         switch (kind)
         {
             case WaveKind.Steady:
-                ShootAgainAsTheyComeDown();
+                FindThoseComeDown();
                 break;
             case WaveKind.Churning:
-                Replace();
+                FindThoseThatHit();
+                FindTheDead(attackers, attackersDown, ref attackersDownCount);
+                FindTheDead(defenders, defendersDown, ref defendersDownCount);
                 break;
             case WaveKind.Real:
-                PlayOn();
+                FindThoseGone();
+                FindTheDead(attackers, attackersDown, ref attackersDownCount);
+                FindTheDead(defenders, defendersDown, ref defendersDownCount);
                 break;
         }
-        skills?.KeepOnTheField();
+        skills?.Look();
+    }
+
+    /// <summary>
+    /// What <see cref="Look"/> found, done as the game does it, so a figure of the game's frame counts
+    /// it: the hero's arrows fired again, the combatants that fell replaced as the level's spawner and the
+    /// skill bar would, the skills cast through the bar.
+    /// </summary>
+    public void Act()
+    {
+        for (var k = 0; k < toFire; k++)
+        {
+            var slot = fireSlots[k];
+            if (destroyFirst[k]) runner.Scene.Destroy(arrows[slot].SceneObject);
+            if (slot == coinShotSlot) Fire(slot, CoinShotPower, coinShotAngle);
+            else Fire(slot, alreadyFlying: false);
+        }
+        toFire = 0;
+        coinShotSlot = -1;
+        // The churning wave takes the fallen away itself; the real wave leaves their bodies to the game.
+        var real = kind == WaveKind.Real;
+        ReplaceTheDead(attackers, attackersDown, ref attackersDownCount, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: real);
+        ReplaceTheDead(defenders, defendersDown, ref defendersDownCount, defenderKinds, defender: true, -4f, -2f, leaveBodies: real);
+        skills?.Act();
     }
 
     /// <summary>Throws when anything has stopped play: a measured frame must be one of a level being played.</summary>
@@ -254,7 +307,7 @@ internal sealed class LateWave : IDisposable
     private bool IsGone(int slot) => arrows[slot].SceneObject is var obj && (obj.IsDestroyed || obj.Serial != arrowSerials[slot]);
 
     /// <summary>The hero shoots a new arrow for each one that came back down to the launch height or is gone.</summary>
-    private void ShootAgainAsTheyComeDown()
+    private void FindThoseComeDown()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
@@ -262,61 +315,35 @@ internal sealed class LateWave : IDisposable
             if (!gone && arrowBodies[i].Enabled && arrows[i].Transform.Position.Y >= launch.Y) continue;
             // The few that hit someone stay stuck until they go.
             if (!gone && !arrowBodies[i].Enabled) continue;
-            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
-            Fire(i, alreadyFlying: false);
+            ToFire(i, destroy: !gone);
         }
     }
 
-    private void Replace()
+    /// <summary>The churning wave fires again every arrow that hit something or is gone, taking away those that hit.</summary>
+    private void FindThoseThatHit()
     {
         for (var i = 0; i < arrows.Length; i++)
         {
             var gone = IsGone(i);
             if (!gone && arrowBodies[i].Enabled) continue;
-            if (!gone) runner.Scene.Destroy(arrows[i].SceneObject);
-            Fire(i, alreadyFlying: false);
+            ToFire(i, destroy: !gone);
         }
-        ReplaceTheDead(attackers, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: false);
-        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: false);
     }
 
-    /// <summary>The real wave: each arrow the game removed is fired again, and each combatant that fell is replaced, its body left to the game.</summary>
-    private void PlayOn()
+    /// <summary>The real wave fires again each arrow the game removed, the first of them at a coin hanging in the air when one is in reach.</summary>
+    private void FindThoseGone()
     {
-        var coinShots = 0;
         for (var i = 0; i < arrows.Length; i++)
+            if (IsGone(i)) ToFire(i, destroy: false);
+        if (toFire > 0 && TryAimAtCoin(out var shot))
         {
-            if (!IsGone(i)) continue;
-            if (coinShots < CoinShotsPerFrame && TryAimAtCoin(out var shot))
-            {
-                coinShots++;
-                Fire(i, CoinShotPower, shot.Angle);
-            }
-            else
-            {
-                Fire(i, alreadyFlying: false);
-            }
-        }
-        ReplaceTheDead(attackers, attackerKinds, defender: false, 0, 0, leaveBodies: true);
-        ReplaceTheDead(defenders, defenderKinds, defender: true, -4f, -2f, leaveBodies: true);
-    }
-
-    private void ReplaceTheDead(Enemy[] side, ObjectTemplate[] kinds, bool defender, float fromX, float toX, bool leaveBodies)
-    {
-        for (var i = 0; i < side.Length; i++)
-        {
-            if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
-            Deaths++;
-            if (!leaveBodies) runner.Scene.Destroy(side[i].SceneObject);
-            // Attackers of the real wave come in as the level sends them: from its spawn area, dropping to the ground.
-            side[i] = leaveBodies && !defender
-                ? Spawn(kinds[i % kinds.Length], defender, spawner.GetPointInBox())
-                : Spawn(kinds[i % kinds.Length], defender, new Vector3(random.Range(fromX, toX), standY, 0));
+            coinShotSlot = fireSlots[0];
+            coinShotAngle = shot.Angle;
         }
     }
 
     /// <summary>
-    /// The shot at the next coin hanging in the air that the bow can reach, looking at a few objects of
+    /// The shot at the next coin hanging in the air that the shot can reach, looking at a few objects of
     /// the scene a frame, each after the last: the coins are shot at in turn, and one an arrow missed
     /// (an attacker in the way) is shot at again when the look comes round to it.
     /// </summary>
@@ -333,6 +360,38 @@ internal sealed class LateWave : IDisposable
             if (coinArcs.TrySolve(launch, TargetMotion.Standing(new Vector2(at.X, at.Y)), 0, out shot)) return true;
         }
         return false;
+    }
+
+    private void ToFire(int slot, bool destroy)
+    {
+        fireSlots[toFire] = slot;
+        destroyFirst[toFire] = destroy;
+        toFire++;
+    }
+
+    private void FindTheDead(Enemy[] side, int[] down, ref int downCount)
+    {
+        downCount = 0;
+        for (var i = 0; i < side.Length; i++)
+        {
+            if (side[i].IsAlive && !side[i].SceneObject.IsDestroyed) continue;
+            Deaths++;
+            down[downCount++] = i;
+        }
+    }
+
+    private void ReplaceTheDead(Enemy[] side, int[] down, ref int downCount, ObjectTemplate[] kinds, bool defender, float fromX, float toX, bool leaveBodies)
+    {
+        for (var k = 0; k < downCount; k++)
+        {
+            var i = down[k];
+            if (!leaveBodies) runner.Scene.Destroy(side[i].SceneObject);
+            // Attackers of the real wave come in as the level sends them: from its spawn area, dropping to the ground.
+            side[i] = leaveBodies && !defender
+                ? Spawn(kinds[i % kinds.Length], defender, spawner.GetPointInBox())
+                : Spawn(kinds[i % kinds.Length], defender, new Vector3(random.Range(fromX, toX), standY, 0));
+        }
+        downCount = 0;
     }
 
     /// <summary>A combatant of the template at <paramref name="position"/>.</summary>

@@ -33,7 +33,8 @@ internal sealed class LateWaveContacts
         var registered = 0;
         for (var frame = 0; frame < SettleFrames + MeasuredFrames; frame++)
         {
-            wave.Upkeep();
+            wave.Look();
+            wave.Act();
             timer.Run(wave.Runner.Runtime, LateWave.FrameTime);
             if (frame < SettleFrames) continue;
             var world = wave.Runner.Scene.Physics;

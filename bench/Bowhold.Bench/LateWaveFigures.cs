@@ -39,8 +39,56 @@ internal static class LateWaveFigures
     /// <summary>Waves measured per figure; the first wave of each kind only warms the code up.</summary>
     public const int Waves = 4;
 
+    /// <summary>The kinds of wave the figures measure: each kind, its attackers, and whether every skill is on the field.</summary>
+    private static readonly (WaveKind Kind, int Attackers, bool Skills)[] Kinds =
+    [
+        (WaveKind.Steady, 300, false), (WaveKind.Churning, 300, false), (WaveKind.Steady, 600, false), (WaveKind.Steady, 1200, false),
+        (WaveKind.Steady, 300, true), (WaveKind.Real, 300, false), (WaveKind.Real, 300, true),
+    ];
+
+    /// <summary>Longest the warm-up waits for the runtime to finish compiling what the waves ran.</summary>
+    private static readonly TimeSpan LongestCompilerWait = TimeSpan.FromSeconds(5);
+
+    /// <summary>How long the runtime must have compiled nothing for the warm-up to count it done.</summary>
+    private static readonly TimeSpan CompilerQuiet = TimeSpan.FromMilliseconds(300);
+
+    /// <summary>
+    /// A late wave comes minutes into a level, when the runtime has long since compiled the game's code
+    /// in its optimised form; it compiles a method so only once the method has run a while, and waits
+    /// for a pause in its other compiling before it starts counting. So before any wave is measured, one
+    /// wave of every kind is played through and the runtime is given the time to catch up. (Without it,
+    /// the code that every kind shares was still partly unoptimised in the first kinds' measured frames.)
+    /// </summary>
+    public static void WarmUp()
+    {
+        foreach (var (kind, attackers, skills) in Kinds)
+        {
+            using var late = new LateWave(kind, attackers, seed: 99, skills);
+            var frames = (kind == WaveKind.Real ? RealSettleFrames : SettleFrames) + MeasuredFrames;
+            for (var i = 0; i < frames; i++) late.Frame();
+        }
+        WaitForCompiler();
+    }
+
+    /// <summary>Waits until the runtime has compiled nothing for a while (or for so long at most).</summary>
+    private static void WaitForCompiler()
+    {
+        var waited = Stopwatch.StartNew();
+        var quiet = Stopwatch.StartNew();
+        var compiled = System.Runtime.JitInfo.GetCompiledMethodCount();
+        while (quiet.Elapsed < CompilerQuiet && waited.Elapsed < LongestCompilerWait)
+        {
+            Thread.Sleep(50);
+            var now = System.Runtime.JitInfo.GetCompiledMethodCount();
+            if (now == compiled) continue;
+            compiled = now;
+            quiet.Restart();
+        }
+    }
+
     public static IEnumerable<(string, string)> Measure()
     {
+        WarmUp();
         var steady = Run(WaveKind.Steady, 300);
         var churn = Run(WaveKind.Churning, 300);
         var doubled = Run(WaveKind.Steady, 600);
@@ -86,8 +134,9 @@ internal static class LateWaveFigures
             var before = GC.GetTotalAllocatedBytes(precise: true);
             for (var i = 0; i < MeasuredFrames; i++)
             {
+                late.Look();
                 var started = Stopwatch.GetTimestamp();
-                late.Frame();
+                late.PlayFrame();
                 var elapsed = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
                 late.EnsurePlaying();
                 if (wave == 0) continue;

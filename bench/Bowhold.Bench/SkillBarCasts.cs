@@ -42,6 +42,9 @@ internal sealed class SkillBarCasts
     /// <summary>The frame in which each skill's work was found over, or -1 while it is on the field.</summary>
     private readonly long[] overAt;
 
+    /// <summary>The skills the last look found to cast again.</summary>
+    private readonly bool[] due;
+
     public SkillBarCasts(HeadlessRunner runner, float? toughness)
     {
         this.runner = runner;
@@ -58,6 +61,7 @@ internal sealed class SkillBarCasts
         found = new SceneObject?[count];
         foundSerials = new long[count];
         overAt = new long[count];
+        due = new bool[count];
         Array.Fill(overAt, -1);
         for (var i = 0; i < count; i++)
         {
@@ -71,19 +75,30 @@ internal sealed class SkillBarCasts
     /// <summary>Skills cast so far.</summary>
     public int Casts { get; private set; }
 
-    /// <summary>Casts, through its place on the bar, every skill whose work is over.</summary>
-    public void KeepOnTheField()
+    /// <summary>Finds every skill whose work is over and that may be cast again (the benchmark's own look).</summary>
+    public void Look()
     {
+        var frame = runner.Runtime.Time.FrameCount;
         for (var i = 0; i < places.Length; i++)
         {
+            due[i] = false;
             if (IsOnTheField(i))
             {
                 overAt[i] = -1;
                 continue;
             }
-            var frame = runner.Runtime.Time.FrameCount;
             if (overAt[i] < 0) overAt[i] = frame;
-            if (frame == overAt[i] && made[i] is not null) continue;
+            due[i] = frame != overAt[i] || made[i] is null;
+        }
+    }
+
+    /// <summary>Casts, through its place on the bar, every skill the last look found due.</summary>
+    public void Act()
+    {
+        for (var i = 0; i < places.Length; i++)
+        {
+            if (!due[i]) continue;
+            due[i] = false;
             var objects = runner.Scene.Objects;
             var before = objects.Count;
             panel.CastSkillAt(places[i]);

@@ -9,7 +9,7 @@ internal sealed partial class CommandLine
     private Command SimCommand()
     {
         var scenes = values.Texts("--scene", "NAME", "a level's scene name, or a list like Level1,Level2,Level3",
-            "A level to play; give it several times or as a list", IsNotBlank, commaLists: true);
+            "A level to play; give it several times or as a list (default: every level of the game's level list)", IsNotBlank, commaLists: true);
         var seeds = values.Text("--seeds", "LIST", SeedList.Form, "The seeds to play each level with (default 1-16)", text => SeedList.Parse(text) is not null);
         var upgrades = values.Texts("--upgrades", "FILE", "a save file (the gold, then the level of each upgrade), or none",
             "A permanent-upgrade profile to play with; give it several times to compare profiles (default: none)", IsNotBlank, commaLists: false);
@@ -26,11 +26,6 @@ internal sealed partial class CommandLine
         };
         command.SetAction(result =>
         {
-            if (result.GetValue(scenes) is not { Length: > 0 } levels)
-            {
-                error.WriteLine("bowhold: sim needs the levels to play: --scene NAME, given several times or as a list like Level1,Level2,Level3");
-                return 1;
-            }
             var profiles = new List<UpgradeProfile>();
             foreach (var file in result.GetValue(upgrades) is { Length: > 0 } given ? given : [UpgradeProfile.NoneName])
             {
@@ -53,7 +48,7 @@ internal sealed partial class CommandLine
                 return 1;
             }
             var folder = result.GetValue(contentFolder);
-            if (!SimScenes.AreShipped(levels, folder, error)) return 1;
+            if (SimScenes.Levels(result.GetValue(scenes) ?? [], folder, error) is not { } levels) return 1;
             var seedList = SeedList.Parse(result.GetValue(seeds) ?? "1-16")!;
             var sweep = SweepIdentity.Of(levels, profiles, seedList, Bowhold.Engine.Replays.ContentHash.Of(GameContent.SourceOf(folder)!));
             var part = result.GetValue(shard) is { } shardText ? Shard.Parse(shardText) : null;

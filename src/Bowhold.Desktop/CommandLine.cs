@@ -193,13 +193,18 @@ internal sealed partial class CommandLine
         return $"bowhold: {where}unknown option {ValueOptions.Word(word)}{Bowhold.Engine.Content.NameSuggestion.For(word, known)}; {hint}";
     }
 
-    /// <summary>A command's words that look like options are refused as options, not read as its file or folder ("check --bogus").</summary>
+    /// <summary>
+    /// A command's words that look like options are refused as options, not read as its file or folder
+    /// ("check --bogus"), and an empty word (a variable that was not set) names no file or folder.
+    /// </summary>
     private static void RefuseOptionsAsWords(Command command, Argument argument) => argument.Validators.Add(result =>
     {
         foreach (var token in result.Tokens)
         {
             if (token.Value.Length > 1 && token.Value.StartsWith('-'))
                 result.AddError(UnknownOption(token.Value, command));
+            else if (string.IsNullOrWhiteSpace(token.Value))
+                result.AddError($"bowhold: {command.Name}: {ValueOptions.Word(token.Value)} is no {argument.Name}: an empty word names no file or folder");
         }
     });
 

@@ -227,10 +227,10 @@ internal sealed class GameWindow : IFrameHost, IDisposable
         var showProblems = reloader is { Problems.Count: > 0 };
         // The player's notices are shown on the title, where every run starts and comes back to.
         var showNotices = Runtime.Notices.All.Count > 0 && Runtime.CurrentScene.Name == game.Content.Settings.StartScene;
-        Action? overlay = !showProblems && !showNotices ? null : () =>
+        Action<Drawing.OverlayPen>? overlay = !showProblems && !showNotices ? null : pen =>
         {
-            if (showNotices) noticeOverlay.Draw(Runtime.Notices.All);
-            if (showProblems) problemsOverlay!.Draw(reloader!.Problems);
+            if (showNotices) noticeOverlay.Draw(Runtime.Notices.All, pen);
+            if (showProblems) problemsOverlay!.Draw(reloader!.Problems, pen);
         };
         var picture = painter!.Draw(Runtime.CurrentScene, capture, overlay);
         if (picture is not null) lastPicture = picture;

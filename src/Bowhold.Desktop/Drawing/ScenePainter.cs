@@ -21,6 +21,7 @@ internal sealed class ScenePainter : IDisposable
     private readonly TextPainter text;
     private readonly WorldDrawer world;
     private readonly UiDrawer widgets;
+    private readonly OverlayPen pen;
     private readonly Raylib_cs.Color background;
 
     /// <param name="layout">The sheet's layout, made already on another thread; otherwise it is made here.</param>
@@ -37,6 +38,7 @@ internal sealed class ScenePainter : IDisposable
         text = new TextPainter(new GlyphLayout(new GlyphCache(font, sheet), spacingShare: font.IsBuiltIn ? 0.1f : 0), quads, smooth);
         world = new WorldDrawer(sheet, quads, text, new WorldCamera(reference, content.Settings.WorldViewHeight));
         widgets = new UiDrawer(sheet, quads, text, frame, reference);
+        pen = new OverlayPen(text, quads);
     }
 
     /// <summary>The figures of the last frame drawn, as name and value, for the end of a run that reports them.</summary>
@@ -53,7 +55,7 @@ internal sealed class ScenePainter : IDisposable
     /// Draws one frame; with <paramref name="capture"/>, returns the picture as the player sees it.
     /// <paramref name="overlay"/> draws over everything, in picture pixels from the top left.
     /// </summary>
-    public Image? Draw(Scene scene, bool capture, Action? overlay = null)
+    public Image? Draw(Scene scene, bool capture, Action<OverlayPen>? overlay = null)
     {
         quads.BeginFrame();
         frame.Begin(background);
@@ -62,7 +64,11 @@ internal sealed class ScenePainter : IDisposable
         quads.Send();
         widgets.Draw(scene);
         quads.Send();
-        overlay?.Invoke();
+        if (overlay is not null)
+        {
+            overlay(pen);
+            quads.Send();
+        }
         Image? picture = capture ? frame.Capture() : null;
         frame.End();
         return picture;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Desktop.Drawing;
 using Raylib_cs;
 
 namespace Bowhold.Desktop.Tools;
@@ -17,32 +18,32 @@ internal sealed class ContentProblemsOverlay(Vector2 reference)
 
     private IReadOnlyList<string>? shown;
     private List<string> lines = [];
+    private float width;
 
     /// <summary>Draws in picture pixels from the top left (the frame's letterbox placement is on).</summary>
-    public void Draw(IReadOnlyList<string> problems)
+    public void Draw(IReadOnlyList<string> problems, OverlayPen pen)
     {
         // The lines are laid out once per reload, not once per frame.
         if (!ReferenceEquals(problems, shown))
         {
             shown = problems;
-            lines = Layout(problems);
+            lines = Layout(problems, pen);
+            width = lines.Max(l => pen.Measure(l, FontSize)) + 2 * Padding;
         }
-        var width = lines.Max(l => Raylib.MeasureText(l, FontSize)) + 2 * Padding;
         var height = lines.Count * (FontSize + 4) + 2 * Padding;
-        Raylib.DrawRectangle(Margin, Margin, width, height, new Color(40, 0, 0, 220));
-        Raylib.DrawRectangleLines(Margin, Margin, width, height, new Color(255, 120, 120, 255));
+        pen.Plate(new Rectangle(Margin, Margin, width, height), new Color(40, 0, 0, 225), new Color(255, 120, 120, 255));
         for (var i = 0; i < lines.Count; i++)
         {
             var color = i == 0 ? new Color(255, 210, 120, 255) : Color.White;
-            Raylib.DrawText(lines[i], Margin + Padding, Margin + Padding + i * (FontSize + 4), FontSize, color);
+            pen.Text(lines[i], new Vector2(Margin + Padding, Margin + Padding + i * (FontSize + 4)), FontSize, color);
         }
     }
 
-    private List<string> Layout(IReadOnlyList<string> problems)
+    private List<string> Layout(IReadOnlyList<string> problems, OverlayPen pen)
     {
-        var widest = (int)reference.X - 2 * (Margin + Padding);
+        var widest = reference.X - 2 * (Margin + Padding);
         var lines = new List<string> { Heading };
-        foreach (var problem in problems) lines.AddRange(Wrap(problem, widest));
+        foreach (var problem in problems) lines.AddRange(Wrap(problem, widest, pen));
         if (lines.Count > MostLines + 1)
         {
             var hidden = problems.Count;
@@ -53,13 +54,13 @@ internal sealed class ContentProblemsOverlay(Vector2 reference)
     }
 
     /// <summary>Breaks a long line at spaces (or anywhere, when a word alone is too wide) so that each piece fits.</summary>
-    private static IEnumerable<string> Wrap(string line, int widest)
+    private static IEnumerable<string> Wrap(string line, float widest, OverlayPen pen)
     {
         var rest = line;
-        while (Raylib.MeasureText(rest, FontSize) > widest)
+        while (pen.Measure(rest, FontSize) > widest)
         {
             var cut = rest.Length - 1;
-            while (cut > 1 && Raylib.MeasureText(rest[..cut], FontSize) > widest) cut--;
+            while (cut > 1 && pen.Measure(rest[..cut], FontSize) > widest) cut--;
             var space = rest.LastIndexOf(' ', cut - 1);
             if (space > cut / 2) cut = space + 1;
             yield return rest[..cut].TrimEnd();

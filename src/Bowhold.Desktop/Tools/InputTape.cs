@@ -93,6 +93,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             Directory.CreateDirectory(ownFolder);
             if (file.Start.SaveLines is { } save) File.WriteAllLines(Path.Combine(ownFolder, HeroUpgradesData.SaveFileName), save);
             if (file.Start.SettingsLines is { } player) File.WriteAllLines(Path.Combine(ownFolder, PlayerSettingsFile.FileName), player);
+            if (file.Start.RecordsLines is { } records) File.WriteAllLines(Path.Combine(ownFolder, LevelRecords.FileName), records);
             start = settings with { Seed = file.Start.Seed, Scene = file.Start.Scene, DataDir = ownFolder };
             var playback = new ReplayPlayer(file);
             if (file.End is null)
@@ -108,7 +109,7 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         return new InputTape(output, every, settings.RecordPath, null, null)
         {
             recordingStart = settings.RecordPath is null ? null
-                : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment), PlayerSettingsOf(settings, environment)),
+                : new ReplayStart(start.Seed!.Value, "", "", SaveOf(settings, environment), PlayerSettingsOf(settings, environment), RecordsOf(settings, environment)),
         };
     }
 
@@ -189,7 +190,8 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     /// <summary>
     /// The run is over: prints the final state hash, ends the recording, and compares a replay's end
     /// with its recording's. Returns false when a replay did not reach the recorded end: its state
-    /// parted from the recording's, or it stopped before the recording's last frame (the window closed).
+    /// parted from the recording's, or it stopped before the recording's last frame (the window closed),
+    /// or its recording was cut short, so that its end cannot be checked; and when a recording stopped.
     /// </summary>
     public bool Finish(TextWriter error)
     {
@@ -204,11 +206,6 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
             Divergence = string.Create(CultureInfo.InvariantCulture,
                 $"bowhold: the replay stopped after frame {frames}, before the end of its recording (frame {player.RecordedFrames})");
         }
-        if (Divergence is null && cutShort)
-        {
-            Divergence = string.Create(CultureInfo.InvariantCulture,
-                $"bowhold: the replay played the {frames} frames of a recording cut short; whether they end as the recorded run did cannot be told");
-        }
         output.WriteLine($"state_hash: {StateHash.Text(hash)}");
         if (writer is not null && stateWrittenAt != frames)
         {
@@ -217,9 +214,9 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
         }
         Write(w => w.End(frames, hash));
         if (Divergence is not null) error.WriteLine(Divergence);
-        // The line was logged as it happened; it is the last word of the run too.
-        if (recordingFailure is not null) error.WriteLine(recordingFailure);
-        return Divergence is null && recordingFailure is null;
+        // A recording cut short was said to be so before it played, and a recording that stopped was
+        // logged as it stopped: either line is said once, and the run ends with status 1.
+        return Divergence is null && recordingFailure is null && !cutShort;
     }
 
     /// <summary>Before a frame: the state after the frames run so far is printed every N frames, and a replay's is checked wherever its recording holds a hash.</summary>
@@ -287,6 +284,10 @@ internal sealed class InputTape : IFrameInputRecorder, IDisposable
     /// <summary>The player's settings a recorded run starts from, as the runtime will read them (the backup's when the file cannot be used).</summary>
     private static IReadOnlyList<string>? PlayerSettingsOf(RunSettings settings, Func<string, string?> environment) =>
         DataFolderOf(settings, environment) is { } folder ? PlayerSettingsFile.LinesToRead(folder)?.Lines : null;
+
+    /// <summary>The levels' records a recorded run starts from, as the choice of level will read them (the backup's when the file cannot be used).</summary>
+    private static IReadOnlyList<string>? RecordsOf(RunSettings settings, Func<string, string?> environment) =>
+        DataFolderOf(settings, environment) is { } folder ? LevelRecords.LinesToRead(folder) : null;
 
     /// <summary>The data folder a recorded run will read; null for none (a headless run starts from a fresh folder of its own).</summary>
     private static PersistentDataFolder? DataFolderOf(RunSettings settings, Func<string, string?> environment)

@@ -33,10 +33,34 @@ internal static class SweepMerge
             var rows = files.SelectMany(f => f.Rows).OrderBy(r => r.Run).ToList();
             merged.Add((files[0].File, rows));
         }
+        foreach (var (_, files) in sweeps)
+            if (Twice(files) is { } problem) return ([], problem);
         return (SimRow.Combine(merged), null);
     }
 
-    /// <summary>What keeps the files of one sweep from making the whole of it: a shard missing or given twice, a run in two files.</summary>
+    /// <summary>
+    /// A run found twice among the files of one sweep (a line copied, two files written into one): a
+    /// sweep plays each seed once per level and profile, and a run counted twice would weigh twice in
+    /// every figure of the table.
+    /// </summary>
+    private static string? Twice(List<(string File, List<SimRow> Rows)> files)
+    {
+        var fileOf = new Dictionary<(string Scene, string Profile, ulong Seed), string>();
+        foreach (var (file, rows) in files)
+        {
+            foreach (var row in rows)
+            {
+                if (fileOf.TryAdd((row.Scene, row.Profile, row.Seed), file)) continue;
+                var other = fileOf[(row.Scene, row.Profile, row.Seed)];
+                var run = row.Run is { } place ? $"run {place} of the sweep ({row.Scene}, {row.Profile}, seed {row.Seed})" : $"the run of {row.Scene}, {row.Profile}, seed {row.Seed},";
+                var where = other == file ? $"is in {file} twice" : $"is in both {other} and {file}";
+                return $"{run} {where}; it would count twice: give each run once";
+            }
+        }
+        return null;
+    }
+
+    /// <summary>What keeps the files of one sweep from making the whole of it: a shard missing or given twice.</summary>
     private static string? Whole(List<(string File, List<SimRow> Rows)> files)
     {
         var names = string.Join(", ", files.Select(f => f.File));
@@ -45,7 +69,6 @@ internal static class SweepMerge
             return $"{names} hold one sweep split in different numbers of shards ({string.Join(" and ", counts)}); give the files of one split";
         var count = counts.Single();
         var shardOf = new Dictionary<int, string>();
-        var runOf = new Dictionary<int, string>();
         foreach (var (file, rows) in files)
         {
             foreach (var row in rows)
@@ -54,8 +77,6 @@ internal static class SweepMerge
                 if (shardOf.TryGetValue(number, out var other) && other != file)
                     return $"shard {number}/{count} of the sweep is in both {other} and {file}";
                 shardOf[number] = file;
-                if (row.Run is { } run && !runOf.TryAdd(run, file))
-                    return $"run {run} of the sweep is in {runOf[run]} twice";
             }
         }
         var missing = Enumerable.Range(1, count).Where(n => !shardOf.ContainsKey(n)).ToList();

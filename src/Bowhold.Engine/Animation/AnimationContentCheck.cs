@@ -16,7 +16,7 @@ internal sealed class AnimationContentCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
             {
                 if (!typeof(AnimationController).IsAssignableFrom(component.Type.Type)) continue;

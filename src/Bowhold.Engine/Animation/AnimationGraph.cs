@@ -98,7 +98,14 @@ public sealed class AnimationClip
         Events = events;
     }
 
-    /// <summary>Seconds, greater than 0.</summary>
+    /// <summary>
+    /// The shortest a clip may last: a looping clip plays over once per length of it that a frame
+    /// spans, each time firing its events, so a clip of a billionth of a second would take the frame
+    /// for ever.
+    /// </summary>
+    public const float ShortestLength = 0.001f;
+
+    /// <summary>Seconds, at least <see cref="ShortestLength"/>.</summary>
     public float Length { get; }
 
     public bool Loops { get; }

@@ -111,6 +111,11 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
         // A "length" or "frameRate" given but refused has been reported already: the state's events are
         // still read, so that nothing is reported as missing from it, and no time as past its end.
         var lengthRefused = (node.Find("length") is not null && length is null) || (node.Find("frameRate") is not null && frameRate is null);
+        if (!lengthRefused && clipLength > 0 && clipLength < AnimationClip.ShortestLength)
+        {
+            TooShort(node, path, length, frames.Length, tracks, clipLength, reader);
+            lengthRefused = true;
+        }
         if (clipLength <= 0 && !lengthRefused)
         {
             if (node.Find("length") is null && node.Find("frameRate") is null)
@@ -127,6 +132,25 @@ internal sealed class AnimationGraphReader : AssetReader<AnimationGraph>
         var clip = new AnimationClip(clipLength, loops, frames, frameDuration, tracks.Select(t => t.Build(context)).ToArray(), events);
         return new AnimationState(name, clip, next);
     }
+
+    /// <summary>One error where the clip's length was set: its "length", its "frameRate" or its last pose key.</summary>
+    private static void TooShort(ContentNode node, string path, float? length, int frames, List<TrackDraft> tracks, float clipLength, NodeReader reader)
+    {
+        var shortest = Number(AnimationClip.ShortestLength);
+        const string why = "a shorter clip would play over and over within one frame";
+        if (length is not null)
+            reader.Error(node.Find("length")!.Value, NodeReader.Join(path, "length"), $"must be at least {shortest} s ({why}), found {Number(clipLength)}");
+        else if (node.Find("frameRate") is { } rate && frames > 0)
+            reader.Error(rate.Value, NodeReader.Join(path, "frameRate"),
+                $"must be at most {MathF.Round(frames / AnimationClip.ShortestLength).ToString(CultureInfo.InvariantCulture)} for {frames} {(frames == 1 ? "frame" : "frames")}, so that the clip lasts at least {shortest} s ({why})");
+        else
+        {
+            var last = tracks.MaxBy(t => t.LastTime)!;
+            reader.Error(last.LastKeyNode, last.LastKeyPath, $"the clip ends at its last key, {Number(clipLength)} s: a clip lasts at least {shortest} s ({why})");
+        }
+    }
+
+    private static string Number(float value) => value.ToString("R", CultureInfo.InvariantCulture);
 
     /// <summary>Stands for a frame that names no sprite (reported), in content that cannot be played.</summary>
     private static readonly Sprite MissingFrame = new("", 1, 1, [Core.Color.Clear], 16, new Vector2(0.5f, 0.5f));

@@ -61,7 +61,8 @@ internal sealed class AnimationTargets
     /// <summary>Puts the clip's frame and poses at <paramref name="time"/> on the objects.</summary>
     public void Show(AnimationClip clip, double time)
     {
-        if (renderer is not null && clip.Frames.Length > 0) renderer.sprite = clip.FrameAt(time);
+        // The frame shown already (a body lying still, a clip between two frames) is not written again: no store through the collector's barrier.
+        if (renderer is not null && clip.Frames.Length > 0 && clip.FrameAt(time) is var frame && !ReferenceEquals(renderer.sprite, frame)) renderer.sprite = frame;
         foreach (var track in clip.Tracks)
         {
             if (trackObjects[track.Index] is not { } transform) continue;

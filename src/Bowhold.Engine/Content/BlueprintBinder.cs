@@ -12,21 +12,33 @@ internal sealed class BlueprintBinder
 {
     private readonly ContentLibrary library;
     private readonly NodeReader reader;
+
+    // The unit being bound: a template, or a whole scene. Its own objects (written in its files, or
+    // copies of template objects that it changes) are numbered and bound here; the objects it shares
+    // with the templates it copies were bound with those, and are only numbered by where they sit.
+    private BuildUnit unit = new();
+    private int numbered;
     private readonly Dictionary<ObjectDeclaration, int> indexOf = new();
     private readonly Dictionary<ObjectDeclaration, List<ComponentTypeInfo>> typesOf = new();
 
-    // Object paths are followed through these (the first object of each name under a parent; the
-    // top objects under null), so that a scene of many objects and references binds in linear time.
-    private readonly Dictionary<ObjectDeclaration, Dictionary<string, ObjectDeclaration>> childrenByName = new();
+    /// <summary>For each changed copy of a template object: where its original's build unit starts in this unit's numbering.</summary>
+    private readonly Dictionary<ObjectDeclaration, int> originStart = new();
+
     private readonly Dictionary<string, ObjectDeclaration> rootsByName = new(StringComparer.Ordinal);
+    private readonly List<ObjectDeclaration> ancestors = new();
+    private readonly List<(ObjectDeclaration Declaration, ObjectBlueprint Blueprint)> bound = new();
+    private readonly List<(ObjectReferenceValue Value, ObjectDeclaration Target)> references = new();
     private IReadOnlyList<ObjectDeclaration> unitRoots = Array.Empty<ObjectDeclaration>();
     private bool isScene;
 
-    public BlueprintBinder(ContentLibrary library, ContentErrors errors)
+    public BlueprintBinder(ContentLibrary library, ContentErrors errors, ExpansionWork work)
     {
         this.library = library;
         reader = new NodeReader(errors);
+        Work = work;
     }
+
+    private ExpansionWork Work { get; }
 
     /// <summary>Binds a template's expanded tree into one build unit.</summary>
     public ObjectBlueprint BindTemplate(ObjectDeclaration root)
@@ -38,38 +50,65 @@ internal sealed class BlueprintBinder
     /// <summary>Binds a scene's top objects into one build unit; returns the roots and the unit size.</summary>
     public (IReadOnlyList<ObjectBlueprint> Roots, int UnitSize) BindScene(IReadOnlyList<ObjectDeclaration> roots)
     {
-        var bound = BindUnit(roots, scene: true);
-        return (bound, indexOf.Count);
+        var result = BindUnit(roots, scene: true);
+        return (result, unit.Size);
     }
 
     private IReadOnlyList<ObjectBlueprint> BindUnit(IReadOnlyList<ObjectDeclaration> roots, bool scene)
     {
+        unit = new BuildUnit();
+        numbered = 0;
         indexOf.Clear();
         typesOf.Clear();
-        childrenByName.Clear();
+        originStart.Clear();
         rootsByName.Clear();
+        bound.Clear();
+        references.Clear();
         unitRoots = roots;
         isScene = scene;
-        foreach (var root in roots) Number(root);
+        foreach (var root in roots) Number(root, originUnitStart: null);
         foreach (var root in roots)
             if (root.Name is not null) rootsByName.TryAdd(root.Name, root);
         CheckUniqueNames(roots, "the top of the scene");
         var result = roots.Select(BindObject).ToList();
-        var unitObjects = new ObjectBlueprint[indexOf.Count];
-        foreach (var blueprint in result)
-            foreach (var obj in blueprint.SelfAndDescendants())
-                unitObjects[obj.Index] = obj;
-        foreach (var blueprint in result)
+        unit.Size = numbered;
+
+        // Only now are this unit's objects shared with what copies it (binding asked which are not yet bound).
+        var blueprintOf = new Dictionary<ObjectDeclaration, ObjectBlueprint>(bound.Count);
+        foreach (var (declaration, blueprint) in bound)
         {
-            blueprint.UnitSize = indexOf.Count;
-            blueprint.UnitObjects = unitObjects;
+            declaration.Blueprint = blueprint;
+            blueprintOf[declaration] = blueprint;
+            // A changed copy stands where its original stood, for the references the copy shares too.
+            if (declaration.Origin?.Blueprint is { IsReferenceTarget: true }) blueprint.IsReferenceTarget = true;
+        }
+        foreach (var (value, target) in references)
+        {
+            value.Target = target.Blueprint ?? blueprintOf[target];
+            value.Target.IsReferenceTarget = true;
         }
         return result;
     }
 
-    private void Number(ObjectDeclaration declaration)
+    /// <summary>
+    /// Numbers the unit's own objects. An object of the unit's own gets the next number; a copy of a
+    /// template takes as many numbers as the template has objects, each object of the copy the
+    /// template's number for it after the first, so that the objects the copy shares with the template
+    /// keep their numbers and their references (built relative to where the copy starts).
+    /// </summary>
+    /// <param name="originUnitStart">For a changed object under a changed copy: where its original's unit starts; null to take numbers of its own.</param>
+    private void Number(ObjectDeclaration declaration, int? originUnitStart)
     {
-        indexOf[declaration] = indexOf.Count;
+        if (declaration.Origin is { Blueprint: { } original })
+        {
+            var start = originUnitStart ?? Take(original.Unit.Size);
+            originStart[declaration] = start;
+            indexOf[declaration] = start + original.Index;
+        }
+        else
+        {
+            indexOf[declaration] = Take(1);
+        }
         var types = new List<ComponentTypeInfo>();
         foreach (var component in declaration.Components)
         {
@@ -80,27 +119,69 @@ internal sealed class BlueprintBinder
                 types.Add(info);
         }
         typesOf[declaration] = types;
-        if (declaration.Children.Count > 0)
+        // A changed copy's first children are its original's, with their names: when those were unique, only the ones it adds can clash.
+        declaration.ChildNamesAreUnique = declaration.Origin is { ChildNamesAreUnique: true } uniqueOriginal
+            ? CheckAddedNames(declaration, uniqueOriginal, $"\"{declaration.Name}\"")
+            : CheckUniqueNames(declaration.Children, $"\"{declaration.Name}\"");
+        for (var i = 0; i < declaration.Children.Count; i++)
         {
-            var byName = new Dictionary<string, ObjectDeclaration>(StringComparer.Ordinal);
-            foreach (var child in declaration.Children)
-                if (child.Name is not null) byName.TryAdd(child.Name, child);
-            childrenByName[declaration] = byName;
+            var child = declaration.Children[i];
+            if (child.Blueprint is not null) continue;      // shared: numbered where its unit starts
+            Number(child, child.Origin is not null && OriginalChildUnitStart(declaration, i) is { } start ? start : null);
         }
-        CheckUniqueNames(declaration.Children, $"\"{declaration.Name}\"");
-        foreach (var child in declaration.Children) Number(child);
     }
 
-    private void CheckUniqueNames(IReadOnlyList<ObjectDeclaration> siblings, string where)
+    private int Take(int count)
     {
+        var first = numbered;
+        numbered += count;
+        return first;
+    }
+
+    /// <summary>Where the unit of the original of the child at <paramref name="place"/> starts, when the parent is a changed copy and the child one of its original's; null otherwise.</summary>
+    private int? OriginalChildUnitStart(ObjectDeclaration parent, int place)
+    {
+        if (parent.Origin is not { Blueprint: { } original } || place >= original.Children.Count) return null;
+        return originStart[parent] + original.ChildShift(place);
+    }
+
+    /// <summary>Reports each sibling named like one before it; true when there is none.</summary>
+    private bool CheckUniqueNames(IReadOnlyList<ObjectDeclaration> siblings, string where)
+    {
+        var unique = true;
         var seen = new HashSet<string>(StringComparer.Ordinal);
         foreach (var sibling in siblings)
             if (sibling.Name is not null && !seen.Add(sibling.Name))
-                reader.Errors.Add(sibling.Spot, sibling.DocumentPath, $"two objects under {where} are named \"{sibling.Name}\"; names of siblings must be unique");
+            {
+                ReportSameName(sibling, where);
+                unique = false;
+            }
+        return unique;
     }
+
+    /// <summary>As <see cref="CheckUniqueNames"/>, for a changed copy of an object whose own children have unique names: only the children it adds can clash.</summary>
+    private bool CheckAddedNames(ObjectDeclaration copy, ObjectDeclaration original, string where)
+    {
+        var unique = true;
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        for (var i = original.Children.Count; i < copy.Children.Count; i++)
+        {
+            var added = copy.Children[i];
+            if (added.Name is not null && (original.ChildNamed(added.Name, out _) is not null || !seen.Add(added.Name)))
+            {
+                ReportSameName(added, where);
+                unique = false;
+            }
+        }
+        return unique;
+    }
+
+    private void ReportSameName(ObjectDeclaration sibling, string where) =>
+        reader.Errors.Add(sibling.Spot, sibling.DocumentPath, $"two objects under {where} are named \"{sibling.Name}\"; names of siblings must be unique");
 
     private ObjectBlueprint BindObject(ObjectDeclaration declaration)
     {
+        ancestors.Add(declaration);
         var tag = Tags.Untagged;
         if (declaration.Tag is { } tagValue)
         {
@@ -143,7 +224,28 @@ internal sealed class BlueprintBinder
             });
         }
 
-        return new ObjectBlueprint
+        var children = new List<ObjectBlueprint>(declaration.Children.Count);
+        int[]? shifts = null;
+        List<int>? own = null;
+        for (var i = 0; i < declaration.Children.Count; i++)
+        {
+            var child = declaration.Children[i];
+            if (child.Blueprint is { } shared)
+            {
+                children.Add(shared);
+                var start = OriginalChildUnitStart(declaration, i) ?? throw new InvalidOperationException($"a shared object \"{child.Name}\" under an object that is no changed copy");
+                if (start != 0) (shifts ??= new int[declaration.Children.Count])[i] = start;
+                own ??= Enumerable.Range(0, i).ToList();
+            }
+            else
+            {
+                children.Add(BindObject(child));
+                own?.Add(i);
+            }
+        }
+        ancestors.RemoveAt(ancestors.Count - 1);
+
+        var blueprint = new ObjectBlueprint
         {
             Name = declaration.Name ?? "Object",
             Tag = tag,
@@ -155,12 +257,18 @@ internal sealed class BlueprintBinder
             Spot = declaration.Spot,
             DocumentPath = declaration.DocumentPath,
             Index = indexOf[declaration],
+            Unit = unit,
             Components = components,
             UnknownComponents = unknown,
             IsIncomplete = declaration.IsIncomplete,
             LayerRefused = layerRefused,
-            Children = declaration.Children.Select(BindObject).ToList(),
+            Children = children,
+            ChildShifts = shifts,
+            OwnChildPlaces = own?.ToArray(),
         };
+        bound.Add((declaration, blueprint));
+        Work.ObjectsBound++;
+        return blueprint;
     }
 
     private Vector3 ReadRotation(WrittenValue? value)
@@ -189,7 +297,7 @@ internal sealed class BlueprintBinder
                 reader.Errors.Add(field.NameSpot, field.DocumentPath, $"{info.Name} has no setting \"{field.Name}\"{NameSuggestion.For(field.Name, info.Settings.Select(s => s.Name))}");
                 continue;
             }
-            var value = BindMember(member, field.Value, field.DocumentPath, field.Scope);
+            var value = BindMember(member, field.Value, field.DocumentPath, ScopeOf(field));
             if (value is null)
             {
                 refused.Add(member.Name);
@@ -198,6 +306,13 @@ internal sealed class BlueprintBinder
             settings.Add(new SettingAssignment { Member = member, Value = value, Spot = field.Value.Spot, DocumentPath = field.DocumentPath });
         }
         return settings;
+    }
+
+    /// <summary>The object a value's relative paths start from: so many objects up from the one being bound; null for a value written in a scene.</summary>
+    private ObjectDeclaration? ScopeOf(FieldDeclaration field)
+    {
+        if (field.ScopeLevelsUp == FieldDeclaration.WrittenInScene) return null;
+        return ancestors[ancestors.Count - 1 - field.ScopeLevelsUp];
     }
 
     private BoundValue? BindMember(SettingMember member, ContentNode node, string path, ObjectDeclaration? scope)
@@ -380,8 +495,8 @@ internal sealed class BlueprintBinder
         if (scope is not null && text.StartsWith('/'))
             return new ScenePathValue(text.TrimStart('/'), kind, componentType, node.Spot);
 
-        var target = Resolve(scope, text, out var passedIncomplete);
-        if (target is null)
+        var found = Resolve(scope, text, out var passedIncomplete);
+        if (found is not { } place)
         {
             // Past an object whose template could not be had, a missing object follows from that mistake.
             if (passedIncomplete) return null;
@@ -389,9 +504,10 @@ internal sealed class BlueprintBinder
             reader.Error(node, path, $"no object \"{text}\" {where}");
             return null;
         }
+        var target = place.Declaration;
         if (kind == ReferenceKind.Component)
         {
-            var types = typesOf.GetValueOrDefault(target) ?? new List<ComponentTypeInfo>();
+            var types = TypesOf(target);
             if (!types.Any(t => componentType!.IsAssignableFrom(t.Type)))
             {
                 if (target.IsIncomplete) return null;
@@ -404,39 +520,70 @@ internal sealed class BlueprintBinder
                 return null;
             }
         }
-        return new ObjectReferenceValue(indexOf[target], kind, componentType);
+        var value = new ObjectReferenceValue(IndexOf(place), kind, componentType);
+        references.Add((value, target));
+        return value;
+    }
+
+    /// <summary>The component types of an object of this unit, or of one it shares (bound with its template).</summary>
+    private IEnumerable<ComponentTypeInfo> TypesOf(ObjectDeclaration declaration) =>
+        declaration.Blueprint is { } shared ? shared.Components.Select(c => c.Type) : typesOf[declaration];
+
+    /// <summary>
+    /// An object reached by a path: one of this unit's own, or one it shares with a template it copies,
+    /// with where that object's build unit starts in this unit's numbering (the same object may be
+    /// shared at several places of the unit, once for each copy).
+    /// </summary>
+    private readonly record struct Place(ObjectDeclaration Declaration, int UnitStart);
+
+    private int IndexOf(Place place) =>
+        place.Declaration.Blueprint is { } shared ? place.UnitStart + shared.Index : indexOf[place.Declaration];
+
+    private Place ChildPlace(Place parent, ObjectDeclaration child, int place)
+    {
+        if (child.Blueprint is null) return new Place(child, 0);
+        var start = parent.Declaration.Blueprint is { } sharedParent
+            ? parent.UnitStart + sharedParent.ChildShift(place)
+            : OriginalChildUnitStart(parent.Declaration, place) ?? throw new InvalidOperationException($"a shared object \"{child.Name}\" under an object that is no changed copy");
+        return new Place(child, start);
     }
 
     /// <summary>Follows a path of names: from a template's top object ("" or "." is that object), or from the top of the scene.</summary>
     /// <remarks><paramref name="passedIncomplete"/> tells whether the path went through an object whose template could not be had.</remarks>
-    private ObjectDeclaration? Resolve(ObjectDeclaration? scope, string path, out bool passedIncomplete)
+    private Place? Resolve(ObjectDeclaration? scope, string path, out bool passedIncomplete)
     {
         passedIncomplete = false;
         var parts = path.TrimStart('/').Split('/', StringSplitOptions.RemoveEmptyEntries);
-        ObjectDeclaration? current;
+        ObjectDeclaration? top;
         var first = 0;
         if (scope is not null)
         {
-            current = scope;
+            top = scope;
         }
         else
         {
             if (!isScene || parts.Length == 0) return null;
-            current = rootsByName.GetValueOrDefault(parts[0]);
+            top = rootsByName.GetValueOrDefault(parts[0]);
             first = 1;
         }
-        if (current is null)
+        if (top is null)
         {
             passedIncomplete = unitRoots.Any(r => r.IsIncomplete);    // it may be a top object whose template is missing
             return null;
         }
-        for (var i = first; current is not null && i < parts.Length; i++)
+        var current = new Place(top, 0);
+        for (var i = first; i < parts.Length; i++)
         {
-            var parent = current;
+            var parent = current.Declaration;
             passedIncomplete |= parent.IsIncomplete;
-            current = parts[i] == "." ? parent : childrenByName.GetValueOrDefault(parent)?.GetValueOrDefault(parts[i]);
-            // The name may be that of a child whose template is missing, which goes by the template's name meanwhile.
-            if (current is null) passedIncomplete |= parent.Children.Any(c => c.IsIncomplete);
+            if (parts[i] == ".") continue;
+            if (parent.ChildNamed(parts[i], out var place) is not { } child)
+            {
+                // The name may be that of a child whose template is missing, which goes by the template's name meanwhile.
+                passedIncomplete |= parent.Children.Any(c => c.IsIncomplete);
+                return null;
+            }
+            current = ChildPlace(current, child, place);
         }
         return current;
     }

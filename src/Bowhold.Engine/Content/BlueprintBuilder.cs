@@ -6,6 +6,11 @@ namespace Bowhold.Engine.Content;
 /// Builds scene objects from blueprints: first every object and component of the unit, then every
 /// setting, so that references inside the unit find their targets. Loading is left to the scene.
 /// </summary>
+/// <remarks>
+/// Going down the tree it adds up where each shared template's unit starts (see
+/// <see cref="ObjectBlueprint.ChildShift"/>): an object's place in the copy is that start plus its
+/// number, and its component's references are taken from the same start.
+/// </remarks>
 internal static class BlueprintBuilder
 {
     /// <summary>
@@ -17,13 +22,13 @@ internal static class BlueprintBuilder
     {
         if (scene.TakeKeptCopy(root) is { } kept) return Rebuild(scene, kept, parent);
         var objects = new SceneObject[root.UnitSize];
-        var pending = new List<(Component Component, ComponentBlueprint Blueprint)>();
-        var top = CreateObjects(scene, root, parent, objects, pending);
+        var pending = new List<BuiltPart>();
+        var top = CreateObjects(scene, root, parent, unitStart: 0, objects, pending);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
         if (!root.IsReusable) return top;
         top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
-        foreach (var (_, blueprint) in pending) blueprint.Type.ReadDefaults();
+        foreach (var part in pending) part.Blueprint.Type.ReadDefaults();
         scene.OnNewCopyBuilt(root);
         return top;
     }
@@ -36,11 +41,11 @@ internal static class BlueprintBuilder
     public static TemplateCopy BuildSpare(Scene scene, ObjectBlueprint root)
     {
         var objects = new SceneObject[root.UnitSize];
-        var pending = new List<(Component Component, ComponentBlueprint Blueprint)>();
-        var top = CreateSpareObjects(scene, root, null, objects, pending);
+        var pending = new List<BuiltPart>();
+        var top = CreateSpareObjects(scene, root, null, unitStart: 0, objects, pending);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
-        foreach (var (component, _) in pending) component.PrepareAsSpare();
+        foreach (var part in pending) part.Component.PrepareAsSpare();
         var copy = new TemplateCopy(root, objects, pending.ToArray(), context);
         top.Copy = copy;
         return copy;
@@ -50,55 +55,58 @@ internal static class BlueprintBuilder
     public static void BuildScene(Scene scene, SceneDefinition definition)
     {
         var objects = new SceneObject[definition.UnitSize];
-        var pending = new List<(Component, ComponentBlueprint)>();
+        var pending = new List<BuiltPart>();
         foreach (var root in definition.Roots)
-            CreateObjects(scene, root, null, objects, pending);
+            CreateObjects(scene, root, null, unitStart: 0, objects, pending);
         ApplySettings(new BuildContext(scene, objects), pending);
     }
 
-    private static SceneObject CreateObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, SceneObject[] objects, List<(Component, ComponentBlueprint)> pending)
+    private static SceneObject CreateObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects, List<BuiltPart> pending)
     {
         var obj = scene.CreateObject(blueprint.Name, parent);
         Place(obj, blueprint);
-        objects[blueprint.Index] = obj;
+        objects[unitStart + blueprint.Index] = obj;
         foreach (var componentBlueprint in blueprint.Components)
         {
             var component = componentBlueprint.Type.Create();
             obj.AttachComponent(component);
-            pending.Add((component, componentBlueprint));
+            pending.Add(new BuiltPart(component, componentBlueprint, unitStart));
         }
-        foreach (var child in blueprint.Children)
-            CreateObjects(scene, child, obj.Transform, objects, pending);
+        var children = blueprint.Children;
+        for (var i = 0; i < children.Count; i++)
+            CreateObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
         return obj;
     }
 
-    private static SceneObject CreateSpareObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, SceneObject[] objects, List<(Component, ComponentBlueprint)> pending)
+    /// <summary>What <see cref="CreateObjects"/> does, for objects the scene does not hold (see <see cref="BuildSpare"/>).</summary>
+    private static SceneObject CreateSpareObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects, List<BuiltPart> pending)
     {
         var obj = scene.CreateSpareObject(blueprint.Name, parent);
-        objects[blueprint.Index] = obj;
+        objects[unitStart + blueprint.Index] = obj;
         foreach (var componentBlueprint in blueprint.Components)
         {
             var component = componentBlueprint.Type.Create();
             obj.AttachSpareComponent(component);
-            pending.Add((component, componentBlueprint));
+            pending.Add(new BuiltPart(component, componentBlueprint, unitStart));
         }
-        foreach (var child in blueprint.Children)
-            CreateSpareObjects(scene, child, obj.Transform, objects, pending);
+        var children = blueprint.Children;
+        for (var i = 0; i < children.Count; i++)
+            CreateSpareObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
         return obj;
     }
 
     private static SceneObject Rebuild(Scene scene, TemplateCopy copy, Transform? parent)
     {
         var part = 0;
-        var top = Revive(scene, copy, copy.Blueprint, parent, ref part);
+        var top = Revive(scene, copy, copy.Blueprint, parent, unitStart: 0, ref part);
         ApplySettings(copy.Context, copy.Parts);
         return top;
     }
 
     /// <summary>What <see cref="CreateObjects"/> does, with the instances of the removed copy.</summary>
-    private static SceneObject Revive(Scene scene, TemplateCopy copy, ObjectBlueprint blueprint, Transform? parent, ref int part)
+    private static SceneObject Revive(Scene scene, TemplateCopy copy, ObjectBlueprint blueprint, Transform? parent, int unitStart, ref int part)
     {
-        var obj = copy.Objects[blueprint.Index];
+        var obj = copy.Objects[unitStart + blueprint.Index];
         scene.ReviveObject(obj, blueprint.Name, parent);
         Place(obj, blueprint);
         var components = blueprint.Components;
@@ -110,7 +118,7 @@ internal static class BlueprintBuilder
         }
         var children = blueprint.Children;
         for (var i = 0; i < children.Count; i++)
-            Revive(scene, copy, children[i], obj.Transform, ref part);
+            Revive(scene, copy, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), ref part);
         return obj;
     }
 
@@ -124,14 +132,18 @@ internal static class BlueprintBuilder
         if (!blueprint.Active) obj.SetActive(false);
     }
 
-    private static void ApplySettings(BuildContext context, IReadOnlyList<(Component Component, ComponentBlueprint Blueprint)> pending)
+    private static void ApplySettings(BuildContext context, IReadOnlyList<BuiltPart> pending)
     {
         for (var i = 0; i < pending.Count; i++)
         {
-            var (component, blueprint) = pending[i];
+            var (component, blueprint, unitStart) = pending[i];
+            context.UnitStart = unitStart;
             var settings = blueprint.Settings;
             for (var j = 0; j < settings.Count; j++)
                 settings[j].Member.SetValue(component, settings[j].Value.Build(context));
         }
     }
 }
+
+/// <summary>A component being built, its blueprint, and where the unit it was bound in starts in the copy.</summary>
+internal readonly record struct BuiltPart(Component Component, ComponentBlueprint Blueprint, int UnitStart);

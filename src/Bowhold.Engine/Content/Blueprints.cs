@@ -7,8 +7,14 @@ namespace Bowhold.Engine.Content;
 /// <summary>
 /// A checked, ready-to-build object: everything a copy needs, with every setting already converted
 /// to its type and every reference resolved. Objects of one build unit (a template, or a whole
-/// scene) are numbered in order so that references between them can be rebuilt on each copy.
+/// scene) are numbered so that references between them can be rebuilt on each copy.
 /// </summary>
+/// <remarks>
+/// A template's copy inside another template or a scene shares the template's blueprints where it
+/// leaves them as they are: such a child is numbered in its own unit, and its parent says where that
+/// unit starts in the parent's (<see cref="ChildShift"/>), so building adds the starts up on the way
+/// down. A chain of templates each holding a copy of the next is then one blueprint per template.
+/// </remarks>
 public sealed class ObjectBlueprint
 {
     public required string Name { get; init; }
@@ -35,25 +41,32 @@ public sealed class ObjectBlueprint
     public SourceSpot Spot { get; init; }
     public string DocumentPath { get; init; } = "";
 
-    /// <summary>Position within its build unit, in depth-first order.</summary>
+    /// <summary>Number within the build unit it was bound in (<see cref="Unit"/>).</summary>
     internal int Index { get; init; }
 
-    /// <summary>The number of objects in this object's build unit; set on the unit's top objects.</summary>
-    internal int UnitSize { get; set; }
+    /// <summary>The template or scene this object was bound with.</summary>
+    internal BuildUnit Unit { get; init; } = BuildUnit.None;
 
-    /// <summary>Every object of this object's build unit by <see cref="Index"/>; set on the unit's top objects, so checks can follow references.</summary>
-    internal IReadOnlyList<ObjectBlueprint> UnitObjects { get; set; } = Array.Empty<ObjectBlueprint>();
+    /// <summary>For each child bound in another unit, where that unit starts in this one's numbering; null when every child is numbered in this unit.</summary>
+    internal int[]? ChildShifts { get; init; }
+
+    internal int ChildShift(int child) => ChildShifts is null ? 0 : ChildShifts[child];
+
+    /// <summary>Where the children bound with this object are among its children, when some are shared with a template; null when all are.</summary>
+    internal int[]? OwnChildPlaces { get; init; }
+
+    /// <summary>The number of objects in this object's build unit (a template's copy, or a scene, as built).</summary>
+    internal int UnitSize => Unit.Size;
+
+    /// <summary>Some setting of the unit it was bound in, or of a unit that copies it, points at this object.</summary>
+    internal bool IsReferenceTarget { get; set; }
 
     /// <summary>
-    /// The object of this build unit that an object reference setting points at. Call it on a top
-    /// object of the unit. Null for other values, and for scene paths given in a template (those
-    /// are only known in the scene a copy is made in).
+    /// The object of this build unit that an object reference setting points at, as it was bound:
+    /// null for other values, and for scene paths given in a template (those are only known in the
+    /// scene a copy is made in).
     /// </summary>
-    internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting)
-    {
-        if (setting.Value is not ObjectReferenceValue reference) return null;
-        return reference.Index < UnitObjects.Count ? UnitObjects[reference.Index] : null;
-    }
+    internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting) => (setting.Value as ObjectReferenceValue)?.Target;
 
     /// <summary>This object and everything under it, depth first (without recursion, so a deep chain costs no more than a flat list).</summary>
     public IEnumerable<ObjectBlueprint> SelfAndDescendants()
@@ -70,6 +83,32 @@ public sealed class ObjectBlueprint
     }
 
     /// <summary>
+    /// The objects a check of this template or scene looks at: this object and everything under it
+    /// that was bound with it, depth first. A copy of another template's objects left as that template
+    /// made them is that template's, checked with it once, however many copies of it there are.
+    /// </summary>
+    public IEnumerable<ObjectBlueprint> ObjectsToCheck()
+    {
+        var pending = new Stack<ObjectBlueprint>();
+        pending.Push(this);
+        while (pending.Count > 0)
+        {
+            var current = pending.Pop();
+            yield return current;
+            if (current.OwnChildPlaces is { } own)
+            {
+                for (var i = own.Length - 1; i >= 0; i--)
+                    pending.Push(current.Children[own[i]]);
+            }
+            else
+            {
+                for (var i = current.Children.Count - 1; i >= 0; i--)
+                    pending.Push(current.Children[i]);
+            }
+        }
+    }
+
+    /// <summary>
     /// True when removed copies of this template may be built again for later ones: every component
     /// of the template is reusable (see <see cref="IReusableComponent"/>) and every setting is a plain
     /// value or a reference inside the template, so that building it again makes nothing new. Asked of
@@ -81,14 +120,14 @@ public sealed class ObjectBlueprint
 
     private bool EveryPartReusable()
     {
-        foreach (var obj in UnitObjects)
+        foreach (var obj in SelfAndDescendants())
             foreach (var component in obj.Components)
             {
                 if (!typeof(IReusableComponent).IsAssignableFrom(component.Type.Type)) return false;
                 foreach (var setting in component.Settings)
                     if (setting.Value is not (ConstantValue or ObjectReferenceValue)) return false;
             }
-        return UnitObjects.Count > 0;
+        return Unit.Size > 0;
     }
 
     /// <summary>True when a component of this object is of type <paramref name="type"/> or derives from it.</summary>
@@ -194,9 +233,13 @@ internal enum ReferenceKind
 /// <summary>A reference to an object of the same build unit: on a copy, it points into the copy.</summary>
 internal sealed class ObjectReferenceValue(int index, ReferenceKind kind, Type? componentType) : BoundValue
 {
+    /// <summary>The object's number in the unit the reference was bound in; building adds where that unit starts.</summary>
     public int Index { get; } = index;
 
-    public override object? Build(BuildContext context) => BuildContext.Select(context.Objects[Index], kind, componentType);
+    /// <summary>The object pointed at, as bound (for checks).</summary>
+    public ObjectBlueprint Target { get; set; } = null!;
+
+    public override object? Build(BuildContext context) => BuildContext.Select(context.Objects[context.UnitStart + Index], kind, componentType);
 }
 
 /// <summary>A reference from a template to an object of the scene the copy is made in, by its path from the top.</summary>
@@ -264,7 +307,11 @@ internal sealed class BuildContext(Scene scene, SceneObject[] objects)
 {
     public Scene Scene { get; } = scene;
 
+    /// <summary>The objects of the whole copy or scene being built, by number.</summary>
     public SceneObject[] Objects { get; } = objects;
+
+    /// <summary>Where the unit of the component whose settings are being built starts in <see cref="Objects"/>.</summary>
+    public int UnitStart { get; set; }
 
     public static object? Select(SceneObject target, ReferenceKind kind, Type? componentType)
     {
@@ -275,4 +322,14 @@ internal sealed class BuildContext(Scene scene, SceneObject[] objects)
             _ => target.FindComponent(componentType!),
         };
     }
+}
+
+/// <summary>A template or a scene as bound: its objects are numbered from 0 up to <see cref="Size"/>.</summary>
+internal sealed class BuildUnit
+{
+    /// <summary>The unit of objects made outside any binding.</summary>
+    public static readonly BuildUnit None = new();
+
+    /// <summary>The objects a build of the unit makes, its copies of templates included.</summary>
+    public int Size { get; set; }
 }

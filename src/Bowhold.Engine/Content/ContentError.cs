@@ -3,13 +3,13 @@ namespace Bowhold.Engine.Content;
 /// <summary>
 /// One problem in the content, printed like a compiler's message:
 /// <c>content/scenes/Level1.json(42,7): objects[3].components.Hero.arrow: no template named "HeroArow"</c>.
+/// What it quotes of the content (a name, a key, a file's name) has its control characters shown as
+/// codes, so that a name holding a terminal escape is read, not obeyed, by the terminal.
 /// </summary>
 public sealed record ContentError(SourceSpot Spot, string DocumentPath, string Message)
 {
-    public override string ToString()
-    {
-        return string.IsNullOrEmpty(DocumentPath) ? $"{Spot}: {Message}" : $"{Spot}: {DocumentPath}: {Message}";
-    }
+    public override string ToString() => Persistence.LoggedValue.Printable(
+        string.IsNullOrEmpty(DocumentPath) ? $"{Spot}: {Message}" : $"{Spot}: {DocumentPath}: {Message}");
 }
 
 /// <summary>Collects every problem of a load so a designer can fix them all in one pass.</summary>

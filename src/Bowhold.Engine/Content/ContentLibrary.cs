@@ -26,6 +26,12 @@ public sealed class ContentLibrary
     private readonly List<string> sceneNames = new();
     private Dictionary<string, ObjectDeclaration> rawTemplates = new(StringComparer.Ordinal);
 
+    /// <summary>The templates as expanded at load, which a scene read later copies.</summary>
+    private TemplateExpander? templateExpander;
+
+    /// <summary>What expanding and binding the templates and scenes has cost, counted (see <see cref="ExpansionWork"/>).</summary>
+    internal ExpansionWork LoadWork { get; } = new();
+
     /// <summary>Files that are there but could not be read as JSON, as "folder/name" (see <see cref="IsInRefusedFile"/>).</summary>
     private readonly HashSet<string> refusedFiles = new(StringComparer.Ordinal);
     private readonly Dictionary<string, SceneDeclaration> rawScenes = new(StringComparer.Ordinal);
@@ -66,6 +72,14 @@ public sealed class ContentLibrary
     public T? FindFile<T>() where T : class => moduleFiles.GetValueOrDefault(typeof(T)) as T;
 
     public SceneDefinition? FindScene(string name) => scenes.GetValueOrDefault(name);
+
+    /// <summary>True for a scene file that other scenes build on and that is not played itself (<c>"playable": false</c>).</summary>
+    public bool IsOnlyBuiltOn(string name) => rawScenes.TryGetValue(name, out var scene) && !scene.IsPlayable;
+
+    /// <summary>Why a scene of this name cannot be played, in words that end a sentence: "there is no such scene", or that it is only built on.</summary>
+    public string WhyNoScene(string name) => IsOnlyBuiltOn(name)
+        ? "it is only built on by other scenes (\"playable\": false), never played itself"
+        : "there is no such scene";
 
     public IAssetKind? FindAssetKind(Type assetType) => assetKinds.FirstOrDefault(k => k.AssetType == assetType);
 
@@ -123,9 +137,13 @@ public sealed class ContentLibrary
                 : $"the content folder is {Files.FileKinds.Describe(kind)}, not a folder");
             return;
         }
-        foreach (var root in Source.Roots)
+        disks.Add((Source.Content, new ContentFolder(Source.Content.Folder, relative => Display(Source.Content, relative), errors)));
+        // An overlay is told apart by its place in the list, not by its name: the content folder given
+        // again as an overlay is the same root, and would be read twice.
+        for (var i = 0; i < Source.Overlays.Count; i++)
         {
-            if (root != Source.Content && !IsOverlayFolder(root, Source.Content, errors)) continue;
+            var root = Source.Overlays[i];
+            if (!IsOverlayFolder(root, Source.Content, Source.Overlays.Take(i), errors)) continue;
             disks.Add((root, new ContentFolder(root.Folder, relative => Display(root, relative), errors)));
         }
         LoadSettings(errors);
@@ -149,13 +167,12 @@ public sealed class ContentLibrary
             templateNames.Add(name);
         }
 
-        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
-        var binder = new BlueprintBinder(this, errors);
+        // Each template is bound as soon as it is expanded: the templates that copy it share what it binds.
+        var binder = new BlueprintBinder(this, errors, LoadWork);
+        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (name, expanded) => templates[name].Blueprint = binder.BindTemplate(expanded), LoadWork);
+        templateExpander = expander;
         foreach (var name in templateNames)
-        {
-            var expanded = expander.ExpandTemplate(name);
-            if (expanded is not null) templates[name].Blueprint = binder.BindTemplate(expanded);
-        }
+            expander.ExpandTemplate(name);
 
         // Every scene file is read before any is bound, so that a scene may build on any other.
         var declared = new List<string>();
@@ -244,8 +261,9 @@ public sealed class ContentLibrary
     {
         var node = ContentJson.Parse(json, display, errors);
         if (node is null) return null;
-        var expander = new TemplateExpander(rawTemplates, errors, IsInRefusedFile);
-        var binder = new BlueprintBinder(this, errors);
+        var binder = new BlueprintBinder(this, errors, LoadWork);
+        var expander = templateExpander?.ReportingTo(errors)
+            ?? new TemplateExpander(rawTemplates, errors, IsInRefusedFile, (template, expanded) => templates[template].Blueprint = binder.BindTemplate(expanded), LoadWork);
         var definition = BindScene(DeclarationParser.ParseScene(node, new NodeReader(errors)), name, expander, binder);
         foreach (var check in ComponentTypes.Code.Checks)
             foreach (var root in definition.Roots)
@@ -356,24 +374,45 @@ public sealed class ContentLibrary
     /// An overlay adds files to the kinds' folders and nothing else: settings and other files at its top
     /// would be read from the game's folder alone, so one there is a mistake to point out.
     /// </summary>
-    private static bool IsOverlayFolder(ContentRoot overlay, ContentRoot content, ContentErrors errors)
+    private static bool IsOverlayFolder(ContentRoot overlay, ContentRoot content, IEnumerable<ContentRoot> earlier, ContentErrors errors)
     {
         if (!Directory.Exists(overlay.Folder))
         {
             errors.Add(new SourceSpot(overlay.Display, 0, 0), "", "the overlay folder does not exist");
             return false;
         }
-        var folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(overlay.Folder));
-        var contentFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(content.Folder));
+        var folder = RealFolder(overlay.Folder);
+        var contentFolder = RealFolder(content.Folder);
         if (folder == contentFolder || folder.StartsWith(contentFolder + Path.DirectorySeparatorChar, StringComparison.Ordinal))
         {
             errors.Add(new SourceSpot(overlay.Display, 0, 0), "", "the overlay folder is the content folder itself, or inside it, and would lay the content over itself");
+            return false;
+        }
+        if (earlier.FirstOrDefault(other => RealFolder(other.Folder) == folder) is { } twice)
+        {
+            errors.Add(new SourceSpot(overlay.Display, 0, 0), "", $"the overlay folder is laid already, as {twice.Display}: its files would be read twice");
             return false;
         }
         foreach (var file in Directory.EnumerateFiles(overlay.Folder, "*.json").Order(StringComparer.Ordinal))
             errors.Add(new SourceSpot(Display(overlay, Path.GetFileName(file)), 0, 0), "",
                 "an overlay holds only the kinds' folders (scenes/, templates/, sprites/, ...); the settings and the files beside them are the game's content's own");
         return true;
+    }
+
+    /// <summary>A folder's full path, and where it leads when it is itself a link.</summary>
+    private static string RealFolder(string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
+        try
+        {
+            return new DirectoryInfo(full).ResolveLinkTarget(returnFinalTarget: true) is { } target
+                ? Path.TrimEndingDirectorySeparator(target.FullName)
+                : full;
+        }
+        catch (IOException)
+        {
+            return full;     // a loop of links: the folder's own reading says so
+        }
     }
 
     private string Display(string relative) => Display(Source.Content, relative);

@@ -10,7 +10,7 @@ internal static class DeclarationParser
     public static ObjectDeclaration? ParseTemplateRoot(ContentNode node, NodeReader reader)
     {
         if (!reader.ExpectObject(node, "")) return null;
-        return ParseObject(node, "", scope: null, isTemplateRoot: true, reader);
+        return ParseObject(node, "", levelsBelowTop: 0, isTemplateRoot: true, reader);
     }
 
     /// <summary>A scene file: the scene it builds on, whether it is played itself, and its "objects" list, whose values resolve object paths from the top of the scene.</summary>
@@ -19,14 +19,22 @@ internal static class DeclarationParser
         var scene = new SceneDeclaration { Spot = node.Spot };
         if (!reader.ExpectObject(node, "")) return scene;
         reader.RejectUnknownKeys(node, "", "extends", "playable", "objects");
-        if (node.Find("extends") is { } extends)
+        // A base that is not a name was refused where it stands; it names no scene to look for as well.
+        if (node.Find("extends") is { } extends && IsName(extends.Value, "extends", reader))
         {
-            scene.BaseScene = reader.String(extends.Value, "extends");
+            scene.BaseScene = extends.Value.Text ?? "";
             scene.BaseSceneNode = extends.Value;
         }
         if (node.Find("playable") is { } playable) scene.IsPlayable = reader.Bool(playable.Value, "playable");
         scene.Objects.AddRange(ParseSceneObjects(node, reader));
         return scene;
+    }
+
+    /// <summary>True for a text; otherwise false, after the one error saying what is there.</summary>
+    private static bool IsName(ContentNode value, string path, NodeReader reader)
+    {
+        reader.String(value, path);
+        return value.Kind == ContentNodeKind.String;
     }
 
     private static List<ObjectDeclaration> ParseSceneObjects(ContentNode node, NodeReader reader)
@@ -44,16 +52,16 @@ internal static class DeclarationParser
             var item = objects.Value.Items[i];
             var path = NodeReader.Index("objects", i);
             if (!reader.ExpectObject(item, path)) continue;
-            var declaration = ParseObject(item, path, scope: null, isTemplateRoot: false, reader);
+            var declaration = ParseObject(item, path, FieldDeclaration.WrittenInScene, isTemplateRoot: false, reader);
             if (declaration is not null) result.Add(declaration);
         }
         return result;
     }
 
-    private static ObjectDeclaration ParseObject(ContentNode node, string path, ObjectDeclaration? scope, bool isTemplateRoot, NodeReader reader)
+    /// <param name="levelsBelowTop">How far below the top object of its template file the object is written, where its values' paths start; <see cref="FieldDeclaration.WrittenInScene"/> in a scene.</param>
+    private static ObjectDeclaration ParseObject(ContentNode node, string path, int levelsBelowTop, bool isTemplateRoot, NodeReader reader)
     {
         var declaration = new ObjectDeclaration { Spot = node.Spot, DocumentPath = path };
-        if (isTemplateRoot) scope = declaration;
         reader.RejectUnknownKeys(node, path, isTemplateRoot ? TemplateRootKeys : SceneObjectKeys);
 
         foreach (var property in node.Properties)
@@ -68,7 +76,8 @@ internal static class DeclarationParser
                     break;
                 case "template":
                 case "extends":
-                    declaration.BaseTemplate = reader.String(property.Value, key);
+                    if (!IsName(property.Value, key, reader)) break;
+                    declaration.BaseTemplate = property.Value.Text ?? "";
                     declaration.BaseTemplateNode = property.Value;
                     break;
                 case "tag": declaration.Tag = new WrittenValue(property.Value, key); break;
@@ -78,7 +87,7 @@ internal static class DeclarationParser
                 case "rotation": declaration.Rotation = new WrittenValue(property.Value, key); break;
                 case "scale": declaration.Scale = new WrittenValue(property.Value, key); break;
                 case "components":
-                    ParseComponents(property.Value, key, declaration, scope, reader);
+                    ParseComponents(property.Value, key, declaration, levelsBelowTop, reader);
                     break;
                 case "children":
                     if (!reader.ExpectArray(property.Value, key)) break;
@@ -87,18 +96,19 @@ internal static class DeclarationParser
                         var item = property.Value.Items[i];
                         var childPath = NodeReader.Index(key, i);
                         if (reader.ExpectObject(item, childPath))
-                            declaration.Children.Add(ParseObject(item, childPath, scope, isTemplateRoot: false, reader));
+                            declaration.Children.Add(ParseObject(item, childPath, levelsBelowTop == FieldDeclaration.WrittenInScene ? levelsBelowTop : levelsBelowTop + 1, isTemplateRoot: false, reader));
                     }
                     break;
             }
         }
 
-        if (!isTemplateRoot && declaration.Name is null && declaration.BaseTemplate is null)
+        // A "template" that was refused was meant to give the name: that it gives none is not said again.
+        if (!isTemplateRoot && declaration.Name is null && declaration.BaseTemplate is null && node.Find("template") is null)
             reader.Error(node, path, "an object needs a \"name\" (or a \"template\" to take its name from)");
         return declaration;
     }
 
-    private static void ParseComponents(ContentNode node, string path, ObjectDeclaration owner, ObjectDeclaration? scope, NodeReader reader)
+    private static void ParseComponents(ContentNode node, string path, ObjectDeclaration owner, int levelsBelowTop, NodeReader reader)
     {
         if (!reader.ExpectObject(node, path)) return;
         foreach (var property in node.Properties)
@@ -125,7 +135,7 @@ internal static class DeclarationParser
                     NameSpot = field.NameSpot,
                     Value = field.Value,
                     DocumentPath = NodeReader.Join(componentPath, field.Name),
-                    Scope = scope,
+                    ScopeLevelsUp = levelsBelowTop,
                 });
             }
             owner.Components.Add(component);

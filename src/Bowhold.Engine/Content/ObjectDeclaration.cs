@@ -34,8 +34,65 @@ internal sealed class ObjectDeclaration
     /// <summary>Where each component type taken away from this object (written as null) was taken away, for errors about it.</summary>
     public readonly Dictionary<string, SourceSpot> TakenAway = new(StringComparer.Ordinal);
 
-    /// <summary>Copies the whole tree; <paramref name="map"/> learns which copy stands for which original.</summary>
-    public ObjectDeclaration DeepCopy(Dictionary<ObjectDeclaration, ObjectDeclaration> map)
+    /// <summary>
+    /// The object of an expanded template this one was copied from, when a copy changes it (the copy's
+    /// top object, or an object under it that the copy writes over). Its first children are the
+    /// original's, shared, or copies of them where the copy changes them in turn, at the same places;
+    /// any the copy adds come after them.
+    /// </summary>
+    public ObjectDeclaration? Origin;
+
+    /// <summary>
+    /// What this object was bound to, with the template or scene it was expanded for. Once set, the
+    /// object is shared as it stands by every copy that leaves it unchanged, and is never changed again.
+    /// </summary>
+    public ObjectBlueprint? Blueprint;
+
+    /// <summary>No two children share a name; set when the object is bound, for the copies that add children to it.</summary>
+    public bool ChildNamesAreUnique;
+
+    /// <summary>The first child of each name and its place among the children, built when often asked (once bound, when the children no longer change).</summary>
+    private Dictionary<string, int>? childPlaces;
+
+    private int lookUps;
+
+    private const int LookUpsBeforeIndex = 4;
+
+    /// <summary>
+    /// A copy of this object alone, to be changed where this one must stay as it is: its own settings
+    /// and components, and the same children, shared until they are changed in turn.
+    /// </summary>
+    public ObjectDeclaration CopyToChange()
+    {
+        var copy = CopyFields();
+        copy.Origin = this;
+        copy.Children.AddRange(Children);
+        return copy;
+    }
+
+    /// <summary>The whole tree copied, every object of it a new one of its own that shares nothing.</summary>
+    /// <param name="copied">How many objects the copy has.</param>
+    public ObjectDeclaration CopyWhole(out int copied)
+    {
+        var top = CopyFields();
+        copied = 1;
+        var pending = new Stack<(ObjectDeclaration Original, ObjectDeclaration Copy)>();
+        pending.Push((this, top));
+        while (pending.Count > 0)
+        {
+            var (original, copy) = pending.Pop();
+            foreach (var child in original.Children)
+            {
+                var childCopy = child.CopyFields();
+                copied++;
+                copy.Children.Add(childCopy);
+                pending.Push((child, childCopy));
+            }
+        }
+        return top;
+    }
+
+    private ObjectDeclaration CopyFields()
     {
         var copy = new ObjectDeclaration
         {
@@ -52,25 +109,38 @@ internal sealed class ObjectDeclaration
             Scale = Scale,
             IsIncomplete = IsIncomplete,
         };
-        map[this] = copy;
         foreach (var (type, spot) in TakenAway)
             copy.TakenAway[type] = spot;
-        foreach (var child in Children)
-            copy.Children.Add(child.DeepCopy(map));
         foreach (var component in Components)
             copy.Components.Add(component.Copy());
         return copy;
     }
 
-    /// <summary>After a deep copy: points every value's resolution scope at the copied objects.</summary>
-    public void RemapScopes(Dictionary<ObjectDeclaration, ObjectDeclaration> map)
+    /// <summary>The first child named <paramref name="name"/>, and its place among the children; null when there is none.</summary>
+    /// <remarks>
+    /// The first few look-ups go through the children; an object asked more often builds an index of
+    /// them. So an object of thousands of children that a copy asks once costs no index, and one that
+    /// is asked for each of its children costs one.
+    /// </remarks>
+    public ObjectDeclaration? ChildNamed(string name, out int place)
     {
-        foreach (var component in Components)
-            foreach (var field in component.Fields)
-                if (field.Scope is not null && map.TryGetValue(field.Scope, out var mapped))
-                    field.Scope = mapped;
-        foreach (var child in Children)
-            child.RemapScopes(map);
+        if (childPlaces is null && ++lookUps > LookUpsBeforeIndex)
+        {
+            childPlaces = new Dictionary<string, int>(StringComparer.Ordinal);
+            for (var i = 0; i < Children.Count; i++)
+                if (Children[i].Name is { } childName) childPlaces.TryAdd(childName, i);
+        }
+        if (childPlaces is not null)
+        {
+            if (childPlaces.TryGetValue(name, out place)) return Children[place];
+        }
+        else
+        {
+            for (place = 0; place < Children.Count; place++)
+                if (Children[place].Name == name) return Children[place];
+        }
+        place = -1;
+        return null;
     }
 
     public ComponentDeclaration? FindComponent(string typeName) => Components.Find(c => c.TypeName == typeName);
@@ -113,11 +183,14 @@ internal sealed class FieldDeclaration
     public string DocumentPath = "";
 
     /// <summary>
-    /// The object that relative object paths in this value start from: the top object of the
-    /// template file it was written in, or null when it was written in a scene (paths from the
-    /// top of the scene).
+    /// How many objects up from the one it is set on relative object paths in this value start: at
+    /// the top object of the template file it was written in (a copy keeps the template's shape, so
+    /// this holds in every copy); <see cref="WrittenInScene"/> when it was written in a scene (paths
+    /// from the top of the scene).
     /// </summary>
-    public ObjectDeclaration? Scope;
+    public int ScopeLevelsUp = WrittenInScene;
+
+    public const int WrittenInScene = -1;
 
     public FieldDeclaration Copy() => new()
     {
@@ -125,7 +198,7 @@ internal sealed class FieldDeclaration
         NameSpot = NameSpot,
         Value = Value,
         DocumentPath = DocumentPath,
-        Scope = Scope,
+        ScopeLevelsUp = ScopeLevelsUp,
     };
 }
 

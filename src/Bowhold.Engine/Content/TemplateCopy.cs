@@ -10,7 +10,7 @@ namespace Bowhold.Engine.Content;
 /// </summary>
 internal sealed class TemplateCopy
 {
-    public TemplateCopy(ObjectBlueprint blueprint, SceneObject[] objects, (Component Component, ComponentBlueprint Blueprint)[] parts, BuildContext context)
+    public TemplateCopy(ObjectBlueprint blueprint, SceneObject[] objects, BuiltPart[] parts, BuildContext context)
     {
         Blueprint = blueprint;
         Objects = objects;
@@ -22,16 +22,25 @@ internal sealed class TemplateCopy
 
     public SceneObject[] Objects { get; }
 
-    public (Component Component, ComponentBlueprint Blueprint)[] Parts { get; }
+    public BuiltPart[] Parts { get; }
 
     public BuildContext Context { get; }
+
+    /// <summary>How many of the copy's components are of type <typeparamref name="T"/>.</summary>
+    public int CountOf<T>() where T : Component
+    {
+        var found = 0;
+        foreach (var part in Parts)
+            if (part.Component is T) found++;
+        return found;
+    }
 
     /// <summary>How many of the copy's components have the step hook (or hooks) given.</summary>
     public int Steppers(ComponentHooks.Steps steps)
     {
         var found = 0;
-        foreach (var (component, _) in Parts)
-            if ((component.Steps & steps) != 0) found++;
+        foreach (var part in Parts)
+            if ((part.Component.Steps & steps) != 0) found++;
         return found;
     }
 
@@ -47,12 +56,12 @@ internal sealed class TemplateCopy
     public bool IsIntact()
     {
         var part = 0;
-        return IsIntact(Blueprint, ref part);
+        return IsIntact(Blueprint, unitStart: 0, ref part);
     }
 
-    private bool IsIntact(ObjectBlueprint blueprint, ref int part)
+    private bool IsIntact(ObjectBlueprint blueprint, int unitStart, ref int part)
     {
-        var obj = Objects[blueprint.Index];
+        var obj = Objects[unitStart + blueprint.Index];
         var components = obj.ComponentList;
         if (components.Count != blueprint.Components.Count) return false;
         for (var i = 0; i < components.Count; i++)
@@ -63,7 +72,8 @@ internal sealed class TemplateCopy
         for (var i = 0; i < children.Count; i++)
         {
             var child = childBlueprints[i];
-            if (!ReferenceEquals(children[i].SceneObject, Objects[child.Index]) || !IsIntact(child, ref part)) return false;
+            var childStart = unitStart + blueprint.ChildShift(i);
+            if (!ReferenceEquals(children[i].SceneObject, Objects[childStart + child.Index]) || !IsIntact(child, childStart, ref part)) return false;
         }
         return true;
     }

@@ -28,7 +28,8 @@ public abstract class Component
     private SceneObject? sceneObject;
     private bool enabled = true;
 
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    // The failure is raised apart, so that every hook's look at its object, transform or scene is a read, not a call.
+    public SceneObject SceneObject => sceneObject ?? NotAttached();
 
     public Transform Transform => SceneObject.Transform;
 
@@ -80,6 +81,9 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && sceneObject is not null && sceneObject.IsLive;
 
     internal void Bind(SceneObject owner) => sceneObject = owner;
+
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     /// <summary>The object it is part of, or null before it is attached.</summary>
     internal SceneObject? Owner => sceneObject;

@@ -324,7 +324,7 @@ public sealed class GameRuntime
         }
         var definition = Content.FindScene(name);
         if (definition is null)
-            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: there is no such scene (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
+            Log.Write($"Scene {Persistence.LoggedValue.Quote(name)} refused: {Content.WhyNoScene(name)} (the game has {string.Join(", ", Content.SceneNames)}); {staying}.");
         return definition;
     }
 

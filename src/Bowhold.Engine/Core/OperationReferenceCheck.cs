@@ -12,7 +12,7 @@ internal sealed class OperationReferenceCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var owner in root.SelfAndDescendants())
+        foreach (var owner in root.ObjectsToCheck())
             foreach (var component in owner.Components)
                 foreach (var (member, calls) in CallSettings(component.Type))
                     CheckCall(root, owner, component, member, calls, errors);

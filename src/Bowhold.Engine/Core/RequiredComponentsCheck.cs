@@ -8,12 +8,11 @@ internal sealed class RequiredComponentsCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var component in root.Components)
-            foreach (var requirement in component.Type.Type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
-                if (!root.HasComponent(requirement.Required) && !root.MayHaveMeant(requirement.Required))
-                    errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs {Article(requirement.Required.Name)} {requirement.Required.Name} on the same object (\"{root.Name}\")");
-        foreach (var child in root.Children)
-            Check(library, child, errors);
+        foreach (var obj in root.ObjectsToCheck())
+            foreach (var component in obj.Components)
+                foreach (var requirement in component.Type.Type.GetCustomAttributes<RequiresComponentAttribute>(inherit: true))
+                    if (!obj.HasComponent(requirement.Required) && !obj.MayHaveMeant(requirement.Required))
+                        errors.Add(component.Spot, component.DocumentPath, $"{component.Type.Name} needs {Article(requirement.Required.Name)} {requirement.Required.Name} on the same object (\"{obj.Name}\")");
     }
 
     /// <summary>"an AnimationController", "a UiRect": by the sound of the name's first letter.</summary>

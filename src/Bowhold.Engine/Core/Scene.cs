@@ -17,16 +17,12 @@ public sealed class Scene
     private readonly SlotList<Component, SceneSlotOf> components = new();
     private readonly SlotList<Component, FixedSlotOf> fixedSteppers = new();
     private readonly SlotList<Component, FrameSlotOf> frameSteppers = new();
-    /// <summary>
-    /// Room the lists of one frame's work are made with (components waiting to start, objects to
-    /// remove, destruction asked for later): a wave's volleys and bodies fill hundreds at once, and a
-    /// list that grows to the most it has held would grow in the middle of play.
-    /// </summary>
-    private const int FrameWorkRoom = 256;
-
-    private readonly List<Component> pendingStart = new(FrameWorkRoom);
-    private readonly List<SceneObject> destroyQueue = new(FrameWorkRoom);
-    private readonly List<DelayedDestruction> delayedDestruction = new(FrameWorkRoom);
+    // The lists of one frame's work (components waiting to start, objects to remove, destruction asked
+    // for later) hold at most what the scene holds: they grow with its lists (see KeepRoomForFrameWork),
+    // not in the frame a wave's volley or burst of deaths fills them more than ever.
+    private readonly List<Component> pendingStart = new();
+    private readonly List<SceneObject> destroyQueue = new();
+    private readonly List<DelayedDestruction> delayedDestruction = new();
     private readonly List<PointerInput> ownPointers = new();
     private readonly Dictionary<ObjectBlueprint, KeptCopies> keptCopies = new();
     private long nextSerial;
@@ -73,6 +69,7 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name, nextSerial++);
         objects.Add(obj);
+        KeepRoomForFrameWork();
         if (parent is not null)
             obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
@@ -135,6 +132,7 @@ public sealed class Scene
     {
         obj.ResetForReuse(name, nextSerial++);
         objects.Add(obj);
+        KeepRoomForFrameWork();
         HierarchyChanged(obj);
         if (parent is null) return;
         if (obj.Transform.Parent == parent) obj.OnParentChanged();
@@ -183,6 +181,17 @@ public sealed class Scene
     /// <summary>Copies of the template kept for building again: removed ones and spares.</summary>
     internal int KeptCopyCount(ObjectBlueprint template) => keptCopies.TryGetValue(template, out var kept) ? kept.Count : 0;
 
+    /// <summary>Room in the lists of a frame's work for every object and component the scene's lists have room for.</summary>
+    private void KeepRoomForFrameWork()
+    {
+        if (destroyQueue.Capacity < objects.Capacity)
+        {
+            destroyQueue.Capacity = objects.Capacity;
+            delayedDestruction.Capacity = objects.Capacity;
+        }
+        if (pendingStart.Capacity < components.Capacity) pendingStart.Capacity = components.Capacity;
+    }
+
     private void KeepSpares(ObjectBlueprint template, KeptCopies kept, int count)
     {
         if (count <= 0) return;
@@ -198,6 +207,8 @@ public sealed class Scene
         components.Reserve(count * copy.Parts.Length);
         fixedSteppers.Reserve(count * copy.Steppers(ComponentHooks.Steps.Fixed));
         frameSteppers.Reserve(count * copy.Steppers(ComponentHooks.Steps.Frame));
+        Animation.Reserve(count * copy.CountOf<Animation.AnimationController>());
+        KeepRoomForFrameWork();
     }
 
     private KeptCopies Kept(ObjectBlueprint template)
@@ -322,6 +333,7 @@ public sealed class Scene
     internal void Register(Component component)
     {
         components.Add(component);
+        KeepRoomForFrameWork();
         var steps = component.Steps;
         if ((steps & ComponentHooks.Steps.Fixed) != 0) fixedSteppers.Add(component);
         if ((steps & ComponentHooks.Steps.Frame) != 0) frameSteppers.Add(component);

@@ -72,6 +72,10 @@ public sealed class SceneObject
     [field: NotHashed("follows from the components")]
     internal int ColliderCount { get; private set; }
 
+    /// <summary>The first collider added to the object: with <see cref="ColliderCount"/> of 1 (an arrow, a body), the physics world needs no look through the components.</summary>
+    [field: NotHashed("follows from the components")]
+    internal Physics.Collider? FirstCollider { get; private set; }
+
     /// <summary>How many colliders this object and everything under it have: the physics world passes over a part of the hierarchy that has none (a health bar, a reach point).</summary>
     [field: NotHashed("follows from the components of the object and its descendants")]
     internal int CollidersInSubtree { get; private set; }
@@ -166,8 +170,9 @@ public sealed class SceneObject
     {
         component.Bind(this);
         components.Add(component);
-        if (component is Physics.Collider)
+        if (component is Physics.Collider collider)
         {
+            FirstCollider ??= collider;
             ColliderCount++;
             CountCollidersUpward(1);
         }

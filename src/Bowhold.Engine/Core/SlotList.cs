@@ -28,6 +28,9 @@ internal sealed class SlotList<T, TSlot>
     /// <summary>Places in use or emptied since the last packing: the bound of a loop over the list.</summary>
     public int Count => count;
 
+    /// <summary>Places the list has room for before it grows.</summary>
+    public int Capacity => items.Length;
+
     /// <summary>The items present.</summary>
     public int Live => count - holes;
 

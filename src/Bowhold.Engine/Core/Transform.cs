@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 
 using Bowhold.Engine.Replays;
 
@@ -21,6 +22,7 @@ public enum Space
 public sealed class Transform
 {
     private const float DegreesToRadians = 0.01745329f;
+    private const float RadiansToDegrees = 57.29578f;
 
     [NotHashed("each child hashes its parent")]
     private readonly TransformChildren children = new();
@@ -41,6 +43,20 @@ public sealed class Transform
 
     [NotHashed("whether the scale and turn must be worked out again")]
     private bool scaleAndTurnStale = true;
+
+    // A turn about z set along a direction (an arrow along its flight) takes its cosine and sine
+    // straight from the direction, and works out its angle in degrees only when someone reads it.
+    [NotHashed("the direction the turn was last set along; the angle it gives is hashed")]
+    private Vector2 turnFrom;
+
+    [NotHashed("the direction the turn was last set along, of length 1")]
+    private Vector2 turnAlong;
+
+    [NotHashed("whether the turn is the one along the direction rather than the angle's")]
+    private bool turnIsAlong;
+
+    [NotHashed("whether the angle about z must still be worked out from the direction; the hash works it out first")]
+    private bool angleIsOwed;
 
     internal Transform(SceneObject sceneObject)
     {
@@ -76,12 +92,13 @@ public sealed class Transform
 
     public Vector3 LocalEulerAngles
     {
-        get => localEulerAngles;
+        get => Angles;
         set
         {
             // Putting an object where it already is moves nothing, so nobody is told.
-            if (value == localEulerAngles) return;
+            if (value == Angles && !turnIsAlong) return;
             localEulerAngles = value;
+            turnIsAlong = false;
             localMatrixStale = true;
             scaleAndTurnStale = true;
             PlacementChanged();
@@ -105,24 +122,25 @@ public sealed class Transform
     /// <summary>World position; z is carried through the parents unchanged by rotation.</summary>
     public Vector3 Position
     {
-        get
-        {
-            if (Parent is null) return localPosition;
-            var parentMatrix = Parent.WorldMatrix();
-            var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
-            var z = Parent.Position.Z + localPosition.Z * Parent.LossyScale.Z;
-            return new Vector3(xy, z);
-        }
+        get => Parent is null ? localPosition : PositionUnder(Parent);
         set
         {
             LocalPosition = Parent is null ? value : Parent.InverseTransformPoint(value);
         }
     }
 
+    private Vector3 PositionUnder(Transform parent)
+    {
+        var parentMatrix = parent.WorldMatrix();
+        var xy = Vector2.Transform(new Vector2(localPosition.X, localPosition.Y), parentMatrix);
+        var z = parent.Position.Z + localPosition.Z * parent.LossyScale.Z;
+        return new Vector3(xy, z);
+    }
+
     /// <summary>World rotation in degrees, the sum of the rotations along the chain of parents.</summary>
     public Vector3 EulerAngles
     {
-        get => Parent is null ? localEulerAngles : localEulerAngles + Parent.EulerAngles;
+        get => Parent is null ? Angles : Angles + Parent.EulerAngles;
         set => LocalEulerAngles = Parent is null ? value : value - Parent.EulerAngles;
     }
 
@@ -161,20 +179,56 @@ public sealed class Transform
     }
 
     /// <summary>Local placement as a matrix: scale, then rotate, then move (row vectors).</summary>
-    public Matrix3x2 LocalMatrix()
+    public Matrix3x2 LocalMatrix() => FreshLocalMatrix;
+
+    /// <summary>The local matrix as <see cref="LocalMatrix"/> gives it, read where it is kept rather than copied out.</summary>
+    internal ref readonly Matrix3x2 FreshLocalMatrix
     {
-        if (localMatrixStale)
+        get
         {
-            // (scale × turn) × move, as one product would be worked out left to right: the same numbers.
-            if (scaleAndTurnStale)
-            {
-                scaleAndTurn = Matrix3x2.CreateScale(localScale.X, localScale.Y) * Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
-                scaleAndTurnStale = false;
-            }
-            localMatrix = scaleAndTurn * Matrix3x2.CreateTranslation(localPosition.X, localPosition.Y);
-            localMatrixStale = false;
+            if (localMatrixStale) WorkOutLocalMatrix();
+            return ref localMatrix;
         }
-        return localMatrix;
+    }
+
+    private void WorkOutLocalMatrix()
+    {
+        if (scaleAndTurnStale)
+        {
+            var turn = turnIsAlong
+                ? new Matrix3x2(turnAlong.X, turnAlong.Y, -turnAlong.Y, turnAlong.X, 0, 0)
+                : Matrix3x2.CreateRotation(localEulerAngles.Z * DegreesToRadians);
+            ScaleThenTurn(localScale.X, localScale.Y, turn, out scaleAndTurn);
+            scaleAndTurnStale = false;
+        }
+        ThenMove(scaleAndTurn, localPosition.X, localPosition.Y, out localMatrix);
+        localMatrixStale = false;
+    }
+
+    // The products (scale × turn) and (that × move) written out term by term as the general product of
+    // two matrices works them out, the terms of the zeros and ones of a scale and a move included (they
+    // keep the signs of zeros and the not-a-numbers as they were): the same numbers, without the
+    // copies of whole matrices that the general product makes.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ScaleThenTurn(float scaleX, float scaleY, in Matrix3x2 turn, out Matrix3x2 product)
+    {
+        product.M11 = scaleX * turn.M11 + 0f * turn.M21;
+        product.M12 = scaleX * turn.M12 + 0f * turn.M22;
+        product.M21 = 0f * turn.M11 + scaleY * turn.M21;
+        product.M22 = 0f * turn.M12 + scaleY * turn.M22;
+        product.M31 = 0f * turn.M11 + 0f * turn.M21 + turn.M31;
+        product.M32 = 0f * turn.M12 + 0f * turn.M22 + turn.M32;
+    }
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static void ThenMove(in Matrix3x2 placed, float x, float y, out Matrix3x2 product)
+    {
+        product.M11 = placed.M11 * 1f + placed.M12 * 0f;
+        product.M12 = placed.M11 * 0f + placed.M12 * 1f;
+        product.M21 = placed.M21 * 1f + placed.M22 * 0f;
+        product.M22 = placed.M21 * 0f + placed.M22 * 1f;
+        product.M31 = placed.M31 * 1f + placed.M32 * 0f + x;
+        product.M32 = placed.M31 * 0f + placed.M32 * 1f + y;
     }
 
     /// <summary>Placement in the world: local points to world points.</summary>
@@ -198,26 +252,45 @@ public sealed class Transform
     }
 
     /// <summary>
-    /// Sets the world rotation, then moves the object by <paramref name="worldDelta"/> along the world's
-    /// axes: what setting <see cref="EulerAngles"/> and then <see cref="MoveBy"/> in world space do, with
-    /// those who keep world placement (the physics world) told once instead of twice. An arrow does
-    /// this every fixed step.
+    /// Turns the object about z so that its x axis points along <paramref name="direction"/> in the
+    /// world, then moves it by <paramref name="worldDelta"/> along the world's axes: what setting the
+    /// angle about z to <see cref="MathF.Atan2(float, float)"/> of the direction and then
+    /// <see cref="MoveBy"/> in world space do, with those who keep world placement (the physics world)
+    /// told once instead of twice. The angle read back is that very angle; the turn's cosine and sine
+    /// are the direction's own, which differ from the angle's only by rounding, so the angle is
+    /// worked out only when someone reads it. An arrow does this every fixed step.
     /// </summary>
-    public void TurnToAndMoveBy(Vector3 eulerAngles, Vector3 worldDelta)
+    public void TurnAlongAndMoveBy(Vector2 direction, Vector3 worldDelta)
     {
-        if (Parent is not null)
+        var length = direction.Length();
+        if (Parent is not null || !(length > 0) || !float.IsFinite(length))
         {
-            EulerAngles = eulerAngles;
+            // A turned parent, or a direction with no way of its own: the angle as it stands.
+            var angles = EulerAngles;
+            EulerAngles = new Vector3(angles.X, angles.Y, AngleOf(direction));
             MoveBy(worldDelta, Space.World);
             return;
         }
         var position = localPosition + worldDelta;
-        if (eulerAngles == localEulerAngles && position == localPosition) return;
-        if (eulerAngles != localEulerAngles) scaleAndTurnStale = true;
-        localEulerAngles = eulerAngles;
+        var sameTurn = turnIsAlong && direction == turnFrom;
+        if (sameTurn && position == localPosition) return;
+        if (!sameTurn)
+        {
+            turnFrom = direction;
+            turnAlong = direction / length;
+            turnIsAlong = true;
+            angleIsOwed = true;
+            scaleAndTurnStale = true;
+        }
         localPosition = position;
         localMatrixStale = true;
         PlacementChanged();
+    }
+
+    /// <summary>Works out the angle about z still owed to a turn along a direction; the state hash reads the angle as a field.</summary>
+    internal void WorkOutOwedAngle()
+    {
+        if (angleIsOwed) WorkOutAngle();
     }
 
     /// <summary>Moves the object by <paramref name="delta"/>, along its own axes or along the world's.</summary>
@@ -275,6 +348,10 @@ public sealed class Transform
     {
         localPosition = Vector3.Zero;
         localEulerAngles = Vector3.Zero;
+        turnFrom = Vector2.Zero;
+        turnAlong = Vector2.Zero;
+        turnIsAlong = false;
+        angleIsOwed = false;
         localScale = Vector3.One;
         localMatrixStale = true;
         scaleAndTurnStale = true;
@@ -293,6 +370,24 @@ public sealed class Transform
     /// everything under it moved.
     /// </summary>
     private void PlacementChanged() => SceneObject.Scene.OnPlacementChanged(SceneObject);
+
+    /// <summary>The local angles, the one about z worked out first if a turn along a direction still owes it.</summary>
+    private Vector3 Angles
+    {
+        get
+        {
+            if (angleIsOwed) WorkOutAngle();
+            return localEulerAngles;
+        }
+    }
+
+    private void WorkOutAngle()
+    {
+        localEulerAngles.Z = AngleOf(turnFrom);
+        angleIsOwed = false;
+    }
+
+    private static float AngleOf(Vector2 direction) => MathF.Atan2(direction.Y, direction.X) * RadiansToDegrees;
 
     private bool IsSelfOrDescendantOf(Transform other)
     {

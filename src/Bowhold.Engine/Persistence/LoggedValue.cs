@@ -40,14 +40,59 @@ public static class LoggedValue
             {
                 '"' => "\\\"",
                 '\\' => "\\\\",
-                _ when c < 0x20 || c is >= '\u007F' and <= '\u009F' => "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture),
-                _ when char.IsSurrogate(c) || c is '\u2028' or '\u2029' || char.GetUnicodeCategory(c) == UnicodeCategory.Format
-                    => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
-                _ => c.ToString(),
+                _ => CodeOf(c) ?? c.ToString(),
             });
         }
         text.Append('"');
         if (value.Length > shown) text.Append(CultureInfo.InvariantCulture, $"... ({value.Length} characters)");
         return text.ToString();
     }
+
+    /// <summary>
+    /// A whole line of text that quotes what it read (a content error naming an object, a log line)
+    /// with the same characters shown as codes, and nothing else changed: no quotes added, nothing cut.
+    /// </summary>
+    public static string Printable(string line)
+    {
+        ArgumentNullException.ThrowIfNull(line);
+        var first = FirstUnprintable(line);
+        if (first < 0) return line;
+        var text = new StringBuilder(line, 0, first, line.Length + 16);
+        for (var i = first; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                text.Append(c).Append(line[++i]);
+                continue;
+            }
+            if (CodeOf(c) is { } code) text.Append(code);
+            else text.Append(c);
+        }
+        return text.ToString();
+    }
+
+    private static int FirstUnprintable(string line)
+    {
+        for (var i = 0; i < line.Length; i++)
+        {
+            var c = line[i];
+            if (char.IsHighSurrogate(c) && i + 1 < line.Length && char.IsLowSurrogate(line[i + 1]))
+            {
+                i++;
+                continue;
+            }
+            if (CodeOf(c) is not null) return i;
+        }
+        return -1;
+    }
+
+    /// <summary>The code a character is shown as (a control, a lone half of a character, a separator or an invisible format mark); null for one shown as it is.</summary>
+    private static string? CodeOf(char c) => c switch
+    {
+        _ when c < 0x20 || c is >= '\u007F' and <= '\u009F' => "\\x" + ((int)c).ToString("X2", CultureInfo.InvariantCulture),
+        _ when char.IsSurrogate(c) || c is '\u2028' or '\u2029' || char.GetUnicodeCategory(c) == UnicodeCategory.Format
+            => "\\u" + ((int)c).ToString("X4", CultureInfo.InvariantCulture),
+        _ => null,
+    };
 }

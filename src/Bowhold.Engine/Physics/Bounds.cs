@@ -35,6 +35,7 @@ public readonly record struct Bounds(Vector2 Min, Vector2 Max)
 /// <summary>A rectangle's edges as a sweep reads them: along its axis, then across it.</summary>
 internal static class SweepEdges
 {
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     public static (float Low, float High, float CrossLow, float CrossHigh) Of(in Bounds b, bool alongX) =>
         alongX ? (b.Min.X, b.Max.X, b.Min.Y, b.Max.Y) : (b.Min.Y, b.Max.Y, b.Min.X, b.Max.X);
 }

@@ -19,11 +19,12 @@ public sealed class BoxCollider : Collider
         }
     }
 
-    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    private protected override void WriteShape(in Matrix3x2 placement, out WorldShape computed)
     {
         var center = Vector2.Transform(Offset, placement);
-        var halfWidth = MathF.Abs(size.X) * 0.5f * ScaleX(placement);
+        var scaleX = ScaleX(placement);
+        var halfWidth = MathF.Abs(size.X) * 0.5f * scaleX;
         var halfHeight = MathF.Abs(size.Y) * 0.5f * ScaleY(placement);
-        return WorldShape.Oriented(center, placement, halfWidth, halfHeight, 0);
+        computed = WorldShape.Oriented(center, placement, halfWidth, halfHeight, 0, scaleX);
     }
 }

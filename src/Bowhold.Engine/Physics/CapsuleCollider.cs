@@ -44,20 +44,21 @@ public sealed class CapsuleCollider : Collider
         }
     }
 
-    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    private protected override void WriteShape(in Matrix3x2 placement, out WorldShape computed)
     {
         var center = Vector2.Transform(Offset, placement);
-        var width = MathF.Abs(size.X) * ScaleX(placement);
+        var scaleX = ScaleX(placement);
+        var width = MathF.Abs(size.X) * scaleX;
         var height = MathF.Abs(size.Y) * ScaleY(placement);
         if (direction == CapsuleDirection.Vertical)
         {
             var radius = width * 0.5f;
-            return WorldShape.Oriented(center, placement, 0, MathF.Max(height * 0.5f - radius, 0), radius);
+            computed = WorldShape.Oriented(center, placement, 0, MathF.Max(height * 0.5f - radius, 0), radius, scaleX);
         }
         else
         {
             var radius = height * 0.5f;
-            return WorldShape.Oriented(center, placement, MathF.Max(width * 0.5f - radius, 0), 0, radius);
+            computed = WorldShape.Oriented(center, placement, MathF.Max(width * 0.5f - radius, 0), 0, radius, scaleX);
         }
     }
 }

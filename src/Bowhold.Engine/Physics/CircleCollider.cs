@@ -19,10 +19,10 @@ public sealed class CircleCollider : Collider
         }
     }
 
-    internal override WorldShape ComputeShape(Matrix3x2 placement)
+    private protected override void WriteShape(in Matrix3x2 placement, out WorldShape computed)
     {
         var center = Vector2.Transform(Offset, placement);
         var scale = MathF.Max(ScaleX(placement), ScaleY(placement));
-        return WorldShape.Aligned(center, 0, 0, MathF.Abs(radius) * scale);
+        computed = WorldShape.Aligned(center, 0, 0, MathF.Abs(radius) * scale);
     }
 }

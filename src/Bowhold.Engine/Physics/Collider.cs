@@ -75,10 +75,6 @@ public abstract class Collider : Component, IReusableComponent
     [field: NotHashed("whether the shape must be worked out again at its next read")]
     internal bool ShapeIsStale { get; set; } = true;
 
-    /// <summary>The collider is in the world's list of colliders that moved (or appeared) since the index last took them in.</summary>
-    [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
-    internal bool IsMarkedMoved { get; set; }
-
     /// <summary>The collider's item in the world's index, or -1 while it is not in it.</summary>
     [field: NotHashed("the physics world's bookkeeping of where it files the collider")]
     internal int IndexItem { get; set; } = -1;
@@ -99,21 +95,42 @@ public abstract class Collider : Component, IReusableComponent
     internal bool IsParticipating => World is not null && !IsRemoved && IsActiveAndEnabled;
 
     /// <summary>The shape in the world, computed again only after the collider or an ancestor moved.</summary>
-    internal WorldShape Shape
+    internal WorldShape Shape => FreshShape;
+
+    /// <summary>The shape as <see cref="Shape"/> gives it, read where it is kept rather than copied out.</summary>
+    internal ref readonly WorldShape FreshShape
     {
         get
         {
-            if (ShapeIsStale)
-            {
-                shape = ComputeShape(Transform.WorldMatrix());
-                ShapeIsStale = false;
-            }
-            return shape;
+            if (ShapeIsStale) WorkOutShape();
+            return ref shape;
         }
     }
 
+    private void WorkOutShape()
+    {
+        var transform = Transform;
+        if (transform.Parent is null)
+        {
+            WriteShape(in transform.FreshLocalMatrix, out shape);
+        }
+        else
+        {
+            var placement = transform.WorldMatrix();
+            WriteShape(in placement, out shape);
+        }
+        ShapeIsStale = false;
+    }
+
     /// <summary>The shape for the object's world matrix (rows are the images of the local x and y axes).</summary>
-    internal abstract WorldShape ComputeShape(Matrix3x2 placement);
+    internal WorldShape ComputeShape(in Matrix3x2 placement)
+    {
+        WriteShape(in placement, out var computed);
+        return computed;
+    }
+
+    /// <summary>Writes <see cref="ComputeShape"/> straight into <paramref name="computed"/>: the collider's own kept shape, without a copy.</summary>
+    private protected abstract void WriteShape(in Matrix3x2 placement, out WorldShape computed);
 
     /// <summary>Called by a shape setting when it changes.</summary>
     protected void ShapeChanged()
@@ -123,11 +140,11 @@ public abstract class Collider : Component, IReusableComponent
     }
 
     /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
-    internal static float ScaleX(Matrix3x2 placement) =>
+    internal static float ScaleX(in Matrix3x2 placement) =>
         placement.M12 == 0 ? MathF.Abs(placement.M11) : new Vector2(placement.M11, placement.M12).Length();
 
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
-    internal static float ScaleY(Matrix3x2 placement) =>
+    internal static float ScaleY(in Matrix3x2 placement) =>
         placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
 
     /// <summary>The shape settings are the subclasses' own, and put back with the settings; the world's bookkeeping starts afresh.</summary>
@@ -139,7 +156,6 @@ public abstract class Collider : Component, IReusableComponent
         WorldSlot = -1;
         Serial = 0;
         ShapeIsStale = true;
-        IsMarkedMoved = false;
         IndexItem = -1;
         PresenceStamp = 0;
         IsJoining = false;

@@ -93,7 +93,14 @@ internal sealed class ColliderIndex
     public bool AlongX { get; private set; } = true;
 
     /// <summary>The union of every item's bounds (between contact steps it may be larger).</summary>
-    public Bounds Extent { get; private set; }
+    public Bounds Extent
+    {
+        get => new(extentMin, extentMax);
+        private set => (extentMin, extentMax) = (value.Min, value.Max);
+    }
+
+    private Vector2 extentMin;
+    private Vector2 extentMax;
 
     private bool hasExtent;
 
@@ -166,8 +173,7 @@ internal sealed class ColliderIndex
             epochs[item] = 0;
             rank[item] = -1;
             collider.IndexItem = item;
-            Write(item, collider);
-            GrowSummaries(item);
+            Write(item, collider, grow: true);
             joining[j] = item;
         }
         if (mustSortAfresh) return;
@@ -207,12 +213,14 @@ internal sealed class ColliderIndex
             return;
         }
         leaving = 0;
+        Span<int> change = stackalloc int[LayerCount];
         var kept = 0;
         for (var k = 0; k < count; k++)
         {
             var item = sorted[k];
             if (colliders[item] is null)
             {
+                change[layers[item]]--;
                 FreeItem(item);
                 continue;
             }
@@ -222,7 +230,7 @@ internal sealed class ColliderIndex
             kept++;
         }
         count = kept;
-        CountLayers();
+        ShiftLayerStarts(change);
     }
 
     /// <summary>Writes the item's collider again where it is now and slides it to its new place.</summary>
@@ -230,8 +238,7 @@ internal sealed class ColliderIndex
     {
         var collider = colliders[item]!;
         var layerBefore = layers[item];
-        Write(item, collider);
-        GrowSummaries(item);
+        Write(item, collider, grow: true);
         if (mustSortAfresh) return;
         if (layers[item] != layerBefore)
         {
@@ -387,52 +394,56 @@ internal sealed class ColliderIndex
         hasExtent = false;
     }
 
-    private void Write(int item, Collider collider)
+    private void Write(int item, Collider collider) => Write(item, collider, grow: false);
+
+    /// <summary>
+    /// Writes the item's collider as it is now; with <paramref name="grow"/>, grows the summaries to
+    /// take it in too (between contact steps they only grow, so every walk still finds what it must).
+    /// </summary>
+    private void Write(int item, Collider collider, bool grow)
     {
-        var shape = collider.Shape;
+        ref readonly var shape = ref collider.FreshShape;
         var box = shape.Bounds;
         shapes[item] = shape;
-        if (AlongX)
+        var (edgeLow, edgeHigh, edgeCrossLow, edgeCrossHigh) = SweepEdges.Of(box, AlongX);
+        low[item] = edgeLow;
+        high[item] = edgeHigh;
+        crossLow[item] = edgeCrossLow;
+        crossHigh[item] = edgeCrossHigh;
+        var layer = collider.SceneObject.Layer & (LayerCount - 1);
+        layers[item] = layer;
+        excluded[item] = (uint)collider.ExcludedLayers.Bits;
+        var position = positionOf[item];
+        if (!mustSortAfresh && position >= 0 && position < count && sorted[position] == item)
+            sortedLow[position] = edgeLow;
+        if (!grow) return;
+
+        if (!isWide[item])
         {
-            low[item] = box.Min.X;
-            high[item] = box.Max.X;
-            crossLow[item] = box.Min.Y;
-            crossHigh[item] = box.Max.Y;
+            var length = edgeHigh - edgeLow;
+            if (length > wideThreshold)
+            {
+                isWide[item] = true;
+                AddWide(item);
+            }
+            else
+            {
+                longestNarrow[layer] = MathF.Max(longestNarrow[layer], length);
+                crossMin[layer] = MathF.Min(crossMin[layer], edgeCrossLow);
+                crossMax[layer] = MathF.Max(crossMax[layer], edgeCrossHigh);
+            }
+        }
+        if (hasExtent)
+        {
+            extentMin = Vector2.Min(extentMin, box.Min);
+            extentMax = Vector2.Max(extentMax, box.Max);
         }
         else
         {
-            low[item] = box.Min.Y;
-            high[item] = box.Max.Y;
-            crossLow[item] = box.Min.X;
-            crossHigh[item] = box.Max.X;
+            extentMin = box.Min;
+            extentMax = box.Max;
+            hasExtent = true;
         }
-        layers[item] = collider.SceneObject.Layer & (LayerCount - 1);
-        excluded[item] = (uint)collider.ExcludedLayers.Bits;
-        if (!mustSortAfresh && positionOf[item] >= 0 && positionOf[item] < count && sorted[positionOf[item]] == item)
-            sortedLow[positionOf[item]] = low[item];
-    }
-
-    /// <summary>Between contact steps the summaries only grow, so every walk still finds what it must.</summary>
-    private void GrowSummaries(int item)
-    {
-        var l = layers[item];
-        var length = high[item] - low[item];
-        if (length > wideThreshold && !isWide[item])
-        {
-            isWide[item] = true;
-            AddWide(item);
-        }
-        else if (!isWide[item])
-        {
-            longestNarrow[l] = MathF.Max(longestNarrow[l], length);
-            crossMin[l] = MathF.Min(crossMin[l], crossLow[item]);
-            crossMax[l] = MathF.Max(crossMax[l], crossHigh[item]);
-        }
-        var box = AlongX
-            ? new Bounds(new(low[item], crossLow[item]), new(high[item], crossHigh[item]))
-            : new Bounds(new(crossLow[item], low[item]), new(crossHigh[item], high[item]));
-        Extent = hasExtent ? Extent.Union(box) : box;
-        hasExtent = true;
     }
 
     private void AddWide(int item)
@@ -498,7 +509,9 @@ internal sealed class ColliderIndex
         (sorted, spareSorted) = (spareSorted, sorted);
         (sortedLow, spareLow) = (spareLow, sortedLow);
         count = total;
-        CountLayers();
+        Span<int> change = stackalloc int[LayerCount];
+        for (var n = 0; n < joined; n++) change[layers[joining[n]]]++;
+        ShiftLayerStarts(change);
     }
 
     /// <summary>Groups the items by layer (a counting sort), then sorts each layer's items by low edge.</summary>
@@ -535,6 +548,25 @@ internal sealed class ColliderIndex
         }
         for (var k = 0; k < count; k++) positionOf[sorted[k]] = k;
         CountLayers();
+    }
+
+    /// <summary>
+    /// Moves the layers' starts by what each layer gained or lost (items kept their layers), at the cost
+    /// of the layers rather than of the items: a layer starts after the items of the layers before it.
+    /// </summary>
+    private void ShiftLayerStarts(ReadOnlySpan<int> change)
+    {
+        var shift = 0;
+        for (var l = 0; l < LayerCount; l++)
+        {
+            layerStart[l] += shift;
+            shift += change[l];
+        }
+        layerStart[LayerCount] += shift;
+        var present = 0u;
+        for (var l = 0; l < LayerCount; l++)
+            if (layerStart[l + 1] > layerStart[l]) present |= 1u << l;
+        PresentLayers = present;
     }
 
     private void CountLayers()

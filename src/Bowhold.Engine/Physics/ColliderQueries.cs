@@ -15,13 +15,21 @@ namespace Bowhold.Engine.Physics;
 internal sealed class ColliderQueries
 {
     /// <summary>
-    /// Room the pooled lists are made with: a ray along the ground line or an area over a late wave's
-    /// crowd meets hundreds, and a list that grows to the largest crowd met would grow in the middle of play.
+    /// The pooled lists hold what one query meets, which is at most every collider of the world: they
+    /// are given room for all of them as colliders join (see <see cref="MakeRoomFor"/>), so that a ray
+    /// along the ground line or an area over a late wave's crowd never grows them in the middle of play.
     /// </summary>
-    private const int CrowdRoom = 512;
+    private readonly List<RayHit> hits = new();
+    private readonly List<Collider> found = new();
 
-    private readonly List<RayHit> hits = new(CrowdRoom);
-    private readonly List<Collider> found = new(CrowdRoom);
+    /// <summary>Room for a query that meets <paramref name="colliders"/> colliders, grown at least twofold when it grows.</summary>
+    public void MakeRoomFor(int colliders)
+    {
+        if (found.Capacity >= colliders) return;
+        var room = Math.Max(colliders, found.Capacity * 2);
+        hits.Capacity = Math.Max(hits.Capacity, room);
+        found.Capacity = room;
+    }
     private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>
@@ -287,6 +295,7 @@ internal sealed class ColliderQueries
     }
 
     /// <summary>A direction of no length or not finite, or a reach that is not above 0, finds only what holds the origin.</summary>
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
     private static (Vector2 Unit, float Reach) Normalize(Vector2 direction, float distance)
     {
         var length = direction.Length();

@@ -14,15 +14,14 @@ namespace Bowhold.Engine.Physics;
 /// <c>out bool overflowed</c> say so; the others just return the count.
 ///
 /// Contacts and queries share one index (<see cref="ColliderIndex"/>). Every query works on it as it
-/// is at that moment: the colliders that joined since the last query are merged in, and those that
-/// moved are written again where they are now, each slid to its new place. The world hears of every
+/// is at that moment: a collider in it that moves is written again and slid to its new place as it
+/// moves, and those that joined since the last query are merged in. The world hears of every
 /// collider that may have joined or left (added, removed, enabled, disabled, its object shown,
 /// hidden or destroyed) and looks only at those, so a step costs what came, went and moved.
 /// </summary>
 public sealed class PhysicsWorld
 {
     private readonly SlotList<Collider, WorldSlotOf> colliders = new();
-    private readonly List<Collider> moved = new();
 
     /// <summary>Colliders whose taking part may have changed since the last contact step, in the order it was heard of (repeats allowed).</summary>
     private readonly List<Collider> noted = new();
@@ -211,6 +210,7 @@ public sealed class PhysicsWorld
         collider.World = this;
         collider.Serial = nextSerial++;
         colliders.Add(collider);
+        queries.MakeRoomFor(colliders.Live);
         collider.ShapeIsStale = true;
         Note(collider);
     }
@@ -224,14 +224,17 @@ public sealed class PhysicsWorld
         Note(collider);
     }
 
-    /// <summary>The collider must be looked at where it is now: its shape changed, or it may have appeared.</summary>
+    /// <summary>
+    /// The collider must be looked at where it is now: its shape changed, or it may have appeared. One
+    /// in the index is written again and slid to its place at once, while its object's placement is
+    /// still at hand (an arrow's step has just touched it), rather than found again by the next query.
+    /// Nothing walks the index while game code runs, so a move in a hook or a contact never meets a walk.
+    /// </summary>
     internal void MarkMoved(Collider collider)
     {
         collider.ShapeIsStale = true;
         Changed(collider);
-        if (collider.IsMarkedMoved || collider.IndexItem < 0) return;
-        collider.IsMarkedMoved = true;
-        moved.Add(collider);
+        if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
     }
 
     internal void OnEnabledChanged(Collider collider)
@@ -280,12 +283,19 @@ public sealed class PhysicsWorld
     private void NoteSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) Note(collider);
+            if (obj.FirstCollider!.World == this) Note(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) Note(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -295,12 +305,19 @@ public sealed class PhysicsWorld
     private void MarkSubtree(SceneObject obj)
     {
         if (obj.CollidersInSubtree == 0) return;
-        var components = obj.ComponentList;
-        for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+        if (obj.ColliderCount == 1)
         {
-            if (components[i] is not Collider collider) continue;
-            seen++;
-            if (collider.World == this) MarkMoved(collider);
+            if (obj.FirstCollider!.World == this) MarkMoved(obj.FirstCollider);
+        }
+        else
+        {
+            var components = obj.ComponentList;
+            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
+            {
+                if (components[i] is not Collider collider) continue;
+                seen++;
+                if (collider.World == this) MarkMoved(collider);
+            }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
@@ -317,8 +334,8 @@ public sealed class PhysicsWorld
 
     /// <summary>
     /// Brings the index up to where the colliders are now: those heard of since the last query that
-    /// take part and are not in it yet are merged in, and those that moved are written again and slid
-    /// to their places. Colliders that left stay until the contact step; queries pass over them.
+    /// take part and are not in it yet are merged in (those in it were written again as they moved).
+    /// Colliders that left stay until the contact step; queries pass over them.
     /// </summary>
     private void PrepareForQuery()
     {
@@ -335,15 +352,6 @@ public sealed class PhysicsWorld
             notedTakenIn = noted.Count;
             foreach (var collider in joining) collider.IsJoining = false;
             index.Insert(joining);
-        }
-        if (moved.Count > 0)
-        {
-            foreach (var collider in moved)
-            {
-                collider.IsMarkedMoved = false;
-                if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
-            }
-            moved.Clear();
         }
         index.EnsureSorted();
     }

@@ -41,6 +41,7 @@ internal readonly struct WorldShape
     /// </summary>
     public Bounds Bounds
     {
+        [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
         get
         {
             var extentX = MathF.Abs(AxisX.X) * HalfWidth + MathF.Abs(AxisX.Y) * HalfHeight + Radius;
@@ -62,8 +63,11 @@ internal readonly struct WorldShape
     /// A shape turned like the world matrix <paramref name="placement"/>: the core's x axis follows the
     /// matrix's x axis. Quarter turns (and mirroring) give an exactly axis-aligned shape with the half
     /// sizes swapped where the turn asks for it, so that common unturned shapes get exact bounds.
+    /// <paramref name="scaleX"/> is <see cref="Collider.ScaleX"/> of the placement, which the shape's
+    /// own sizes were worked out with: the length of its x axis when that axis is turned.
     /// </summary>
-    public static WorldShape Oriented(Vector2 center, Matrix3x2 placement, float halfWidth, float halfHeight, float radius)
+    [System.Runtime.CompilerServices.MethodImpl(System.Runtime.CompilerServices.MethodImplOptions.AggressiveInlining)]
+    public static WorldShape Oriented(Vector2 center, in Matrix3x2 placement, float halfWidth, float halfHeight, float radius, float scaleX)
     {
         var xAxis = new Vector2(placement.M11, placement.M12);
         var yAxis = new Vector2(placement.M21, placement.M22);
@@ -71,7 +75,7 @@ internal readonly struct WorldShape
             return new WorldShape(center, Vector2.UnitX, halfWidth, halfHeight, radius, axisAligned: true);
         if (xAxis.X == 0 && yAxis.Y == 0)
             return new WorldShape(center, Vector2.UnitX, halfHeight, halfWidth, radius, axisAligned: true);
-        var length = xAxis.Length();
+        var length = xAxis.Y != 0 ? scaleX : xAxis.Length();
         var axis = length > 0 ? xAxis / length : Vector2.UnitX;
         return new WorldShape(center, axis, halfWidth, halfHeight, radius, axisAligned: false);
     }

@@ -8,13 +8,17 @@ using Bowhold.Engine.Input;
 
 namespace Bowhold.Engine.Replays;
 
-/// <summary>How a recorded run began: the seed, the scene, the content, the save and the player's settings it started from.</summary>
+/// <summary>How a recorded run began: the seed, the scene, the content, the save, the player's settings and the levels' records it started from.</summary>
 /// <param name="SaveLines">The save file's lines as the run found them; null when there was none.</param>
 /// <param name="SettingsLines">
 /// The player's settings file's lines as the run found them (the game speed, which the advertisement's
 /// seconds and the network's time are counted in); null when there was none.
 /// </param>
-public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines, IReadOnlyList<string>? SettingsLines = null);
+/// <param name="RecordsLines">
+/// The levels' records as the run found them (the choice of level shows them, so they are part of the
+/// state); null when there were none.
+/// </param>
+public sealed record ReplayStart(ulong Seed, string Scene, string ContentHash, IReadOnlyList<string>? SaveLines, IReadOnlyList<string>? SettingsLines = null, IReadOnlyList<string>? RecordsLines = null);
 
 /// <summary>One entry of a recording: a frame with its input, the application going to the background or coming back, or the host asking the game to quit.</summary>
 public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointer, Key[] Keys, bool? ApplicationPaused = null, bool QuitAsked = false)
@@ -32,6 +36,7 @@ public readonly record struct ReplayEntry(float FrameTime, PointerSample? Pointe
 /// content 3f2a...            (the content's hash, see ContentHash)
 /// save 10                    (then the save file's lines, each after "| "; "save none" without one)
 /// settings 7                 (the same for the player's settings file; a recording without the entry had none)
+/// records 2                  (the same for the levels' records; a recording without the entry had none)
 /// f 0.016666668              (a frame of that length, no pointer fed)
 /// f 0.016666668 p 832 360 DP- k Digit1   (pointer at (832, 360), held and pressed; key 1 pressed)
 /// a 1                        (the application went to the background; "a 0": it came back)
@@ -141,8 +146,9 @@ public sealed class ReplayFile
         if (content.Length != 64 || !content.All(char.IsAsciiHexDigitLower)) throw reader.Problem($"\"{content}\": content expects 64 hexadecimal digits");
         var save = ReadFileLines(reader, "save", "the save");
         var settings = reader.Peek()?.StartsWith("settings ", StringComparison.Ordinal) == true ? ReadFileLines(reader, "settings", "the settings") : null;
+        var records = reader.Peek()?.StartsWith("records ", StringComparison.Ordinal) == true ? ReadFileLines(reader, "records", "the levels' records") : null;
 
-        var file = new ReplayFile(new ReplayStart(seed, scene, content, save, settings));
+        var file = new ReplayFile(new ReplayStart(seed, scene, content, save, settings, records));
         long frames = 0;
         while (reader.Next() is { } line)
         {

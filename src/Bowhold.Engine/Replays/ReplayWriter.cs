@@ -39,6 +39,7 @@ public sealed class ReplayWriter : IDisposable
         WriteLine($"content {start.ContentHash}");
         WriteFileLines("save", start.SaveLines);
         WriteFileLines("settings", start.SettingsLines);
+        WriteFileLines("records", start.RecordsLines);
     }
 
     private void WriteFileLines(string name, IReadOnlyList<string>? lines)

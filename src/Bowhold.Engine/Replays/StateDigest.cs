@@ -38,6 +38,7 @@ public sealed class StateDigest
     /// that differs, the first <paramref name="limit"/> of them in the order the hash takes them, each
     /// naming the part ("57 Goblin") and its first values that differ, by their paths within it and as
     /// the replay has them; a part only one of the two has says so. A last line counts the parts left out.
+    /// Names and texts from the content have their control characters shown as codes.
     /// </summary>
     public IReadOnlyList<string> Differences(StateBreakdown here, int limit, int valuesPerPart = 4)
     {
@@ -46,7 +47,7 @@ public sealed class StateDigest
         var more = 0;
         void Say(string line)
         {
-            if (lines.Count < limit) lines.Add(line);
+            if (lines.Count < limit) lines.Add(Persistence.LoggedValue.Printable(line));
             else more++;
         }
         var recorded = new Dictionary<string, DigestPart>(StringComparer.Ordinal);

@@ -63,6 +63,7 @@ public static class StateHash
         if (hasher.IsObserved) hasher.Enter($"{obj.Serial} {obj.Name}");
         ObjectFields.Add(ref hasher, obj);
         hasher.Enter("Transform");
+        obj.Transform.WorkOutOwedAngle();
         PlacementFields.Add(ref hasher, obj.Transform);
         hasher.Leave();
         var components = obj.ComponentList;

@@ -16,6 +16,7 @@ public sealed class UiImage : DrawnWidget
     public Sprite? sprite;
 
     /// <summary>How many times the picture repeats across the rectangle, along x and along y.</summary>
+    [Above(0), AtMost(Tiling.MostCopies)]
     public Vector2 tiling = Vector2.One;
     public FillMethod fillMethod;
 

@@ -7,7 +7,7 @@ internal sealed class WidgetRectCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
         {
             if (obj.HasComponent(typeof(UiRect)) || obj.MayHaveMeant(typeof(UiRect))) continue;
             foreach (var component in obj.Components)

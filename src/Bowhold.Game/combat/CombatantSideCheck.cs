@@ -12,7 +12,7 @@ internal sealed class CombatantSideCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
                 if (typeof(Enemy).IsAssignableFrom(component.Type.Type)) CheckSign(component, errors);
     }

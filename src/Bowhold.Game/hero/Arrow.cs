@@ -13,7 +13,6 @@ namespace Bowhold.Game;
 [PlaysAnimationStates("Death")]
 public sealed class Arrow : Component, IReusableComponent
 {
-    private const float RadiansToDegrees = 57.29578f;
     private const float DegreesToRadians = 0.01745329f;
 
     /// <summary>The arrow belongs to the hero's side: it hurts attackers ("Enemy") and not defenders.</summary>
@@ -77,7 +76,7 @@ public sealed class Arrow : Component, IReusableComponent
         {
             velocity.Y -= arrowGravity * fixedStepLength;
             // Turned along the new velocity, then moved by it.
-            Transform.TurnToAndMoveBy(new Vector3(0, 0, MathF.Atan2(velocity.Y, velocity.X) * RadiansToDegrees), velocity * fixedStepLength);
+            Transform.TurnAlongAndMoveBy(new Vector2(velocity.X, velocity.Y), velocity * fixedStepLength);
         }
         if (isHit)
         {

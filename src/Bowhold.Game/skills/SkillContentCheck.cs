@@ -13,7 +13,7 @@ internal sealed class SkillContentCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
             {
                 var type = component.Type.Type;

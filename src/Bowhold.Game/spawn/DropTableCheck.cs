@@ -11,7 +11,7 @@ internal sealed class DropTableCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
                 if (component.Type.Type == typeof(ItemSpawner)) CheckWeights(component, errors);
     }

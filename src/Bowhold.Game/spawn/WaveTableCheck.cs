@@ -12,10 +12,9 @@ internal sealed class WaveTableCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var component in root.Components)
-            if (component.Type.Type == typeof(SpawnZone)) CheckTable(component, errors);
-        foreach (var child in root.Children)
-            Check(library, child, errors);
+        foreach (var obj in root.ObjectsToCheck())
+            foreach (var component in obj.Components)
+                if (component.Type.Type == typeof(SpawnZone)) CheckTable(component, errors);
     }
 
     private static void CheckTable(ComponentBlueprint spawner, ContentErrors errors)

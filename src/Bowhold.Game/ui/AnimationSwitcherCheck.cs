@@ -12,7 +12,7 @@ internal sealed class AnimationSwitcherCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
         {
             var switcher = obj.Components.FirstOrDefault(c => c.Type.Type == typeof(AnimationSwitcher));
             var controller = obj.Components.FirstOrDefault(c => c.Type.Type == typeof(AnimationController));

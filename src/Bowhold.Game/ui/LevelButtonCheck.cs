@@ -11,7 +11,7 @@ internal sealed class LevelButtonCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var button in obj.Components)
             {
                 if (button.Type.Type != typeof(UiButton)) continue;

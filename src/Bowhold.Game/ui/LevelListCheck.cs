@@ -11,7 +11,7 @@ internal sealed class LevelListCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             foreach (var component in obj.Components)
                 if (component.Type.Type == typeof(LevelList)) CheckList(library, component, errors);
     }
@@ -32,7 +32,9 @@ internal sealed class LevelListCheck : IContentCheck
             var scene = (rows[i] as Dictionary<string, object?>)?.GetValueOrDefault(nameof(LevelEntry.scene)) as string ?? "";
             if (library.IsInRefusedFile(ContentLibrary.ScenesFolder, scene)) continue;     // the scene's file is the mistake, reported there
             var problem = scene.Length == 0 ? "names no scene"
-                : library.FindScene(scene) is not { } definition ? $"names the scene \"{scene}\", but the game has no scene of that name{NameSuggestion.For(scene, library.SceneNames)}"
+                : library.FindScene(scene) is not { } definition ? (library.IsOnlyBuiltOn(scene)
+                    ? $"names the scene \"{scene}\", which levels build on and which is never played itself (\"playable\": false)"
+                    : $"names the scene \"{scene}\", but the game has no scene of that name{NameSuggestion.For(scene, library.SceneNames)}")
                 : !SendsAttackers(definition) ? $"names the scene \"{scene}\", which is no level: nothing in it sends attackers (a SpawnZone)"
                 : !seen.Add(scene) ? $"names the scene \"{scene}\" a second time; each level has one card"
                 : null;

@@ -39,6 +39,20 @@ public static class LevelRecords
     /// <summary>Every level's record; empty when there is no file yet.</summary>
     public static IReadOnlyDictionary<string, LevelRecord> Read(PersistentDataFolder folder, Action<string> log) => Load(folder, log).Records;
 
+    /// <summary>The lines the records are read from (the backup's when the file cannot be used); null when there are none or they cannot be read.</summary>
+    public static IReadOnlyList<string>? LinesToRead(PersistentDataFolder folder)
+    {
+        ArgumentNullException.ThrowIfNull(folder);
+        try
+        {
+            return folder.ReadSaved(FileName, SizeLimit, DamageOf)?.Lines;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
     /// <summary>
     /// Counts one play of a level, reaching <paramref name="wave"/>, and writes the records. A play left
     /// before its first wave came is no record.

@@ -61,6 +61,13 @@ public sealed class AnimationContentTests : IDisposable
         "content/animations/Probe.json(1,60): states.Walk.events[0].time: 1.5 s is beyond the end of the clip (1 s)")]
     [InlineData("""{ "states": { "Walk": { "length": 0 } } }""",
         "content/animations/Probe.json(1,35): states.Walk.length: must be greater than 0")]
+    // A looping clip plays over once for each of its lengths that a frame spans: a billionth of a second takes the frame for ever.
+    [InlineData("""{ "states": { "Walk": { "length": 1e-30 } } }""",
+        "content/animations/Probe.json(1,35): states.Walk.length: must be at least 0.001 s (a shorter clip would play over and over within one frame), found 1E-30")]
+    [InlineData("""{ "states": { "Walk": { "frames": ["Walker/A", "Walker/A"], "frameRate": 1e30 } } }""",
+        "content/animations/Probe.json(1,74): states.Walk.frameRate: must be at most 2000 for 2 frames, so that the clip lasts at least 0.001 s (a shorter clip would play over and over within one frame)")]
+    [InlineData("""{ "states": { "Walk": { "poses": [ { "keys": [ { "time": 0, "rotation": 0 }, { "time": 1e-9, "rotation": 9 } ] } ] } } }""",
+        "content/animations/Probe.json(1,78): states.Walk.poses[0].keys[1].time: the clip ends at its last key, 1E-09 s: a clip lasts at least 0.001 s (a shorter clip would play over and over within one frame)")]
     [InlineData("""{ "states": { "Walk": { } } }""",
         "content/animations/Probe.json(1,23): states.Walk: a state needs a length: give \"length\", sprite frames with a \"frameRate\", or pose keys after time 0")]
     [InlineData("""{ "states": { "Walk": { "length": 1, "loop": true, "next": "Idle" }, "Idle": { "length": 1 } } }""",

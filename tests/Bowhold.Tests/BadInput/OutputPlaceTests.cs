@@ -264,7 +264,9 @@ public sealed class OutputPlaceTests : IDisposable
 
             Assert.Equal(1, status);
             Assert.Contains("outcome: ", printed, StringComparison.Ordinal);   // the run played to its end
-            Assert.Matches($"^bowhold: --record {System.Text.RegularExpressions.Regex.Escape(path)}: the recording stopped after frame \\d+ \\(no space left on device\\); what it holds so far is kept, cut short, and the game plays on$", errors.Split(Environment.NewLine)[^1]);
+            // Said once, as it stopped: it was also said a second time at the end of the run.
+            var stopped = Assert.Single(errors.Split(Environment.NewLine), line => line.StartsWith("bowhold: --record ", StringComparison.Ordinal));
+            Assert.Matches($"^bowhold: --record {System.Text.RegularExpressions.Regex.Escape(path)}: the recording stopped after frame \\d+ \\(no space left on device\\); what it holds so far is kept, cut short, and the game plays on$", stopped);
             File.Copy(path, folder.PathOf("kept.replay"));
         }
         finally

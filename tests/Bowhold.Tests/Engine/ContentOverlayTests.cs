@@ -77,18 +77,39 @@ public sealed class ContentOverlayTests : IDisposable
     [InlineData("the content", "trials: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
     // a folder of the content laid over it: each scene there was an error of its own
     [InlineData("inside the content", "trials: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
+    // "check content content": named as the content is, it was taken for the content and read twice
+    [InlineData("the content, named alike", "content: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
+    [InlineData("a link to the content", "trials: the overlay folder is the content folder itself, or inside it, and would lay the content over itself")]
+    // each of its files was "already taken" by itself
+    [InlineData("laid twice", "trials: the overlay folder is laid already, as trials: its files would be read twice")]
+    [InlineData("a link to one laid already", "link: the overlay folder is laid already, as trials: its files would be read twice")]
     public void An_overlay_folder_that_cannot_be_laid_over_the_content_is_one_error_naming_it(string where, string expected)
     {
-        var folder = where switch
+        Lay("scenes/Trial.json", """{ "objects": [] }""");
+        var link = overlay + "-link";
+        if (where.StartsWith("a link", StringComparison.Ordinal)) Directory.CreateSymbolicLink(link, where == "a link to the content" ? content.Folder : overlay);
+        try
         {
-            "the content" => content.Folder,
-            "inside the content" => Path.Combine(content.Folder, "scenes"),
-            _ => overlay,
-        };
+            var game = ContentSource.Of(content.Folder, "content");
+            var source = where switch
+            {
+                "missing" => ContentSource.Of(content.Folder, "content").WithOverlay(overlay + "-nowhere", "trials"),
+                "the content" => game.WithOverlay(content.Folder, "trials"),
+                "inside the content" => game.WithOverlay(Path.Combine(content.Folder, "scenes"), "trials"),
+                "the content, named alike" => game.WithOverlay(content.Folder, "content"),
+                "a link to the content" => game.WithOverlay(link, "trials"),
+                "laid twice" => game.WithOverlay(overlay, "trials").WithOverlay(overlay, "trials"),
+                _ => game.WithOverlay(overlay, "trials").WithOverlay(link, "link"),
+            };
 
-        var (_, errors) = ContentLibrary.Load(ContentSource.Of(content.Folder, "content").WithOverlay(folder, "trials"), TestContent.ComponentTypes);
+            var (_, errors) = ContentLibrary.Load(source, TestContent.ComponentTypes);
 
-        Assert.Equal(expected, Assert.Single(errors.All).ToString());
+            Assert.Equal(expected, Assert.Single(errors.All).ToString());
+        }
+        finally
+        {
+            if (Directory.Exists(link)) Directory.Delete(link);
+        }
     }
 
     [Theory]

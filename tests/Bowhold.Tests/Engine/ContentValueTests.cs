@@ -48,6 +48,10 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("negative-drop-weight", "(2,139): objects[0].components.ItemSpawner.randomItems[1].weight: expected a whole number at least 0, found -1")]
     [InlineData("negative-collider-size", "(2,68): objects[0].components.BoxCollider.size[1]: expected a number at least 0, found -1")]        // each number of a vector on its own
     [InlineData("zero-font-size", "(2,116): objects[0].components.UiLabel.fontSize: expected a number above 0, found 0")]
+    // A picture repeated a hundred million times is that many quads in every frame: the game draws nothing else.
+    [InlineData("ground-tiled-a-hundred-million-times", "(2,72): objects[0].components.SpriteRenderer.tiling[0]: expected a number above 0 and at most 100, found 1e8")]
+    [InlineData("plate-tiled-a-hundred-million-times", "(2,100): objects[0].components.UiImage.tiling[1]: expected a number above 0 and at most 100, found 1e8")]
+    [InlineData("plate-tiled-no-times", "(2,97): objects[0].components.UiImage.tiling[0]: expected a number above 0 and at most 100, found 0")]   // a picture that never shows
     // Rules between settings.
     [InlineData("attacker-walking-away", "(2,87): objects[0].components.Enemy.moveSpeed: an attacker walks towards the hero, along -x: its moveSpeed must be 0 or below, found 0.9")]   // a level that never ends
     [InlineData("defender-walking-back", "(2,107): objects[0].components.Enemy.moveSpeed: a defender walks away from the hero, along +x: its moveSpeed must be 0 or above, found -1")]

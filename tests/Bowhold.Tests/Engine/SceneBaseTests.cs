@@ -63,6 +63,10 @@ public sealed class SceneBaseTests : IDisposable
 
         Assert.Equal(["Meadow"], library.SceneNames);
         Assert.Null(library.FindScene("Frame"));
+        // Asked for, it is refused as what it is: its file is there, so "there is no such scene" misled.
+        using var runner = new Bowhold.Engine.Hosting.HeadlessRunner(library);
+        runner.Runtime.LoadSceneNow("Frame");
+        Assert.StartsWith("Scene \"Frame\" refused: it is only built on by other scenes (\"playable\": false), never played itself", runner.LogLines[^1], StringComparison.Ordinal);
     }
 
     [Theory]
@@ -75,6 +79,10 @@ public sealed class SceneBaseTests : IDisposable
         "a copy of a template is a new object, never laid on the frame's; one of the frame's name is a clash")]
     [InlineData("""{ "extends": "Frame", "playable": "no", "objects": [] }""",
         "content/scenes/Meadow.json(1,35): playable: expected true or false, found \"no\"", "playable is a yes or no")]
+    [InlineData("""{ "extends": 5, "objects": [] }""",
+        "content/scenes/Meadow.json(1,14): extends: expected a text in quotes, found 5", "a base that is no name was also looked for as the scene \"\"")]
+    [InlineData("""{ "extends": "Frame", "objects": [ { "template": 5 } ] }""",
+        "content/scenes/Meadow.json(1,50): objects[0].template: expected a text in quotes, found 5", "nor was it a template \"\", nor an object without a name")]
     public void A_mistake_in_building_on_a_scene_is_one_error_in_the_levels_file(string meadow, string expected, string why)
     {
         content.Scene("Meadow", meadow);

@@ -88,20 +88,24 @@ public sealed class TransformTests : IDisposable
         Near(new Vector3(-1, 1, 0), obj.Transform.Position);
     }
 
-    /// <summary>Each way a placement changes after its matrix was worked out once; the matrix is kept until one does.</summary>
-    public static TheoryData<string> PlacementChanges => new()
+    /// <summary>
+    /// Each way a placement changes after its matrix was worked out once; the matrix is kept until one
+    /// does. A turn along a direction takes the direction's cosine and sine, the angle's only up to rounding.
+    /// </summary>
+    public static TheoryData<string, bool> PlacementChanges => new()
     {
-        "moved",                        // the turn and scale are kept, the move is not
-        "turned",
-        "scaled",
-        "turned and moved in one call", // an arrow's step
-        "given a turned parent, keeping where it is",
-        "moved after it was turned",    // a turn kept from before must be the new one
+        { "moved", true },                      // the turn and scale are kept, the move is not
+        { "turned", true },
+        { "scaled", true },
+        { "turned along a direction and moved in one call", false }, // an arrow's step
+        { "turned by an angle after a turn along a direction", true }, // the angle's turn again, not the direction's
+        { "given a turned parent, keeping where it is", true },
+        { "moved after it was turned", true },  // a turn kept from before must be the new one
     };
 
     [Theory]
     [MemberData(nameof(PlacementChanges))]
-    public void A_point_of_an_object_follows_every_change_of_its_placement_after_its_matrix_was_worked_out(string change)
+    public void A_point_of_an_object_follows_every_change_of_its_placement_after_its_matrix_was_worked_out(string change, bool exactly)
     {
         var obj = Make("O", new Vector3(1, 2, 0), 30, new Vector3(2, 1, 1));
         var parent = Make("P", new Vector3(-4, 1, 0), 50, new Vector3(1.5f, 1.5f, 1));
@@ -117,8 +121,13 @@ public sealed class TransformTests : IDisposable
             case "scaled":
                 obj.Transform.LocalScale = new Vector3(0.5f, 3, 1);
                 break;
-            case "turned and moved in one call":
-                obj.Transform.TurnToAndMoveBy(new Vector3(0, 0, -40), new Vector3(0.5f, 0.25f, 0));
+            case "turned along a direction and moved in one call":
+                obj.Transform.TurnAlongAndMoveBy(new Vector2(0.6f, -0.5f), new Vector3(0.5f, 0.25f, 0));
+                break;
+            case "turned by an angle after a turn along a direction":
+                obj.Transform.TurnAlongAndMoveBy(new Vector2(0.6f, -0.5f), Vector3.Zero);
+                _ = obj.Transform.TransformPoint(Vector2.One);
+                obj.Transform.LocalEulerAngles = new Vector3(0, 0, 75);
                 break;
             case "given a turned parent, keeping where it is":
                 obj.Transform.SetParent(parent.Transform, keepWorldPlacement: true);
@@ -133,7 +142,75 @@ public sealed class TransformTests : IDisposable
         // A new object with the same placement has worked out nothing yet.
         var local = obj.Transform;
         var same = Make("Same", local.LocalPosition, local.LocalEulerAngles.Z, local.LocalScale, local.Parent?.SceneObject);
-        Assert.Equal(same.Transform.TransformPoint(Vector2.One), obj.Transform.TransformPoint(Vector2.One));
+        if (exactly) Assert.Equal(same.Transform.TransformPoint(Vector2.One), obj.Transform.TransformPoint(Vector2.One));
+        else Assert.True(Vector2.Distance(same.Transform.TransformPoint(Vector2.One), obj.Transform.TransformPoint(Vector2.One)) < 1e-5f);
+    }
+
+    /// <summary>Placements whose matrix must be, bit for bit, scale × turn × move as the general product works it out.</summary>
+    public static TheoryData<float, float, float, float, float, string> MatrixPlacements => new()
+    {
+        { 3, -2, 30, 2, 0.5f, "an ordinary turn and scale" },
+        { 0, 0, 0, 1, 1, "nothing at all" },
+        { -0f, 5, 90, 1, 1, "a quarter turn from a move of minus zero: the signs of the zeros kept" },
+        { 1e6f, -1e-6f, -135, -1, 3, "a mirrored scale far from the origin" },
+        { 7, 8, 180, 0, 2, "flattened to nothing along x" },
+        { 1, 1, 45, float.PositiveInfinity, 1, "an endless scale: the not-a-numbers of infinity times zero kept" },
+    };
+
+    [Theory]
+    [MemberData(nameof(MatrixPlacements))]
+    public void The_local_matrix_is_bit_for_bit_the_general_product_of_scale_turn_and_move(float x, float y, float degrees, float scaleX, float scaleY, string placement)
+    {
+        var obj = Make("O", new Vector3(x, y, 0), degrees, new Vector3(scaleX, scaleY, 1));
+        var expected = Matrix3x2.CreateScale(scaleX, scaleY) * Matrix3x2.CreateRotation(degrees * 0.01745329f) * Matrix3x2.CreateTranslation(x, y);
+        Assert.True(SameBits(expected, obj.Transform.LocalMatrix()), $"{placement}: expected {expected}, got {obj.Transform.LocalMatrix()}");
+
+        // Turned along a direction: the turn's cosine and sine are the direction's own.
+        var direction = new Vector2(0.6f, -0.8f) * 5;
+        obj.Transform.TurnAlongAndMoveBy(direction, Vector3.Zero);
+        var along = Vector2.Normalize(direction);
+        var turn = new Matrix3x2(along.X, along.Y, -along.Y, along.X, 0, 0);
+        expected = Matrix3x2.CreateScale(scaleX, scaleY) * turn * Matrix3x2.CreateTranslation(x, y);
+        Assert.True(SameBits(expected, obj.Transform.LocalMatrix()), $"{placement}, turned along: expected {expected}, got {obj.Transform.LocalMatrix()}");
+    }
+
+    private static bool SameBits(Matrix3x2 a, Matrix3x2 b) =>
+        new[] { a.M11, a.M12, a.M21, a.M22, a.M31, a.M32 }.Select(BitConverter.SingleToInt32Bits)
+            .SequenceEqual(new[] { b.M11, b.M12, b.M21, b.M22, b.M31, b.M32 }.Select(BitConverter.SingleToInt32Bits));
+
+    /// <summary>Directions an arrow flies along, with what each shows.</summary>
+    public static TheoryData<float, float, string> FlightDirections => new()
+    {
+        { 12, 5, "rising to the right" },
+        { -3, -9, "falling to the left" },
+        { 0, -4, "straight down: a quarter turn" },
+        { -7, 0, "straight back: half a turn" },
+        { 1e-3f, 250, "nearly straight up, a long way from the axis's length" },
+    };
+
+    [Theory]
+    [MemberData(nameof(FlightDirections))]
+    public void A_turn_along_a_direction_shows_the_direction_angle_and_moves_the_object_by_the_step(float x, float y, string flight)
+    {
+        var obj = Make("Arrow", new Vector3(1, 2, 0), 10);
+        obj.Transform.TurnAlongAndMoveBy(new Vector2(x, y), new Vector3(0.25f, -0.5f, 0));
+        // What the window draws and the arrow's rules read: the very angle of the direction, in degrees.
+        Assert.True(MathF.Atan2(y, x) * 57.29578f == obj.Transform.RotationZ, flight);
+        Assert.Equal(new Vector3(1.25f, 1.5f, 0), obj.Transform.Position);
+        var along = Vector2.Normalize(new Vector2(x, y));
+        Assert.True(Vector2.Distance(along, obj.Transform.TransformPoint(Vector2.UnitX) - new Vector2(1.25f, 1.5f)) < 1e-6f, flight);
+    }
+
+    [Fact]
+    public void The_state_hash_of_a_turn_along_a_direction_takes_its_angle_whether_or_not_anything_read_it()
+    {
+        var obj = Make("Arrow", Vector3.Zero, 10);
+        obj.Transform.TurnAlongAndMoveBy(new Vector2(3, 4), Vector3.Zero);
+        var unread = Bowhold.Engine.Replays.StateHash.Of(runner.Runtime);
+        _ = obj.Transform.RotationZ;
+        Assert.Equal(Bowhold.Engine.Replays.StateHash.Of(runner.Runtime), unread);
+        obj.Transform.LocalEulerAngles = new Vector3(0, 0, 10);
+        Assert.NotEqual(unread, Bowhold.Engine.Replays.StateHash.Of(runner.Runtime));
     }
 
     [Fact]

@@ -7,7 +7,7 @@ using Bowhold.Tests.Support;
 
 namespace Bowhold.Tests.Game;
 
-/// <summary>The aiming guide of the shipped levels: where it shows, and that its dots tell the truth about the arrow.</summary>
+/// <summary>The aiming guide and the power bar of the shipped levels: where they show, and that the guide's dots tell the truth about the arrow.</summary>
 public sealed class AimingGuideTests : GameStateTest
 {
     private static List<SpriteRenderer> Dots(ShippedGame game) =>
@@ -43,6 +43,22 @@ public sealed class AimingGuideTests : GameStateTest
         game.Runner.PointerUp();
         game.Runner.Steps(2);
         Assert.All(Dots(game), dot => Assert.False(dot.Enabled, $"{reason}: a dot stays after the arrow is loosed"));
+    }
+
+    [Fact]
+    public void The_power_bar_shows_only_while_the_bow_is_drawn()
+    {
+        using var game = new ShippedGame().Open("Level1");
+        var frame = game.Find("Hero/PowerBar").FindComponent<SpriteRenderer>()!;
+        game.Runner.Step();
+        Assert.False(frame.Enabled, "an empty power bar shows before the first draw");
+
+        Draw(game, new Vector2(-150, -60));
+        Assert.True(frame.Enabled, "the power bar is hidden while the bow is drawn");
+
+        game.Runner.PointerUp();
+        game.Runner.Steps(2);
+        Assert.False(frame.Enabled, "an empty power bar stays after the arrow is loosed");
     }
 
     [Theory]

@@ -69,6 +69,26 @@ public sealed class HudTests : GameStateTest
     }
 
     [Theory]
+    [InlineData(0, "a fresh hero: every bar at its narrowest")]
+    [InlineData(5, "five levels of health, mana and stamina: the health bar at its widest")]
+    [InlineData(10, "every level of health, mana and stamina bought: the three bars at their widest")]
+    public void No_plate_along_the_top_lies_over_another_however_wide_the_bars_grow(int upgradeLevel, string reason)
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName),
+            ["0", .. Enumerable.Repeat(upgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 3), "0", "0", "0", "0", "0", "0"]);
+        using var game = new ShippedGame(Saves).Open("Level1");
+        game.Runner.Step();     // the column's plate follows the bars sized at the level's start
+
+        for (var a = 0; a < TopPlates.Length; a++)
+            for (var b = a + 1; b < TopPlates.Length; b++)
+            {
+                var overlap = Rect(game, TopPlates[a]).Intersect(Rect(game, TopPlates[b]));
+                Assert.True(overlap.IsEmpty, $"{reason}: {TopPlates[a]} and {TopPlates[b]} overlap at {overlap}");
+            }
+    }
+
+    [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
     [InlineData("Level3")]

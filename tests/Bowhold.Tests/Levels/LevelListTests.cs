@@ -119,7 +119,7 @@ public sealed class LevelListTests : GameStateTest
     [InlineData("""[ { "scene": "Level1" }, { "scene": "Level1" } ]""",
         "row 1 of the level list names the scene \"Level1\" a second time; each level has one card", "the same level offered twice")]
     [InlineData("""[ { "scene": "LevelFrame" } ]""",
-        "row 0 of the level list names the scene \"LevelFrame\", but the game has no scene of that name", "the frame is only built on, never played")]
+        "row 0 of the level list names the scene \"LevelFrame\", which levels build on and which is never played itself (\"playable\": false)", "the frame is only built on, never played: its file is there, so \"no scene of that name\" misled")]
     public void A_list_that_would_offer_a_wrong_card_is_one_error_naming_the_list(string levels, string expected, string why)
     {
         copy.Write(ListFile, $$"""{ "name": "LevelList", "components": { "LevelList": { "levels": {{levels}} } } }""");

@@ -30,7 +30,9 @@ public sealed class PlacementNoticeTests : IDisposable
         var body = physics.Add("capsule 0.6x1.2 at (3,0.04) turn 10 scale 2x1", "Body");
         var child = physics.Add("box 1x1 at (0.5,0.5)", "Child", parent: parent.Transform);
         physics.Runner.FixedStep();
-        Assert.False(body.IsMarkedMoved || child.IsMarkedMoved);
+        // The world counts every notice of a move on a layer; the index takes the move in as it is told.
+        var world = physics.Scene.Physics;
+        var noticesBefore = world.ChangesOn(LayerMask.Everything);
 
         var t = body.Transform;
         switch (change)
@@ -50,6 +52,8 @@ public sealed class PlacementNoticeTests : IDisposable
         }
 
         var moved = change.StartsWith("parent", StringComparison.Ordinal) ? child : body;
-        Assert.Equal(marked, moved.IsMarkedMoved);
+        Assert.Equal(marked, world.ChangesOn(LayerMask.Everything) != noticesBefore);
+        // Told or not, the index holds the collider where it is now.
+        Assert.Equal(moved.Bounds, world.Index.Shapes[moved.IndexItem].Bounds);
     }
 }

@@ -145,7 +145,7 @@ public static class SameState
         }
 
         private static bool IsContent(Type type) =>
-            type.Namespace is "Bowhold.Engine.Content" && type != typeof(TemplateCopy) && type != typeof(BuildContext)
+            type.Namespace is "Bowhold.Engine.Content" && type != typeof(TemplateCopy) && type != typeof(BuildContext) && type != typeof(BuiltPart[])
             || type.Namespace is "Bowhold.Engine.Rendering" && type.Name == "Sprite"
             || type.Namespace is "Bowhold.Engine.Audio" || type.Name is "AnimationGraph" or "AnimationState" or "AnimationClip";
 

@@ -42,7 +42,7 @@ internal sealed class ForbiddenNameCheck : IContentCheck
 {
     public void Check(ContentLibrary library, ObjectBlueprint root, ContentErrors errors)
     {
-        foreach (var obj in root.SelfAndDescendants())
+        foreach (var obj in root.ObjectsToCheck())
             if (obj.Name == "Forbidden") errors.Add(obj.Spot, obj.DocumentPath, "this name is kept for the tests' own check");
     }
 }

@@ -25,7 +25,7 @@ public sealed class ReplayFileTests : IDisposable
         var oddTime = MathF.BitIncrement(1f / 60f);
         var keys = new bool[Enum.GetValues<Key>().Length];
         keys[(int)Key.Digit3] = keys[(int)Key.Escape] = true;
-        using (var writer = new ReplayWriter(path, new ReplayStart(18446744073709551615UL, "Level1", Content, ["12", "x y"], ["{", "| \"gameSpeed\": 2 }"])))
+        using (var writer = new ReplayWriter(path, new ReplayStart(18446744073709551615UL, "Level1", Content, ["12", "x y"], ["{", "| \"gameSpeed\": 2 }"], ["Level1 37", "Level 2 200 won"])))
         {
             writer.Frame(oddTime, null, new bool[keys.Length]);
             writer.Frame(0.25f, new PointerSample(new Vector2(0.1f, 719.99994f), IsDown: true, WentDown: true, WentUp: false), keys);
@@ -40,9 +40,10 @@ public sealed class ReplayFileTests : IDisposable
         var (file, problem) = ReplayFile.Read(path);
 
         Assert.Null(problem);
-        Assert.Equal(new ReplayStart(18446744073709551615UL, "Level1", Content, null), file!.Start with { SaveLines = null, SettingsLines = null });
+        Assert.Equal(new ReplayStart(18446744073709551615UL, "Level1", Content, null), file!.Start with { SaveLines = null, SettingsLines = null, RecordsLines = null });
         Assert.Equal(["12", "x y"], file.Start.SaveLines);
         Assert.Equal(["{", "| \"gameSpeed\": 2 }"], file.Start.SettingsLines);
+        Assert.Equal(["Level1 37", "Level 2 200 won"], file.Start.RecordsLines);
         var frames = file.Entries.Where(e => e.IsFrame).ToList();
         Assert.Equal([oddTime, 0.25f, 1f / 3f], frames.Select(f => f.FrameTime));
         Assert.Null(frames[0].Pointer);
@@ -68,6 +69,7 @@ public sealed class ReplayFileTests : IDisposable
         { $"bowhold-replay 1\nseed 7\nscene Level1\ncontent {Content}\nsave 2\n| 1\n", "(6): expected a line of the save, written after \"| \"" },
         { Header("settings 1\n"), "(6): expected a line of the settings, written after \"| \"" },
         { Header("settings all\n"), "(6): \"all\": settings expects a count of lines or \"none\"" },
+        { Header("settings none\nrecords 1\nf 0.016\n"), "(8): expected a line of the levels' records, written after \"| \"" },
         { Header("f\n"), "(6): a frame needs its length in seconds" },
         { Header("f fast\n"), "(6): \"fast\" is not a number" },
         { Header("f NaN\n"), "(6): \"NaN\" is not a number" },
@@ -101,7 +103,8 @@ public sealed class ReplayFileTests : IDisposable
 
     [Theory]
     [InlineData("")]                    // written before the recording kept the player's settings
-    [InlineData("settings none\n")]
+    [InlineData("settings none\n")]    // written before it kept the levels' records
+    [InlineData("settings none\nrecords none\n")]
     public void A_recording_without_the_players_settings_reads_as_having_none(string settings)
     {
         var path = PathOf("plain.replay");
@@ -111,6 +114,7 @@ public sealed class ReplayFileTests : IDisposable
 
         Assert.Null(problem);
         Assert.Null(file!.Start.SettingsLines);
+        Assert.Null(file.Start.RecordsLines);
         Assert.Equal([0.25f], file.Entries.Select(e => e.FrameTime));
     }
 

@@ -170,6 +170,32 @@ public sealed class ReplayTests : GameStateTest
         Assert.Equal(Hashes(recorded.Lines)[^1], Assert.Single(Hashes(replayed.Lines)));    // the hashes on the way were checked against the recording's
     }
 
+    /// <summary>Levels' records a run from the title finds; the choice of level shows them, so the replay must start from them too.</summary>
+    public static TheoryData<string, string, string?> RecordsFound => new()
+    {
+        { "records of two levels", "Level1 13\nLevel3 200 won\n", null },
+        { "records read from their backup", "Level1 x\n", "Level2 4\n" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RecordsFound))]
+    public void A_run_from_the_title_replays_from_the_levels_records_it_found_and_leaves_the_players_alone(string what, string records, string? backup)
+    {
+        var saves = folder.PathOf("saves");
+        Directory.CreateDirectory(saves);
+        var file = Path.Combine(saves, "LevelRecords.txt");
+        File.WriteAllText(file, records);
+        if (backup is not null) File.WriteAllText(file + ".bak", backup);
+        var recorded = Run(new RunSettings { Scene = "Title", Seed = 5, Frames = 120, HashEvery = 60, RecordPath = Recording, DataDir = saves });
+        File.Delete(file);
+
+        var replayed = Run(new RunSettings { ReplayPath = Recording });
+
+        Assert.True((0, "") == (replayed.Status, replayed.Errors), $"{what}: {replayed.Errors}");
+        Assert.Equal(Hashes(recorded.Lines)[^1], Assert.Single(Hashes(replayed.Lines)));
+        Assert.False(File.Exists(file), $"{what}: the replay wrote the player's records");
+    }
+
     [Fact]
     public void A_game_closed_by_the_window_close_button_after_earning_gold_replays_to_its_end()
     {
@@ -265,18 +291,10 @@ public sealed class ReplayTests : GameStateTest
             return;
         }
         Assert.StartsWith("bowhold: " + firstError.Replace("RECORDING", Recording, StringComparison.Ordinal).Replace("LAST", endLine.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal), errorLines[0], StringComparison.Ordinal);
-        if (what.StartsWith("a ", StringComparison.Ordinal))
-        {
-            // Refused before anything ran.
-            Assert.Single(errorLines);
-            Assert.Empty(printed);
-        }
-        else
-        {
-            Assert.Equal(2, errorLines.Length);
-            Assert.StartsWith("bowhold: the replay played the ", errorLines[1], StringComparison.Ordinal);
-            Assert.Contains("outcome: running", printed);
-        }
+        // One line: a recording refused before anything ran, or one cut short, said so once before it played.
+        Assert.Single(errorLines);
+        if (what.StartsWith("a ", StringComparison.Ordinal)) Assert.Empty(printed);
+        else Assert.Contains("outcome: running", printed);
     }
 
     private const string WhereTheyPart = "(each part that differs, and its first values as the replay has them):";

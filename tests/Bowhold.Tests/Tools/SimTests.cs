@@ -273,6 +273,35 @@ public sealed class SimTests : IDisposable
         Assert.Equal(problem, SweepMerge.Combine(tables).Problem);
     }
 
+    /// <summary>Rows of the sweep "5516736e4c44" (runs 0 to 5 of Field, seeds 1 to 6) as a file holds them, and with which shard.</summary>
+    private static List<SimRow> SweepRows(Shard shard, params int[] runs) =>
+        runs.Select(run => Row("Field", "none", (ulong)run + 1, "lose", 9) with { Sweep = "5516736e4c44", Shard = shard, Run = run }).ToList();
+
+    /// <summary>Files in which a run is there twice, and the line the report refuses them with: counted, it would weigh twice in every figure.</summary>
+    public static TheoryData<string, string> RunsGivenTwice => new()
+    {
+        // the whole sweep on one machine, a line copied: it was counted twice
+        { "a run twice in a whole sweep", "run 3 of the sweep (Field, none, seed 4) is in a.csv twice; it would count twice: give each run once" },
+        // a shard's file with a line copied
+        { "a run twice in a shard", "run 3 of the sweep (Field, none, seed 4) is in b.csv twice; it would count twice: give each run once" },
+        // a file of the earlier form, which knows no sweep: the level, profile and seed name the run
+        { "a run twice in a file of the earlier form", "the run of Field, none, seed 1, is in a.csv twice; it would count twice: give each run once" },
+    };
+
+    [Theory]
+    [MemberData(nameof(RunsGivenTwice))]
+    public void A_run_given_twice_is_refused_in_one_line(string files, string problem)
+    {
+        List<(string, List<SimRow>)> tables = files switch
+        {
+            "a run twice in a whole sweep" => [("a.csv", SweepRows(Shard.Whole, 0, 1, 2, 3, 3, 4, 5))],
+            "a run twice in a shard" => [("a.csv", SweepRows(new Shard(1, 2), 0, 2, 4)), ("b.csv", SweepRows(new Shard(2, 2), 1, 3, 3, 5))],
+            _ => [("a.csv", [Row("Field", "none", 1, "lose", 9), Row("Field", "none", 2, "win", 200), Row("Field", "none", 1, "lose", 9)])],
+        };
+
+        Assert.Equal(problem, SweepMerge.Combine(tables).Problem);
+    }
+
     [Fact]
     public void Files_of_two_sweeps_and_of_the_earlier_form_stay_apart_and_are_told_by_their_names()
     {

@@ -54,7 +54,8 @@ public sealed class ToolCommandLineTests
         { new[] { "sim", "--scene", "Level1", "--jobs", "0" }, "bowhold: --jobs \"0\": expected --jobs N, a whole number from 1 to 2147483647" },
         { new[] { "sim", "--scene", "Level1", "--report", "chart.jpg" }, "bowhold: --report \"chart.jpg\": expected --report PATH, a file name ending in .png" },
         { new[] { "sim", "--scene", "Level1,", "--seeds", "1" }, "bowhold: --scene \"Level1,\": expected --scene NAME, a level's scene name, or a list like Level1,Level2,Level3" },
-        { new[] { "sim", "--seeds", "1" }, "bowhold: sim needs the levels to play: --scene NAME, given several times or as a list like Level1,Level2,Level3" },
+        // a name the terminal would obey is shown as codes
+        { new[] { "sim", "--scene", "Lev\u001b[2Jel", "--seeds", "1" }, "bowhold: sim --scene \"Lev\\x1B[2Jel\": there is no such scene (the game has " },
         { new[] { "sim", "--scene", "Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },
         { new[] { "sim", "--scene", "Level1,Level9", "--seeds", "1" }, "bowhold: sim --scene \"Level9\": there is no such scene (the game has " },     // a list
         { new[] { "sim", "--scene", "Level1", "--scene", "Level8" }, "bowhold: sim --scene \"Level8\": there is no such scene (the game has " },       // given twice
@@ -74,10 +75,14 @@ public sealed class ToolCommandLineTests
         { new[] { "check", "--bogus" }, "bowhold: check: unknown option \"--bogus\"; bowhold check --help lists its options" },
         { new[] { "report", "--bogus" }, "bowhold: report: unknown option \"--bogus\"; bowhold report --help lists its options" },
         { new[] { "picture-check", "--bogus" }, "bowhold: picture-check: unknown option \"--bogus\"; bowhold picture-check --help lists its options" },
+        // an empty word (a variable that was not set) stopped the game on a fault of its own
+        { new[] { "check", "" }, "bowhold: check: \"\" is no PATH: an empty word names no file or folder" },
+        { new[] { "report", "a.csv", " " }, "bowhold: report: \" \" is no CSV: an empty word names no file or folder" },
         // each run is a process of its own: ten thousand at once would bring the machine down
         { new[] { "sim", "--scene", "Level1", "--jobs", "10000" }, $"bowhold: sim --jobs 10000: more runs at once than this machine can hold (each is a game of its own; {Environment.ProcessorCount} processors, at most " },
         // shards are counted from 1 and there are never more of them than their number
-        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, $"bowhold: --shard \"0/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        // written out once: the form was said twice ("expected --shard K/N, K/N, the K-th ...")
+        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, "bowhold: --shard \"0/3\": expected --shard K/N, the K-th of N shares of the sweep, K from 1 to N" },
         { new[] { "sim", "--scene", "Level1", "--shard", "4/3" }, $"bowhold: --shard \"4/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
         { new[] { "sim", "--scene", "Level1", "--shard", "3" }, $"bowhold: --shard \"3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
         { new[] { "sim", "--scene", "Level1", "--shard", "1/-2" }, $"bowhold: --shard \"1/-2\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
@@ -95,6 +100,28 @@ public sealed class ToolCommandLineTests
         Assert.Null(settings);
         Assert.Single(errors.TrimEnd().Split(Environment.NewLine));
         Assert.StartsWith(line, errors, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void Without_a_scene_sim_plays_every_level_of_the_level_list_in_its_order()
+    {
+        var error = new StringWriter();
+
+        var levels = Bowhold.Desktop.Tools.SimScenes.Levels([], null, error);
+
+        Assert.Equal("", error.ToString());
+        Assert.Equal(ShippedLevels.All, levels);
+    }
+
+    [Fact]
+    public void Without_a_scene_sim_refuses_content_that_has_no_levels_in_one_line()
+    {
+        using var content = new TestContent();
+        content.Scene("Still", """{ "objects": [ { "name": "Stone" } ] }""");
+        var error = new StringWriter();
+
+        Assert.Null(Bowhold.Desktop.Tools.SimScenes.Levels([], content.Folder, error));
+        Assert.Equal("bowhold: sim: the content has no levels to play (no level list, and no scene sends attackers)", error.ToString().TrimEnd());
     }
 
     [Fact]
