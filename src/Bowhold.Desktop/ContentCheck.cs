@@ -20,12 +20,33 @@ internal static class ContentCheck
         var checkedRoots = Bowhold.Engine.Persistence.LoggedValue.Printable(string.Join(" and ", source.Roots.Select(r => r.Display)));
         foreach (var error in errors.All)
             errorOutput.WriteLine(error);
-        if (errors.Any)
+        var count = errors.Count + ReportWhatNeedsTheOverlays(source, errors, errorOutput);
+        if (count > 0)
         {
-            errorOutput.WriteLine($"{errors.Count} problem{(errors.Count == 1 ? "" : "s")} in {checkedRoots}");
+            errorOutput.WriteLine($"{count} problem{(count == 1 ? "" : "s")} in {checkedRoots}");
             return 1;
         }
         output.WriteLine($"{checkedRoots}: no problems ({library.SceneNames.Count} scenes, {library.TemplateNames.Count} templates)");
         return 0;
+    }
+
+    /// <summary>
+    /// The game's content must stand without the folders laid over it, as a player's build has it: a
+    /// level that names a trial's template loads in the repository and fails in every player's hands.
+    /// Says each problem the content has alone that it does not have with the overlays; how many.
+    /// </summary>
+    private static int ReportWhatNeedsTheOverlays(ContentSource source, ContentErrors withOverlays, TextWriter errorOutput)
+    {
+        if (source.Overlays.Count == 0) return 0;
+        var (_, alone) = DesktopGame.Module.LoadContent(new ContentSource(source.Content));
+        var known = withOverlays.All.Select(e => e.ToString()).ToHashSet(StringComparer.Ordinal);
+        var without = string.Join(" and ", source.Overlays.Select(o => o.Display + "/"));
+        var count = 0;
+        foreach (var error in alone.All.Select(e => e.ToString()).Where(e => !known.Contains(e)))
+        {
+            errorOutput.WriteLine($"{error} (without {Bowhold.Engine.Persistence.LoggedValue.Printable(without)}, as a player's build has it)");
+            count++;
+        }
+        return count;
     }
 }

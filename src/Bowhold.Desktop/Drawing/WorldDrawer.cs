@@ -82,7 +82,7 @@ internal sealed class WorldDrawer
     private void DrawSprite(SpriteRenderer renderer)
     {
         var transform = renderer.Transform;
-        var position = transform.Position;
+        var position = transform.Position + new Vector3(renderer.drawnOffset, 0);
         var scale = transform.LossyScale;
         var sprite = renderer.sprite;
         var pivot = sprite?.Pivot ?? new Vector2(0.5f, 0.5f);

@@ -11,7 +11,7 @@ namespace Bowhold.Desktop.Tools;
 /// </summary>
 internal readonly record struct Shard(int Number, int Count)
 {
-    public const string Form = "K/N, the K-th of N shares of the sweep, K from 1 to N";
+    public const string Form = "the K-th of N shares of the sweep, K from 1 to N";
 
     /// <summary>The whole sweep on one machine.</summary>
     public static Shard Whole { get; } = new(1, 1);

@@ -29,6 +29,12 @@ public sealed class SpriteRenderer : Component, IReusableComponent
     /// <summary>Size in world units of a plain rectangle (used when there is no sprite).</summary>
     public Vector2 size = Vector2.One;
 
+    /// <summary>
+    /// How far from its object the picture is drawn, in world units: a place for the eye only, which
+    /// moves nothing else (a defender of the back rank stands a little up the field, its body where it is).
+    /// </summary>
+    public Vector2 drawnOffset;
+
     /// <summary>How many times the picture repeats across the drawn area (for scrolling backgrounds).</summary>
     [Core.Above(0), Core.AtMost(Tiling.MostCopies)]
     public Vector2 tiling = Vector2.One;

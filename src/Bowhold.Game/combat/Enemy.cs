@@ -130,10 +130,25 @@ public class Enemy : SkillBase, IReusableComponent
         groundLayer = Runtime.Layers.Mask(GameTags.Ground);
         direction = isDefender ? new Vector2(1, 0) : new Vector2(-1, 0);
         waitZone = GamePlay.waitZone;
-        if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone) waitPlace = zone.TakePlace(this);
+        if (isDefender && waitZone?.SceneObject.FindComponent<WaitZone>() is { } zone)
+        {
+            waitPlace = zone.TakePlace(this, out var rank);
+            StandInRank(rank);
+        }
     }
 
     void IReusableComponent.ResetForReuse() => ResetForReuse();
+
+    /// <summary>
+    /// A defender of a rank behind the first is drawn a little up the field and behind the ranks in
+    /// front, so that between two others it shows above them; its body stays on the line.
+    /// </summary>
+    private void StandInRank(int rank)
+    {
+        if (rank <= 0 || SceneObject.FindComponent<Bowhold.Engine.Rendering.SpriteRenderer>() is not { } drawn) return;
+        drawn.drawnOffset = new Vector2(0, rank * WaitZone.RankRise);
+        drawn.sortingOrder -= rank;
+    }
 
     /// <summary>
     /// Back to what a new combatant holds, for an instance that serves a later copy of its template

@@ -9,6 +9,7 @@ namespace Bowhold.Game;
 /// fills up again. It is white while the hero can cast it and half-clear red otherwise. A press casts:
 /// it copies the skill's template, hands the copy the skill's shared list of accepted upgrades, places
 /// it at a random spawn point when the skill asks for one, spends the mana and starts the cooldown.
+/// A press that casts nothing shakes the icon, so that a press is never met with nothing.
 /// </summary>
 /// <remarks>
 /// The button is ready (cooled down, enough mana at the last frame step), short of mana (cooled down,
@@ -24,6 +25,9 @@ public sealed class SkillView : Component
 
     /// <summary>Shows the number key that casts the skill: its place on the bar.</summary>
     public UiLabel? keyText;
+
+    /// <summary>Shakes the icon and blinks the key at a press that casts nothing (mana short, or cooling down).</summary>
+    public RefusalShake? refusal;
 
     /// <summary>A copy of the skill's definition, its mana cost and cooldown replaced by their upgraded values.</summary>
     public Skill skill;
@@ -88,7 +92,12 @@ public sealed class SkillView : Component
     /// <summary>The button's press: casts the skill if it is ready.</summary>
     public void SkillButtonClick()
     {
-        if (GamePlay.isPause || !isCanCast) return;
+        if (GamePlay.isPause) return;
+        if (!isCanCast)
+        {
+            refusal?.Shake();
+            return;
+        }
         isCanCast = false;
         isReloaded = false;
         timer = skill.reloadTime;

@@ -1,4 +1,5 @@
 using System.Numerics;
+using Bowhold.Engine.Rendering;
 using Bowhold.Game;
 using Bowhold.Tests.Support;
 
@@ -328,13 +329,16 @@ public sealed class EnemyTests : GameStateTest
     }
 
     /// <summary>Defenders summoned one after another at one point, with nobody to fight, and where each ends up waiting.</summary>
-    private List<float> SummonInTurn(int count, float spacing, Action<int>? afterEach = null)
+    private List<float> SummonInTurn(int count, float spacing, Action<int>? afterEach = null) =>
+        SummonInTurn(count, spacing, "Defender", afterEach).Select(d => d.Transform.Position.X - 2).Order().ToList();
+
+    private List<Enemy> SummonInTurn(int count, float spacing, string template, Action<int>? afterEach)
     {
         stage.Load($$"""{ "name": "Wait", "position": [2, 0], "components": { "WaitZone": { "placeSpacing": {{spacing}} } } }""");
         var defenders = new List<Enemy>();
         for (var i = 0; i < count; i++)
         {
-            var copy = stage.Copy("Defender", new Vector3(0, GameStage.GroundTop + 0.04f, 0));
+            var copy = stage.Copy(template, new Vector3(0, GameStage.GroundTop + 0.04f, 0));
             var defender = copy.FindComponent<Enemy>()!;
             defender.InitParameters();
             defenders.Add(defender);
@@ -343,7 +347,24 @@ public sealed class EnemyTests : GameStateTest
         }
         stage.Runner.RunFor(8);
         Assert.All(defenders.Where(d => d.IsAlive), d => Assert.Equal(EnemyState.IDLE, d.State));
-        return defenders.Where(d => d.IsAlive).Select(d => d.Transform.Position.X - 2).Order().ToList();
+        return defenders.Where(d => d.IsAlive).ToList();
+    }
+
+    [Fact]
+    public void A_defender_waiting_between_two_others_is_drawn_in_a_rank_behind_that_neither_stands_in()
+    {
+        stage.Template("DrawnDefender", """{ "extends": "Defender", "components": { "SpriteRenderer": { "sortingOrder": 12 } } }""");
+
+        var waiting = SummonInTurn(12, 1, "DrawnDefender", afterEach: null).OrderBy(d => d.Transform.Position.X).ToList();
+
+        var drawn = waiting.Select(d => d.SceneObject.FindComponent<SpriteRenderer>()!).ToList();
+        var ranks = drawn.Select(r => (int)MathF.Round(r.drawnOffset.Y / 0.18f)).ToList();
+        // The first row stands on the line as it is; each between two shows above them, drawn behind them.
+        Assert.Equal(4, ranks.Count(r => r == 0));
+        Assert.All(drawn.Zip(ranks), pair => Assert.Equal(12 - pair.Second, pair.First.sortingOrder));
+        Assert.All(waiting.Zip(ranks), pair => Assert.Equal(pair.First.Transform.Position.Y, waiting[0].Transform.Position.Y, 3));   // the bodies all stand on the ground
+        var neighbours = ranks.Zip(ranks.Skip(1)).ToList();
+        Assert.True(neighbours.All(pair => pair.First != pair.Second), $"two neighbours in one rank: {string.Join(", ", waiting.Zip(ranks, (d, r) => $"{d.Transform.Position.X - 2:0.00} rank {r}"))}");
     }
 
     [Theory]

@@ -75,6 +75,52 @@ public sealed class Level1SkillTests : Level1Test
         Assert.Equal(mana - chosen.manaCost, GamePlay.GetResource(STATS.MANA), 3);
     }
 
+    /// <summary>Presses of a skill's key: the mana the hero has, whether the skill is cooling down from a first cast, and whether the game is paused.</summary>
+    public static TheoryData<float, bool, bool, bool, string> Presses => new()
+    {
+        { 100, false, false, false, "ready: the skill is cast, and nothing shakes" },
+        { 0, false, false, true, "mana short: nothing is cast, and the icon shakes" },
+        { 100, true, false, true, "cooling down: nothing is cast, and the icon shakes" },
+        { 0, false, true, false, "paused: the bar takes no press at all" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Presses))]
+    public void A_press_of_a_skill_that_casts_nothing_shakes_its_icon_and_blinks_its_key_back_into_place(float mana, bool coolingDown, bool paused, bool refused, string reason)
+    {
+        GamePlay.InitStat(STATS.MANA, 100, true, 100);
+        GamePlay.stats[(int)STATS.MANA_REGEN].value = 0;
+        GamePlay.skillLibrary!.AddSkillToPanel(SKILL.FIRE_RAIN);
+        runner.Step();
+        var button = Assert.Single(GamePlay.skillPanel!.skillList);
+        if (coolingDown)
+        {
+            runner.PressKey(Key.Digit1);
+            runner.Step();
+        }
+        GamePlay.stats[(int)STATS.MANA].value = mana;
+        GamePlay.isPause = paused;
+        runner.Step();
+        var icon = button.refusal!.SceneObject.FindComponent<UiRect>()!;
+        var key = button.keyText!;
+        var (rest, keyColour, manaBefore) = (icon.offset, key.color, GamePlay.GetResource(STATS.MANA));
+
+        runner.PressKey(Key.Digit1);
+        runner.Step();
+        var (shook, blinked) = (false, key.color != keyColour);
+        for (var frame = 0; frame < 60; frame++)
+        {
+            shook |= icon.offset != rest;
+            runner.Step();
+        }
+
+        Assert.True((refused, refused) == (shook, blinked), $"{reason}: shook {shook}, blinked {blinked}");
+        Assert.True(refused || paused || GamePlay.GetResource(STATS.MANA) < manaBefore, $"{reason}: no mana was spent");
+        if (refused) Assert.Equal(manaBefore, GamePlay.GetResource(STATS.MANA));
+        Assert.Equal(rest, icon.offset);
+        Assert.Equal(keyColour, key.color);
+    }
+
     [Theory]
     [InlineData(SKILL.DARK_GHOST, "DarkGhost")]
     [InlineData(SKILL.FIRE_WALL, "FireWall")]

@@ -81,7 +81,8 @@ public sealed class ToolCommandLineTests
         // each run is a process of its own: ten thousand at once would bring the machine down
         { new[] { "sim", "--scene", "Level1", "--jobs", "10000" }, $"bowhold: sim --jobs 10000: more runs at once than this machine can hold (each is a game of its own; {Environment.ProcessorCount} processors, at most " },
         // shards are counted from 1 and there are never more of them than their number
-        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, $"bowhold: --shard \"0/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
+        // written out once: the form was said twice ("expected --shard K/N, K/N, the K-th ...")
+        { new[] { "sim", "--scene", "Level1", "--shard", "0/3" }, "bowhold: --shard \"0/3\": expected --shard K/N, the K-th of N shares of the sweep, K from 1 to N" },
         { new[] { "sim", "--scene", "Level1", "--shard", "4/3" }, $"bowhold: --shard \"4/3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
         { new[] { "sim", "--scene", "Level1", "--shard", "3" }, $"bowhold: --shard \"3\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
         { new[] { "sim", "--scene", "Level1", "--shard", "1/-2" }, $"bowhold: --shard \"1/-2\": expected --shard K/N, {Bowhold.Desktop.Tools.Shard.Form}" },
