@@ -28,6 +28,9 @@ internal sealed class SlotList<T, TSlot>
     /// <summary>Places in use or emptied since the last packing: the bound of a loop over the list.</summary>
     public int Count => count;
 
+    /// <summary>Places the list has room for before it grows.</summary>
+    public int Capacity => items.Length;
+
     /// <summary>The items present.</summary>
     public int Live => count - holes;
 
@@ -38,6 +41,12 @@ internal sealed class SlotList<T, TSlot>
         if (count == items.Length) Array.Resize(ref items, items.Length * 2);
         TSlot.Set(item, count);
         items[count++] = item;
+    }
+
+    /// <summary>Makes room for <paramref name="more"/> items beyond the places used now, growing at least twofold when it grows.</summary>
+    public void Reserve(int more)
+    {
+        if (count + more > items.Length) Array.Resize(ref items, Math.Max(items.Length * 2, count + more));
     }
 
     /// <summary>Takes the item out, if it is in the list; its place stays empty until the list is packed.</summary>

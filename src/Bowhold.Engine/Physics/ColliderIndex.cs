@@ -23,6 +23,17 @@ namespace Bowhold.Engine.Physics;
 /// </summary>
 internal sealed class ColliderIndex
 {
+    /// <summary>
+    /// The runtime makes its sorter of keys with items at the first such sort of more than one: made
+    /// here, so that the first sort afresh (a field that turns in the middle of a wave) allocates nothing.
+    /// </summary>
+    static ColliderIndex()
+    {
+        Span<float> keys = [1, 0];
+        Span<int> items = [0, 1];
+        keys.Sort(items);
+    }
+
     /// <summary>Items this many times longer than the mean along the sweep axis (the ground) are wide.</summary>
     private const float WideFactor = 4;
 
