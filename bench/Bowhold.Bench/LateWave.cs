@@ -31,9 +31,11 @@ namespace Bowhold.Bench;
 ///
 /// The real wave is a wave as the game plays it: real health, so combatants die, leave their bodies
 /// for the game to remove and drop coins; the arrows rain into the crowd, stick in the bodies and the
-/// ground and are removed by the game, and each one gone is fired again from the bow; each combatant
-/// that falls is replaced by a new one, attackers where the level's spawner sends them in; and no
-/// spent copies are made beforehand, so every pool starts empty and grows as the wave needs it.
+/// ground and are removed by the game, and each one gone is fired again from the bow, one a frame at a
+/// coin hanging in the air, as a player collects them (harder than the hero can shoot where the coin
+/// hangs beyond the bow's reach); each combatant that falls is replaced by a new one, attackers where
+/// the level's spawner sends them in; and no spent copies are made beforehand, so every pool starts
+/// empty and grows as the wave needs it.
 /// </summary>
 internal sealed class LateWave : IDisposable
 {
@@ -50,6 +52,16 @@ internal sealed class LateWave : IDisposable
     private const float SteadyLaunchHeight = 2.2f;
 
     private const float ArrowGravity = 15;
+
+    /// <summary>
+    /// The power an arrow is loosed at a coin with: above the hero's full power (17), for the wave's
+    /// coins drop where its attackers fall, over the far half of the field, out of the bow's reach, and
+    /// a wave with no end would pile them up there without end.
+    /// </summary>
+    private const float CoinShotPower = 24;
+
+    /// <summary>Objects of the scene looked at in a frame for a hanging coin to shoot at, from where the last look ended.</summary>
+    private const int CoinSearchPerFrame = 64;
 
     /// <summary>Spent projectiles of each kind that earlier waves left: about as many as a wave has in the air at its height.</summary>
     private const int SpentProjectilesKept = 300;
@@ -84,6 +96,12 @@ internal sealed class LateWave : IDisposable
     private int attackersDownCount;
     private readonly int[] defendersDown;
     private int defendersDownCount;
+
+    // The one arrow of those to fire again that the last look aims at a coin, or -1, and its angle.
+    private readonly ArcSolver coinArcs = new(CoinShotPower, ArrowGravity, FrameTime);
+    private int coinSearchFrom;
+    private int coinShotSlot = -1;
+    private float coinShotAngle;
 
     public LateWave(WaveKind kind, int attackerCount, ulong seed, bool skills = false, int defenderCount = LateWaveFigures.Defenders,
         int arrowCount = LateWaveFigures.Arrows)
@@ -187,9 +205,11 @@ internal sealed class LateWave : IDisposable
         {
             var slot = fireSlots[k];
             if (destroyFirst[k]) runner.Scene.Destroy(arrows[slot].SceneObject);
-            Fire(slot, alreadyFlying: false);
+            if (slot == coinShotSlot) Fire(slot, CoinShotPower, coinShotAngle);
+            else Fire(slot, alreadyFlying: false);
         }
         toFire = 0;
+        coinShotSlot = -1;
         // The churning wave takes the fallen away itself; the real wave leaves their bodies to the game.
         var real = kind == WaveKind.Real;
         ReplaceTheDead(attackers, attackersDown, ref attackersDownCount, attackerKinds, defender: false, 10f, 12.5f, leaveBodies: real);
@@ -310,11 +330,36 @@ internal sealed class LateWave : IDisposable
         }
     }
 
-    /// <summary>The real wave fires again each arrow the game removed.</summary>
+    /// <summary>The real wave fires again each arrow the game removed, the first of them at a coin hanging in the air when one is in reach.</summary>
     private void FindThoseGone()
     {
         for (var i = 0; i < arrows.Length; i++)
             if (IsGone(i)) ToFire(i, destroy: false);
+        if (toFire > 0 && TryAimAtCoin(out var shot))
+        {
+            coinShotSlot = fireSlots[0];
+            coinShotAngle = shot.Angle;
+        }
+    }
+
+    /// <summary>
+    /// The shot at the next coin hanging in the air that the shot can reach, looking at a few objects of
+    /// the scene a frame, each after the last: the coins are shot at in turn, and one an arrow missed
+    /// (an attacker in the way) is shot at again when the look comes round to it.
+    /// </summary>
+    private bool TryAimAtCoin(out ArcShot shot)
+    {
+        shot = default;
+        var objects = runner.Scene.Objects;
+        for (var looked = 0; looked < CoinSearchPerFrame && objects.Count > 0; looked++)
+        {
+            if (coinSearchFrom >= objects.Count) coinSearchFrom = 0;
+            var obj = objects[coinSearchFrom++];
+            if (obj is not { IsLive: true } || obj.FindComponent<Pickup>() is not { IsMoving: false } coin) continue;
+            var at = coin.Transform.Position;
+            if (coinArcs.TrySolve(launch, TargetMotion.Standing(new Vector2(at.X, at.Y)), 0, out shot)) return true;
+        }
+        return false;
     }
 
     private void ToFire(int slot, bool destroy)
@@ -383,9 +428,17 @@ internal sealed class LateWave : IDisposable
             position += velocity * time + new Vector2(0, -0.5f * ArrowGravity * time * time);
             velocity.Y -= ArrowGravity * time;
         }
+        Loose(slot, position, velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
+    }
+
+    /// <summary>Fires arrow <paramref name="slot"/> from the bow with the power and at the angle (degrees) given.</summary>
+    private void Fire(int slot, float power, float angle) => Loose(slot, launch, power, angle);
+
+    private void Loose(int slot, Vector2 position, float power, float angle)
+    {
         var obj = runner.Scene.CopyTemplate(arrow, new Vector3(position, 0), 0);
         var flying = obj.FindComponent<Arrow>()!;
-        flying.SetVelocity(velocity.Length(), MathF.Atan2(velocity.Y, velocity.X) * 180 / MathF.PI);
+        flying.SetVelocity(power, angle);
         flying.SetDamage(10);
         arrows[slot] = flying;
         arrowSerials[slot] = obj.Serial;

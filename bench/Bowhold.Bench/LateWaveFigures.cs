@@ -122,6 +122,10 @@ internal static class LateWaveFigures
         long bytes = 0;
         for (var wave = 0; wave <= Waves; wave++)
         {
+            // The last wave's level is collected and its finalizers run before this one: what they
+            // allocate on their own thread is not this wave's.
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
             using var late = new LateWave(kind, attackers, (ulong)(wave + 1), skills);
             for (var i = 0; i < settle; i++) late.Frame();
             var castsBefore = late.SkillCasts;

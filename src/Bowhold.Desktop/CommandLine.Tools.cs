@@ -74,7 +74,8 @@ internal sealed partial class CommandLine
         command.SetAction(result =>
         {
             var chart = new OutputTarget("report --out", "the balance report", result.GetValue(picture));
-            if (!OutputTargets.AreWritable(error, chart)) return 1;
+            var inputs = new ReadPlaces([], (result.GetValue(files) ?? []).Select(file => (file, $"the CSV {file}")).ToList());
+            if (!OutputTargets.AreWritable(error, inputs, chart)) return 1;
             var tables = new List<(string File, List<SimRow> Rows)>();
             foreach (var file in result.GetValue(files) ?? [])
             {

@@ -62,6 +62,12 @@ internal static class GameStartup
             error.WriteLine(GameContent.NotFoundMessage);
             return null;
         }
+        // The saves and settings kept in the content would be read as content next time (Settings.json as a scene).
+        if (source.Roots.FirstOrDefault(root => OutputTargets.IsAtOrInside(dataFolder, root.Folder)) is { } holder)
+        {
+            error.WriteLine($"bowhold: the save folder {ValueOptions.Word(dataFolder)} is the content folder {holder.Display} or inside it, which the game reads; choose another with --data-dir PATH");
+            return null;
+        }
         var game = DesktopGame.Module;
         // A start binds every file first; the checks of whole objects (a combatant without its animation,
         // a button calling nothing) run on another thread while the runtime is made and the first scene

@@ -60,6 +60,13 @@ internal static class OutputTargets
         return fullPath.StartsWith(root + Path.DirectorySeparatorChar, StringComparison.Ordinal);
     }
 
+    /// <summary>Whether a folder is <paramref name="folder"/> itself or lies inside it, links followed along both.</summary>
+    public static bool IsAtOrInside(string path, string folder)
+    {
+        var full = Path.TrimEndingDirectorySeparator(RealPath(path));
+        return full == Path.TrimEndingDirectorySeparator(RealPath(folder)) || IsInside(full, folder);
+    }
+
     /// <summary>
     /// The path with every link along it followed, so that one file named two ways (a data folder
     /// given through a link, the output through its target) is known for the same file; what does not

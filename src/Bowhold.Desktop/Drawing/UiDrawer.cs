@@ -123,7 +123,8 @@ internal sealed class UiDrawer
         pie.Add(EdgePoint(picture, center, 0));
         var half = new Vector2(picture.Width / 2, picture.Height / 2);
         var cornerAngle = MathF.Atan2(half.X, half.Y);
-        foreach (var corner in new[] { cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, MathF.Tau - cornerAngle })
+        ReadOnlySpan<float> corners = [cornerAngle, MathF.PI - cornerAngle, MathF.PI + cornerAngle, MathF.Tau - cornerAngle];
+        foreach (var corner in corners)
             if (corner < sweep) pie.Add(EdgePoint(picture, center, direction * corner));
         pie.Add(EdgePoint(picture, center, direction * sweep));
 

@@ -1,5 +1,6 @@
 using System.Globalization;
 using Bowhold.Engine.Files;
+using Bowhold.Engine.Persistence;
 using Bowhold.Game;
 
 namespace Bowhold.Desktop.Tools;
@@ -27,6 +28,11 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
     public static (UpgradeProfile? Profile, string? Problem) Read(string path)
     {
         if (path == NoneName) return (None, null);
+        var shown = LoggedValue.Printable(path);
+        var name = Path.GetFileNameWithoutExtension(path);
+        // The name goes into the printed tables and the CSV, whose reader refuses control characters.
+        if (GuardedFile.HoldsControlCharacters(name))
+            return (null, $"bowhold: sim --upgrades {shown}: a profile is named by its file, and {LoggedValue.Quote(name)} holds control characters, which no table can show; rename the file");
         List<string> lines;
         try
         {
@@ -34,21 +40,21 @@ internal sealed record UpgradeProfile(string Name, IReadOnlyList<string>? SaveLi
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return (null, $"bowhold: sim --upgrades {path}: cannot be read ({e.Message})");
+            return (null, $"bowhold: sim --upgrades {shown}: cannot be read ({LoggedValue.Printable(e.Message)})");
         }
         var count = lines.Count;
         while (count > 0 && lines[count - 1].Trim().Length == 0) count--;
         // A save the game wrote has its check line after the ten, and may have a newer version's lines after that.
         var checkedSave = count > LineCount && lines[LineCount].StartsWith(UpgradeSaveFile.CheckName, StringComparison.Ordinal);
         if (count != LineCount && !checkedSave)
-            return (null, $"bowhold: sim --upgrades {path}: expected {LineCount} lines (the gold, then the level of each of the {LineCount - 1} upgrades), found {count}");
+            return (null, $"bowhold: sim --upgrades {shown}: expected {LineCount} lines (the gold, then the level of each of the {LineCount - 1} upgrades), found {count}");
         if (checkedSave && UpgradeSaveFile.CheckProblem(lines[..count]) is { } check)
-            return (null, $"bowhold: sim --upgrades {path}({LineCount + 1}): {check}");
+            return (null, $"bowhold: sim --upgrades {shown}({LineCount + 1}): {check}");
         for (var i = 0; i < LineCount; i++)
         {
             if (!int.TryParse(lines[i].Trim(), NumberStyles.None, CultureInfo.InvariantCulture, out _))
-                return (null, $"bowhold: sim --upgrades {path}({i + 1}): \"{lines[i]}\" is not a whole number of 0 or more");
+                return (null, $"bowhold: sim --upgrades {shown}({i + 1}): {LoggedValue.Quote(lines[i])} is not a whole number of 0 or more");
         }
-        return (new UpgradeProfile(Path.GetFileNameWithoutExtension(path), lines[..count], path), null);
+        return (new UpgradeProfile(name, lines[..count], path), null);
     }
 }

@@ -107,6 +107,8 @@ public sealed class AnimationController : Component, IReusableComponent
 
     protected override void OnLoad() => Bind();
 
+    internal override void PrepareAsSpare() => Bind();
+
     internal override void OnAttachedToScene() => Scene.Animation.Add(this);
 
     internal override void OnRemovedFromScene() => Scene.Animation.Remove(this);

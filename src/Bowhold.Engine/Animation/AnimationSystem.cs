@@ -16,6 +16,9 @@ internal sealed class AnimationSystem
 
     internal void Add(AnimationController controller) => controllers.Add(controller);
 
+    /// <summary>Makes room for <paramref name="more"/> controllers (a template's spares, which join when they are built from).</summary>
+    internal void Reserve(int more) => controllers.Reserve(more);
+
     /// <summary>A controller was removed from the scene: its place is emptied, at the cost of that one place.</summary>
     internal void Remove(AnimationController controller) => controllers.Remove(controller);
 

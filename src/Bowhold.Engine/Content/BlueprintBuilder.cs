@@ -20,14 +20,35 @@ internal static class BlueprintBuilder
     /// </summary>
     public static SceneObject Build(Scene scene, ObjectBlueprint root, Transform? parent)
     {
-        if (scene.TakeRemovedCopy(root) is { } removed) return Rebuild(scene, removed, parent);
+        if (scene.TakeKeptCopy(root) is { } kept) return Rebuild(scene, kept, parent);
         var objects = new SceneObject[root.UnitSize];
         var pending = new List<BuiltPart>();
         var top = CreateObjects(scene, root, parent, unitStart: 0, objects, pending);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
-        if (root.IsReusable) top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        if (!root.IsReusable) return top;
+        top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        foreach (var part in pending) part.Blueprint.Type.ReadDefaults();
+        scene.OnNewCopyBuilt(root);
         return top;
+    }
+
+    /// <summary>
+    /// Builds a copy of a reusable template that is not in the scene, to serve a later copy as a
+    /// removed one does: its objects and components made and set as a new copy's, and its animations
+    /// bound to them, but nothing numbered, registered, placed or loaded.
+    /// </summary>
+    public static TemplateCopy BuildSpare(Scene scene, ObjectBlueprint root)
+    {
+        var objects = new SceneObject[root.UnitSize];
+        var pending = new List<BuiltPart>();
+        var top = CreateSpareObjects(scene, root, null, unitStart: 0, objects, pending);
+        var context = new BuildContext(scene, objects);
+        ApplySettings(context, pending);
+        foreach (var part in pending) part.Component.PrepareAsSpare();
+        var copy = new TemplateCopy(root, objects, pending.ToArray(), context);
+        top.Copy = copy;
+        return copy;
     }
 
     /// <summary>Builds a whole scene's objects as one unit.</summary>
@@ -54,6 +75,23 @@ internal static class BlueprintBuilder
         var children = blueprint.Children;
         for (var i = 0; i < children.Count; i++)
             CreateObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
+        return obj;
+    }
+
+    /// <summary>What <see cref="CreateObjects"/> does, for objects the scene does not hold (see <see cref="BuildSpare"/>).</summary>
+    private static SceneObject CreateSpareObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects, List<BuiltPart> pending)
+    {
+        var obj = scene.CreateSpareObject(blueprint.Name, parent);
+        objects[unitStart + blueprint.Index] = obj;
+        foreach (var componentBlueprint in blueprint.Components)
+        {
+            var component = componentBlueprint.Type.Create();
+            obj.AttachSpareComponent(component);
+            pending.Add(new BuiltPart(component, componentBlueprint, unitStart));
+        }
+        var children = blueprint.Children;
+        for (var i = 0; i < children.Count; i++)
+            CreateSpareObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
         return obj;
     }
 

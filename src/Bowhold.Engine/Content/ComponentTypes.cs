@@ -108,13 +108,21 @@ public sealed class ComponentTypeInfo
     /// <summary>Puts every setting of <paramref name="component"/> back to its value in a new instance.</summary>
     internal void RestoreDefaults(Component component)
     {
-        if (defaults is null)
-        {
-            var fresh = Create();
-            defaults = new object?[Settings.Count];
-            for (var i = 0; i < defaults.Length; i++) defaults[i] = Settings[i].GetValue(fresh);
-        }
-        for (var i = 0; i < defaults.Length; i++) Settings[i].SetValue(component, defaults[i]);
+        var values = ReadDefaults();
+        for (var i = 0; i < values.Length; i++) Settings[i].SetValue(component, values[i]);
+    }
+
+    /// <summary>
+    /// Reads the settings of a new instance, once: done when the first copy of a reusable template is
+    /// built, so that the first copy built again later (a spell whose object lasts long) reads nothing.
+    /// </summary>
+    internal object?[] ReadDefaults()
+    {
+        if (defaults is not null) return defaults;
+        var fresh = Create();
+        var values = new object?[Settings.Count];
+        for (var i = 0; i < values.Length; i++) values[i] = Settings[i].GetValue(fresh);
+        return defaults = values;
     }
 }
 

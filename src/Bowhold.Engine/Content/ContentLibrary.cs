@@ -215,7 +215,9 @@ public sealed class ContentLibrary
     private void CheckSceneSetting(string scene, SourceSpot? spot, string setting, ContentErrors errors)
     {
         if (scene.Length > 0 && !scenes.ContainsKey(scene) && !IsInRefusedFile(ScenesFolder, scene))
-            errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, $"no scene named \"{scene}\"{NameSuggestion.For(scene, sceneNames)}");
+            errors.Add(spot ?? new SourceSpot(Display(SettingsFile), 0, 0), setting, IsOnlyBuiltOn(scene)
+                ? $"the scene \"{scene}\" is only built on by other scenes (\"playable\": false), never played itself"
+                : $"no scene named \"{scene}\"{NameSuggestion.For(scene, sceneNames)}");
     }
 
     private void LoadSettings(ContentErrors errors)

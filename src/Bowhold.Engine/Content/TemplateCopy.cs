@@ -26,6 +26,24 @@ internal sealed class TemplateCopy
 
     public BuildContext Context { get; }
 
+    /// <summary>How many of the copy's components are of type <typeparamref name="T"/>.</summary>
+    public int CountOf<T>() where T : Component
+    {
+        var found = 0;
+        foreach (var part in Parts)
+            if (part.Component is T) found++;
+        return found;
+    }
+
+    /// <summary>How many of the copy's components have the step hook (or hooks) given.</summary>
+    public int Steppers(ComponentHooks.Steps steps)
+    {
+        var found = 0;
+        foreach (var part in Parts)
+            if ((part.Component.Steps & steps) != 0) found++;
+        return found;
+    }
+
     /// <summary>The physics world's contact steps and the animation advances that had run when the copy was removed.</summary>
     public long RemovedAtContactStep { get; set; }
 

@@ -136,6 +136,13 @@ public abstract class Component
     /// <summary>Called once when the object is removed from the scene.</summary>
     internal virtual void OnRemovedFromScene() { }
 
+    /// <summary>
+    /// The component is part of a spare copy of a template, set up as a new copy's but not in the
+    /// scene: an engine component finds now what it would find on its object when it loads, so that
+    /// the copy built from the spare later allocates nothing.
+    /// </summary>
+    internal virtual void PrepareAsSpare() { }
+
     /// <summary>Engine components react to being switched on or off.</summary>
     internal virtual void OnEnabledChanged() { }
 }

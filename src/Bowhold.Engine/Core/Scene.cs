@@ -17,11 +17,14 @@ public sealed class Scene
     private readonly SlotList<Component, SceneSlotOf> components = new();
     private readonly SlotList<Component, FixedSlotOf> fixedSteppers = new();
     private readonly SlotList<Component, FrameSlotOf> frameSteppers = new();
+    // The lists of one frame's work (components waiting to start, objects to remove, destruction asked
+    // for later) hold at most what the scene holds: they grow with its lists (see KeepRoomForFrameWork),
+    // not in the frame a wave's volley or burst of deaths fills them more than ever.
     private readonly List<Component> pendingStart = new();
     private readonly List<SceneObject> destroyQueue = new();
     private readonly List<DelayedDestruction> delayedDestruction = new();
     private readonly List<PointerInput> ownPointers = new();
-    private readonly Dictionary<ObjectBlueprint, Queue<TemplateCopy>> removedCopies = new();
+    private readonly Dictionary<ObjectBlueprint, KeptCopies> keptCopies = new();
     private long nextSerial;
 
     internal Scene(GameRuntime runtime, string name)
@@ -66,13 +69,22 @@ public sealed class Scene
     {
         var obj = new SceneObject(this, name, nextSerial++);
         objects.Add(obj);
+        KeepRoomForFrameWork();
         if (parent is not null)
             obj.Transform.SetParent(parent, keepWorldPlacement: false);
         return obj;
     }
 
-    /// <summary>Removed copies kept per template for building again; beyond this many, the rest are let go.</summary>
-    private const int RemovedCopiesKept = 512;
+    /// <summary>Copies kept per template for building again, removed ones and spares; beyond this many, the rest are let go.</summary>
+    internal const int CopiesKept = 2048;
+
+    /// <summary>
+    /// The fewest spares a template gets when it runs out. It gets as many again as it has had copies
+    /// (a list grows so), so that a wave which keeps reaching new heights of arrows, bodies or coins
+    /// runs out less and less often, and a level that has reached its height builds nothing more; a
+    /// rare drop's few copies reach new heights by chance, hence a floor.
+    /// </summary>
+    private const int FewestSpares = 4;
 
     /// <summary>
     /// Copies a template at a world position and rotation about z, at the top level of the scene.
@@ -120,6 +132,7 @@ public sealed class Scene
     {
         obj.ResetForReuse(name, nextSerial++);
         objects.Add(obj);
+        KeepRoomForFrameWork();
         HierarchyChanged(obj);
         if (parent is null) return;
         if (obj.Transform.Parent == parent) obj.OnParentChanged();
@@ -127,29 +140,113 @@ public sealed class Scene
     }
 
     /// <summary>
-    /// A removed copy of the template to build again, once the physics world and the animations have
-    /// let go of it (after the next contact step and the next advance since its removal), or null.
+    /// A kept copy of the template to build again, or null: the oldest removed copy once the physics
+    /// world and the animations have let go of it (after the next contact step and the next advance
+    /// since its removal), else a spare.
     /// </summary>
-    internal TemplateCopy? TakeRemovedCopy(ObjectBlueprint template)
+    internal TemplateCopy? TakeKeptCopy(ObjectBlueprint template)
     {
-        if (!removedCopies.TryGetValue(template, out var kept) || kept.Count == 0) return null;
-        var oldest = kept.Peek();
-        if (oldest.RemovedAtContactStep >= Physics.ContactSteps || oldest.RemovedAtAdvance >= Animation.Advances) return null;
-        return kept.Dequeue();
+        if (!keptCopies.TryGetValue(template, out var kept)) return null;
+        if (kept.Removed.TryPeek(out var oldest) && oldest.RemovedAtContactStep < Physics.ContactSteps && oldest.RemovedAtAdvance < Animation.Advances)
+            return kept.Removed.Dequeue();
+        return kept.Spares.TryPop(out var spare) ? spare : null;
+    }
+
+    /// <summary>
+    /// A new copy of a reusable template was built, none being kept: the template gets spares, built
+    /// now (see <see cref="FewestSpares"/>), so that the copies that follow in this burst and the
+    /// next ones find theirs.
+    /// </summary>
+    internal void OnNewCopyBuilt(ObjectBlueprint template)
+    {
+        var kept = Kept(template);
+        kept.Made++;
+        var spares = Math.Min(Math.Max(kept.Made, FewestSpares), CopiesKept - kept.Count);
+        KeepSpares(template, kept, spares);
+    }
+
+    /// <summary>
+    /// Builds spare copies of a reusable template ahead of need, up to <paramref name="count"/> kept
+    /// copies in all: a scene about to make many copies at once (a level's first wave) makes them
+    /// without building any. Spares are not in the scene: no serial, no hook, no collider or widget
+    /// of theirs is seen, and the state hash is the same with them as without them.
+    /// </summary>
+    internal void KeepSpareCopies(ObjectBlueprint template, int count)
+    {
+        if (!template.IsReusable) return;
+        var kept = Kept(template);
+        KeepSpares(template, kept, Math.Min(count, CopiesKept) - kept.Count);
+    }
+
+    /// <summary>Copies of the template kept for building again: removed ones and spares.</summary>
+    internal int KeptCopyCount(ObjectBlueprint template) => keptCopies.TryGetValue(template, out var kept) ? kept.Count : 0;
+
+    /// <summary>Room in the lists of a frame's work for every object and component the scene's lists have room for.</summary>
+    private void KeepRoomForFrameWork()
+    {
+        if (destroyQueue.Capacity < objects.Capacity)
+        {
+            destroyQueue.Capacity = objects.Capacity;
+            delayedDestruction.Capacity = objects.Capacity;
+        }
+        if (pendingStart.Capacity < components.Capacity) pendingStart.Capacity = components.Capacity;
+    }
+
+    private void KeepSpares(ObjectBlueprint template, KeptCopies kept, int count)
+    {
+        if (count <= 0) return;
+        for (var i = 0; i < count; i++) kept.Spares.Push(BlueprintBuilder.BuildSpare(this, template));
+        kept.Made += count;
+        // Room, made with the spares rather than in a later frame, for every copy to come back at once
+        // and for the spares to join the scene's lists.
+        var room = Math.Min(kept.Made, CopiesKept);
+        kept.Removed.EnsureCapacity(room);
+        kept.Spares.EnsureCapacity(room);
+        var copy = kept.Spares.Peek();
+        objects.Reserve(count * copy.Objects.Length);
+        components.Reserve(count * copy.Parts.Length);
+        fixedSteppers.Reserve(count * copy.Steppers(ComponentHooks.Steps.Fixed));
+        frameSteppers.Reserve(count * copy.Steppers(ComponentHooks.Steps.Frame));
+        Animation.Reserve(count * copy.CountOf<Animation.AnimationController>());
+        KeepRoomForFrameWork();
+    }
+
+    private KeptCopies Kept(ObjectBlueprint template)
+    {
+        if (!keptCopies.TryGetValue(template, out var kept))
+        {
+            kept = new KeptCopies();
+            keptCopies.Add(template, kept);
+        }
+        return kept;
     }
 
     private void KeepRemovedCopy(SceneObject root)
     {
-        if (root.Copy is not { } copy || root.Parent is not null || !copy.IsIntact()) return;
-        if (!removedCopies.TryGetValue(copy.Blueprint, out var kept))
+        // One removed under another object is let go with it, and counted so there (see RemoveSubtree).
+        if (root.Copy is not { } copy || root.Parent is not null) return;
+        var kept = Kept(copy.Blueprint);
+        // A copy that is no longer its template's, or beyond what is kept, is let go: it counts no more.
+        if (!copy.IsIntact() || kept.Count >= CopiesKept)
         {
-            kept = new Queue<TemplateCopy>();
-            removedCopies.Add(copy.Blueprint, kept);
+            kept.Made--;
+            return;
         }
-        if (kept.Count >= RemovedCopiesKept) return;
         copy.RemovedAtContactStep = Physics.ContactSteps;
         copy.RemovedAtAdvance = Animation.Advances;
-        kept.Enqueue(copy);
+        kept.Removed.Enqueue(copy);
+    }
+
+    /// <summary>
+    /// An object not in the scene, for a spare copy of a template: destroyed until a copy is built
+    /// from it, numbered then (see <see cref="ReviveObject"/>).
+    /// </summary>
+    internal SceneObject CreateSpareObject(string name, Transform? parent)
+    {
+        var obj = new SceneObject(this, name, serial: -1) { IsDestroyed = true };
+        if (parent is not null)
+            obj.Transform.SetParent(parent, keepWorldPlacement: false);
+        return obj;
     }
 
     /// <summary>Destroys the object and its children: no hooks from now on, removal at the end of the current phase.</summary>
@@ -197,6 +294,14 @@ public sealed class Scene
             if (objects[i] is { IsLive: true } obj && obj.CompareTag(tag)) into.Add(obj);
     }
 
+    /// <summary>The live object with the tag at <paramref name="place"/> among them in creation order (0 is the first), or null.</summary>
+    public SceneObject? FindObjectWithTag(string tag, int place)
+    {
+        for (var i = 0; i < objects.Count; i++)
+            if (objects[i] is { IsLive: true } obj && obj.CompareTag(tag) && place-- == 0) return obj;
+        return null;
+    }
+
     public int CountObjectsWithTag(string tag)
     {
         var count = 0;
@@ -228,6 +333,7 @@ public sealed class Scene
     internal void Register(Component component)
     {
         components.Add(component);
+        KeepRoomForFrameWork();
         var steps = component.Steps;
         if ((steps & ComponentHooks.Steps.Fixed) != 0) fixedSteppers.Add(component);
         if ((steps & ComponentHooks.Steps.Frame) != 0) frameSteppers.Add(component);
@@ -427,16 +533,25 @@ public sealed class Scene
     /// <summary>Removes the objects destroyed during the phase that just ended.</summary>
     internal void RemoveDestroyed()
     {
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0)
+        {
+            if (objects.IsPacking || components.IsPacking || fixedSteppers.IsPacking || frameSteppers.IsPacking) PackLists();
+            return;
+        }
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var root = destroyQueue[i];
             if (root.Parent is { IsDestroyed: false })
                 root.Transform.DetachFromParentForRemoval();
-            RemoveSubtree(root);
+            RemoveSubtree(root, isRoot: true);
             KeepRemovedCopy(root);
         }
         destroyQueue.Clear();
+        PackLists();
+    }
+
+    private void PackLists()
+    {
         objects.PackIfSparse();
         components.PackIfSparse();
         fixedSteppers.PackIfSparse();
@@ -464,7 +579,7 @@ public sealed class Scene
         destroyQueue.Clear();
         delayedDestruction.Clear();
         ownPointers.Clear();
-        removedCopies.Clear();
+        keptCopies.Clear();
     }
 
     private static void MarkDestroyed(SceneObject obj)
@@ -474,9 +589,11 @@ public sealed class Scene
             MarkDestroyed(child.SceneObject);
     }
 
-    private void RemoveSubtree(SceneObject obj)
+    private void RemoveSubtree(SceneObject obj, bool isRoot)
     {
         obj.IsDestroyed = true;
+        // A copy removed under another object (an arrow stuck in a body) is let go with it.
+        if (!isRoot && obj.Copy is { } copy && keptCopies.TryGetValue(copy.Blueprint, out var kept)) kept.Made--;
         // By index: the list's own enumerator through the interface would be boxed for every object.
         var components = obj.ComponentList;
         for (var i = 0; i < components.Count; i++)
@@ -491,7 +608,22 @@ public sealed class Scene
         }
         objects.Remove(obj);
         foreach (var child in obj.Transform.Children)
-            RemoveSubtree(child.SceneObject);
+            RemoveSubtree(child.SceneObject, isRoot: false);
+    }
+
+    /// <summary>The copies of one reusable template kept for building again, and how many it has had.</summary>
+    private sealed class KeptCopies
+    {
+        /// <summary>Removed copies, oldest first: the physics world and the animations let go of them in that order.</summary>
+        public readonly Queue<TemplateCopy> Removed = new();
+
+        /// <summary>Copies built ahead of need, never in the scene.</summary>
+        public readonly Stack<TemplateCopy> Spares = new();
+
+        /// <summary>Copies there are: in the scene, removed and kept, or spares; those let go are not counted.</summary>
+        public int Made;
+
+        public int Count => Removed.Count + Spares.Count;
     }
 
     private struct DelayedDestruction(SceneObject target, long serial, double remaining)

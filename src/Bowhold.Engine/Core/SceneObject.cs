@@ -161,6 +161,13 @@ public sealed class SceneObject
 
     internal void AttachComponent(Component component)
     {
+        AttachSpareComponent(component);
+        Scene.Register(component);
+    }
+
+    /// <summary>Makes the component part of this object without telling the scene: for a spare copy, which the scene does not hold.</summary>
+    internal void AttachSpareComponent(Component component)
+    {
         component.Bind(this);
         components.Add(component);
         if (component is Physics.Collider collider)
@@ -169,7 +176,6 @@ public sealed class SceneObject
             ColliderCount++;
             CountCollidersUpward(1);
         }
-        Scene.Register(component);
     }
 
     /// <summary>Makes a removed object of a template copy what a new object is, under a new serial; it keeps its components and children.</summary>

@@ -262,7 +262,7 @@ public sealed class Transform
     /// </summary>
     public void TurnAlongAndMoveBy(Vector2 direction, Vector3 worldDelta)
     {
-        var length = direction.Length();
+        var length = Physics.Collider.LengthOf(direction.X, direction.Y);
         if (Parent is not null || !(length > 0) || !float.IsFinite(length))
         {
             // A turned parent, or a direction with no way of its own: the angle as it stands.

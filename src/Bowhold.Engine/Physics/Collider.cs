@@ -141,11 +141,18 @@ public abstract class Collider : Component, IReusableComponent
 
     /// <summary>The length by which the object's world matrix stretches its local x axis.</summary>
     internal static float ScaleX(in Matrix3x2 placement) =>
-        placement.M12 == 0 ? MathF.Abs(placement.M11) : new Vector2(placement.M11, placement.M12).Length();
+        placement.M12 == 0 ? MathF.Abs(placement.M11) : LengthOf(placement.M11, placement.M12);
 
     /// <summary>The length by which the object's world matrix stretches its local y axis.</summary>
     internal static float ScaleY(in Matrix3x2 placement) =>
-        placement.M21 == 0 ? MathF.Abs(placement.M22) : new Vector2(placement.M21, placement.M22).Length();
+        placement.M21 == 0 ? MathF.Abs(placement.M22) : LengthOf(placement.M21, placement.M22);
+
+    /// <summary>
+    /// The length of (x, y) as <see cref="Vector2.Length()"/> works it out, bit for bit (each square
+    /// rounded, their sum rounded, its root), in plain arithmetic rather than the dot-product
+    /// instruction, which is slow on some processors and lies on the path of every turned shape.
+    /// </summary>
+    internal static float LengthOf(float x, float y) => MathF.Sqrt(x * x + y * y);
 
     /// <summary>The shape settings are the subclasses' own, and put back with the settings; the world's bookkeeping starts afresh.</summary>
     void IReusableComponent.ResetForReuse()

@@ -14,8 +14,22 @@ namespace Bowhold.Engine.Physics;
 /// </summary>
 internal sealed class ColliderQueries
 {
+    /// <summary>
+    /// The pooled lists hold what one query meets, which is at most every collider of the world: they
+    /// are given room for all of them as colliders join (see <see cref="MakeRoomFor"/>), so that a ray
+    /// along the ground line or an area over a late wave's crowd never grows them in the middle of play.
+    /// </summary>
     private readonly List<RayHit> hits = new();
     private readonly List<Collider> found = new();
+
+    /// <summary>Room for a query that meets <paramref name="colliders"/> colliders, grown at least twofold when it grows.</summary>
+    public void MakeRoomFor(int colliders)
+    {
+        if (found.Capacity >= colliders) return;
+        var room = Math.Max(colliders, found.Capacity * 2);
+        hits.Capacity = Math.Max(hits.Capacity, room);
+        found.Capacity = room;
+    }
     private bool visiting;
 
     /// <summary>Casts a ray and gathers every hit.</summary>

@@ -210,6 +210,7 @@ public sealed class PhysicsWorld
         collider.World = this;
         collider.Serial = nextSerial++;
         colliders.Add(collider);
+        queries.MakeRoomFor(colliders.Live);
         collider.ShapeIsStale = true;
         Note(collider);
     }

@@ -75,7 +75,7 @@ internal readonly struct WorldShape
             return new WorldShape(center, Vector2.UnitX, halfWidth, halfHeight, radius, axisAligned: true);
         if (xAxis.X == 0 && yAxis.Y == 0)
             return new WorldShape(center, Vector2.UnitX, halfHeight, halfWidth, radius, axisAligned: true);
-        var length = xAxis.Y != 0 ? scaleX : xAxis.Length();
+        var length = xAxis.Y != 0 ? scaleX : Collider.LengthOf(xAxis.X, xAxis.Y);
         var axis = length > 0 ? xAxis / length : Vector2.UnitX;
         return new WorldShape(center, axis, halfWidth, halfHeight, radius, axisAligned: false);
     }

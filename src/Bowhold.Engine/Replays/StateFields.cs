@@ -44,7 +44,8 @@ public static class StateFields
 
     /// <summary>The name the hash gives a field: an auto-property's backing field goes by the property's name.</summary>
     public static string NameOf(FieldInfo field) =>
-        BackingField.Match(field.Name) is { Success: true } match ? match.Groups[1].Value : field.Name;
+        field.GetCustomAttribute<HashedAsAttribute>() is { } named ? named.Name
+        : BackingField.Match(field.Name) is { Success: true } match ? match.Groups[1].Value : field.Name;
 
     /// <summary>
     /// Whether an object's field is left out: marked so, or readonly with a value fixed when the object
@@ -224,6 +225,7 @@ internal static class ValueHashes
         if (type.IsEnum) return Instance(typeof(EnumHash<>), type);
         if (type.IsPrimitive && type != typeof(IntPtr) && type != typeof(UIntPtr)) return Instance(typeof(IntegerHash<>), type);
         if (typeof(Delegate).IsAssignableFrom(type)) return Instance(typeof(CallHash<>), type);
+        if (type == typeof(UI.LabelText)) return new LabelTextHash();
         if (type == typeof(Core.SceneObject)) return new SceneObjectHash();
         if (type == typeof(Core.Transform)) return new TransformHash();
         if (typeof(Core.Component).IsAssignableFrom(type)) return Instance(typeof(ComponentHash<>), type);
@@ -274,6 +276,16 @@ internal static class ValueHashes
     public static string Element(int index) => index < Elements.Length ? Elements[index] : $"[{index}]";
 
     private static readonly string[] Elements = Enumerable.Range(0, 32).Select(i => $"[{i}]").ToArray();
+}
+
+/// <summary>A label's characters, as the text they show.</summary>
+internal sealed class LabelTextHash : ValueHash<UI.LabelText>
+{
+    public override void Add(ref StateHasher hasher, UI.LabelText value)
+    {
+        if (value.IsNull) hasher.Add((string?)null);
+        else hasher.Add(value.Chars);
+    }
 }
 
 /// <summary>The other whole numbers (bytes, shorts, characters, unsigned ones) by their value.</summary>

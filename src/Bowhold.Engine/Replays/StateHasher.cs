@@ -153,15 +153,22 @@ public struct StateHasher
     /// <summary>A text, or its absence (null hashes apart from the empty text).</summary>
     public void Add(string? value)
     {
-        if (observer is not null) observer.Value(value is null ? "null" : $"\"{value}\"");
         if (value is null)
         {
+            if (observer is not null) observer.Value("null");
             Mix(ulong.MaxValue);
             return;
         }
+        Add(value.AsSpan());
+    }
+
+    /// <summary>A text given by its characters, hashed as the text they spell.</summary>
+    public void Add(ReadOnlySpan<char> value)
+    {
+        if (observer is not null) observer.Value($"\"{value}\"");
         Mix((uint)value.Length);
         // Four characters at a time: a scene's names and texts are most of what a hash reads.
-        var rest = value.AsSpan();
+        var rest = value;
         for (; rest.Length >= 4; rest = rest[4..]) Mix(MemoryMarshal.Read<ulong>(MemoryMarshal.AsBytes(rest[..4])));
         foreach (var c in rest) Mix(c);
     }

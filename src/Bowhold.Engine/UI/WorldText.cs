@@ -1,4 +1,5 @@
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 
 namespace Bowhold.Engine.UI;
 
@@ -9,7 +10,8 @@ namespace Bowhold.Engine.UI;
 /// </summary>
 public sealed class WorldText : Component, IReusableComponent
 {
-    public string text = "";
+    [HashedAs("text")]
+    private readonly LabelText shown = new();
 
     /// <summary>Height of a line in world units at scale 1.</summary>
     [Above(0)]
@@ -20,6 +22,21 @@ public sealed class WorldText : Component, IReusableComponent
 
     /// <summary>Higher orders are drawn over lower ones, among the sprites as well.</summary>
     public int sortingOrder;
+
+    /// <summary>The text shown. A number shown by <see cref="ShowNumber"/> becomes a text only when this is read.</summary>
+    [SceneSetting]
+    public string text
+    {
+        get => shown.Text!;
+        set => shown.Text = value;
+    }
+
+    /// <summary>
+    /// Shows <paramref name="format"/> with its "{0}" replaced by the number, as
+    /// <c>string.Format(CultureInfo.InvariantCulture, format, value)</c> would, without making a
+    /// text of it where the format is that simple: a coin's gold, shown by each copy of a floating text.
+    /// </summary>
+    public void ShowNumber(string format, int value) => shown.SetNumber(format, value);
 
     /// <summary>Height of a line in the world now, after the object's scale.</summary>
     public float WorldLineHeight => size * Transform.LossyScale.Y;

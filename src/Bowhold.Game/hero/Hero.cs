@@ -1,4 +1,3 @@
-using System.Globalization;
 using System.Numerics;
 using Bowhold.Engine.Animation;
 using Bowhold.Engine.Content;
@@ -219,7 +218,7 @@ public sealed class Hero : Component
     /// <summary>Shows this level's gold on the hero's label.</summary>
     internal void ShowGold(int gold)
     {
-        if (goldText is not null) goldText.text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText is not null) goldText.ShowNumber(gold);
     }
 
     private void ApplyPowerBar()

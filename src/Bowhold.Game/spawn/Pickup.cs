@@ -1,9 +1,7 @@
-using System.Globalization;
 using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -35,12 +33,8 @@ public sealed class Pickup : Component, IReusableComponent
     /// <summary>Still rising; once clear it never moves again.</summary>
     private bool isMove = true;
 
-    /// <summary>The text shown for <see cref="gold"/>, made once for the value it was made for.</summary>
-    [NotHashed("a cache of the text for gold, made again when gold changes")]
-    private string? goldText;
-
-    [NotHashed("a cache of the text for gold, made again when gold changes")]
-    private int goldTextFor;
+    /// <summary>The floating text's words: "+" and the gold.</summary>
+    private const string GoldFormat = "+{0}";
 
     internal Vector2 Velocity => velocity;
 
@@ -81,18 +75,8 @@ public sealed class Pickup : Component, IReusableComponent
         if (delayText is not null)
         {
             var text = Scene.CopyTemplate(delayText, Transform.Position, 0);
-            text.FindComponent<DelayText>()?.SetText(GoldText());
+            text.FindComponent<DelayText>()?.SetNumber(GoldFormat, gold);
         }
         Scene.Destroy(SceneObject);
-    }
-
-    private string GoldText()
-    {
-        if (goldText is null || goldTextFor != gold)
-        {
-            goldText = "+" + gold.ToString(CultureInfo.InvariantCulture);
-            goldTextFor = gold;
-        }
-        return goldText;
     }
 }

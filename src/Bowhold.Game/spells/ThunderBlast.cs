@@ -2,7 +2,6 @@ using System.Numerics;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.Physics;
-using Bowhold.Engine.Replays;
 
 namespace Bowhold.Game;
 
@@ -34,8 +33,6 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
 #pragma warning restore IDE0044
     private readonly Clock clock = new();
     private bool isBlasted;
-    [NotHashed("filled and emptied within one blast")]
-    private readonly List<SceneObject> attackers = new();
 
     internal int Projectiles => projectiles;
 
@@ -47,7 +44,6 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
         ResetParameters();
         clock.Clear();
         isBlasted = false;
-        attackers.Clear();
     }
 
     protected override void OnStart() => clock.Init(LifeTime, destroyBlast, false);
@@ -66,20 +62,19 @@ public sealed class ThunderBlast : SkillBase, IReusableComponent
     /// <summary>Sends every bolt at once; one attacker may be drawn several times. The thunder plays even with no attacker about.</summary>
     public void Blast()
     {
-        attackers.Clear();
-        Scene.FindObjectsWithTag(GameTags.Enemy, attackers);
-        if (attackers.Count > 0)
+        // Counted, then each drawn by its place among them: no list of every attacker to grow.
+        var attackers = Scene.CountObjectsWithTag(GameTags.Enemy);
+        if (attackers > 0)
         {
             var position = Transform.Position;
             var from = new Vector2(position.X, position.Y);
             for (var i = 0; i < projectiles; i++)
             {
-                var target = attackers[Runtime.Random.Range(0, attackers.Count)];
+                var target = Scene.FindObjectWithTag(GameTags.Enemy, Runtime.Random.Range(0, attackers))!;
                 var point = target.FindComponent<Collider>() is { } body ? body.ClosestPoint(from) : AsPoint(target.Transform.Position);
                 CreateThunder(new Vector3(point, 0));
             }
         }
-        attackers.Clear();
         GamePlay.audioManager?.Play(SOUND.THUNDER, ThunderVolume);
     }
 

@@ -68,6 +68,9 @@ public sealed class DelayText : Component, IReusableComponent
         if (textMesh is not null) textMesh.text = text;
     }
 
+    /// <summary>Sets the text to <paramref name="format"/> with the number for its "{0}", making no text of it (see <see cref="WorldText.ShowNumber"/>).</summary>
+    public void SetNumber(string format, int value) => textMesh?.ShowNumber(format, value);
+
     public void UpScaleText()
     {
         if (scaleCount <= 0) return;

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
 
@@ -21,6 +20,6 @@ public sealed class LevelLabel : Component
         var level = GamePlay.heroLevel + 1;
         if (level == shown || label is null) return;
         shown = level;
-        label.text = string.Format(CultureInfo.InvariantCulture, format, level);
+        label.ShowNumber(format, level);
     }
 }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
 
@@ -47,9 +46,8 @@ public sealed class WaveLabel : Component
         if (wave == shownWave && seconds == shownSeconds) return;
         shownWave = wave;
         shownSeconds = seconds;
-        label.text = seconds > 0
-            ? string.Format(CultureInfo.InvariantCulture, comingFormat, seconds)
-            : string.Format(CultureInfo.InvariantCulture, format, Math.Max(wave, 1));
+        if (seconds > 0) label.ShowNumber(comingFormat, seconds);
+        else label.ShowNumber(format, Math.Max(wave, 1));
     }
 
     /// <summary>Whole seconds left, counting the last moment as 1 (7.000001 of summed fixed steps is 7).</summary>

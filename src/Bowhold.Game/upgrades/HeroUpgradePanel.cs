@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bowhold.Engine.Content;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
@@ -20,7 +19,7 @@ public sealed class HeroUpgradePanel : Component
 
     protected override void OnStart()
     {
-        if (goldText is not null) goldText.text = HeroUpgradesData.gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText is not null) goldText.ShowNumber(HeroUpgradesData.gold);
         if (upgradeView is null) return;
         for (var id = 0; id < (int)HEROUPGRADE.LAST; id++)
         {

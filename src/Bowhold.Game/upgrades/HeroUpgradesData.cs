@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bowhold.Engine.Files;
 using Bowhold.Engine.Persistence;
 using Bowhold.Engine.Replays;
@@ -180,7 +179,7 @@ public static class HeroUpgradesData
     {
         if (value < 0 || gold < value) return false;
         gold -= value;
-        if (goldText is { } label) label.text = gold.ToString(CultureInfo.InvariantCulture);
+        if (goldText is { } label) label.ShowNumber(gold);
         isNeedSave = true;
         return true;
     }

@@ -1,4 +1,3 @@
-using System.Globalization;
 using Bowhold.Engine.Core;
 using Bowhold.Engine.UI;
 
@@ -19,6 +18,6 @@ public sealed class PlayerGoldLabel : Component
         var gold = HeroUpgradesData.gold;
         if (gold == shown || label is null) return;
         shown = gold;
-        label.text = gold.ToString(CultureInfo.InvariantCulture);
+        label.ShowNumber(gold);
     }
 }

@@ -198,6 +198,8 @@ public sealed class OutputPlaceTests : IDisposable
         { "recording", "that is the recording played, which the run reads" },
         // the profile sim copies into every run
         { "profile", "that is the upgrade profile strong, which the run reads" },
+        // a CSV the report reads, named as its chart: the runs were replaced by the picture
+        { "csv", "that is the CSV CSVFILE, which the run reads" },
         // two outputs of one run at one path: the last written would have replaced the first
         { "twice", "--result names the same file; give each output its own" },
     };
@@ -231,6 +233,8 @@ public sealed class OutputPlaceTests : IDisposable
         var recording = folder.PathOf("run.replay");
         Assert.Equal(0, Invoke("--headless", "--scene", "Field", "--frames", "30", "--content", content.Folder, "--record", recording).Status);
         var scene = Path.Combine(content.Folder, "scenes", "Field.json");
+        var csvAsPicture = folder.PathOf("runs.png");
+        File.Copy(WriteCsv(), csvAsPicture);
         var (path, args, option) = place switch
         {
             "content" => (scene, new[] { "--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--record", scene }, "--record"),
@@ -239,6 +243,7 @@ public sealed class OutputPlaceTests : IDisposable
             "records" or "lock" or "set aside" => (Path.Combine(saves, DataFile(place)), ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--data-dir", saves, "--result", Path.Combine(saves, DataFile(place))], "--result"),
             "recording" => (recording, ["--headless", "--replay", recording, "--content", content.Folder, "--result", recording], "--result"),
             "profile" => (profile, ["sim", "--scene", "Field", "--seeds", "1", "--content", content.Folder, "--upgrades", profile, "--csv", profile], "sim --csv"),
+            "csv" => (csvAsPicture, ["report", csvAsPicture, "--out", csvAsPicture], "report --out"),
             _ => (recording, ["--headless", "--scene", "Field", "--frames", "5", "--content", content.Folder, "--result", recording, "--record", recording], "--record"),
         };
         var before = File.ReadAllText(path);
@@ -246,7 +251,7 @@ public sealed class OutputPlaceTests : IDisposable
         var (status, printed, errors) = Invoke(args);
 
         Assert.Equal(1, status);
-        Assert.Equal($"bowhold: {option} \"{path}\": {Holds[option]} cannot be written there ({why.Replace("CONTENT", content.Folder, StringComparison.Ordinal)})", errors);
+        Assert.Equal($"bowhold: {option} \"{path}\": {Holds[option]} cannot be written there ({why.Replace("CONTENT", content.Folder, StringComparison.Ordinal).Replace("CSVFILE", csvAsPicture, StringComparison.Ordinal)})", errors);
         Assert.DoesNotContain("outcome:", printed, StringComparison.Ordinal);
         Assert.Equal(before, File.ReadAllText(path));
     }

@@ -214,6 +214,9 @@ public sealed class CommandLineTests : IDisposable
         { "a pipe", "saves", "is a named pipe, not a folder" },
         // a link to nothing was called a file
         { "a link to nothing", "saves", "is a link to nothing, not a folder" },
+        // a folder of the content: the settings written there were read as a scene at the next start
+        { "nothing", "scenes", "is the content folder FOLDER or inside it, which the game reads" },
+        { "nothing", ".", "is the content folder FOLDER or inside it, which the game reads" },
     };
 
     [Theory]
@@ -226,6 +229,7 @@ public sealed class CommandLineTests : IDisposable
         {
             case "a file": content.Write("saves", "a file"); break;
             case "a pipe": FileNodes.Pipe(saves); break;
+            case "nothing": break;
             default: File.CreateSymbolicLink(saves, Path.Combine(content.Folder, "gone")); break;
         }
         var folder = Path.Combine(content.Folder, dataDir);

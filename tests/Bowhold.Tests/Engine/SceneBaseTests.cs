@@ -69,6 +69,16 @@ public sealed class SceneBaseTests : IDisposable
         Assert.StartsWith("Scene \"Frame\" refused: it is only built on by other scenes (\"playable\": false), never played itself", runner.LogLines[^1], StringComparison.Ordinal);
     }
 
+    [Fact]
+    public void The_game_starting_on_a_frame_is_one_error_saying_it_is_only_built_on()
+    {
+        content.Write("settings.json", TestContent.Settings.Replace("\"fixedStepLength\": 0.02,", "\"fixedStepLength\": 0.02, \"startScene\": \"Frame\",", StringComparison.Ordinal));
+
+        var (_, errors) = content.Load();
+
+        Assert.EndsWith("startScene: the scene \"Frame\" is only built on by other scenes (\"playable\": false), never played itself", Assert.Single(errors.All).ToString(), StringComparison.Ordinal);
+    }
+
     [Theory]
     [InlineData("""{ "extends": "Fram", "objects": [] }""",
         "content/scenes/Meadow.json(1,14): extends: no scene named \"Fram\" (did you mean \"Frame\"?)", "a misspelt frame")]

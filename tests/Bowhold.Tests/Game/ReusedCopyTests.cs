@@ -1,5 +1,6 @@
 using System.Numerics;
 using Bowhold.Engine.Core;
+using Bowhold.Engine.Replays;
 using Bowhold.Game;
 using Bowhold.Tests.Support;
 
@@ -55,6 +56,35 @@ public sealed class ReusedCopyTests : GameStateTest
             reusing.Runner.Step();
             fresh.Runner.Step();
             SameState.Assert(made, again);
+        }
+    }
+
+    /// <summary>
+    /// A spare (built ahead of need, as a template that runs out gets them) is not in the scene: the
+    /// state hash is the same with it as without it, and the copy built from it is a new copy in every
+    /// field, made and as it lives, in a game whose hash never parts from the one without the spare.
+    /// </summary>
+    [Theory]
+    [MemberData(nameof(ReusedTemplates))]
+    public void A_copy_built_from_a_spare_is_a_new_copy_in_every_field_and_the_spare_is_never_seen(string template)
+    {
+        using var spared = new ShippedGame(seed: 5).Open("SpellTest");
+        using var plain = new ShippedGame(seed: 5).Open("SpellTest");
+        var blueprint = ShippedGame.Content.FindTemplate(template)!.Blueprint;
+        spared.Scene.KeepSpareCopies(blueprint, 1);
+        Assert.Equal(1, spared.Scene.KeptCopyCount(blueprint));
+        Assert.Equal(StateHash.Of(plain.Runtime), StateHash.Of(spared.Runtime));
+
+        var fromSpare = Launch(spared, template);
+        var made = Launch(plain, template);
+        Assert.Equal(0, spared.Scene.KeptCopyCount(blueprint));
+        SameState.Assert(made, fromSpare);
+        for (var frame = 0; frame < WatchedFrames; frame++)
+        {
+            spared.Runner.Step();
+            plain.Runner.Step();
+            SameState.Assert(made, fromSpare);
+            Assert.Equal(StateHash.Of(plain.Runtime), StateHash.Of(spared.Runtime));
         }
     }
 

@@ -9,7 +9,7 @@ namespace Bowhold.Tests.Support;
 /// <summary>
 /// Every change of a single value that the state hash must notice, found by reflection over an
 /// object's fields as they stand, without asking the hash which fields it takes: each number one step
-/// up (a float by its least step), each flag flipped, each text with one character changed and its
+/// up (a float by its least step), each flag flipped, each text (a label's as well) with one character changed and its
 /// length kept, each vector axis on its own, each reference pointed at another object, asset or
 /// nothing, an array or list one longer and its first element changed, into structures and the
 /// objects a field owns. The fields left out are those marked [NotHashed] and the readonly ones that
@@ -90,6 +90,8 @@ internal sealed class FieldChanges
         else if (type.IsEnum) yield return Replace(slot, Enum.ToObject(type, Convert.ToInt64(value, System.Globalization.CultureInfo.InvariantCulture) + 1));
         else if (type.IsPrimitive) yield return Replace(slot, OneUp(value!));
         else if (type == typeof(string)) yield return Replace(slot, OtherText((string?)value));
+        else if (type == typeof(Bowhold.Engine.UI.LabelText))
+            yield return Replace(slot, new Bowhold.Engine.UI.LabelText { Text = OtherText(((Bowhold.Engine.UI.LabelText)value!).Text) });
         else if (typeof(Delegate).IsAssignableFrom(type)) yield return Replace(slot, value is null ? DoNothing(type) : null);
         else if (type == typeof(SceneObject)) yield return Replace(slot, scene.Objects.First(o => o != value));
         else if (type == typeof(Transform)) yield return Replace(slot, scene.Objects.First(o => o.Transform != value).Transform);

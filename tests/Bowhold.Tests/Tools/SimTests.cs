@@ -35,12 +35,26 @@ public sealed class SimTests : IDisposable
         Assert.Equal(seeds, SeedList.Parse(text)?.ToArray());
     }
 
+    [Fact]
+    public void A_profile_whose_file_name_holds_control_characters_is_refused_as_no_table_can_show_it()
+    {
+        // sim printed the name raw in its tables, and wrote a CSV that report then refused
+        var path = PathOf("strong\u001b[31m.sav");
+        File.WriteAllText(path, "500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n");
+
+        var (profile, refusal) = UpgradeProfile.Read(path);
+
+        Assert.Null(profile);
+        Assert.Equal($"bowhold: sim --upgrades {PathOf("strong")}\\x1B[31m.sav: a profile is named by its file, and \"strong\\x1B[31m\" holds control characters, which no table can show; rename the file", refusal);
+    }
+
     [Theory]
     [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n", null)]
     [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\n\n\n", null)]                                                        // blank lines at the end
     [InlineData("500\n1\n2\n", "expected 10 lines (the gold, then the level of each of the 9 upgrades), found 3")]
     [InlineData("500\n1\n2\nthree\n4\n5\n6\n7\n8\n9\n", "(4): \"three\" is not a whole number of 0 or more")]
     [InlineData("500\n1\n2\n-3\n4\n5\n6\n7\n8\n9\n", "(4): \"-3\" is not a whole number of 0 or more")]
+    [InlineData("500\n\u001b[2J\n2\n3\n4\n5\n6\n7\n8\n9\n", "(2): \"\\x1B[2J\" is not a whole number of 0 or more")]          // the line was quoted raw: the terminal cleared
     // a save as the game writes it, with its check line: a player's own save was refused as eleven lines
     [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\nCHECK\n", null)]
     [InlineData("500\n1\n2\n3\n4\n5\n6\n7\n8\n9\ncrc32 00000000\n", "(11): the check line does not match the lines it covers: the file was changed after it was written")]
