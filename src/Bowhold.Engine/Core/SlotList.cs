@@ -59,10 +59,15 @@ internal sealed class SlotList<T, TSlot>
         holes++;
     }
 
-    /// <summary>Packs the list when a quarter or more of it is empty; a caller does this where no loop runs over it.</summary>
+    /// <summary>
+    /// Packs the list when a quarter or more of it is empty, or when its places are nearly all used and
+    /// a sixteenth of its room is empty: the items would fit, and growing it for empty places would
+    /// allocate in the middle of play. A caller does this where no loop runs over it.
+    /// </summary>
     public void PackIfSparse()
     {
-        if (holes >= MinHolesPacked && holes * 4 >= count) Pack();
+        if (holes < MinHolesPacked) return;
+        if (holes * 4 >= count || (count * 8 >= items.Length * 7 && holes * 16 >= items.Length)) Pack();
     }
 
     /// <summary>Closes every empty place, keeping the order.</summary>
