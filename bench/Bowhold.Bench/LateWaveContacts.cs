@@ -24,33 +24,37 @@ internal sealed class LateWaveContacts
     public IEnumerable<(string, string)> Measure()
     {
         using var wave = new LateWave(WaveKind.Real, Attackers, seed: 7);
-        var timer = new ContactTimer();
         var reference = new AllPairsFinder();
         var referencePairs = new List<IndexPair>();
         var sweepTimes = new double[MeasuredFrames];
         var referenceTimes = new double[MeasuredFrames];
         var colliders = 0;
         var registered = 0;
-        for (var frame = 0; frame < SettleFrames + MeasuredFrames; frame++)
+        var frame = 0;
+        var differs = false;
+        // The reference looks at the index as the contact step left it, before the contacts are
+        // delivered: from then on the colliders that move (an arrow sticking in a body, a body falling)
+        // are written again where they are, and the pairs of the step are no longer those of the field.
+        var timer = new ContactTimer(world =>
         {
-            wave.Look();
-            wave.Act();
-            timer.Run(wave.Runner.Runtime, LateWave.FrameTime);
-            if (frame < SettleFrames) continue;
-            var world = wave.Runner.Scene.Physics;
+            if (frame < SettleFrames || differs) return;
             referencePairs.Clear();
             var started = Stopwatch.GetTimestamp();
             reference.FindPairs(world.Index, world.LayerTable, referencePairs);
             referenceTimes[frame - SettleFrames] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
-            sweepTimes[frame - SettleFrames] = timer.Last;
             colliders = world.Index.Count;
             registered = world.Colliders.Count();
-            if (!world.Contacts.Overlapping.SequenceEqual(referencePairs))
-            {
-                Problems.Add($"late wave field: at frame {frame} the contact step found {world.Contacts.Overlapping.Count} pairs "
-                    + $"and testing every pair {referencePairs.Count}");
-                break;
-            }
+            if (world.Contacts.Overlapping.SequenceEqual(referencePairs)) return;
+            differs = true;
+            Problems.Add($"late wave field: at frame {frame} the contact step found {world.Contacts.Overlapping.Count} pairs "
+                + $"and testing every pair {referencePairs.Count}");
+        });
+        for (; frame < SettleFrames + MeasuredFrames && !differs; frame++)
+        {
+            wave.Look();
+            wave.Act();
+            timer.Run(wave.Runner.Runtime, LateWave.FrameTime);
+            if (frame >= SettleFrames) sweepTimes[frame - SettleFrames] = timer.Last;
         }
         Array.Sort(sweepTimes);
         Array.Sort(referenceTimes);
@@ -61,10 +65,18 @@ internal sealed class LateWaveContacts
         yield return ("contacts_late_wave_field_us", QuickRun.Format(sweepTimes[MeasuredFrames / 2]));
     }
 
-    /// <summary>Plays a frame and times its contact step.</summary>
-    private sealed class ContactTimer : PhasedFrame
+    /// <summary>Plays a frame and times its contact step, detection and delivery, with a look at the index between the two that is not timed.</summary>
+    private sealed class ContactTimer(Action<PhysicsWorld> afterDetection) : PhasedFrame
     {
+        private PhysicsWorld? world;
+
         public double Last { get; private set; }
+
+        public new void Run(Bowhold.Engine.Core.GameRuntime runtime, float dt)
+        {
+            world = runtime.CurrentScene.Physics;
+            base.Run(runtime, dt);
+        }
 
         protected override void Phase(string name, Action run)
         {
@@ -73,9 +85,14 @@ internal sealed class LateWaveContacts
                 run();
                 return;
             }
+            // What the phase runs, the detection and the delivery apart.
             var started = Stopwatch.GetTimestamp();
-            run();
+            var began = world!.DetectContacts();
             Last = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+            afterDetection(world);
+            started = Stopwatch.GetTimestamp();
+            if (began > 0) world.DeliverContacts();
+            Last += Stopwatch.GetElapsedTime(started).TotalMicroseconds;
         }
     }
 }

@@ -17,6 +17,7 @@ internal static class Program
         if (args.Contains("--quick"))
             return QuickRun.Run(lateWaveOnly: args.Contains("--late-wave"), markdown: args.Contains("--markdown"), game: FirstFrameFigures.Value(args, "--game"));
         if (args.Contains("--allocations")) return AllocationReport.Run(args);
+        if (args.Contains("--worst-frames")) return WorstFrames.Run(args);
         if (args.Contains("--first-frame")) return FirstFrameFigures.Run(args);
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
         return 0;

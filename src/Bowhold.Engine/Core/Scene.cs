@@ -533,7 +533,11 @@ public sealed class Scene
     /// <summary>Removes the objects destroyed during the phase that just ended.</summary>
     internal void RemoveDestroyed()
     {
-        if (destroyQueue.Count == 0) return;
+        if (destroyQueue.Count == 0)
+        {
+            if (objects.IsPacking || components.IsPacking || fixedSteppers.IsPacking || frameSteppers.IsPacking) PackLists();
+            return;
+        }
         for (var i = 0; i < destroyQueue.Count; i++)
         {
             var root = destroyQueue[i];
@@ -543,6 +547,11 @@ public sealed class Scene
             KeepRemovedCopy(root);
         }
         destroyQueue.Clear();
+        PackLists();
+    }
+
+    private void PackLists()
+    {
         objects.PackIfSparse();
         components.PackIfSparse();
         fixedSteppers.PackIfSparse();

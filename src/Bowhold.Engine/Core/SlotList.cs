@@ -11,9 +11,15 @@ internal interface ISlotOf<in T>
 /// <summary>
 /// A list kept in the order items were added, from which an item is taken out in constant time: its
 /// place is emptied (each item knows its place through <typeparamref name="TSlot"/>), and the list is
-/// packed in one pass only once a good share of it is empty, so removing k items costs about k steps
-/// however long the list. Readers step over the empty places (<see cref="this[int]"/> gives null).
+/// packed only once a good share of it is empty, so removing k items costs about k steps however long
+/// the list. Readers step over the empty places (<see cref="this[int]"/> gives null).
 /// </summary>
+/// <remarks>
+/// Packing moves at most <see cref="PlacesPackedAtOnce"/> places a call and goes on at the next call:
+/// moving an item writes its place into the item, a cache miss each, and packing a list of 30,000
+/// components in one go took a few hundred microseconds, all in the frame where a crowd's bodies went.
+/// Part-way, the list is still in order: the places packed, then empty ones, then those not reached.
+/// </remarks>
 internal sealed class SlotList<T, TSlot>
     where T : class
     where TSlot : ISlotOf<T>
@@ -21,9 +27,16 @@ internal sealed class SlotList<T, TSlot>
     /// <summary>Below this many empty places the list is not worth packing.</summary>
     private const int MinHolesPacked = 32;
 
+    /// <summary>Places a call of <see cref="PackIfSparse"/> goes over at most.</summary>
+    internal const int PlacesPackedAtOnce = 512;
+
     private T?[] items = new T?[16];
     private int count;
     private int holes;
+
+    // A packing under way: the next place to read, or -1 when none is, and the next place to fill.
+    private int packRead = -1;
+    private int packWrite;
 
     /// <summary>Places in use or emptied since the last packing: the bound of a loop over the list.</summary>
     public int Count => count;
@@ -59,32 +72,66 @@ internal sealed class SlotList<T, TSlot>
         holes++;
     }
 
+    /// <summary>Whether a packing is under way, to go on at the next <see cref="PackIfSparse"/>.</summary>
+    public bool IsPacking => packRead >= 0;
+
     /// <summary>
-    /// Packs the list when a quarter or more of it is empty, or when its places are nearly all used and
-    /// a sixteenth of its room is empty: the items would fit, and growing it for empty places would
-    /// allocate in the middle of play. A caller does this where no loop runs over it.
+    /// Starts packing the list when a quarter or more of it is empty, or when its places are nearly all
+    /// used and a sixteenth of its room is empty (the items would fit, and growing it for empty places
+    /// would allocate in the middle of play), and goes on with a packing under way, a bounded stretch
+    /// of places a call; a caller does this where no loop runs over it.
     /// </summary>
     public void PackIfSparse()
     {
-        if (holes < MinHolesPacked) return;
-        if (holes * 4 >= count || (count * 8 >= items.Length * 7 && holes * 16 >= items.Length)) Pack();
+        if (packRead < 0)
+        {
+            if (holes < MinHolesPacked || (holes * 4 < count && !IsNearlyFullOfRoom)) return;
+            packRead = 0;
+            packWrite = 0;
+        }
+        PackSome(PlacesPackedAtOnce);
     }
+
+    /// <summary>Nearly every place used, a sixteenth of the room empty.</summary>
+    private bool IsNearlyFullOfRoom => count * 8 >= items.Length * 7 && holes * 16 >= items.Length;
 
     /// <summary>Closes every empty place, keeping the order.</summary>
     public void Pack()
     {
         if (holes == 0) return;
-        var kept = 0;
-        for (var i = 0; i < count; i++)
+        packRead = 0;
+        packWrite = 0;
+        PackSome(int.MaxValue);
+    }
+
+    /// <summary>Moves the items of up to <paramref name="places"/> places down over the empty ones before them.</summary>
+    private void PackSome(int places)
+    {
+        var read = packRead;
+        var write = packWrite;
+        var end = (int)Math.Min(count, (long)read + places);
+        for (; read < end; read++)
         {
-            var item = items[i];
+            var item = items[read];
             if (item is null) continue;
-            TSlot.Set(item, kept);
-            items[kept++] = item;
+            if (write != read)
+            {
+                TSlot.Set(item, write);
+                items[write] = item;
+                items[read] = null;
+            }
+            write++;
         }
-        Array.Clear(items, kept, count - kept);
-        count = kept;
-        holes = 0;
+        if (read < count)
+        {
+            packRead = read;
+            packWrite = write;
+            return;
+        }
+        // Every place from the last one filled to the end is empty now.
+        holes -= count - write;
+        count = write;
+        packRead = -1;
     }
 
     /// <summary>The items in order with no empty places, for readers outside the engine: reading it packs the list first.</summary>
@@ -100,6 +147,7 @@ internal sealed class SlotList<T, TSlot>
         Array.Clear(items, 0, count);
         count = 0;
         holes = 0;
+        packRead = -1;
     }
 
     /// <summary>The list read as a plain list: each read packs it first, so it never shows an empty place.</summary>

@@ -329,6 +329,10 @@ internal sealed class ColliderIndex
         Array.Fill(longestNarrow, 0);
         Array.Fill(crossMin, float.PositiveInfinity);
         Array.Fill(crossMax, float.NegativeInfinity);
+        // A layer's items lie together in sweep order: its summary is kept in locals along its run and
+        // written back when the run ends, the same values a write per item would leave.
+        var runLayer = -1;
+        float longest = 0, runCrossMin = 0, runCrossMax = 0;
         for (var k = 0; k < count; k++)
         {
             var item = sorted[k];
@@ -341,10 +345,17 @@ internal sealed class ColliderIndex
                 continue;
             }
             var l = layers[item];
-            longestNarrow[l] = MathF.Max(longestNarrow[l], length);
-            crossMin[l] = MathF.Min(crossMin[l], crossLow[item]);
-            crossMax[l] = MathF.Max(crossMax[l], crossHigh[item]);
+            if (l != runLayer)
+            {
+                if (runLayer >= 0) (longestNarrow[runLayer], crossMin[runLayer], crossMax[runLayer]) = (longest, runCrossMin, runCrossMax);
+                runLayer = l;
+                (longest, runCrossMin, runCrossMax) = (longestNarrow[l], crossMin[l], crossMax[l]);
+            }
+            longest = MathF.Max(longest, length);
+            runCrossMin = MathF.Min(runCrossMin, crossLow[item]);
+            runCrossMax = MathF.Max(runCrossMax, crossHigh[item]);
         }
+        if (runLayer >= 0) (longestNarrow[runLayer], crossMin[runLayer], crossMax[runLayer]) = (longest, runCrossMin, runCrossMax);
     }
 
     /// <summary>The first sorted position of the layer a walk from <paramref name="from"/> along the axis has to look at, besides the wide items.</summary>

@@ -19,6 +19,7 @@ public sealed class AimingGuide : Component
     public SpriteRenderer[]? dots;
 
     /// <summary>Fixed steps of flight between two dots.</summary>
+    [AtLeast(1)]
     public int stepsBetweenDots = 3;
 
     /// <summary>This level shows the guide unless the player chose otherwise (the first level does, for a newcomer).</summary>

@@ -21,6 +21,7 @@ public sealed class AttractMode : Component
     public ObjectTemplate? waves;
 
     /// <summary>Once this wave has begun the spawner is replaced by a fresh copy.</summary>
+    [AtLeast(1)]
     public int freshAfterWave = 12;
 
     private const float DemoHealth = 1e6f;

@@ -32,9 +32,12 @@ public sealed class FireRain : SkillBase, IReusableComponent
     public float attackDamage = 10;
 
     /// <summary>Fire balls still to drop.</summary>
-    [AtLeast(0)]
+    [AtLeast(1), AtMost(MostProjectiles)]
     [SkillParameter(SKILLTAG.PROJECTILES, push: 2)]
     public int projectiles = 10;
+
+    /// <summary>The most fire balls a cast drops, as content gives it: a cast of a billion would rain for ever, and each cast adds its own rain.</summary>
+    public const int MostProjectiles = 100;
 
     private readonly Clock clock = new();
 

@@ -26,9 +26,12 @@ public sealed class LightCrystal : SkillBase, IReusableComponent
 
     public ObjectTemplate? thunder;
     /// <summary>Strikes left.</summary>
-    [AtLeast(0)]
+    [AtLeast(0), AtMost(MostProjectiles)]
     [SkillParameter(SKILLTAG.PROJECTILES, push: 4)]
     public int projectiles = 5;
+
+    /// <summary>The most strikes a crystal has, as content gives it: one of a billion would never go, and each cast adds a crystal.</summary>
+    public const int MostProjectiles = 100;
 
     /// <summary>The recharge period.</summary>
     [AtLeast(0)]

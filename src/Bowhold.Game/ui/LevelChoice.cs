@@ -21,6 +21,7 @@ public sealed class LevelChoice : Component
     /// <summary>Where the cards go, a row whose layout arranges them; the choice's own object when none is given.</summary>
     public Transform? cardRow;
 
+    [AtLeast(1)]
     public int cardsPerPage = 3;
 
     /// <summary>The arrows, each hidden where there is no page that way.</summary>

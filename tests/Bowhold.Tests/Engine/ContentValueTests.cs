@@ -51,6 +51,13 @@ public sealed class ContentValueTests : IDisposable
     // A picture repeated a hundred million times is that many quads in every frame: the game draws nothing else.
     [InlineData("ground-tiled-a-hundred-million-times", "(2,72): objects[0].components.SpriteRenderer.tiling[0]: expected a number above 0 and at most 100, found 1e8")]
     [InlineData("plate-tiled-a-hundred-million-times", "(2,100): objects[0].components.UiImage.tiling[1]: expected a number above 0 and at most 100, found 1e8")]
+    // Counts of what a cast makes: a rain or a crystal of a billion never ended, and each cast added another.
+    [InlineData("fire-rain-of-a-billion-balls", "(2,68): objects[0].components.FireRain.projectiles: expected a whole number from 1 to 100, found 1000000000")]
+    [InlineData("crystal-of-a-billion-strikes", "(2,75): objects[0].components.LightCrystal.projectiles: expected a whole number from 0 to 100, found 1000000000")]
+    // Counts that the game bent to 1 without a word, or that made the demonstration start afresh at every step.
+    [InlineData("guide-dots-no-steps-apart", "(2,77): objects[0].components.AimingGuide.stepsBetweenDots: expected a whole number at least 1, found 0")]
+    [InlineData("level-choice-of-no-cards-a-page", "(2,74): objects[0].components.LevelChoice.cardsPerPage: expected a whole number at least 1, found 0")]
+    [InlineData("demonstration-fresh-before-every-wave", "(2,77): objects[0].components.AttractMode.freshAfterWave: expected a whole number at least 1, found 0")]
     [InlineData("plate-tiled-no-times", "(2,97): objects[0].components.UiImage.tiling[0]: expected a number above 0 and at most 100, found 0")]   // a picture that never shows
     // Rules between settings.
     [InlineData("attacker-walking-away", "(2,87): objects[0].components.Enemy.moveSpeed: an attacker walks towards the hero, along -x: its moveSpeed must be 0 or below, found 0.9")]   // a level that never ends
