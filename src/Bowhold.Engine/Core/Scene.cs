@@ -84,7 +84,7 @@ public sealed class Scene
     /// runs out less and less often, and a level that has reached its height builds nothing more; a
     /// rare drop's few copies reach new heights by chance, hence a floor.
     /// </summary>
-    private const int FewestSpares = 4;
+    private const int FewestSpares = 8;
 
     /// <summary>
     /// Copies a template at a world position and rotation about z, at the top level of the scene.

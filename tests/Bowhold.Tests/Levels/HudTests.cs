@@ -88,6 +88,33 @@ public sealed class HudTests : GameStateTest
             }
     }
 
+    [Fact]
+    public void The_iron_storm_whirls_in_the_open_sky_below_the_plates_along_the_top_even_beside_the_widest_column()
+    {
+        Directory.CreateDirectory(Saves);
+        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName), ["0", "10", "10", "10", "0", "0", "0", "0", "0", "0"]);
+        using var game = new ShippedGame(Saves).Open("Level1");
+        GamePlay.InitStat(STATS.MANA, 100, true, 100);
+        GamePlay.skillLibrary!.AddSkillToPanel(SKILL.IRON_STORM);
+        game.Runner.Step();
+        GamePlay.skillPanel!.CastSkillAt("1");
+        game.Runner.Step();
+
+        var storm = game.Scene.Objects.Single(o => o.IsLive && o.FindComponent<IronStorm>() is not null);
+        var settings = game.Runtime.Settings;
+        var pixelsPerUnit = settings.ReferenceResolution.Y / settings.WorldViewHeight;
+        var size = storm.FindComponent<SpriteRenderer>()!.sprite!.WorldSize * pixelsPerUnit;
+        var centre = new Vector2(settings.ReferenceResolution.X / 2 + storm.Transform.Position.X * pixelsPerUnit,
+            settings.ReferenceResolution.Y / 2 + storm.Transform.Position.Y * pixelsPerUnit);
+        var whirl = new PixelRect(centre.X - size.X / 2, centre.Y - size.Y / 2, size.X, size.Y);
+        foreach (var plate in TopPlates)
+        {
+            var overlap = whirl.Intersect(Rect(game, plate));
+            Assert.True(overlap.IsEmpty, $"the whirl at {whirl} lies under {plate} at {overlap}");
+        }
+        Assert.True(whirl.YMax < settings.ReferenceResolution.Y && whirl.X > 0, $"the whirl at {whirl} is off the screen");
+    }
+
     [Theory]
     [InlineData("Level1")]
     [InlineData("Level2")]
