@@ -114,6 +114,20 @@ public sealed class ContentValueTests : IDisposable
     }
 
     [Fact]
+    public void More_layers_than_there_can_be_is_one_error_not_one_more_for_each_object_on_a_listed_layer()
+    {
+        var many = string.Join(", ", Enumerable.Range(0, 30).Select(i => $"\"Extra{i}\""));
+        var settings = TestContent.Settings.Replace("\"Projectile\"]", $"\"Projectile\", {many}]", StringComparison.Ordinal);
+        Assert.NotEqual(TestContent.Settings, settings);
+        content.Write("settings.json", settings);
+
+        var (_, errors) = content.Load();
+
+        // The raiders' and guards' "Enemy" and "Defender" were each reported missing besides.
+        Assert.Equal(["content/settings.json(3,13): layers: at most 32 layers"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
     public void The_fixtures_content_itself_loads_without_errors()
     {
         var (_, errors) = content.Load();
