@@ -170,10 +170,11 @@ internal sealed class ContactTracker
     {
         var components = obj.ComponentList;
         var count = components.Count;
+        var listens = trigger ? ComponentHooks.Steps.TriggerContact : ComponentHooks.Steps.CollisionContact;
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            if (component.IsRemoved || !component.IsActiveAndEnabled) continue;
+            if ((component.Steps & listens) == 0 || component.IsRemoved || !component.IsActiveAndEnabled) continue;
             if (trigger) component.RunTriggerContact(other);
             else component.RunCollisionContact(other);
         }
