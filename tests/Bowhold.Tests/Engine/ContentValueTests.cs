@@ -82,6 +82,22 @@ public sealed class ContentValueTests : IDisposable
     }
 
     [Theory]
+    // every picture shares one sheet: one 20,000 pixels wide made a sheet no graphics card holds, and the whole game drew black
+    [InlineData(2049, 1, "content/sprites/Strip.json(1,44): pixels: a picture is at most 2048 pixels wide and 2048 tall, as all of them share one sheet; this one is 2049 by 1")]
+    [InlineData(1, 2049, "content/sprites/Strip.json(1,44): pixels: a picture is at most 2048 pixels wide and 2048 tall, as all of them share one sheet; this one is 1 by 2049")]
+    [InlineData(2048, 2, null)]
+    public void A_picture_larger_than_the_sheet_can_hold_is_one_error_saying_its_size(int width, int height, string? expected)
+    {
+        var rows = string.Join(", ", Enumerable.Repeat($"\"{new string('a', width)}\"", height));
+        content.Write("sprites/Strip.json", $$"""{ "palette": { "a": "#ff0000" }, "pixels": [{{rows}}] }""");
+
+        var (library, errors) = content.Load();
+
+        Assert.Equal(expected is null ? [] : [expected], errors.All.Select(e => e.ToString()));
+        Assert.Equal(expected is null, library.AssetsOf<Bowhold.Engine.Rendering.Sprite>().Any(s => s.Name == "Strip"));
+    }
+
+    [Theory]
     [InlineData("""  "worldViewHeight": 0,""", "(2,22): worldViewHeight: expected a number above 0, found 0")]
     [InlineData("""  "referenceResolution": [1280, 0],""", "(2,33): referenceResolution[1]: expected a number above 0, found 0")]
     [InlineData("""  "targetFrameRate": 0,""", "(2,22): targetFrameRate: expected a whole number above 0, found 0")]              // a frame that never comes
