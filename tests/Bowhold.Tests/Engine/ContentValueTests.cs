@@ -64,6 +64,7 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("defender-walking-back", "(2,107): objects[0].components.Enemy.moveSpeed: a defender walks away from the hero, along +x: its moveSpeed must be 0 or above, found -1")]
     [InlineData("wave-row-that-stands", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table sends \"Statue\", which does not walk (its moveSpeed is 0): it would stand where it appears, out of reach, and the level would never end")]
     [InlineData("wave-row-of-a-defender", "(3,31): objects[0].components.SpawnZone.enemy: row 0 of the wave table sends \"Guard\", a defender; the wave table sends attackers")]
+    [InlineData("drop-weights-past-a-whole-number", "(2,72): objects[0].components.ItemSpawner.randomItems: the weights of the drop table (randomItems) add up to 4000000000, more than 2147483647; give them smaller weights in the same proportions")]   // the first row dropped every time
     [InlineData("every-drop-weight-zero", "(2,72): objects[0].components.ItemSpawner.randomItems: every row of the drop table (randomItems) has the weight 0; give at least one a weight above 0")]
     // One mistake, one error: nothing more is said of what the refused setting would have given.
     [InlineData("misspelt-kind-in-a-wave-table", "(3,57): objects[0].components.SpawnZone.enemy[0].enemy: no template named \"Raidr\" (did you mean \"Raider\"?)")]
