@@ -168,9 +168,11 @@ internal sealed class ContactTracker
 
     private static void Tell(SceneObject obj, Collider other, bool trigger)
     {
+        var listens = trigger ? ComponentHooks.Steps.TriggerContact : ComponentHooks.Steps.CollisionContact;
+        // Most objects a contact reaches listen for nothing (an attacker struck by a bolt): their components are not looked at.
+        if ((obj.ContactListeners & listens) == 0) return;
         var components = obj.ComponentList;
         var count = components.Count;
-        var listens = trigger ? ComponentHooks.Steps.TriggerContact : ComponentHooks.Steps.CollisionContact;
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
