@@ -28,7 +28,7 @@ internal static class BlueprintBuilder
         ApplySettings(context, pending);
         if (!root.IsReusable) return top;
         top.Copy = new TemplateCopy(root, objects, pending.ToArray(), context);
-        foreach (var part in pending) part.Blueprint.Type.ReadDefaults();
+        foreach (var part in pending) part.Blueprint.Type.PrepareForReuse();
         scene.OnNewCopyBuilt(root);
         return top;
     }
@@ -45,7 +45,11 @@ internal static class BlueprintBuilder
         var top = CreateObjects(scene, root, null, unitStart: 0, objects, pending, spare: true);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
-        foreach (var part in pending) part.Component.PrepareAsSpare();
+        foreach (var part in pending)
+        {
+            part.Blueprint.Type.PrepareForReuse();
+            part.Component.PrepareAsSpare();
+        }
         var copy = new TemplateCopy(root, objects, pending.ToArray(), context);
         top.Copy = copy;
         return copy;

@@ -1,3 +1,4 @@
+using System.Linq.Expressions;
 using System.Reflection;
 using Bowhold.Engine.Core;
 
@@ -8,6 +9,7 @@ public sealed class SettingMember
 {
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
+    private Action<object, object?>? compiledSetter;
 
     private SettingMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
@@ -40,11 +42,32 @@ public sealed class SettingMember
     /// <summary>The member names of <see cref="IndexedBy"/> in value order.</summary>
     public IReadOnlyList<string> IndexKeys { get; } = Array.Empty<string>();
 
+    /// <summary>Sets the member, through a compiled call once <see cref="CompileSetter"/> has made one, by reflection before.</summary>
     public void SetValue(object target, object? value)
     {
-        if (field is not null) field.SetValue(target, value);
+        if (compiledSetter is { } set) set(target, value);
+        else if (field is not null) field.SetValue(target, value);
         else property!.SetValue(target, value);
     }
+
+    /// <summary>
+    /// Makes the call that sets this member without reflection: done for the settings of reusable
+    /// templates when their first copy is built, since every copy built again sets them once more.
+    /// A member of a structure keeps reflection, which sets it in the boxed record itself.
+    /// </summary>
+    internal void CompileSetter()
+    {
+        var owner = (field as MemberInfo ?? property)!.DeclaringType!;
+        if (compiledSetter is not null || owner.IsValueType) return;
+        var target = Expression.Parameter(typeof(object), "target");
+        var value = Expression.Parameter(typeof(object), "value");
+        var assign = Expression.Assign(Access(Expression.Convert(target, owner)), Expression.Convert(value, MemberType));
+        compiledSetter = Expression.Lambda<Action<object, object?>>(assign, target, value).Compile();
+    }
+
+    /// <summary>The member on <paramref name="owner"/>, to read or assign in a compiled call.</summary>
+    internal MemberExpression Access(Expression owner) =>
+        field is not null ? Expression.Field(owner, field) : Expression.Property(owner, property!);
 
     /// <summary>An attribute on the field or property behind this setting.</summary>
     public T? Attribute<T>() where T : Attribute => (field as MemberInfo ?? property)!.GetCustomAttribute<T>();
@@ -102,27 +125,42 @@ public sealed class ComponentTypeInfo
 
     public Component Create() => factory();
 
-    /// <summary>The value of each setting in a new instance, read once, when a component of the type is first reused.</summary>
-    private object?[]? defaults;
+    /// <summary>One compiled call that puts every setting back to its value in a new instance, in declaration order.</summary>
+    private Action<Component>? restoreDefaults;
 
     /// <summary>Puts every setting of <paramref name="component"/> back to its value in a new instance.</summary>
     internal void RestoreDefaults(Component component)
     {
-        var values = ReadDefaults();
-        for (var i = 0; i < values.Length; i++) Settings[i].SetValue(component, values[i]);
+        PrepareForReuse();
+        restoreDefaults!(component);
     }
 
     /// <summary>
-    /// Reads the settings of a new instance, once: done when the first copy of a reusable template is
-    /// built, so that the first copy built again later (a spell whose object lasts long) reads nothing.
+    /// Reads the settings of a new instance and compiles the calls that set them again, once: done
+    /// when the first copy of a reusable template (or a spare) is built, so that the first copy built
+    /// again later (a spell whose object lasts long) reads and compiles nothing.
     /// </summary>
-    internal object?[] ReadDefaults()
+    internal void PrepareForReuse()
     {
-        if (defaults is not null) return defaults;
+        if (restoreDefaults is not null) return;
+        var values = ReadDefaults();
+        var component = Expression.Parameter(typeof(Component), "component");
+        var typed = Expression.Variable(Type, "typed");
+        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(component, Type)) };
+        for (var i = 0; i < values.Length; i++)
+            body.Add(Expression.Assign(Settings[i].Access(typed), Expression.Constant(values[i], Settings[i].MemberType)));
+        body.Add(Expression.Empty());
+        foreach (var setting in Settings) setting.CompileSetter();
+        // Last, so that a test on another thread which finds it made finds the setters made too.
+        restoreDefaults = Expression.Lambda<Action<Component>>(Expression.Block(new[] { typed }, body), component).Compile();
+    }
+
+    private object?[] ReadDefaults()
+    {
         var fresh = Create();
         var values = new object?[Settings.Count];
         for (var i = 0; i < values.Length; i++) values[i] = Settings[i].GetValue(fresh);
-        return defaults = values;
+        return values;
     }
 }
 
