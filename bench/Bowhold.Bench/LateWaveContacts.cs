@@ -18,6 +18,7 @@ internal sealed class LateWaveContacts
     private const int Attackers = 300;
     private const int SettleFrames = 600;
     private const int MeasuredFrames = 120;
+    private const int WarmFrames = 200;
 
     public List<string> Problems { get; } = new();
 
@@ -37,6 +38,13 @@ internal sealed class LateWaveContacts
         // are written again where they are, and the pairs of the step are no longer those of the field.
         var timer = new ContactTimer(world =>
         {
+            // The reference runs through the last settling frames too, untimed, so that both sides are
+            // timed as the runtime has optimised them, whatever else the process has run before.
+            if (frame >= SettleFrames - WarmFrames && frame < SettleFrames)
+            {
+                referencePairs.Clear();
+                reference.FindPairs(world.Index, world.LayerTable, referencePairs);
+            }
             if (frame < SettleFrames || differs) return;
             referencePairs.Clear();
             var started = Stopwatch.GetTimestamp();

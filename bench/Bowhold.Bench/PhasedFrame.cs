@@ -20,7 +20,9 @@ internal abstract class PhasedFrame
         var scene = runtime.CurrentScene;
         runtime.Time.FrameTime = runtime.Time.FixedStepLength;
         Phase("start (fixed)", scene.StartPending);
+        scene.BeginStepperWalk();
         Hooks(scene.FixedSteppers, "fixed", c => c.RunFixedStep(runtime.Time.FixedStepLength));
+        scene.EndStepperWalk();
         Phase("contacts", scene.Physics.DetectAndDeliverContacts);
         Phase("remove (fixed)", scene.RemoveDestroyed);
 
@@ -35,7 +37,9 @@ internal abstract class PhasedFrame
 
         runtime.Time.FrameTime = dt;
         Phase("start (frame)", scene.StartPending);
+        scene.BeginStepperWalk();
         Hooks(scene.FrameSteppers, "frame", c => c.RunFrameStep(dt));
+        scene.EndStepperWalk();
         Phase("remove (frame)", scene.RemoveDestroyed);
         Phase("animation", () => scene.Animation.Advance(dt));
         Phase("remove (animation)", scene.RemoveDestroyed);

@@ -8,9 +8,8 @@ namespace Bowhold.Bench;
 /// <summary>
 /// The spells that stay on the field, in a late wave: 300 attackers walking in, fire walls pulsing
 /// over them, ghosts drifting through them, and charged crystals with nobody in reach that look every
-/// frame. Their steps should allocate nothing. The allocation is the median over windows of frames, so
-/// that a list of the engine's growing once to hold more contacts than ever does not count as a cost
-/// of every frame; the time is that of a whole frame with the spells and without them.
+/// frame. Their steps should allocate nothing: the bytes are counted on every thread over every measured
+/// frame, after a second of settling; the time is that of a whole frame with the spells and without them.
 /// </summary>
 internal static class SpellFigures
 {
@@ -25,12 +24,12 @@ internal static class SpellFigures
         Run(content, withSpells: false);
         var (allocated, withSpells) = Run(content, withSpells: true);
         var (_, without) = Run(content, withSpells: false);
-        yield return ("spells_frame_alloc_bytes", allocated.ToString());
+        yield return ("spells_frame_alloc_bytes", QuickRun.Format(allocated));
         yield return ("spells_frame_us_300_attackers", QuickRun.Format(withSpells));
         yield return ("spells_frame_us_300_attackers_without_spells", QuickRun.Format(without));
     }
 
-    private static (long AllocatedPerFrame, double MicrosecondsPerFrame) Run(BenchContent content, bool withSpells)
+    private static (double AllocatedPerFrame, double MicrosecondsPerFrame) Run(BenchContent content, bool withSpells)
     {
         using var runner = content.Runner();
         runner.LoadScene("Wave");
@@ -54,18 +53,16 @@ internal static class SpellFigures
         }
 
         runner.Steps(60);
-        var allocated = new List<long>();
         var watch = new Stopwatch();
+        var before = GC.GetTotalAllocatedBytes(precise: true);
         for (var w = 0; w < Windows; w++)
         {
-            var before = GC.GetAllocatedBytesForCurrentThread();
             watch.Start();
             runner.Steps(FramesPerWindow);
             watch.Stop();
-            allocated.Add((GC.GetAllocatedBytesForCurrentThread() - before) / FramesPerWindow);
         }
-        allocated.Sort();
-        return (allocated[Windows / 2], watch.Elapsed.TotalMicroseconds / (Windows * FramesPerWindow));
+        var allocated = GC.GetTotalAllocatedBytes(precise: true) - before;
+        return (allocated / (double)(Windows * FramesPerWindow), watch.Elapsed.TotalMicroseconds / (Windows * FramesPerWindow));
     }
 
     private static BenchContent WriteContent()

@@ -41,6 +41,7 @@ internal sealed class WorstFrames : PhasedFrame
     private void Play(LateWave wave, int replaced, bool record)
     {
         current = new double[keys.Count + 16];
+        world = wave.Runner.Runtime.CurrentScene.Physics;
         var started = Stopwatch.GetTimestamp();
         Measure("fire, replace and cast", wave.Act);
         Run(wave.Runner.Runtime, LateWave.FrameTime);
@@ -49,7 +50,21 @@ internal sealed class WorstFrames : PhasedFrame
         if (record) frames.Add(current);
     }
 
-    protected override void Phase(string name, Action run) => Measure(name, run);
+    private Bowhold.Engine.Physics.PhysicsWorld? world;
+
+    protected override void Phase(string name, Action run)
+    {
+        if (name != "contacts" || world is null)
+        {
+            Measure(name, run);
+            return;
+        }
+        // The detection and the delivery apart: what the sweep finds, and what the hooks of the pairs that began do.
+        var began = 0;
+        Measure("contacts: detection", () => began = world.DetectContacts());
+        if (began > 0) Measure("contacts: delivery", world.DeliverContacts);
+        Add("(pairs begun)", began);
+    }
 
     protected override void Hook(Component component, string phase, Action<Component> hook)
     {
@@ -82,14 +97,14 @@ internal sealed class WorstFrames : PhasedFrame
         var middling = new double[keys.Count];
         foreach (var (_, key) in keys) middling[key] = middle.Average(f => At(f, key));
         var names = keys.OrderBy(k => k.Value).Select(k => k.Key).ToArray();
-        var parts = Enumerable.Range(2, names.Length - 2).ToArray();
+        var parts = Enumerable.Range(2, names.Length - 2).Where(k => names[k][0] != '(').ToArray();
 
         output.WriteLine($"{frames.Count} frames; median {sorted[sorted.Length / 2][0]:0} us, 95th percentile {sorted[(int)(sorted.Length * 0.95)][0]:0} us");
         output.WriteLine("frames from the 92nd to the 98th percentile: the time, the fallen replaced in it, and its six dearest parts beyond a middling frame's");
         foreach (var frame in Band(0.92, 0.98))
         {
             var dearest = parts.OrderByDescending(k => At(frame, k) - middling[k]).Take(6).Select(k => $"{names[k]} +{At(frame, k) - middling[k]:0}");
-            output.WriteLine($"{frame[0],6:0} us {frame[1],3:0} replaced: {string.Join(", ", dearest)}");
+            output.WriteLine($"{frame[0],6:0} us {frame[1],3:0} replaced {At(frame, keys["(pairs begun)"]),4:0} pairs begun: {string.Join(", ", dearest)}");
         }
 
         var worst = Band(0.90, 0.99);

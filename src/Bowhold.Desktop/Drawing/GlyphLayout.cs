@@ -100,11 +100,20 @@ public sealed class GlyphLayout
         }
     }
 
+    /// <summary>
+    /// The tallest glyph made, in window pixels. Taller text is drawn from glyphs of this size,
+    /// magnified: a glyph larger than the sheet's room for added pictures cannot be made at all, and a
+    /// label of a few thousand pixels (in the content, or at a large window's scale) stopped the game.
+    /// </summary>
+    public const int MostGlyphPixels = 256;
+
     /// <summary>The pixel size to make glyphs at, how many picture pixels one glyph texel covers, and the letter spacing in picture pixels.</summary>
     private (int Pixels, float Texel, float Spacing) Size(float lineHeight)
     {
-        var pixels = glyphs.SizeFor(lineHeight * letterbox.Scale);
-        var texel = glyphs.ScalesOneSize ? lineHeight / pixels : 1 / letterbox.Scale;
+        var wanted = lineHeight * letterbox.Scale;
+        var magnified = wanted > MostGlyphPixels;
+        var pixels = glyphs.SizeFor(magnified ? MostGlyphPixels : wanted);
+        var texel = glyphs.ScalesOneSize || magnified ? lineHeight / pixels : 1 / letterbox.Scale;
         return (pixels, texel, lineHeight * spacingShare);
     }
 

@@ -197,7 +197,7 @@ internal sealed class BlueprintBinder
             layer = library.Layers.IndexOf(name);
             if (layer < 0)
             {
-                if (layerValue.Node.Kind == ContentNodeKind.String && !library.IsSettingsFileRefused)
+                if (layerValue.Node.Kind == ContentNodeKind.String && !library.IsSettingsFileRefused && !library.AreLayersRefused)
                     reader.Error(layerValue.Node, layerValue.DocumentPath, $"no layer named \"{name}\" (the layers are listed in settings.json)");
                 layer = 0;
                 layerRefused = true;

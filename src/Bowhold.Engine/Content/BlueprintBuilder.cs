@@ -42,7 +42,7 @@ internal static class BlueprintBuilder
     {
         var objects = new SceneObject[root.UnitSize];
         var pending = new List<BuiltPart>();
-        var top = CreateSpareObjects(scene, root, null, unitStart: 0, objects, pending);
+        var top = CreateObjects(scene, root, null, unitStart: 0, objects, pending, spare: true);
         var context = new BuildContext(scene, objects);
         ApplySettings(context, pending);
         foreach (var part in pending) part.Component.PrepareAsSpare();
@@ -61,37 +61,26 @@ internal static class BlueprintBuilder
         ApplySettings(new BuildContext(scene, objects), pending);
     }
 
-    private static SceneObject CreateObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects, List<BuiltPart> pending)
+    /// <param name="spare">
+    /// For a spare (see <see cref="BuildSpare"/>): objects the scene does not hold, left unplaced (the copy
+    /// built from them is placed), with components it does not register.
+    /// </param>
+    private static SceneObject CreateObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects,
+        List<BuiltPart> pending, bool spare = false)
     {
-        var obj = scene.CreateObject(blueprint.Name, parent);
-        Place(obj, blueprint);
+        var obj = spare ? scene.CreateSpareObject(blueprint.Name, parent) : scene.CreateObject(blueprint.Name, parent);
+        if (!spare) Place(obj, blueprint);
         objects[unitStart + blueprint.Index] = obj;
         foreach (var componentBlueprint in blueprint.Components)
         {
             var component = componentBlueprint.Type.Create();
-            obj.AttachComponent(component);
+            if (spare) obj.AttachSpareComponent(component);
+            else obj.AttachComponent(component);
             pending.Add(new BuiltPart(component, componentBlueprint, unitStart));
         }
         var children = blueprint.Children;
         for (var i = 0; i < children.Count; i++)
-            CreateObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
-        return obj;
-    }
-
-    /// <summary>What <see cref="CreateObjects"/> does, for objects the scene does not hold (see <see cref="BuildSpare"/>).</summary>
-    private static SceneObject CreateSpareObjects(Scene scene, ObjectBlueprint blueprint, Transform? parent, int unitStart, SceneObject[] objects, List<BuiltPart> pending)
-    {
-        var obj = scene.CreateSpareObject(blueprint.Name, parent);
-        objects[unitStart + blueprint.Index] = obj;
-        foreach (var componentBlueprint in blueprint.Components)
-        {
-            var component = componentBlueprint.Type.Create();
-            obj.AttachSpareComponent(component);
-            pending.Add(new BuiltPart(component, componentBlueprint, unitStart));
-        }
-        var children = blueprint.Children;
-        for (var i = 0; i < children.Count; i++)
-            CreateSpareObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending);
+            CreateObjects(scene, children[i], obj.Transform, unitStart + blueprint.ChildShift(i), objects, pending, spare);
         return obj;
     }
 

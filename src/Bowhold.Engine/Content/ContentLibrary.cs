@@ -199,6 +199,9 @@ public sealed class ContentLibrary
     /// </summary>
     public bool IsSettingsFileRefused { get; private set; }
 
+    /// <summary>The settings' list of layers was refused (more than there can be): an object's layer is not reported missing from it.</summary>
+    public bool AreLayersRefused { get; private set; }
+
     /// <summary>
     /// True when <paramref name="name"/> (a template, a scene, an asset, or a sprite of a sheet,
     /// "Sheet/Sprite") comes from a file of <paramref name="folder"/> that is there but could not be
@@ -244,7 +247,9 @@ public sealed class ContentLibrary
         }
         catch (ArgumentException)
         {
-            // Already reported by the settings reader; keep the default layer so loading can go on.
+            // Already reported by the settings reader; keep the default layer so loading can go on,
+            // and say nothing of the layers that list would have given.
+            AreLayersRefused = true;
         }
     }
 

@@ -56,7 +56,7 @@ public abstract class Component
 
     internal bool IsLoaded { get; set; }
 
-    /// <summary>The step hooks this component's type has (see <see cref="ComponentHooks"/>).</summary>
+    /// <summary>The step and contact hooks this component's type has (see <see cref="ComponentHooks"/>).</summary>
     internal ComponentHooks.Steps Steps => steps ??= ComponentHooks.Of(GetType());
 
     [NotHashed("follows from the component's type")]

@@ -27,6 +27,12 @@ public sealed class Scene
     private readonly Dictionary<ObjectBlueprint, KeptCopies> keptCopies = new();
     private long nextSerial;
 
+    /// <summary>
+    /// Loops over the step lists under way (the steps, or a tool's walk of them): while one runs, a list
+    /// that is full is grown, never packed under the loop.
+    /// </summary>
+    private int steppersWalked;
+
     internal Scene(GameRuntime runtime, string name)
     {
         Runtime = runtime;
@@ -84,7 +90,7 @@ public sealed class Scene
     /// runs out less and less often, and a level that has reached its height builds nothing more; a
     /// rare drop's few copies reach new heights by chance, hence a floor.
     /// </summary>
-    private const int FewestSpares = 4;
+    private const int FewestSpares = 8;
 
     /// <summary>
     /// Copies a template at a world position and rotation about z, at the top level of the scene.
@@ -335,8 +341,8 @@ public sealed class Scene
         components.Add(component);
         KeepRoomForFrameWork();
         var steps = component.Steps;
-        if ((steps & ComponentHooks.Steps.Fixed) != 0) fixedSteppers.Add(component);
-        if ((steps & ComponentHooks.Steps.Frame) != 0) frameSteppers.Add(component);
+        if ((steps & ComponentHooks.Steps.Fixed) != 0) AddStepper(fixedSteppers, component);
+        if ((steps & ComponentHooks.Steps.Frame) != 0) AddStepper(frameSteppers, component);
         component.OnAttachedToScene();
     }
 
@@ -465,11 +471,19 @@ public sealed class Scene
         StartPending();
         // Components added during the phase wait for the next one; the list is packed only between phases.
         var count = fixedSteppers.Count;
-        for (var i = 0; i < count; i++)
+        steppersWalked++;
+        try
         {
-            var component = fixedSteppers[i];
-            if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
-                component.RunFixedStep(fixedStepLength);
+            for (var i = 0; i < count; i++)
+            {
+                var component = fixedSteppers[i];
+                if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+                    component.RunFixedStep(fixedStepLength);
+            }
+        }
+        finally
+        {
+            steppersWalked--;
         }
     }
 
@@ -477,12 +491,36 @@ public sealed class Scene
     {
         StartPending();
         var count = frameSteppers.Count;
-        for (var i = 0; i < count; i++)
+        steppersWalked++;
+        try
         {
-            var component = frameSteppers[i];
-            if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
-                component.RunFrameStep(frameTime);
+            for (var i = 0; i < count; i++)
+            {
+                var component = frameSteppers[i];
+                if (component is not null && component.IsStarted && !component.IsRemoved && component.IsActiveAndEnabled)
+                    component.RunFrameStep(frameTime);
+            }
         }
+        finally
+        {
+            steppersWalked--;
+        }
+    }
+
+    /// <summary>A tool walks the step lists as the steps do, and may add components meanwhile.</summary>
+    internal void BeginStepperWalk() => steppersWalked++;
+
+    internal void EndStepperWalk() => steppersWalked--;
+
+    /// <summary>
+    /// Adds a component to a step list; a full one with empty places is packed first where no loop
+    /// runs over it (a copy made in the contacts, the input or an upkeep), rather than grown for places
+    /// whose components went in this frame.
+    /// </summary>
+    private void AddStepper<TSlot>(SlotList<Component, TSlot> steppers, Component component) where TSlot : ISlotOf<Component>
+    {
+        if (steppersWalked == 0 && steppers.Count == steppers.Capacity && steppers.Live < steppers.Count) steppers.Pack();
+        steppers.Add(component);
     }
 
     internal void DeliverApplicationPause(bool paused)

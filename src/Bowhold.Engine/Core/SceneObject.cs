@@ -76,6 +76,10 @@ public sealed class SceneObject
     [field: NotHashed("follows from the components")]
     internal Physics.Collider? FirstCollider { get; private set; }
 
+    /// <summary>The contact hooks any of the components has: a contact is not told to an object none of whose components listen for its kind.</summary>
+    [field: NotHashed("follows from the components")]
+    internal ComponentHooks.Steps ContactListeners { get; private set; }
+
     /// <summary>How many colliders this object and everything under it have: the physics world passes over a part of the hierarchy that has none (a health bar, a reach point).</summary>
     [field: NotHashed("follows from the components of the object and its descendants")]
     internal int CollidersInSubtree { get; private set; }
@@ -170,6 +174,7 @@ public sealed class SceneObject
     {
         component.Bind(this);
         components.Add(component);
+        ContactListeners |= component.Steps & (ComponentHooks.Steps.TriggerContact | ComponentHooks.Steps.CollisionContact);
         if (component is Physics.Collider collider)
         {
             FirstCollider ??= collider;

@@ -76,19 +76,24 @@ internal sealed class SlotList<T, TSlot>
     public bool IsPacking => packRead >= 0;
 
     /// <summary>
-    /// Starts packing the list when a quarter or more of it is empty, and goes on with a packing under
-    /// way, a bounded stretch of places a call; a caller does this where no loop runs over it.
+    /// Starts packing the list when a quarter or more of it is empty, or when its places are nearly all
+    /// used and a sixteenth of its room is empty (the items would fit, and growing it for empty places
+    /// would allocate in the middle of play), and goes on with a packing under way, a bounded stretch
+    /// of places a call; a caller does this where no loop runs over it.
     /// </summary>
     public void PackIfSparse()
     {
         if (packRead < 0)
         {
-            if (holes < MinHolesPacked || holes * 4 < count) return;
+            if (holes < MinHolesPacked || (holes * 4 < count && !IsNearlyFullOfRoom)) return;
             packRead = 0;
             packWrite = 0;
         }
         PackSome(PlacesPackedAtOnce);
     }
+
+    /// <summary>Nearly every place used, a sixteenth of the room empty.</summary>
+    private bool IsNearlyFullOfRoom => count * 8 >= items.Length * 7 && holes * 16 >= items.Length;
 
     /// <summary>Closes every empty place, keeping the order.</summary>
     public void Pack()

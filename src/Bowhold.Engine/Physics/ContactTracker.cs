@@ -168,12 +168,15 @@ internal sealed class ContactTracker
 
     private static void Tell(SceneObject obj, Collider other, bool trigger)
     {
+        var listens = trigger ? ComponentHooks.Steps.TriggerContact : ComponentHooks.Steps.CollisionContact;
+        // Most objects a contact reaches listen for nothing (an attacker struck by a bolt): their components are not looked at.
+        if ((obj.ContactListeners & listens) == 0) return;
         var components = obj.ComponentList;
         var count = components.Count;
         for (var i = 0; i < count; i++)
         {
             var component = components[i];
-            if (component.IsRemoved || !component.IsActiveAndEnabled) continue;
+            if ((component.Steps & listens) == 0 || component.IsRemoved || !component.IsActiveAndEnabled) continue;
             if (trigger) component.RunTriggerContact(other);
             else component.RunCollisionContact(other);
         }

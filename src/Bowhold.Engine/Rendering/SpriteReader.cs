@@ -18,6 +18,13 @@ internal sealed class SpriteReader : AssetReader<Sprite>
 {
     private const char Transparent = '.';
 
+    /// <summary>
+    /// The widest and tallest a picture may be, in pixels. Every picture shares one sheet, and a sheet
+    /// wider or taller than the graphics card holds is not made at all: one picture 20,000 pixels wide
+    /// drew the whole game black.
+    /// </summary>
+    public const int MostPixelsAcross = 2048;
+
     public override string Folder => "sprites";
 
     public override string KindName => "sprite";
@@ -95,6 +102,11 @@ internal sealed class SpriteReader : AssetReader<Sprite>
             return null;
         }
         var width = rows[0].Text?.Length ?? 0;
+        if (width > MostPixelsAcross || rows.Count > MostPixelsAcross)
+        {
+            reader.Error(node, path, $"a picture is at most {MostPixelsAcross} pixels wide and {MostPixelsAcross} tall, as all of them share one sheet; this one is {width} by {rows.Count}");
+            return null;
+        }
         var pixels = new Color[width * rows.Count];
         var ok = true;
         for (var y = 0; y < rows.Count; y++)

@@ -55,8 +55,8 @@ public struct HeroUpgrade
 
     public readonly float GetValue() => value;
 
-    /// <summary>The price of the next level.</summary>
-    public readonly int GetPrice() => unchecked(base_price + level * level_price);
+    /// <summary>The price of the next level; one past the largest whole number is that number, never a price below 0.</summary>
+    public readonly int GetPrice() => (int)Math.Min(int.MaxValue, base_price + (long)level * level_price);
 
     public void LevelUp()
     {

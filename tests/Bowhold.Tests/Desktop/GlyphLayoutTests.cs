@@ -80,6 +80,45 @@ public sealed class GlyphLayoutTests
         Assert.Equal(2 * 18 + 3, layout.Measure("ab", 30), 4);
     }
 
+    /// <summary>A font that notes the sizes its glyphs are asked for.</summary>
+    private sealed class NotingFont : IGlyphSource
+    {
+        private readonly EvenFont font = new();
+
+        public List<int> Asked { get; } = new();
+
+        public bool ScalesOneSize => false;
+
+        public int Generation => 0;
+
+        public int SizeFor(float lineHeight) => font.SizeFor(lineHeight);
+
+        public Glyph Find(int pixelSize, char character)
+        {
+            Asked.Add(pixelSize);
+            return font.Find(pixelSize, character);
+        }
+    }
+
+    [Theory]
+    [InlineData(1.0, 5000)]     // a label of 5000 in the content: its glyphs were larger than the sheet's room, and the game stopped
+    [InlineData(4.0, 720)]      // a tall label in a window four times the picture's size
+    public void Text_taller_than_the_largest_glyph_is_drawn_from_the_largest_glyphs_magnified_to_the_line(float scale, float lineHeight)
+    {
+        var font = new NotingFont();
+        var layout = new GlyphLayout(font, spacingShare: 0);
+        layout.Follow(Letterbox.Fit(Reference * scale, Reference));
+        var placed = new List<PlacedGlyph>();
+
+        layout.Place("ab", Vector2.Zero, lineHeight, clip: null, placed);
+
+        Assert.All(font.Asked, size => Assert.Equal(GlyphLayout.MostGlyphPixels, size));
+        // A glyph is 4 texels shorter than its size, as at any size: the line keeps its height in picture pixels.
+        var magnified = lineHeight / GlyphLayout.MostGlyphPixels;
+        Assert.Equal((GlyphLayout.MostGlyphPixels - 4) * magnified, placed[0].Destination.Height, 2);
+        Assert.Equal(2 * (GlyphLayout.MostGlyphPixels / 2 + GlyphLayout.MostGlyphPixels / 10) * magnified, layout.Measure("ab", lineHeight), 1);
+    }
+
     public static TheoryData<string, Rectangle, float[]> Clips => new()
     {
         // what, clip, then for each glyph drawn: source x, y, w, h, destination x, y, w, h (a glyph sits at 1, 2 with 10 x 16 texels)
@@ -163,5 +202,22 @@ public sealed class GlyphLayoutTests
 
         var fresh = new LabelLines(Measure).For(label, wrapWidth, scale);
         Assert.True(fresh.SequenceEqual(kept), $"after a change of {what}: [{string.Join(", ", kept)}] instead of [{string.Join(", ", fresh)}]");
+    }
+
+    [Theory]
+    [InlineData("25", 60f, "one line that fits")]
+    [InlineData("Gold: 1250", 60f, "one line too wide, broken at its space")]
+    [InlineData("Wave 12", float.PositiveInfinity, "one line, no width to wrap to")]
+    [InlineData("First\nsecond", float.PositiveInfinity, "two lines, no width to wrap to")]
+    [InlineData("Gold:\n25 and more", 60f, "two lines, the second too wide")]
+    public void A_label_s_lines_are_those_the_text_breaks_into(string text, float wrapWidth, string what)
+    {
+        static float Measure(string line, float lineHeight) => line.Length * lineHeight / 2;
+        var label = new UiLabel { text = text, fontSize = 20 };
+        var expected = TextLayout.Lines(text, wrapWidth, line => Measure(line, 20)).Select(line => (line, Measure(line, 20)));
+
+        var lines = new LabelLines(Measure).For(label, wrapWidth, 1);
+
+        Assert.True(expected.SequenceEqual(lines), $"{what}: [{string.Join(", ", lines)}] instead of [{string.Join(", ", expected)}]");
     }
 }

@@ -64,6 +64,7 @@ public sealed class ContentValueTests : IDisposable
     [InlineData("defender-walking-back", "(2,107): objects[0].components.Enemy.moveSpeed: a defender walks away from the hero, along +x: its moveSpeed must be 0 or above, found -1")]
     [InlineData("wave-row-that-stands", "(3,31): objects[0].components.SpawnZone.enemy: row 1 of the wave table sends \"Statue\", which does not walk (its moveSpeed is 0): it would stand where it appears, out of reach, and the level would never end")]
     [InlineData("wave-row-of-a-defender", "(3,31): objects[0].components.SpawnZone.enemy: row 0 of the wave table sends \"Guard\", a defender; the wave table sends attackers")]
+    [InlineData("drop-weights-past-a-whole-number", "(2,72): objects[0].components.ItemSpawner.randomItems: the weights of the drop table (randomItems) add up to 4000000000, more than 2147483647; give them smaller weights in the same proportions")]   // the first row dropped every time
     [InlineData("every-drop-weight-zero", "(2,72): objects[0].components.ItemSpawner.randomItems: every row of the drop table (randomItems) has the weight 0; give at least one a weight above 0")]
     // One mistake, one error: nothing more is said of what the refused setting would have given.
     [InlineData("misspelt-kind-in-a-wave-table", "(3,57): objects[0].components.SpawnZone.enemy[0].enemy: no template named \"Raidr\" (did you mean \"Raider\"?)")]
@@ -82,6 +83,22 @@ public sealed class ContentValueTests : IDisposable
     }
 
     [Theory]
+    // every picture shares one sheet: one 20,000 pixels wide made a sheet no graphics card holds, and the whole game drew black
+    [InlineData(2049, 1, "content/sprites/Strip.json(1,44): pixels: a picture is at most 2048 pixels wide and 2048 tall, as all of them share one sheet; this one is 2049 by 1")]
+    [InlineData(1, 2049, "content/sprites/Strip.json(1,44): pixels: a picture is at most 2048 pixels wide and 2048 tall, as all of them share one sheet; this one is 1 by 2049")]
+    [InlineData(2048, 2, null)]
+    public void A_picture_larger_than_the_sheet_can_hold_is_one_error_saying_its_size(int width, int height, string? expected)
+    {
+        var rows = string.Join(", ", Enumerable.Repeat($"\"{new string('a', width)}\"", height));
+        content.Write("sprites/Strip.json", $$"""{ "palette": { "a": "#ff0000" }, "pixels": [{{rows}}] }""");
+
+        var (library, errors) = content.Load();
+
+        Assert.Equal(expected is null ? [] : [expected], errors.All.Select(e => e.ToString()));
+        Assert.Equal(expected is null, library.AssetsOf<Bowhold.Engine.Rendering.Sprite>().Any(s => s.Name == "Strip"));
+    }
+
+    [Theory]
     [InlineData("""  "worldViewHeight": 0,""", "(2,22): worldViewHeight: expected a number above 0, found 0")]
     [InlineData("""  "referenceResolution": [1280, 0],""", "(2,33): referenceResolution[1]: expected a number above 0, found 0")]
     [InlineData("""  "targetFrameRate": 0,""", "(2,22): targetFrameRate: expected a whole number above 0, found 0")]              // a frame that never comes
@@ -95,6 +112,20 @@ public sealed class ContentValueTests : IDisposable
         content.Write("settings.json", others.Replace("{", "{\n" + setting, StringComparison.Ordinal));
         var (_, errors) = content.Load();
         Assert.Equal([$"content/settings.json{expected}"], errors.All.Select(e => e.ToString()));
+    }
+
+    [Fact]
+    public void More_layers_than_there_can_be_is_one_error_not_one_more_for_each_object_on_a_listed_layer()
+    {
+        var many = string.Join(", ", Enumerable.Range(0, 30).Select(i => $"\"Extra{i}\""));
+        var settings = TestContent.Settings.Replace("\"Projectile\"]", $"\"Projectile\", {many}]", StringComparison.Ordinal);
+        Assert.NotEqual(TestContent.Settings, settings);
+        content.Write("settings.json", settings);
+
+        var (_, errors) = content.Load();
+
+        // The raiders' and guards' "Enemy" and "Defender" were each reported missing besides.
+        Assert.Equal(["content/settings.json(3,13): layers: at most 32 layers"], errors.All.Select(e => e.ToString()));
     }
 
     [Fact]

@@ -89,6 +89,37 @@ public sealed class SlotListTests
         AssertHolds(list, items.Where(i => i.Id % 2 == 1).ToList(), "half removed, one call");
     }
 
+    [Theory]
+    [InlineData(1024, 64, true, "nearly full with a sixteenth of its room empty: packed rather than grown")]
+    [InlineData(1024, 40, false, "nearly full, but too few empty places to make room")]
+    [InlineData(600, 64, false, "room to spare and less than a quarter empty")]
+    [InlineData(600, 150, true, "a quarter empty")]
+    [InlineData(100, 31, false, "fewer empty places than are worth a pass")]
+    public void A_list_is_packed_when_a_quarter_is_empty_or_when_it_is_nearly_full_of_its_room(int added, int removed, bool packed, string why)
+    {
+        var list = new SlotList<Item, ItemSlot>();
+        var items = Enumerable.Range(0, added).Select(i => new Item(i)).ToList();
+        foreach (var item in items) list.Add(item);
+        var room = list.Capacity;
+        // Every other item from the start, as bodies and arrows go here and there.
+        var gone = items.Where(i => i.Id % 2 == 0).Take(removed).ToList();
+        foreach (var item in gone) list.Remove(item);
+
+        list.PackIfSparse();
+        for (var calls = 0; list.IsPacking; calls++)
+        {
+            Assert.True(calls < 100, $"{why}: the packing never ended");
+            list.PackIfSparse();
+        }
+
+        Assert.True(packed == (list.Count == added - removed), why);
+        AssertHolds(list, items.Except(gone).ToList(), why);
+        if (!packed) return;
+        // The room the packing made takes as many new items as went, without growing.
+        for (var i = 0; i < removed; i++) list.Add(new Item(added + i));
+        Assert.Equal(room, list.Capacity);
+    }
+
     private static void AssertHolds(SlotList<Item, ItemSlot> list, List<Item> expected, string reason)
     {
         var present = new List<Item>();

@@ -103,6 +103,36 @@ public sealed class TemplateReuseTests : IDisposable
     }
 
     [Fact]
+    public void A_full_step_list_with_empty_places_is_packed_for_a_component_added_between_the_steps_rather_than_grown()
+    {
+        var scene = runner.Scene;
+        var made = new List<SceneObject>();
+        while (made.Count == 0 || scene.FixedSteppers.Count < scene.FixedSteppers.Capacity)
+        {
+            var obj = scene.CreateObject($"Stepper {made.Count}");
+            obj.AddComponent<HookRecorder>();
+            made.Add(obj);
+        }
+        var room = scene.FixedSteppers.Capacity;
+        scene.Destroy(made[0]);
+        runner.Step();                              // removed: one empty place, too few to pack for
+        Assert.Equal(room, scene.FixedSteppers.Count);
+
+        var added = scene.CreateObject("Late").AddComponent<HookRecorder>();
+
+        Assert.Equal(room, scene.FixedSteppers.Capacity);
+        Assert.Same(added, scene.FixedSteppers[scene.FixedSteppers.Count - 1]);
+        Assert.Same(made[1].FindComponent<HookRecorder>(), scene.FixedSteppers[FirstOf(made[1])]);
+    }
+
+    private int FirstOf(SceneObject obj)
+    {
+        for (var i = 0; i < runner.Scene.FixedSteppers.Count; i++)
+            if (ReferenceEquals(runner.Scene.FixedSteppers[i]?.SceneObject, obj)) return i;
+        return -1;
+    }
+
+    [Fact]
     public void A_template_with_a_component_that_cannot_be_reused_is_always_built_new()
     {
         var marker = Copy("Marker");

@@ -261,6 +261,8 @@ public sealed class UpgradeStoreTests : GameStateTest
     [InlineData(100, 50, 5f, new[] { 100, 150, 200 }, new[] { 5f, 10f, 15f })]
     [InlineData(60, 0, 0.5f, new[] { 60, 60, 60 }, new[] { 0.5f, 1f, 1.5f })]
     [InlineData(0, 25, 2f, new[] { 0, 25, 50 }, new[] { 2f, 4f, 6f })]
+    // prices past what a whole number holds: they turned below 0, shown as offers the shop then refused
+    [InlineData(int.MaxValue - 10, int.MaxValue / 2, 1f, new[] { int.MaxValue - 10, int.MaxValue, int.MaxValue }, new[] { 1f, 2f, 3f })]
     public void Prices_and_bonuses_grow_with_each_level(int basePrice, int levelPrice, float levelValue, int[] prices, float[] bonuses)
     {
         var upgrade = new HeroUpgrade { base_price = basePrice, level_price = levelPrice, level_value = levelValue };

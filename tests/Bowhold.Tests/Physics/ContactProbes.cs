@@ -43,3 +43,14 @@ public sealed class FixedStepSpawner : Component
         Scene.CopyTemplate(template!, Transform.Position, 0);
     }
 }
+
+/// <summary>Notes each contact its object gets, of either kind; for kinds of component that inherit their contact hooks.</summary>
+public class ContactNoter : Component
+{
+    protected override void OnTriggerContact(Collider other) => Runtime.Log.Write($"{SceneObject.Name}:heard trigger:{other.SceneObject.Name}");
+
+    protected override void OnCollisionContact(Collider other) => Runtime.Log.Write($"{SceneObject.Name}:heard collision:{other.SceneObject.Name}");
+}
+
+/// <summary>Has the contact hooks only through the class it comes from.</summary>
+public sealed class InheritedContactNoter : ContactNoter;

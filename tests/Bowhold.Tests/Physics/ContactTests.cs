@@ -59,6 +59,23 @@ public sealed class ContactTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false, "collision")]
+    [InlineData(true, "trigger")]
+    public void A_contact_hook_a_component_has_from_the_class_it_comes_from_is_called(bool trigger, string kind)
+    {
+        // Contacts are told only to the kinds of component that have the hook: one inherited counts.
+        using var runner = Run(
+            Body("A", $$"""
+                "CircleCollider": { "isTrigger": {{(trigger ? "true" : "false")}} }, "InheritedContactNoter": {}
+                """, "[0, 0]"),
+            Body("B", "\"BoxCollider\": {}, \"ContactNoter\": {}", "[0.5, 0]"));
+
+        runner.FixedStep();
+
+        Assert.Equal(new[] { $"A:heard {kind}:B", $"B:heard {kind}:A" }, runner.LogLines.Where(l => l.Contains(":heard ")));
+    }
+
+    [Theory]
     [InlineData("Enemy", "Enemy", false)]     // the test settings say attackers never meet attackers
     [InlineData("Enemy", "Defender", true)]
     [InlineData("Defender", "Defender", true)]
