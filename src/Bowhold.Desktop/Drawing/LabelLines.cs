@@ -28,13 +28,22 @@ public sealed class LabelLines
         var entry = entries.GetOrCreateValue(label);
         if (!string.Equals(entry.Text, label.text, StringComparison.Ordinal) || entry.FontSize != label.fontSize || entry.WrapWidth != wrapWidth || entry.Scale != scale)
         {
-            var size = label.fontSize;
+            var text = label.text;
             entry.Lines.Clear();
-            foreach (var line in TextLayout.Lines(label.text, wrapWidth, t => measure(t, size)))
-                entry.Lines.Add((line, measure(line, size)));
-            (entry.Text, entry.FontSize, entry.WrapWidth, entry.Scale) = (label.text, label.fontSize, wrapWidth, scale);
+            // One line that fits, as a number that changes (the gold) is, is the text itself: nothing is broken or made.
+            var oneLine = !text.Contains('\n');
+            var width = oneLine ? measure(text, label.fontSize) : 0;
+            if (oneLine && width <= wrapWidth) entry.Lines.Add((text, width));
+            else Break(entry.Lines, text, label.fontSize, wrapWidth);
+            (entry.Text, entry.FontSize, entry.WrapWidth, entry.Scale) = (text, label.fontSize, wrapWidth, scale);
         }
         return entry.Lines;
+    }
+
+    private void Break(List<(string, float)> lines, string text, float size, float wrapWidth)
+    {
+        foreach (var line in TextLayout.Lines(text, wrapWidth, t => measure(t, size)))
+            lines.Add((line, measure(line, size)));
     }
 
     private sealed class Entry

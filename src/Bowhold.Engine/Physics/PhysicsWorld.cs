@@ -280,12 +280,20 @@ public sealed class PhysicsWorld
 
     private void Changed(Collider collider) => layerChanges[collider.SceneObject.Layer & (Layers.MaxLayers - 1)]++;
 
-    private void NoteSubtree(SceneObject obj)
+    private void NoteSubtree(SceneObject obj) => TellSubtree(obj, moved: false);
+
+    private void MarkSubtree(SceneObject obj) => TellSubtree(obj, moved: true);
+
+    /// <summary>
+    /// Tells the world of each of its colliders on the object and below it: one that moved is written
+    /// again where it is, one that may have come or gone is noted.
+    /// </summary>
+    private void TellSubtree(SceneObject obj, bool moved)
     {
         if (obj.CollidersInSubtree == 0) return;
         if (obj.ColliderCount == 1)
         {
-            if (obj.FirstCollider!.World == this) Note(obj.FirstCollider);
+            Tell(obj.FirstCollider!, moved);
         }
         else
         {
@@ -294,34 +302,19 @@ public sealed class PhysicsWorld
             {
                 if (components[i] is not Collider collider) continue;
                 seen++;
-                if (collider.World == this) Note(collider);
+                Tell(collider, moved);
             }
         }
         if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
         var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) NoteSubtree(children[i].SceneObject);
+        for (var i = 0; i < children.Count; i++) TellSubtree(children[i].SceneObject, moved);
     }
 
-    private void MarkSubtree(SceneObject obj)
+    private void Tell(Collider collider, bool moved)
     {
-        if (obj.CollidersInSubtree == 0) return;
-        if (obj.ColliderCount == 1)
-        {
-            if (obj.FirstCollider!.World == this) MarkMoved(obj.FirstCollider);
-        }
-        else
-        {
-            var components = obj.ComponentList;
-            for (int i = 0, seen = 0; seen < obj.ColliderCount && i < components.Count; i++)
-            {
-                if (components[i] is not Collider collider) continue;
-                seen++;
-                if (collider.World == this) MarkMoved(collider);
-            }
-        }
-        if (obj.CollidersInSubtree == obj.ColliderCount) return;     // nothing under it has any
-        var children = obj.Transform.Children;
-        for (var i = 0; i < children.Count; i++) MarkSubtree(children[i].SceneObject);
+        if (collider.World != this) return;
+        if (moved) MarkMoved(collider);
+        else Note(collider);
     }
 
     private int Overlap(in WorldShape query, LayerMask mask, Collider[] buffer, out bool overflowed)

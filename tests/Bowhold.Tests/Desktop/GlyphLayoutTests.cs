@@ -203,4 +203,21 @@ public sealed class GlyphLayoutTests
         var fresh = new LabelLines(Measure).For(label, wrapWidth, scale);
         Assert.True(fresh.SequenceEqual(kept), $"after a change of {what}: [{string.Join(", ", kept)}] instead of [{string.Join(", ", fresh)}]");
     }
+
+    [Theory]
+    [InlineData("25", 60f, "one line that fits")]
+    [InlineData("Gold: 1250", 60f, "one line too wide, broken at its space")]
+    [InlineData("Wave 12", float.PositiveInfinity, "one line, no width to wrap to")]
+    [InlineData("First\nsecond", float.PositiveInfinity, "two lines, no width to wrap to")]
+    [InlineData("Gold:\n25 and more", 60f, "two lines, the second too wide")]
+    public void A_label_s_lines_are_those_the_text_breaks_into(string text, float wrapWidth, string what)
+    {
+        static float Measure(string line, float lineHeight) => line.Length * lineHeight / 2;
+        var label = new UiLabel { text = text, fontSize = 20 };
+        var expected = TextLayout.Lines(text, wrapWidth, line => Measure(line, 20)).Select(line => (line, Measure(line, 20)));
+
+        var lines = new LabelLines(Measure).For(label, wrapWidth, 1);
+
+        Assert.True(expected.SequenceEqual(lines), $"{what}: [{string.Join(", ", lines)}] instead of [{string.Join(", ", expected)}]");
+    }
 }
