@@ -9,6 +9,7 @@ namespace Bowhold.Bench;
 /// each spent beyond a middling frame, and the same summed over the 90th to 99th percentiles. A 95th
 /// percentile is made by the frames above it, so this is where to look when that figure is too high
 /// (on a busy machine some of those frames are only ones the system took the processor from).
+/// With `--phases` the hooks are not timed one by one, which keeps the frames' own ranking truer.
 /// </summary>
 internal sealed class WorstFrames : PhasedFrame
 {
@@ -19,10 +20,13 @@ internal sealed class WorstFrames : PhasedFrame
     private readonly List<double[]> frames = new();
     private double[] current = [];
 
+    /// <summary>With `--phases`, hooks are not timed one by one (the timing itself makes a frame of many hooks dearer): their phases' time is what the others leave.</summary>
+    private bool phasesOnly;
+
     public static int Run(string[] args)
     {
         LateWaveFigures.WarmUp();
-        var probe = new WorstFrames();
+        var probe = new WorstFrames { phasesOnly = args.Contains("--phases") };
         for (var wave = 0; wave <= LateWaveFigures.Waves; wave++)
         {
             using var late = new LateWave(WaveKind.Real, 300, (ulong)(wave + 1), skills: true);
@@ -46,6 +50,14 @@ internal sealed class WorstFrames : PhasedFrame
         Measure("fire, replace and cast", wave.Act);
         Run(wave.Runner.Runtime, LateWave.FrameTime);
         current[keys[Frame]] = Stopwatch.GetElapsedTime(started).TotalMicroseconds;
+        if (phasesOnly)
+        {
+            var timed = 0.0;
+            foreach (var (name, key) in keys)
+                if (name[0] != '(' && key < current.Length) timed += current[key];
+            Add("(hooks: the rest of the frame)", 0);
+            current[keys["(hooks: the rest of the frame)"]] = current[keys[Frame]] - timed;
+        }
         current[keys[Replaced]] = replaced;
         if (record) frames.Add(current);
     }
@@ -68,6 +80,11 @@ internal sealed class WorstFrames : PhasedFrame
 
     protected override void Hook(Component component, string phase, Action<Component> hook)
     {
+        if (phasesOnly)
+        {
+            hook(component);
+            return;
+        }
         var started = Stopwatch.GetTimestamp();
         hook(component);
         Add($"{component.GetType().Name} ({phase})", Stopwatch.GetElapsedTime(started).TotalMicroseconds);
@@ -97,9 +114,9 @@ internal sealed class WorstFrames : PhasedFrame
         var middling = new double[keys.Count];
         foreach (var (_, key) in keys) middling[key] = middle.Average(f => At(f, key));
         var names = keys.OrderBy(k => k.Value).Select(k => k.Key).ToArray();
-        var parts = Enumerable.Range(2, names.Length - 2).Where(k => names[k][0] != '(').ToArray();
+        var parts = Enumerable.Range(2, names.Length - 2).Where(k => names[k][0] != '(' || names[k].StartsWith("(hooks", StringComparison.Ordinal)).ToArray();
 
-        output.WriteLine($"{frames.Count} frames; median {sorted[sorted.Length / 2][0]:0} us, 95th percentile {sorted[(int)(sorted.Length * 0.95)][0]:0} us");
+        output.WriteLine($"{frames.Count} frames; median {sorted[sorted.Length / 2][0]:0} us, 80th percentile {sorted[(int)(sorted.Length * 0.80)][0]:0}, 90th {sorted[(int)(sorted.Length * 0.90)][0]:0}, 95th {sorted[(int)(sorted.Length * 0.95)][0]:0}, 99th {sorted[(int)(sorted.Length * 0.99)][0]:0}");
         output.WriteLine("frames from the 92nd to the 98th percentile: the time, the fallen replaced in it, and its six dearest parts beyond a middling frame's");
         foreach (var frame in Band(0.92, 0.98))
         {

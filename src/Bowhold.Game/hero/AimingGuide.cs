@@ -6,11 +6,12 @@ using Bowhold.Engine.Rendering;
 namespace Bowhold.Game;
 
 /// <summary>
-/// While the bow is drawn, dots along the first stretch of the arrow's flight, where the arrow will be
+/// While the bow is drawn and held, dots along the first stretch of the arrow's flight, where the arrow will be
 /// after every few fixed steps: from the hero's own power and angle, the gravity of its arrows and the
 /// fixed step, the numbers the arrow flies by. Where it shows is the player's choice (the settings'
 /// aiming guide): in the levels that show it to a newcomer, in every level, or nowhere. Dots that
-/// would be below the hero's feet are not shown.
+/// would be below the hero's feet are not shown, and none show while nothing is held (a release missed
+/// during a pause leaves the hero aiming, but the next press starts a new drag, not this one).
 /// </summary>
 [RequiresComponent(typeof(Hero))]
 public sealed class AimingGuide : Component
@@ -45,7 +46,7 @@ public sealed class AimingGuide : Component
     protected override void OnFrameStep(float frameTime)
     {
         if (hero?.bow is not { } bow || dots is null) return;
-        if (!IsChosen || !hero.IsAiming || GamePlay.isPause)
+        if (!IsChosen || !hero.IsHeldDrawn || GamePlay.isPause)
         {
             ShowDots(false);
             return;

@@ -50,6 +50,12 @@ public sealed class Hero : Component
 
     internal bool IsAiming => isCanShoot;
 
+    /// <summary>
+    /// The bow is drawn and held, so that a release now looses an arrow from this aim. A release missed
+    /// while the game was paused leaves the hero aiming with nothing held: the next press starts over.
+    /// </summary>
+    internal bool IsHeldDrawn => isCanShoot && (pointerSource ?? Runtime.Pointer) is { IsHeld: true, IsTakenByUi: false };
+
     internal float ShotPower => shotPower;
 
     internal float ShotPowerMax => shotPowerMax;

@@ -16,6 +16,12 @@ public sealed class CoinHint : Component
     /// <summary>The hint, a widget of the display placed by its top middle; hidden until a coin drops.</summary>
     public UiRect? hint;
 
+    /// <summary>The hint's words on their plate, moved along to stay whole on the screen when the coin hangs near an edge.</summary>
+    public UiRect? words;
+
+    /// <summary>Pixels the words keep from the screen's edges.</summary>
+    public float edgeMargin = 8;
+
     /// <summary>World units between the coin's middle and the hint's top.</summary>
     public float below = 0.55f;
 
@@ -66,6 +72,18 @@ public sealed class CoinHint : Component
         var pixelsPerUnit = reference.Y / settings.WorldViewHeight;
         var at = followed.Transform.Position;
         var onScreen = new Vector2(reference.X / 2 + at.X * pixelsPerUnit, reference.Y / 2 + (at.Y - below) * pixelsPerUnit);
-        hint.MoveCornerTo(onScreen - hint.pivot * hint.size, hint.ParentRect?.ScreenRect ?? new PixelRect(0, 0, reference.X, reference.Y));
+        var screen = hint.ParentRect?.ScreenRect ?? new PixelRect(0, 0, reference.X, reference.Y);
+        hint.MoveCornerTo(onScreen - hint.pivot * hint.size, screen);
+        KeepWordsOnScreen(onScreen.X, screen);
+    }
+
+    /// <summary>The pointer stays under the coin; the words slide along, so that a coin near an edge never cuts them off.</summary>
+    private void KeepWordsOnScreen(float coinX, PixelRect screen)
+    {
+        if (words is null) return;
+        var half = words.size.X / 2;
+        var mostLeft = screen.X + edgeMargin - (coinX - half);
+        var mostRight = screen.XMax - edgeMargin - (coinX + half);
+        words.offset.X = Math.Clamp(0, mostLeft, Math.Max(mostLeft, mostRight));
     }
 }

@@ -45,6 +45,32 @@ public sealed class AimingGuideTests : GameStateTest
         Assert.All(Dots(game), dot => Assert.False(dot.Enabled, $"{reason}: a dot stays after the arrow is loosed"));
     }
 
+    [Theory]
+    [InlineData(false, "the level-up cards came up mid-draw")]
+    [InlineData(true, "the player paused mid-draw")]
+    public void A_release_missed_while_paused_leaves_no_dots_after_the_pause_until_the_next_draw(bool pauseMenu, string reason)
+    {
+        using var game = new ShippedGame().Open("Level1");
+        game.Runtime.PlayerSettings.AimGuide = AimGuide.Always;
+        Draw(game, new Vector2(-150, -60));
+        Assert.True(Dots(game).All(d => d.Enabled), $"{reason}: no dots while drawing");
+
+        if (pauseMenu) game.Runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        else GamePlay.isPause = true;
+        game.Runner.Step();
+        game.Runner.PointerUp();
+        game.Runner.Steps(2);
+        if (pauseMenu) game.Runner.PressKey(Bowhold.Engine.Input.Key.Escape);
+        else GamePlay.isPause = false;
+        game.Runner.Steps(3);
+
+        Assert.True(GamePlay.hero!.IsAiming, $"{reason}: the hero no longer waits for the release it missed, as the rules have it");
+        Assert.True(Dots(game).All(d => !d.Enabled), $"{reason}: {Dots(game).Count(d => d.Enabled)} dots show a shot no release will loose");
+
+        Draw(game, new Vector2(-200, -90));
+        Assert.True(Dots(game).All(d => d.Enabled), $"{reason}: no dots on the next draw");
+    }
+
     [Fact]
     public void The_power_bar_shows_only_while_the_bow_is_drawn()
     {

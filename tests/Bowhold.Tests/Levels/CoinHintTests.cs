@@ -80,6 +80,29 @@ public sealed class CoinHintTests : GameStateTest
         Assert.False(HintShown(again));
     }
 
+    [Theory]
+    [InlineData(-6.3f, "a goblin shot down just before it reaches the hero")]
+    [InlineData(9.2f, "a goblin shot down as it walks in at the right edge")]
+    [InlineData(0f, "the middle of the field")]
+    public void The_hints_words_stay_whole_on_the_screen_wherever_the_coin_hangs_and_its_pointer_stays_under_the_coin(float x, string reason)
+    {
+        using var game = new ShippedGame(Saves).Open("Level1");
+        var coin = DropCoin(game, x);
+        var settings = game.Runtime.Settings;
+        var pixelsPerUnit = settings.ReferenceResolution.Y / settings.WorldViewHeight;
+        for (var frame = 0; frame < 180; frame++)
+        {
+            game.Runner.Step();
+            game.Scene.Ui.Layout();
+            var words = game.Get<UiRect>("Hud/CoinHint/Text").ScreenRect;
+            var pointer = game.Get<UiRect>("Hud/CoinHint/Pointer").ScreenRect;
+            var coinX = settings.ReferenceResolution.X / 2 + coin.Transform.Position.X * pixelsPerUnit;
+            Assert.True(words.X >= 0 && words.XMax <= settings.ReferenceResolution.X, $"{reason}: the words at {words} run off the screen (frame {frame})");
+            Assert.Equal(coinX, pointer.Center.X, 1);
+            Assert.True(pointer.X >= words.X && pointer.XMax <= words.XMax, $"{reason}: the pointer at {pointer} is off the words at {words}");
+        }
+    }
+
     [Fact]
     public void A_coin_left_hanging_loses_its_hint_after_a_while_and_the_next_coin_gets_none()
     {
