@@ -147,6 +147,9 @@ internal sealed class ColliderIndex
     public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
 
     /// <summary>The sorted positions of the layer's items: [start, end).</summary>
+    /// <summary>The item's stretch along x, as the index holds it.</summary>
+    public (float FromX, float ToX) StretchAlongX(int item) => AlongX ? (low[item], high[item]) : (crossLow[item], crossHigh[item]);
+
     public (int Start, int End) LayerRange(int layer) => (layerStart[layer], layerStart[layer + 1]);
 
     /// <summary>No narrow item of the layer reaches further than this past its low edge.</summary>
@@ -359,32 +362,79 @@ internal sealed class ColliderIndex
     }
 
     /// <summary>The first sorted position of the layer a walk from <paramref name="from"/> along the axis has to look at, besides the wide items.</summary>
-    public int StretchStart(int layer, float from)
+    public int StretchStart(int layer, float from) =>
+        Halve(layerStart[layer], layerStart[layer + 1], from - longestNarrow[layer] - ShapeTests.Tolerance, orEqual: false);
+
+    /// <summary><see cref="StretchStart(int, float)"/>, looked for outwards from <paramref name="near"/> (none when below 0): quick when the answer lies close to it.</summary>
+    public int StretchStart(int layer, float from, int near) =>
+        FirstNotBefore(layer, from - longestNarrow[layer] - ShapeTests.Tolerance, orEqual: false, near);
+
+    /// <summary>The first sorted position of the layer whose low edge lies beyond <paramref name="to"/> (the layer's end when none does).</summary>
+    public int StretchEnd(int layer, float to) => Halve(layerStart[layer], layerStart[layer + 1], to + ShapeTests.Tolerance, orEqual: true);
+
+    /// <summary><see cref="StretchEnd(int, float)"/>, looked for outwards from <paramref name="near"/> (none when below 0): quick when the answer lies close to it.</summary>
+    public int StretchEnd(int layer, float to, int near) => FirstNotBefore(layer, to + ShapeTests.Tolerance, orEqual: true, near);
+
+    /// <summary>
+    /// The first sorted position of the layer whose low edge is not below <paramref name="value"/> (with
+    /// <paramref name="orEqual"/>, not at or below it). The search steps out from <paramref name="near"/>
+    /// in doubling strides until it has the answer between two probes, then halves that gap: a walk
+    /// that starts where the last one from about the same place did, the range rays of a crowd that
+    /// hardly moves between steps, finds it in a probe or two instead of halving the whole layer.
+    /// </summary>
+    private int FirstNotBefore(int layer, float value, bool orEqual, int near)
     {
-        var value = from - longestNarrow[layer] - ShapeTests.Tolerance;
         int lo = layerStart[layer], hi = layerStart[layer + 1];
+        if (near < 0) return Halve(lo, hi, value, orEqual);
+        var low = sortedLow;
+        var k = Math.Clamp(near, lo, hi);
+        if (k < hi && IsBefore(low[k], value, orEqual))
+        {
+            lo = k + 1;
+            for (var stride = 1; ; stride <<= 1)
+            {
+                var probe = k + stride;
+                if (probe >= hi) break;
+                if (!IsBefore(low[probe], value, orEqual))
+                {
+                    hi = probe;
+                    break;
+                }
+                lo = probe + 1;
+            }
+        }
+        else
+        {
+            hi = k;
+            for (var stride = 1; ; stride <<= 1)
+            {
+                var probe = k - stride;
+                if (probe < lo) break;
+                if (IsBefore(low[probe], value, orEqual))
+                {
+                    lo = probe + 1;
+                    break;
+                }
+                hi = probe;
+            }
+        }
+        return Halve(lo, hi, value, orEqual);
+    }
+
+    /// <summary>The first position from <paramref name="lo"/> to <paramref name="hi"/> whose low edge is not before <paramref name="value"/>, knowing all before <paramref name="lo"/> are and none from <paramref name="hi"/> on is.</summary>
+    private int Halve(int lo, int hi, float value, bool orEqual)
+    {
+        var low = sortedLow;
         while (lo < hi)
         {
             var mid = (lo + hi) >>> 1;
-            if (sortedLow[mid] < value) lo = mid + 1;
+            if (IsBefore(low[mid], value, orEqual)) lo = mid + 1;
             else hi = mid;
         }
         return lo;
     }
 
-    /// <summary>The first sorted position of the layer whose low edge lies beyond <paramref name="to"/> (the layer's end when none does).</summary>
-    public int StretchEnd(int layer, float to)
-    {
-        var value = to + ShapeTests.Tolerance;
-        int lo = layerStart[layer], hi = layerStart[layer + 1];
-        while (lo < hi)
-        {
-            var mid = (lo + hi) >>> 1;
-            if (sortedLow[mid] <= value) lo = mid + 1;
-            else hi = mid;
-        }
-        return lo;
-    }
+    private static bool IsBefore(float low, float value, bool orEqual) => orEqual ? low <= value : low < value;
 
     /// <summary>Forgets every item, letting go of the colliders and objects at once.</summary>
     public void Clear()

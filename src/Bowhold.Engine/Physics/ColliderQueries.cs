@@ -42,6 +42,17 @@ internal sealed class ColliderQueries
     /// <summary>Casts a ray and keeps only its nearest hit (equal distances: the collider created first).</summary>
     public bool RayCastNearest(ColliderIndex index, Vector2 origin, Vector2 direction, float distance, LayerMask mask, out RayHit hit)
     {
+        var near = -1;
+        return RayCastNearest(index, origin, direction, distance, mask, ref near, out hit);
+    }
+
+    /// <summary>
+    /// <see cref="RayCastNearest(ColliderIndex, Vector2, Vector2, float, LayerMask, out RayHit)"/>, its
+    /// walk along the sweep axis looking for its first entry outwards from <paramref name="near"/>, which
+    /// it sets to where that walk began (below 0: from nowhere in particular, and left as it is).
+    /// </summary>
+    public bool RayCastNearest(ColliderIndex index, Vector2 origin, Vector2 direction, float distance, LayerMask mask, ref int near, out RayHit hit)
+    {
         var test = new NearestRayTest(origin, direction, distance);
         ThrowIfVisiting();
         hits.Clear();
@@ -50,7 +61,7 @@ internal sealed class ColliderQueries
             var area = Swept(origin, test.Direction, MathF.Min(test.Reach, FarthestUseful(index, origin)));
             var along = index.AlongX ? test.Direction.X : test.Direction.Y;
             // A ray across the sweep axis gains little from narrowing; one along it, much.
-            if (MathF.Abs(along) >= NarrowingSlope) WalkNarrowing(index, area, mask, along, ref test);
+            if (MathF.Abs(along) >= NarrowingSlope) WalkNarrowing(index, area, mask, along, ref near, ref test);
             else Walk(index, area, mask, ref test);
         }
         hit = test.Best;
@@ -67,7 +78,7 @@ internal sealed class ColliderQueries
     /// back from the ray's origin and stops once even the longest narrow entry cannot reach back to it.
     /// Entries at the very distance of the hit are still tested, so ties go to the collider created first.
     /// </summary>
-    private static void WalkNarrowing(ColliderIndex index, in Bounds area, LayerMask mask, float along, ref NearestRayTest test)
+    private static void WalkNarrowing(ColliderIndex index, in Bounds area, LayerMask mask, float along, ref int near, ref NearestRayTest test)
     {
         const float tolerance = ShapeTests.Tolerance;
         var (from, to, fromAcross, toAcross) = SweepEdges.Of(area, index.AlongX);
@@ -79,6 +90,7 @@ internal sealed class ColliderQueries
         var shapes = index.Shapes;
         var isWide = index.IsWide;
         var start = index.AlongX ? test.Origin.X : test.Origin.Y;
+        var hinted = near >= 0;
         fromAcross -= tolerance;
         toAcross += tolerance;
         for (var layers = (uint)mask.Bits & index.PresentLayers; layers != 0; layers &= layers - 1)
@@ -91,7 +103,9 @@ internal sealed class ColliderQueries
             if (along > 0)
             {
                 var far = to + tolerance;
-                for (var k = index.StretchStart(layer, from); k < end && sortedLow[k] <= far; k++)
+                var begin = index.StretchStart(layer, from, near);
+                if (hinted) near = begin;
+                for (var k = begin; k < end && sortedLow[k] <= far; k++)
                 {
                     var item = sorted[k];
                     if (high[item] < from - tolerance || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
@@ -102,15 +116,17 @@ internal sealed class ColliderQueries
             }
             else
             {
-                var near = from - tolerance;
+                var back = from - tolerance;
                 var longest = index.LongestNarrow(layer);
-                for (var k = index.StretchEnd(layer, to) - 1; k >= first && sortedLow[k] + longest >= near; k--)
+                var begin = index.StretchEnd(layer, to, near);
+                if (hinted) near = begin;
+                for (var k = begin - 1; k >= first && sortedLow[k] + longest >= back; k--)
                 {
                     var item = sorted[k];
-                    if (high[item] < near || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
+                    if (high[item] < back || crossLow[item] > toAcross || crossHigh[item] < fromAcross || isWide[item]) continue;
                     if (!test.Hits(shapes[item], out var hit)) continue;
                     Take(index, item, hit, ref test);
-                    if (test.Best.Collider is not null) near = MathF.Max(near, start + test.Best.Distance * along - tolerance);
+                    if (test.Best.Collider is not null) back = MathF.Max(back, start + test.Best.Distance * along - tolerance);
                 }
             }
         }

@@ -40,6 +40,9 @@ public sealed class PhysicsWorld
     private readonly long[] layerChanges = new long[Layers.MaxLayers];
     private long anyLayerChanges;
 
+    /// <summary>The same changes counted by where on the field they happened (see <see cref="ChangesNear"/>).</summary>
+    private readonly FieldChanges fieldChanges = new();
+
     internal PhysicsWorld(Scene scene)
     {
         Scene = scene;
@@ -80,6 +83,17 @@ public sealed class PhysicsWorld
     {
         PrepareForQuery();
         return queries.RayCastNearest(index, origin, direction, distance, mask, out hit);
+    }
+
+    /// <summary>
+    /// <see cref="RayCast(Vector2, Vector2, float, LayerMask, out RayHit)"/> for a caller that casts
+    /// from about the same place step after step: <paramref name="hint"/> keeps where the last walk
+    /// through the index began. The answer is the same as without it.
+    /// </summary>
+    public bool RayCast(Vector2 origin, Vector2 direction, float distance, LayerMask mask, ref SweepHint hint, out RayHit hit)
+    {
+        PrepareForQuery();
+        return queries.RayCastNearest(index, origin, direction, distance, mask, ref hint.Slot, out hit);
     }
 
     /// <summary>
@@ -142,6 +156,21 @@ public sealed class PhysicsWorld
         for (var bits = (uint)mask.Bits; bits != 0; bits &= bits - 1)
             total += layerChanges[BitOperations.TrailingZeroCount(bits)];
         return total;
+    }
+
+    /// <summary>
+    /// <see cref="ChangesOn"/> for a query that looks only between <paramref name="fromX"/> and
+    /// <paramref name="toX"/> along x: a count that grows whenever a collider on one of the mask's
+    /// layers that reaches or reached into that stretch may have moved, turned, been resized, come,
+    /// gone, or been enabled or disabled, and whenever one may have changed layer anywhere. While it stays the same, so does the answer of any query that looks only at those
+    /// layers from the same place and no further along x than that stretch: a crowd's member that
+    /// stands still keeps its answer while others walk about elsewhere on the field.
+    /// </summary>
+    public long ChangesNear(LayerMask mask, float fromX, float toX)
+    {
+        // Colliders waiting to join count where they join.
+        PrepareForQuery();
+        return anyLayerChanges + fieldChanges.Near((uint)mask.Bits, fromX, toX);
     }
 
     /// <summary>
@@ -234,7 +263,20 @@ public sealed class PhysicsWorld
     {
         collider.ShapeIsStale = true;
         Changed(collider);
-        if (collider.IndexItem >= 0) index.Update(collider.IndexItem);
+        var item = collider.IndexItem;
+        // One out of the index is met by no query until it joins, which counts where it joins.
+        if (item < 0) return;
+        var layer = LayerOf(collider);
+        if (!fieldChanges.Watches(layer))
+        {
+            index.Update(item);
+            return;
+        }
+        // One count over where it was, where it is and between; a change of layer counts everywhere already.
+        var (fromBefore, toBefore) = index.StretchAlongX(item);
+        index.Update(item);
+        var (fromAfter, toAfter) = index.StretchAlongX(item);
+        fieldChanges.Over(layer, MathF.Min(fromBefore, fromAfter), MathF.Max(toBefore, toAfter));
     }
 
     internal void OnEnabledChanged(Collider collider)
@@ -272,13 +314,30 @@ public sealed class PhysicsWorld
         }
     }
 
+    /// <summary>
+    /// The collider may have come, gone, or begun or ceased to take part. One in the index is met by
+    /// queries only where the index holds it, so the change counts there; one out of it counts where it
+    /// joins, at the next query.
+    /// </summary>
     private void Note(Collider collider)
     {
         Changed(collider);
+        ChangedWhereIndexed(collider.IndexItem);
         noted.Add(collider);
     }
 
-    private void Changed(Collider collider) => layerChanges[collider.SceneObject.Layer & (Layers.MaxLayers - 1)]++;
+    private void ChangedWhereIndexed(int item)
+    {
+        if (item < 0) return;
+        var layer = index.Layers[item];
+        if (!fieldChanges.Watches(layer)) return;
+        var (fromX, toX) = index.StretchAlongX(item);
+        fieldChanges.Over(layer, fromX, toX);
+    }
+
+    private void Changed(Collider collider) => layerChanges[LayerOf(collider)]++;
+
+    private static int LayerOf(Collider collider) => collider.SceneObject.Layer & (Layers.MaxLayers - 1);
 
     private void NoteSubtree(SceneObject obj) => TellSubtree(obj, moved: false);
 
@@ -345,6 +404,7 @@ public sealed class PhysicsWorld
             notedTakenIn = noted.Count;
             foreach (var collider in joining) collider.IsJoining = false;
             index.Insert(joining);
+            foreach (var collider in joining) ChangedWhereIndexed(collider.IndexItem);
         }
         index.EnsureSorted();
     }

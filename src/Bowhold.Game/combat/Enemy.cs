@@ -102,6 +102,12 @@ public class Enemy : SkillBase, IReusableComponent
     [NotHashed("what the last ground ray found, kept while it holds; the ground contact itself is isGrounded and groundHeight")]
     private StandingAnswer standing;
 
+    [NotHashed("what the last range ray found, kept while it holds; the answer itself is isEnemyInRange and targetEnemy")]
+    private RangeAnswer inRange;
+
+    [NotHashed("where the range ray's last walk through the physics index began; it speeds the next one and changes no answer")]
+    private SweepHint rangeHint;
+
     /// <summary>How far past the wait zone this defender waits; NaN when it stops there by chance.</summary>
     private float waitPlace = float.NaN;
 
@@ -177,6 +183,8 @@ public class Enemy : SkillBase, IReusableComponent
         targetEnemy.Clear();
         waitZone = null;
         standing = default;
+        inRange = default;
+        rangeHint = default;
         waitPlace = float.NaN;
     }
 
@@ -415,11 +423,54 @@ public class Enemy : SkillBase, IReusableComponent
         Transform.MoveBy(new Vector3(0, speed.Y * fixedStepLength, 0), Space.World);
     }
 
+    /// <remarks>
+    /// A combatant that looks from the same place as far as before, while nothing on the opponents'
+    /// layer has changed within its reach, would meet the same body: most of a late wave's crowd stands
+    /// still, fighting or waiting, so the last answer is taken as it is (see <see cref="PhysicsWorld.ChangesNear"/>).
+    /// </remarks>
     private void CheckAttackRange()
     {
-        var opponent = OpponentAhead();
+        var physics = Scene.Physics;
+        var from = RangeOrigin();
+        var range = GetParameter(SKILLTAG.RANGE);
+        Collider? opponent;
+        if (from != inRange.From)
+        {
+            // On the move: the answer would not be kept, so it is not counted for.
+            opponent = OpponentAhead(physics, from, range);
+            inRange = new RangeAnswer(null, from, range, 0, null);
+        }
+        else if (OpponentChanges(physics, from, range) is var changes && inRange.Holds(physics, from, range, changes))
+        {
+            opponent = inRange.Opponent;
+        }
+        else
+        {
+            opponent = OpponentAhead(physics, from, range);
+            inRange = new RangeAnswer(physics, from, range, changes, opponent);
+        }
         isEnemyInRange = opponent is not null;
         targetEnemy = new ObjectRef(opponent?.SceneObject);
+    }
+
+    /// <summary>What the range ray found, and while it holds: from this place, this far, in this world, until the opponents' layer changes within its reach.</summary>
+    private readonly record struct RangeAnswer(PhysicsWorld? World, Vector2 From, float Range, long OpponentChanges, Collider? Opponent)
+    {
+        public bool Holds(PhysicsWorld world, Vector2 from, float range, long opponentChanges) =>
+            OpponentChanges == opponentChanges && opponentChanges != 0 && ReferenceEquals(World, world) && From == from && Range == range;
+    }
+
+    /// <summary>The changes on the opponents' layer that may have reached the stretch the range ray looks along.</summary>
+    private long OpponentChanges(PhysicsWorld physics, Vector2 from, float range)
+    {
+        var reach = from.X + direction.X * range;
+        return physics.ChangesNear(enemylayerID, MathF.Min(from.X, reach), MathF.Max(from.X, reach));
+    }
+
+    private Vector2 RangeOrigin()
+    {
+        var origin = attackChecker?.Position ?? Transform.Position;
+        return new Vector2(origin.X, origin.Y);
     }
 
     /// <summary>
@@ -435,12 +486,19 @@ public class Enemy : SkillBase, IReusableComponent
     /// first body nothing nearer can come before, so a crowd on the same ground line costs the few
     /// bodies in front of it.
     /// </summary>
-    internal Collider? OpponentAhead()
+    internal Collider? OpponentAhead() => OpponentAhead(Scene.Physics, RangeOrigin(), GetParameter(SKILLTAG.RANGE));
+
+    private Collider? OpponentAhead(PhysicsWorld physics, Vector2 from, float range) =>
+        physics.RayCast(from, direction, range, enemylayerID, ref rangeHint, out var hit) ? hit.Collider : null;
+
+    /// <summary>The opponent this combatant would take without looking, when its last range answer holds where it is now.</summary>
+    internal bool TryKeptOpponent(out Collider? opponent)
     {
-        var origin = attackChecker?.Position ?? Transform.Position;
-        return Scene.Physics.RayCast(new Vector2(origin.X, origin.Y), direction, GetParameter(SKILLTAG.RANGE), enemylayerID, out var hit)
-            ? hit.Collider
-            : null;
+        var physics = Scene.Physics;
+        opponent = inRange.Opponent;
+        var from = RangeOrigin();
+        var range = GetParameter(SKILLTAG.RANGE);
+        return inRange.Holds(physics, from, range, OpponentChanges(physics, from, range));
     }
 
     /// <summary>The distance to the ground this combatant would take without looking, when its last answer holds where it is now.</summary>

@@ -12,7 +12,8 @@ namespace Bowhold.Tests.Levels;
 /// held to the rays they stand for, cast here the plain way, against every collider of the world: the
 /// opponent a combatant finds ahead must be the one the range ray meets first, and a combatant that
 /// takes its last ground answer without looking must stand where the ground ray would find the ground
-/// at that very distance.
+/// at that very distance; one that keeps its last range answer must keep the opponent the range ray
+/// meets now.
 /// </summary>
 public sealed class CombatantChecksTests : GameStateTest
 {
@@ -32,7 +33,7 @@ public sealed class CombatantChecksTests : GameStateTest
         var runtime = runner.Runtime;
         var archer = new AutoArcher(runtime);
         var groundTag = GameTags.Ground;
-        int opponentsFound = 0, standingTaken = 0, checkedCombatants = 0;
+        int opponentsFound = 0, standingTaken = 0, rangeKept = 0, checkedCombatants = 0;
         for (var frame = 0; frame < Frames; frame++)
         {
             // The hero is kept alive, so the crowds grow as waves come.
@@ -49,6 +50,12 @@ public sealed class CombatantChecksTests : GameStateTest
                 if (!ReferenceEquals(expected, opponent))
                     Assert.Fail($"{level} frame {frame}: {enemy.SceneObject.Name} at {enemy.Transform.Position} found {opponent?.SceneObject.Name ?? "nobody"} ahead, the range ray {expected?.SceneObject.Name ?? "nobody"}");
                 if (opponent is not null) opponentsFound++;
+                if (enemy.TryKeptOpponent(out var kept))
+                {
+                    rangeKept++;
+                    if (!ReferenceEquals(expected, kept))
+                        Assert.Fail($"{level} frame {frame}: {enemy.SceneObject.Name} at {enemy.Transform.Position} keeps {kept?.SceneObject.Name ?? "nobody"} ahead, the range ray meets {expected?.SceneObject.Name ?? "nobody"}");
+                }
 
                 if (!enemy.TryStandingAnswer(out var distance)) continue;
                 standingTaken++;
@@ -60,6 +67,7 @@ public sealed class CombatantChecksTests : GameStateTest
         // The fields were real ones: crowds fighting, and bodies standing on the ground.
         Assert.True(opponentsFound > 1000, $"{opponentsFound} opponents found in {checkedCombatants} checks");
         Assert.True(standingTaken > checkedCombatants / 4, $"{standingTaken} ground answers taken without looking in {checkedCombatants} checks");
+        Assert.True(rangeKept > checkedCombatants / 4, $"{rangeKept} range answers kept in {checkedCombatants} checks");
     }
 
     /// <summary>The combatants whose checks run at the next fixed step: alive, and started (one summoned just now has not faced its opponents yet).</summary>
