@@ -9,7 +9,7 @@ public sealed class SettingMember
 {
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;
-    private Action<object, object?>? compiledSetter;
+    private volatile Action<object, object?>? compiledSetter;
 
     private SettingMember(string name, Type type, FieldInfo? field, PropertyInfo? property)
     {
@@ -125,34 +125,60 @@ public sealed class ComponentTypeInfo
 
     public Component Create() => factory();
 
-    /// <summary>One compiled call that puts every setting back to its value in a new instance, in declaration order.</summary>
-    private Action<Component>? restoreDefaults;
+    /// <summary>The value of each setting in a new instance, read once, when a component of the type is first made ready for reuse.</summary>
+    private object?[]? defaults;
+
+    /// <summary>One compiled call that puts every setting back to its value in a new instance, in declaration order, once it is made.</summary>
+    private volatile Action<Component>? restoreDefaults;
+
+    private int compiling;
 
     /// <summary>Puts every setting of <paramref name="component"/> back to its value in a new instance.</summary>
     internal void RestoreDefaults(Component component)
     {
+        if (restoreDefaults is { } restore)
+        {
+            restore(component);
+            return;
+        }
         PrepareForReuse();
-        restoreDefaults!(component);
+        var values = defaults!;
+        for (var i = 0; i < values.Length; i++) Settings[i].SetValue(component, values[i]);
     }
 
     /// <summary>
-    /// Reads the settings of a new instance and compiles the calls that set them again, once: done
-    /// when the first copy of a reusable template (or a spare) is built, so that the first copy built
-    /// again later (a spell whose object lasts long) reads and compiles nothing.
+    /// Reads the settings of a new instance, once, when the first copy of a reusable template (or a
+    /// spare) is built, and has the calls that set them again compiled on another thread. Compiling
+    /// them costs a few milliseconds a type, about what a short headless level takes altogether, so
+    /// the game's thread never waits for it: copies built again before it is done are set by
+    /// reflection, to the same values.
     /// </summary>
     internal void PrepareForReuse()
     {
-        if (restoreDefaults is not null) return;
-        var values = ReadDefaults();
-        var component = Expression.Parameter(typeof(Component), "component");
-        var typed = Expression.Variable(Type, "typed");
-        var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(component, Type)) };
-        for (var i = 0; i < values.Length; i++)
-            body.Add(Expression.Assign(Settings[i].Access(typed), Expression.Constant(values[i], Settings[i].MemberType)));
-        body.Add(Expression.Empty());
-        foreach (var setting in Settings) setting.CompileSetter();
-        // Last, so that a test on another thread which finds it made finds the setters made too.
-        restoreDefaults = Expression.Lambda<Action<Component>>(Expression.Block(new[] { typed }, body), component).Compile();
+        defaults ??= ReadDefaults();
+        if (Interlocked.Exchange(ref compiling, 1) != 0) return;
+        ThreadPool.UnsafeQueueUserWorkItem(static type => type.CompileRestore(), this, preferLocal: false);
+    }
+
+    private void CompileRestore()
+    {
+        try
+        {
+            var values = defaults!;
+            var component = Expression.Parameter(typeof(Component), "component");
+            var typed = Expression.Variable(Type, "typed");
+            var body = new List<Expression> { Expression.Assign(typed, Expression.Convert(component, Type)) };
+            for (var i = 0; i < values.Length; i++)
+                body.Add(Expression.Assign(Settings[i].Access(typed), Expression.Constant(values[i], Settings[i].MemberType)));
+            body.Add(Expression.Empty());
+            foreach (var setting in Settings) setting.CompileSetter();
+            // Last, so that whoever finds it made finds the setters made too.
+            restoreDefaults = Expression.Lambda<Action<Component>>(Expression.Block(new[] { typed }, body), component).Compile();
+        }
+        catch (Exception)
+        {
+            // A runtime that cannot compile (an interpreter-only platform) keeps setting by reflection.
+        }
     }
 
     private object?[] ReadDefaults()
