@@ -24,6 +24,15 @@ public sealed class HudTests : GameStateTest
         base.Dispose();
     }
 
+    /// <summary>The first level opened on a save that bought <paramref name="upgradeLevel"/> levels of health, mana and stamina.</summary>
+    private ShippedGame OpenFirstLevelWithBarsBought(int upgradeLevel)
+    {
+        Directory.CreateDirectory(Saves);
+        var bought = upgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName), ["0", bought, bought, bought, "0", "0", "0", "0", "0", "0"]);
+        return new ShippedGame(Saves).Open("Level1");
+    }
+
     private static PixelRect Rect(ShippedGame game, string path)
     {
         game.Scene.Ui.Layout();
@@ -52,10 +61,7 @@ public sealed class HudTests : GameStateTest
     [InlineData(10, "every level of health, mana and stamina bought: the three bars at their widest")]
     public void The_columns_plate_lies_behind_every_bar_and_the_level(int upgradeLevel, string reason)
     {
-        Directory.CreateDirectory(Saves);
-        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName),
-            ["0", .. Enumerable.Repeat(upgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 3), "0", "0", "0", "0", "0", "0"]);
-        using var game = new ShippedGame(Saves).Open("Level1");
+        using var game = OpenFirstLevelWithBarsBought(upgradeLevel);
         game.Runner.Step();     // the plate follows the bars sized at the level's start
 
         var plate = Rect(game, "Hud/Column");
@@ -74,10 +80,7 @@ public sealed class HudTests : GameStateTest
     [InlineData(10, "every level of health, mana and stamina bought: the three bars at their widest")]
     public void No_plate_along_the_top_lies_over_another_however_wide_the_bars_grow(int upgradeLevel, string reason)
     {
-        Directory.CreateDirectory(Saves);
-        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName),
-            ["0", .. Enumerable.Repeat(upgradeLevel.ToString(System.Globalization.CultureInfo.InvariantCulture), 3), "0", "0", "0", "0", "0", "0"]);
-        using var game = new ShippedGame(Saves).Open("Level1");
+        using var game = OpenFirstLevelWithBarsBought(upgradeLevel);
         game.Runner.Step();     // the column's plate follows the bars sized at the level's start
 
         for (var a = 0; a < TopPlates.Length; a++)
@@ -91,9 +94,7 @@ public sealed class HudTests : GameStateTest
     [Fact]
     public void The_iron_storm_whirls_in_the_open_sky_below_the_plates_along_the_top_even_beside_the_widest_column()
     {
-        Directory.CreateDirectory(Saves);
-        File.WriteAllLines(Path.Combine(Saves, HeroUpgradesData.SaveFileName), ["0", "10", "10", "10", "0", "0", "0", "0", "0", "0"]);
-        using var game = new ShippedGame(Saves).Open("Level1");
+        using var game = OpenFirstLevelWithBarsBought(10);
         GamePlay.InitStat(STATS.MANA, 100, true, 100);
         GamePlay.skillLibrary!.AddSkillToPanel(SKILL.IRON_STORM);
         game.Runner.Step();
