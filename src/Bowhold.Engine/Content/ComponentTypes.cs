@@ -133,6 +133,9 @@ public sealed class ComponentTypeInfo
 
     private int compiling;
 
+    /// <summary>Whether the compiled calls are ready, so copies built again no longer go through reflection.</summary>
+    internal bool ResetsCompiled => restoreDefaults is not null;
+
     /// <summary>Puts every setting of <paramref name="component"/> back to its value in a new instance.</summary>
     internal void RestoreDefaults(Component component)
     {

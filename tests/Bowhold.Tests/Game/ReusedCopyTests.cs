@@ -20,6 +20,18 @@ public sealed class ReusedCopyTests : GameStateTest
     /// <summary>Every shipped template that is built again from spent copies.</summary>
     public static TheoryData<string> ReusedTemplates() => new(ReusedNames());
 
+    /// <summary>Every reused template, its copy put back by reflection (before the compiled calls are ready) and by the compiled calls.</summary>
+    public static TheoryData<string, bool> ReusedTemplatesByWayOfReset()
+    {
+        var rows = new TheoryData<string, bool>();
+        foreach (var name in ReusedNames())
+        {
+            rows.Add(name, false);
+            rows.Add(name, true);
+        }
+        return rows;
+    }
+
     private static IEnumerable<string> ReusedNames() =>
         ShippedGame.Content.TemplateNames.Where(name => ShippedGame.Content.FindTemplate(name)!.Blueprint.IsReusable);
 
@@ -38,13 +50,14 @@ public sealed class ReusedCopyTests : GameStateTest
     }
 
     [Theory]
-    [MemberData(nameof(ReusedTemplates))]
-    public void A_copy_built_again_from_a_spent_one_is_a_new_copy_in_every_field(string template)
+    [MemberData(nameof(ReusedTemplatesByWayOfReset))]
+    public void A_copy_built_again_from_a_spent_one_is_a_new_copy_in_every_field(string template, bool compiledReset)
     {
         using var reusing = new ShippedGame(seed: 5).Open("SpellTest");
         using var fresh = new ShippedGame(seed: 5).Open("SpellTest");
         var first = Play(reusing, template, keepFromReuse: false);
         Play(fresh, template, keepFromReuse: true);
+        if (compiledReset) WaitForCompiledResets(template);
 
         var again = Launch(reusing, template);
         var made = Launch(fresh, template);
@@ -150,5 +163,23 @@ public sealed class ReusedCopyTests : GameStateTest
             }
         }
         return copy;
+    }
+
+    /// <summary>Waits, at most ten seconds, until every component type of the template puts its copies back through compiled calls.</summary>
+    private static void WaitForCompiledResets(string template)
+    {
+        var types = new List<Bowhold.Engine.Content.ComponentTypeInfo>();
+        var pending = new Stack<Bowhold.Engine.Content.ObjectBlueprint>([ShippedGame.Content.FindTemplate(template)!.Blueprint]);
+        while (pending.TryPop(out var obj))
+        {
+            types.AddRange(obj.Components.Select(c => c.Type));
+            foreach (var child in obj.Children) pending.Push(child);
+        }
+        var waited = System.Diagnostics.Stopwatch.StartNew();
+        while (!types.TrueForAll(type => type.ResetsCompiled))
+        {
+            Assert.True(waited.Elapsed < TimeSpan.FromSeconds(10), $"{template}: the compiled calls that put its copies back were not ready within ten seconds");
+            Thread.Sleep(5);
+        }
     }
 }
