@@ -51,9 +51,10 @@ public sealed class SettingMember
     }
 
     /// <summary>
-    /// Makes the call that sets this member without reflection: done for the settings of reusable
-    /// templates when their first copy is built, since every copy built again sets them once more.
-    /// A member of a structure keeps reflection, which sets it in the boxed record itself.
+    /// Makes the call that sets this member without reflection: done, off the game's thread, for the
+    /// settings of reusable templates once their first copy is built, since every copy built again
+    /// sets them once more. A member of a structure keeps reflection, which sets it in the boxed
+    /// record itself.
     /// </summary>
     internal void CompileSetter()
     {
@@ -159,7 +160,7 @@ public sealed class ComponentTypeInfo
     internal void PrepareForReuse()
     {
         defaults ??= ReadDefaults();
-        if (Interlocked.Exchange(ref compiling, 1) != 0) return;
+        if (Volatile.Read(ref compiling) != 0 || Interlocked.Exchange(ref compiling, 1) != 0) return;
         ThreadPool.UnsafeQueueUserWorkItem(static type => type.CompileRestore(), this, preferLocal: false);
     }
 
@@ -180,7 +181,8 @@ public sealed class ComponentTypeInfo
         }
         catch (Exception)
         {
-            // A runtime that cannot compile (an interpreter-only platform) keeps setting by reflection.
+            // Whatever goes wrong here must not end the game from a background thread: without the
+            // compiled calls, copies go on being set by reflection, to the same values.
         }
     }
 
