@@ -34,11 +34,15 @@ internal static class GameStartup
     /// <summary>Why the save folder can never be had, said after its name: something else stands there, or above it where a folder must be; null when it is a folder or can be made.</summary>
     private static string? SaveFolderProblem(string dataFolder)
     {
-        static string Kind(FileKind kind, string path) => kind == FileKind.Link && FileKinds.OfTarget(path) == FileKind.Missing ? "a link to nothing" : FileKinds.Describe(kind);
         var path = Path.GetFullPath(dataFolder);
         var kind = FileKinds.OfEntry(path);
-        if (kind == FileKind.Link) kind = FileKinds.OfTarget(path) is var target and not FileKind.Missing ? target : kind;
-        if (kind is not (FileKind.Missing or FileKind.Folder)) return $"is {Kind(kind, path)}, not a folder";
+        if (kind == FileKind.Link)
+        {
+            var target = FileKinds.OfTarget(path);
+            if (target == FileKind.Missing) return "is a link to nothing, not a folder";
+            kind = target;
+        }
+        if (kind is not (FileKind.Missing or FileKind.Folder)) return $"is {FileKinds.Describe(kind)}, not a folder";
         for (var above = Path.GetDirectoryName(path); kind == FileKind.Missing && above is not null; above = Path.GetDirectoryName(above))
         {
             kind = FileKinds.OfTarget(above);

@@ -74,17 +74,15 @@ internal sealed class BlueprintBinder
         unit.Size = numbered;
 
         // Only now are this unit's objects shared with what copies it (binding asked which are not yet bound).
-        var blueprintOf = new Dictionary<ObjectDeclaration, ObjectBlueprint>(bound.Count);
         foreach (var (declaration, blueprint) in bound)
         {
             declaration.Blueprint = blueprint;
-            blueprintOf[declaration] = blueprint;
             // A changed copy stands where its original stood, for the references the copy shares too.
             if (declaration.Origin?.Blueprint is { IsReferenceTarget: true }) blueprint.IsReferenceTarget = true;
         }
         foreach (var (value, target) in references)
         {
-            value.Target = target.Blueprint ?? blueprintOf[target];
+            value.Target = target.Blueprint!;
             value.Target.IsReferenceTarget = true;
         }
         return result;

@@ -69,25 +69,16 @@ public sealed class ObjectBlueprint
     internal ObjectBlueprint? FindReferencedObject(SettingAssignment setting) => (setting.Value as ObjectReferenceValue)?.Target;
 
     /// <summary>This object and everything under it, depth first (without recursion, so a deep chain costs no more than a flat list).</summary>
-    public IEnumerable<ObjectBlueprint> SelfAndDescendants()
-    {
-        var pending = new Stack<ObjectBlueprint>();
-        pending.Push(this);
-        while (pending.Count > 0)
-        {
-            var current = pending.Pop();
-            yield return current;
-            for (var i = current.Children.Count - 1; i >= 0; i--)
-                pending.Push(current.Children[i]);
-        }
-    }
+    public IEnumerable<ObjectBlueprint> SelfAndDescendants() => Walk(ownOnly: false);
 
     /// <summary>
     /// The objects a check of this template or scene looks at: this object and everything under it
     /// that was bound with it, depth first. A copy of another template's objects left as that template
     /// made them is that template's, checked with it once, however many copies of it there are.
     /// </summary>
-    public IEnumerable<ObjectBlueprint> ObjectsToCheck()
+    public IEnumerable<ObjectBlueprint> ObjectsToCheck() => Walk(ownOnly: true);
+
+    private IEnumerable<ObjectBlueprint> Walk(bool ownOnly)
     {
         var pending = new Stack<ObjectBlueprint>();
         pending.Push(this);
@@ -95,7 +86,7 @@ public sealed class ObjectBlueprint
         {
             var current = pending.Pop();
             yield return current;
-            if (current.OwnChildPlaces is { } own)
+            if (ownOnly && current.OwnChildPlaces is { } own)
             {
                 for (var i = own.Length - 1; i >= 0; i--)
                     pending.Push(current.Children[own[i]]);
