@@ -190,11 +190,10 @@ public sealed class Scene
     /// <summary>Room in the lists of a frame's work for every object and component the scene's lists have room for.</summary>
     private void KeepRoomForFrameWork()
     {
-        if (destroyQueue.Capacity < objects.Capacity)
-        {
-            destroyQueue.Capacity = objects.Capacity;
-            delayedDestruction.Capacity = objects.Capacity;
-        }
+        // Each list on its own: delayed destructions may outnumber the objects (one object can be
+        // given several delays), and a capacity set below a list's count would throw.
+        if (destroyQueue.Capacity < objects.Capacity) destroyQueue.Capacity = objects.Capacity;
+        if (delayedDestruction.Capacity < objects.Capacity) delayedDestruction.Capacity = objects.Capacity;
         if (pendingStart.Capacity < components.Capacity) pendingStart.Capacity = components.Capacity;
     }
 
