@@ -146,10 +146,10 @@ internal sealed class ColliderIndex
     /// <summary>The wide items.</summary>
     public ReadOnlySpan<int> WideItems => wideItems.AsSpan(0, wideCount);
 
-    /// <summary>The sorted positions of the layer's items: [start, end).</summary>
     /// <summary>The item's stretch along x, as the index holds it.</summary>
     public (float FromX, float ToX) StretchAlongX(int item) => AlongX ? (low[item], high[item]) : (crossLow[item], crossHigh[item]);
 
+    /// <summary>The sorted positions of the layer's items: [start, end).</summary>
     public (int Start, int End) LayerRange(int layer) => (layerStart[layer], layerStart[layer + 1]);
 
     /// <summary>No narrow item of the layer reaches further than this past its low edge.</summary>
